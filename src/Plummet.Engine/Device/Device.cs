@@ -1,0 +1,98 @@
+using System.Diagnostics;
+
+namespace Plummet.Engine;
+
+/// <summary>What a device does besides the screen: vibration, opening web addresses, the private data folder.</summary>
+public interface IDeviceBackend
+{
+    void Vibrate(int milliseconds);
+    /// <summary>Opens an address that <see cref="Device.OpenUrl"/> has already checked. Returns false when it could not.</summary>
+    bool OpenUrl(Uri address);
+}
+
+/// <summary>Device services. Every vibration and opened address is recorded, whatever the backend does with it.</summary>
+public sealed class Device
+{
+    /// <summary>Recorded in place of a length for the device's own default vibration.</summary>
+    public const int DefaultVibration = -1;
+    private const int DefaultVibrationLength = 400;
+
+    private readonly IDeviceBackend backend;
+    private readonly Recorder recorder;
+
+    internal Device(string dataFolder, IDeviceBackend backend, Recorder recorder)
+    {
+        DataFolder = dataFolder;
+        this.backend = backend;
+        this.recorder = recorder;
+    }
+
+    /// <summary>The application's private data folder. Created on first use by whoever writes there.</summary>
+    public string DataFolder { get; }
+
+    public IDeviceBackend Backend => backend;
+
+    public void Vibrate(int milliseconds)
+    {
+        if (milliseconds <= 0) return;
+        recorder.Vibrations.Add(milliseconds);
+        backend.Vibrate(milliseconds);
+    }
+
+    /// <summary>The device's default vibration.</summary>
+    public void Vibrate()
+    {
+        recorder.Vibrations.Add(DefaultVibration);
+        backend.Vibrate(DefaultVibrationLength);
+    }
+
+    /// <summary>Opens a web address in the user's browser. Only absolute http and https addresses are opened, and
+    /// never through a shell. Returns whether it was handed on; failures are not errors for the caller.</summary>
+    public bool OpenUrl(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+            return false;
+        recorder.UrlsOpened.Add(uri.AbsoluteUri);
+        try { return backend.OpenUrl(uri); }
+        catch (Exception) { return false; }
+    }
+
+    public static string DefaultDataFolder()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        return Path.Combine(root, "Plummet");
+    }
+}
+
+/// <summary>Does nothing but let the recorder keep what was asked: the headless host's device.</summary>
+public sealed class RecordingDeviceBackend : IDeviceBackend
+{
+    private readonly TextWriter? echo;
+    public RecordingDeviceBackend(TextWriter? echo = null) => this.echo = echo;
+    public void Vibrate(int milliseconds) { }
+    public bool OpenUrl(Uri address)
+    {
+        echo?.WriteLine($"open {address.AbsoluteUri}");
+        return true;
+    }
+}
+
+/// <summary>The desktop's device: addresses go to the system's opener as a single argument, no shell involved.</summary>
+public class DesktopDeviceBackend : IDeviceBackend
+{
+    public virtual void Vibrate(int milliseconds) { }
+
+    public bool OpenUrl(Uri address)
+    {
+        var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo("explorer.exe")
+                : OperatingSystem.IsMacOS() ? new ProcessStartInfo("open")
+                : new ProcessStartInfo("xdg-open");
+        psi.UseShellExecute = false;
+        psi.ArgumentList.Add(address.AbsoluteUri);
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        using var p = Process.Start(psi);
+        return p != null;
+    }
+}

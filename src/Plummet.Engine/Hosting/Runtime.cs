@@ -1,0 +1,139 @@
+namespace Plummet.Engine;
+
+/// <summary>
+/// One running game: the clock, input, random source, devices, physics and the current scene, and the frame loop
+/// that drives them. Hosts (window or headless) own a runtime and call <see cref="Frame"/>; several runtimes can
+/// live in one process (tests), but the game's static instance slots assume one game at a time.
+/// </summary>
+public sealed class Runtime
+{
+    private Action<Scene>? sceneBuilder;
+    private int pendingLoad = -1;
+
+    public Runtime(RuntimeOptions options)
+    {
+        Options = options;
+        Random = new GameRandom(options.Seed ?? Environment.TickCount);
+        Screen = new Screen(options.Width, options.Height);
+        Recorder = new Recorder();
+        Device = new Device(options.DataFolder, options.DeviceBackend ?? new RecordingDeviceBackend(), Recorder);
+        Audio = new AudioSystem(options.AudioBackend ?? new SilentAudioBackend(), Recorder);
+        Input = new Input(this);
+        Physics = new PhysicsWorld(this);
+        Scene = new Scene(this, 0);
+    }
+
+    public RuntimeOptions Options { get; }
+    public Time Time { get; } = new();
+    public GameRandom Random { get; }
+    public Screen Screen { get; }
+    public Input Input { get; }
+    public Device Device { get; }
+    public AudioSystem Audio { get; }
+    public PhysicsWorld Physics { get; }
+    public Recorder Recorder { get; }
+    public Scene Scene { get; private set; }
+
+    /// <summary>The camera the scene is seen through: the first one attached.</summary>
+    public Camera? MainCamera { get; internal set; }
+
+    /// <summary>Frames run since start-up.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>Builds scene 0 from the builder; the builder is kept for reloads.</summary>
+    public void Start(Action<Scene> builder)
+    {
+        sceneBuilder = builder;
+        BuildScene(0);
+    }
+
+    /// <summary>Asks for a scene load; it happens at the end of the current frame.</summary>
+    public void LoadScene(int index)
+    {
+        pendingLoad = index;
+        Recorder.SceneLoads.Add(index);
+    }
+
+    public bool LoadPending => pendingLoad >= 0;
+
+    /// <summary>Runs one frame of the given real duration, in the fixed order of the frame loop.</summary>
+    public void Frame(float realDelta)
+    {
+        Time.BeginFrame(realDelta);
+        Input.BeginFrame();
+        var scene = Scene;
+        scene.RunPendingBegins();
+        while (Time.TakeFixedStep())
+        {
+            Time.EnterFixedStep();
+            try
+            {
+                scene.RunPhysicsSteps();
+                Physics.Step(Time.FixedDeltaTime);
+                Physics.DispatchContacts();
+            }
+            finally { Time.LeaveFixedStep(); }
+            scene.RunPendingBegins();
+        }
+        scene.RunPendingBegins();
+        scene.RunFrameSteps();
+        scene.Sequences.Resume();
+        scene.RunLateSteps();
+        scene.RunDelayedDestroys();
+        Physics.RemoveDestroyed();
+        scene.Sweep();
+        Audio.Update(Time.UnscaledDeltaTime);
+        Input.EndFrame();
+        Frames++;
+        if (pendingLoad >= 0)
+        {
+            var index = pendingLoad;
+            pendingLoad = -1;
+            BuildScene(index);
+        }
+    }
+
+    /// <summary>The operating system paused or resumed the application.</summary>
+    public void AppPause(bool pause) => Scene.SendAppPause(pause);
+
+    private void BuildScene(int index)
+    {
+        if (sceneBuilder == null) throw new InvalidOperationException("No scene builder was given.");
+        Scene.Unload();
+        Physics.Clear();
+        Audio.StopSceneSources();
+        MainCamera = null;
+        Scene = new Scene(this, index);
+        Scene.Build(sceneBuilder);
+    }
+}
+
+public sealed class RuntimeOptions
+{
+    public int? Seed { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string DataFolder { get; init; } = Device.DefaultDataFolder();
+    public IDeviceBackend? DeviceBackend { get; init; }
+    public IAudioBackend? AudioBackend { get; init; }
+    /// <summary>Headless: no window; the splash counts as finished from the first frame.</summary>
+    public bool Headless { get; init; } = true;
+}
+
+/// <summary>What the game put out, kept for tests, scripted runs and bug reports.</summary>
+public sealed class Recorder
+{
+    public List<string> SoundsStarted { get; } = new();
+    public List<int> Vibrations { get; } = new();
+    public List<string> UrlsOpened { get; } = new();
+    public List<int> SceneLoads { get; } = new();
+}
+
+/// <summary>Size of the screen (window or virtual) in pixels.</summary>
+public sealed class Screen(int width, int height)
+{
+    public int Width { get; internal set; } = width;
+    public int Height { get; internal set; } = height;
+    public float Aspect => Height == 0 ? 1f : (float)Width / Height;
+    internal void Resize(int w, int h) { Width = Math.Max(1, w); Height = Math.Max(1, h); }
+}

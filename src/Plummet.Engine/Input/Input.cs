@@ -1,0 +1,164 @@
+using System.Numerics;
+
+namespace Plummet.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public enum Key { Space, Back }
+
+/// <summary>One finger on the screen. Position is in screen pixels with the origin at the bottom left.</summary>
+public readonly record struct Touch(int fingerId, TouchPhase phase, Vector2 position);
+
+/// <summary>
+/// Touches and keys as the game sees them. Hosts feed raw pointer and key events (window coordinates, origin top
+/// left); they are applied at the start of the next frame. A pointer that lands on an interactive user-interface
+/// element belongs to the user interface and does not reach the game's touches.
+/// </summary>
+public sealed class Input
+{
+    private readonly Runtime runtime;
+    private readonly Queue<RawEvent> queue = new();
+    private readonly List<Finger> fingers = new();
+    private readonly List<Touch> touches = new();
+    private readonly bool[] keyHeld = new bool[2];
+    private readonly bool[] keyDown = new bool[2];
+    private readonly bool[] keyUp = new bool[2];
+    private bool splashFinished;
+
+    internal Input(Runtime runtime)
+    {
+        this.runtime = runtime;
+        splashFinished = runtime.Options.Headless;
+    }
+
+    /// <summary>Set by the user interface: given a window position, returns true when it takes the pointer.</summary>
+    public IPointerCapture? PointerCapture { get; set; }
+
+    public int TouchCount => touches.Count;
+    public IReadOnlyList<Touch> Touches => touches;
+    public Touch GetTouch(int index) => touches[index];
+
+    public bool GetKey(Key k) => keyHeld[(int)k];
+    /// <summary>The key went down in this frame.</summary>
+    public bool GetKeyDown(Key k) => keyDown[(int)k];
+    /// <summary>The key was released in this frame.</summary>
+    public bool GetKeyUp(Key k) => keyUp[(int)k];
+
+    /// <summary>Whether the start-up splash screen has finished. Headless runs have no splash.</summary>
+    public bool SplashFinished
+    {
+        get => splashFinished;
+        set => splashFinished = value;
+    }
+
+    // ---- feeding, by hosts and scripts (window pixels, origin top left) ----
+
+    public void PointerDown(int finger, Vector2 windowPos) => queue.Enqueue(new RawEvent(RawKind.Down, finger, windowPos, default));
+    public void PointerMove(int finger, Vector2 windowPos) => queue.Enqueue(new RawEvent(RawKind.Move, finger, windowPos, default));
+    public void PointerUp(int finger, Vector2 windowPos) => queue.Enqueue(new RawEvent(RawKind.Up, finger, windowPos, default));
+    public void PointerCancel(int finger) => queue.Enqueue(new RawEvent(RawKind.Cancel, finger, default, default));
+    public void KeyDown(Key k) => queue.Enqueue(new RawEvent(RawKind.KeyDown, 0, default, k));
+    public void KeyUp(Key k) => queue.Enqueue(new RawEvent(RawKind.KeyUp, 0, default, k));
+
+    /// <summary>Fingers currently down, whoever owns them (the game or the user interface).</summary>
+    public bool AnyPointerDown => fingers.Count > 0;
+
+    internal void BeginFrame()
+    {
+        // Fingers that ended last frame leave; the rest are stationary until an event says otherwise.
+        fingers.RemoveAll(static f => f.Phase is TouchPhase.Ended or TouchPhase.Canceled);
+        foreach (var f in fingers) { f.Phase = TouchPhase.Stationary; f.FreshThisFrame = false; }
+        Array.Clear(keyDown);
+        Array.Clear(keyUp);
+
+        var count = queue.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var e = queue.Dequeue();
+            if (!Apply(e)) queue.Enqueue(e); // a release in the same frame as its press waits a frame
+        }
+
+        touches.Clear();
+        foreach (var f in fingers)
+            if (!f.CapturedByUi) touches.Add(new Touch(f.Id, f.Phase, ToScreen(f.WindowPos)));
+    }
+
+    internal void EndFrame() { }
+
+    private bool Apply(RawEvent e)
+    {
+        switch (e.Kind)
+        {
+            case RawKind.KeyDown:
+                if (!keyHeld[(int)e.Key]) keyDown[(int)e.Key] = true;
+                keyHeld[(int)e.Key] = true;
+                return true;
+            case RawKind.KeyUp:
+                if (keyDown[(int)e.Key]) return false;
+                if (keyHeld[(int)e.Key]) keyUp[(int)e.Key] = true;
+                keyHeld[(int)e.Key] = false;
+                return true;
+            case RawKind.Down:
+            {
+                var existing = FindFinger(e.Finger);
+                if (existing != null) return true; // already down: ignore a repeated press
+                var captured = PointerCapture?.PointerDown(e.Position) ?? false;
+                fingers.Add(new Finger { Id = e.Finger, Phase = TouchPhase.Began, WindowPos = e.Position, CapturedByUi = captured, FreshThisFrame = true });
+                return true;
+            }
+            case RawKind.Move:
+            {
+                var f = FindFinger(e.Finger);
+                if (f == null) return true;
+                if (f.CapturedByUi) PointerCapture?.PointerDrag(e.Position);
+                if (f.WindowPos != e.Position && f.Phase == TouchPhase.Stationary) f.Phase = TouchPhase.Moved;
+                f.WindowPos = e.Position;
+                return true;
+            }
+            case RawKind.Up:
+            case RawKind.Cancel:
+            {
+                var f = FindFinger(e.Finger);
+                if (f == null) return true;
+                if (f.FreshThisFrame) return false;
+                if (e.Kind == RawKind.Up) f.WindowPos = e.Position;
+                if (f.CapturedByUi) PointerCapture?.PointerUp(f.WindowPos, e.Kind == RawKind.Cancel);
+                f.Phase = e.Kind == RawKind.Up ? TouchPhase.Ended : TouchPhase.Canceled;
+                return true;
+            }
+        }
+        return true;
+    }
+
+    private Finger? FindFinger(int id)
+    {
+        foreach (var f in fingers)
+            if (f.Id == id && f.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) return f;
+        return null;
+    }
+
+    /// <summary>Window pixels (origin top left) to screen pixels (origin bottom left).</summary>
+    public Vector2 ToScreen(Vector2 windowPos) => new(windowPos.X, runtime.Screen.Height - windowPos.Y);
+
+    private sealed class Finger
+    {
+        public int Id;
+        public TouchPhase Phase;
+        public Vector2 WindowPos;
+        public bool CapturedByUi;
+        public bool FreshThisFrame;
+    }
+
+    private enum RawKind { Down, Move, Up, Cancel, KeyDown, KeyUp }
+
+    private readonly record struct RawEvent(RawKind Kind, int Finger, Vector2 Position, Key Key);
+}
+
+/// <summary>The user interface's side of pointer handling.</summary>
+public interface IPointerCapture
+{
+    /// <summary>A pointer went down at a window position; true when the user interface takes it.</summary>
+    bool PointerDown(Vector2 windowPos);
+    void PointerDrag(Vector2 windowPos);
+    void PointerUp(Vector2 windowPos, bool cancelled);
+}

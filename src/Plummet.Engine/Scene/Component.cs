@@ -1,0 +1,35 @@
+namespace Plummet.Engine;
+
+/// <summary>A part of a scene object: a behaviour, a renderer, a collider, a user-interface element.</summary>
+public abstract class Component
+{
+    public SceneObject Object { get; internal set; } = null!;
+    public Transform Transform => Object.Transform;
+    public Scene Scene => Object.Scene;
+    public Runtime Runtime => Object.Scene.Runtime;
+    public bool IsDestroyed => Object.IsDestroyed;
+    public string Tag => Object.Tag;
+
+    // Shorthands for the services every behaviour uses.
+    public Time Time => Runtime.Time;
+    public Input Input => Runtime.Input;
+    public GameRandom Random => Runtime.Random;
+    public Device Device => Runtime.Device;
+    public AudioSystem Audio => Runtime.Audio;
+    public Screen Screen => Runtime.Screen;
+    public Camera? MainCamera => Runtime.MainCamera;
+
+    /// <summary>Called once the component sits on its object (also for templates).</summary>
+    internal virtual void OnAdded() { }
+
+    /// <summary>The object became shown in the live scene, or stopped being shown.</summary>
+    internal virtual void OnActiveChanged(bool active) { }
+
+    internal virtual void OnDestroyed() { }
+
+    /// <summary>Runs on a fresh copy made by <see cref="Scene.Instantiate"/>, before references are remapped:
+    /// engine components drop runtime handles and copy mutable state here.</summary>
+    internal virtual void OnCloned() { }
+
+    internal Component CloneShallow() => (Component)MemberwiseClone();
+}

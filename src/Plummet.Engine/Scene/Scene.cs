@@ -1,0 +1,339 @@
+using System.Numerics;
+
+namespace Plummet.Engine;
+
+/// <summary>
+/// The live scene: its objects, the behaviours the frame loop calls, delayed sequences and pending destroys.
+/// A scene is built by a builder delegate, as a scene file would be loaded; reloading builds a fresh one.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> objects = new();
+    private readonly Dictionary<string, List<SceneObject>> byName = new();
+    private readonly List<Behaviour> behaviours = new();
+    private readonly List<Behaviour> pendingAttach = new();
+    private readonly List<Behaviour> pendingBegin = new();
+    private readonly List<(SceneObject obj, double at)> delayedDestroys = new();
+    private bool destroyedSome;
+    private long serial;
+    private bool building;
+
+    internal Scene(Runtime runtime, int index)
+    {
+        Runtime = runtime;
+        Index = index;
+        Sequences = new SequenceRunner(runtime.Time);
+    }
+
+    public Runtime Runtime { get; }
+    public int Index { get; }
+    public SequenceRunner Sequences { get; }
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>Every live object, shown or hidden, in creation order (templates excluded).</summary>
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    internal IReadOnlyList<Behaviour> Behaviours => behaviours;
+
+    // ---- creation ----
+
+    /// <summary>Creates an empty live object, optionally under a parent.</summary>
+    public SceneObject Create(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name, isTemplate: parent?.IsTemplate ?? false);
+        Register(o);
+        if (parent != null) o.Transform.SetParent(parent.Transform, keepWorldPosition: false);
+        else o.RefreshActive();
+        return o;
+    }
+
+    /// <summary>Creates a template: a model object outside the live scene, copied with <see cref="Instantiate"/>.</summary>
+    public SceneObject CreateTemplate(string name) => new SceneObject(this, name, isTemplate: true) { Serial = ++serial };
+
+    /// <summary>Copies an object with its children and components, in their current state, at a position and
+    /// rotation, optionally under a parent. References inside the copied tree point to the copy.</summary>
+    public SceneObject Instantiate(SceneObject source, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        if (IsUnloaded) throw new InvalidOperationException("The scene was unloaded.");
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CloneTree(source, map);
+        if (parent != null) copy.Transform.SetParent(parent, keepWorldPosition: false);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        foreach (var kv in map)
+            if (kv.Value is Component c) CloneRemap.Remap(c, map);
+        ActivateTree(copy);
+        return copy;
+    }
+
+    public SceneObject Instantiate(SceneObject source, Vector3 position) => Instantiate(source, position, Quaternion.Identity);
+
+    private SceneObject CloneTree(SceneObject source, Dictionary<object, object> map)
+    {
+        var o = new SceneObject(this, source.Name + (map.Count == 0 ? "(Clone)" : ""), isTemplate: false) { Tag = source.Tag, Constructing = true };
+        o.SetActiveSelfSilently(source.ActiveSelf);
+        map[source] = o;
+        map[source.Transform] = o.Transform;
+        Register(o);
+        o.Transform.LocalPosition = source.Transform.LocalPosition;
+        o.Transform.LocalRotation = source.Transform.LocalRotation;
+        o.Transform.LocalScale = source.Transform.LocalScale;
+        foreach (var sc in source.Components)
+        {
+            var cc = sc.CloneShallow();
+            map[sc] = cc;
+            cc.Object = o;
+            cc.OnCloned();
+            o.AddClonedComponent(cc);
+        }
+        foreach (var child in source.Transform.Children)
+        {
+            var cc = CloneTree(child.Object, map);
+            cc.Transform.SetParent(o.Transform, keepWorldPosition: false);
+        }
+        return o;
+    }
+
+    private void ActivateTree(SceneObject root)
+    {
+        EndConstruction(root);
+        root.RefreshActive();
+        if (!building) FlushAttach();
+    }
+
+    private static void EndConstruction(SceneObject o)
+    {
+        o.Constructing = false;
+        foreach (var c in o.Transform.Children) EndConstruction(c.Object);
+    }
+
+    private void Register(SceneObject o)
+    {
+        o.Serial = ++serial;
+        objects.Add(o);
+        if (!byName.TryGetValue(o.Name, out var list)) byName[o.Name] = list = new List<SceneObject>(1);
+        list.Add(o);
+    }
+
+    internal void Renamed(SceneObject o, string oldName)
+    {
+        if (o.IsTemplate) return;
+        if (byName.TryGetValue(oldName, out var list)) list.Remove(o);
+        if (!byName.TryGetValue(o.Name, out var l2)) byName[o.Name] = l2 = new List<SceneObject>(1);
+        l2.Add(o);
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        if (c is not Behaviour b) return;
+        b.Hooks = Behaviour.MaskOf(b.GetType());
+        behaviours.Add(b);
+        if (c.Object.ActiveInHierarchy) QueueAttach(b);
+    }
+
+    internal void ActiveChanged(SceneObject o, bool active)
+    {
+        if (!active) return;
+        foreach (var c in o.Components)
+            if (c is Behaviour b) QueueAttach(b);
+    }
+
+    internal void BehaviourEnabledChanged(Behaviour b)
+    {
+        if (b.IsActiveAndEnabled && b.Attached && !b.Begun && !pendingBegin.Contains(b)) pendingBegin.Add(b);
+    }
+
+    private void QueueAttach(Behaviour b)
+    {
+        if (b.Attached) { BehaviourEnabledChanged(b); return; }
+        if (!pendingAttach.Contains(b)) pendingAttach.Add(b);
+        if (!building) FlushAttach();
+    }
+
+    private void FlushAttach()
+    {
+        // Attach may create objects; those are appended and handled in the same pass.
+        for (var i = 0; i < pendingAttach.Count; i++)
+        {
+            var b = pendingAttach[i];
+            if (b.Attached || b.IsDestroyed || !b.Object.ActiveInHierarchy) continue;
+            b.Attached = true;
+            b.Attach();
+            if (b.IsActiveAndEnabled && !b.Begun) pendingBegin.Add(b);
+        }
+        pendingAttach.Clear();
+    }
+
+    /// <summary>Runs the builder as a scene load: objects are created, then every shown behaviour is attached.</summary>
+    internal void Build(Action<Scene> builder)
+    {
+        building = true;
+        try { builder(this); }
+        finally { building = false; }
+        FlushAttach();
+    }
+
+    // ---- lookup ----
+
+    /// <summary>The first shown object of that name, or null.</summary>
+    public SceneObject? Find(string name)
+    {
+        if (!byName.TryGetValue(name, out var list)) return null;
+        foreach (var o in list)
+            if (o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>The first object of that name, shown or hidden.</summary>
+    public SceneObject? FindIncludingHidden(string name)
+    {
+        if (!byName.TryGetValue(name, out var list)) return null;
+        foreach (var o in list)
+            if (!o.IsDestroyed) return o;
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in objects)
+            if (o.ActiveInHierarchy && o.Tag == tag) return o;
+        return null;
+    }
+
+    /// <summary>Every shown object with that tag, in creation order.</summary>
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        FindAllWithTag(tag, list);
+        return list;
+    }
+
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        foreach (var o in objects)
+            if (o.ActiveInHierarchy && o.Tag == tag) into.Add(o);
+    }
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var o in objects)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    // ---- destruction ----
+
+    /// <summary>Destroys an object and its children now: hooks stop, lookups no longer find it, and it reports
+    /// <see cref="SceneObject.IsDestroyed"/>. Its physics bodies go at the next safe point of the frame.</summary>
+    public void Destroy(SceneObject? o)
+    {
+        if (o == null || o.IsDestroyed || o.IsTemplate) return;
+        o.MarkDestroyed();
+        o.Transform.Parent?.Object.Transform.DetachChildForDestroy(o.Transform);
+        destroyedSome = true;
+    }
+
+    /// <summary>Destroys an object after a delay of scaled game time.</summary>
+    public void Destroy(SceneObject? o, float delay)
+    {
+        if (o == null || o.IsDestroyed) return;
+        if (delay <= 0f) { Destroy(o); return; }
+        delayedDestroys.Add((o, Runtime.Time.ElapsedExact + delay));
+    }
+
+    internal void RunDelayedDestroys()
+    {
+        if (delayedDestroys.Count == 0) return;
+        var now = Runtime.Time.ElapsedExact + 1e-6;
+        for (var i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (o, at) = delayedDestroys[i];
+            if (o.IsDestroyed) { delayedDestroys.RemoveAt(i); continue; }
+            if (at <= now) { delayedDestroys.RemoveAt(i); Destroy(o); }
+        }
+    }
+
+    /// <summary>Drops destroyed objects from the lists. Runs once per frame, after the late step.</summary>
+    internal void Sweep()
+    {
+        if (!destroyedSome) return;
+        destroyedSome = false;
+        objects.RemoveAll(static o => o.IsDestroyed);
+        behaviours.RemoveAll(static b => b.IsDestroyed);
+        pendingBegin.RemoveAll(static b => b.IsDestroyed);
+        foreach (var list in byName.Values) list.RemoveAll(static o => o.IsDestroyed);
+    }
+
+    internal void Unload()
+    {
+        IsUnloaded = true;
+        Sequences.Clear();
+        foreach (var o in objects)
+            if (o.Parent == null) o.MarkDestroyed();
+        foreach (var o in objects) o.MarkDestroyed();
+        objects.Clear();
+        byName.Clear();
+        behaviours.Clear();
+        pendingAttach.Clear();
+        pendingBegin.Clear();
+        delayedDestroys.Clear();
+    }
+
+    // ---- hook dispatch ----
+
+    internal void RunPendingBegins()
+    {
+        for (var i = 0; i < pendingBegin.Count; i++)
+        {
+            var b = pendingBegin[i];
+            if (b.Begun || !b.IsActiveAndEnabled) continue;
+            b.Begun = true;
+            b.Begin();
+        }
+        pendingBegin.RemoveAll(static b => b.Begun || b.IsDestroyed);
+    }
+
+    internal void RunFrameSteps()
+    {
+        var n = behaviours.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if ((b.Hooks & Behaviour.HookMask.FrameStep) != 0 && b.Begun && b.IsActiveAndEnabled) b.FrameStep();
+        }
+    }
+
+    internal void RunPhysicsSteps()
+    {
+        var n = behaviours.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if ((b.Hooks & Behaviour.HookMask.PhysicsStep) != 0 && b.Begun && b.IsActiveAndEnabled) b.PhysicsStep();
+        }
+    }
+
+    internal void RunLateSteps()
+    {
+        var n = behaviours.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if ((b.Hooks & Behaviour.HookMask.LateStep) != 0 && b.Begun && b.IsActiveAndEnabled) b.LateStep();
+        }
+    }
+
+    internal void SendAppPause(bool pause)
+    {
+        var n = behaviours.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if ((b.Hooks & Behaviour.HookMask.AppPause) != 0 && b.IsActiveAndEnabled) b.HandleAppPause(pause);
+        }
+    }
+}

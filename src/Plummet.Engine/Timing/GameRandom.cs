@@ -1,0 +1,27 @@
+namespace Plummet.Engine;
+
+/// <summary>The one random source behind every draw of the game, seeded so a run can be replayed.</summary>
+public sealed class GameRandom
+{
+    private Random rng;
+
+    public GameRandom(int seed) { Seed = seed; rng = new Random(seed); }
+
+    public int Seed { get; private set; }
+
+    public void Reseed(int seed) { Seed = seed; rng = new Random(seed); }
+
+    /// <summary>An integer in [min, max); min when the range is empty.</summary>
+    public int Range(int min, int max) => max <= min ? min : rng.Next(min, max);
+
+    /// <summary>A float in [min, max], both ends included; the bounds may come in either order.</summary>
+    public float Range(float min, float max)
+    {
+        const int steps = 1 << 24;
+        var t = rng.Next(0, steps + 1) / (float)steps;
+        return min + (max - min) * t;
+    }
+
+    /// <summary>A float in [0, 1].</summary>
+    public float Value => Range(0f, 1f);
+}

@@ -1,0 +1,2 @@
+// Game tests share the controllers' static instance slots, so one game runs at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
