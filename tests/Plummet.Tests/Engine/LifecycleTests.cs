@@ -1,0 +1,175 @@
+using System.Collections;
+using System.Numerics;
+using Plummet.Engine;
+
+namespace Plummet.Tests.Engine;
+
+public class LifecycleTests
+{
+    private sealed class Spawner : Probe
+    {
+        public SceneObject? Template;
+        public SceneObject? Spawned;
+        public override void FrameStep()
+        {
+            base.FrameStep();
+            if (Spawned == null && Template != null) Spawned = Scene.Instantiate(Template, Vector3.Zero, Quaternion.Identity);
+        }
+    }
+
+    private sealed class SeqProbe : Probe
+    {
+        public override void Begin()
+        {
+            base.Begin();
+            StartSequence(Run());
+        }
+
+        private IEnumerator Run()
+        {
+            Log.Add($"{Label}.Seq0");
+            yield return null;
+            Log.Add($"{Label}.Seq1");
+        }
+    }
+
+    [Fact]
+    public void Attach_runs_after_the_build_in_creation_order_and_hooks_follow_the_frame_order()
+    {
+        var log = new List<string>();
+        using var f = new EngineFixture(s =>
+        {
+            var a = s.Create("a").AddComponent<SeqProbe>(); a.Log = log; a.Label = "a";
+            log.Add("built a");
+            var b = s.Create("b").AddComponent<Probe>(); b.Log = log; b.Label = "b";
+            log.Add("built b");
+        });
+        Assert.Equal(new[] { "built a", "built b", "a.Attach", "b.Attach" }, log);
+        log.Clear();
+        f.Frames(2); // the second frame holds the first fixed step (0.02 s)
+        Assert.Equal(new[]
+        {
+            "a.Begin", "a.Seq0", "b.Begin", "a.Frame", "b.Frame", "a.Late", "b.Late",
+            "a.Physics", "b.Physics", "a.Frame", "b.Frame", "a.Seq1", "a.Late", "b.Late",
+        }, log);
+    }
+
+    [Fact]
+    public void A_copy_made_during_a_frame_attaches_at_once_and_begins_before_its_first_frame_step()
+    {
+        var log = new List<string>();
+        Spawner sp = null!;
+        using var f = new EngineFixture(s =>
+        {
+            var t = s.CreateTemplate("t");
+            var tp = t.AddComponent<Probe>(); tp.Log = log; tp.Label = "copy";
+            sp = s.Create("spawner").AddComponent<Spawner>(); sp.Log = log; sp.Label = "s"; sp.Template = t;
+        });
+        log.Clear();
+        f.Frames(2);
+        Assert.Equal(new[] { "s.Begin", "s.Frame", "copy.Attach", "s.Late", "copy.Begin", "s.Physics", "copy.Physics", "s.Frame", "copy.Frame", "s.Late", "copy.Late" }, log);
+    }
+
+    [Fact]
+    public void A_hidden_object_attaches_only_when_first_shown_and_runs_no_hooks_while_hidden()
+    {
+        var log = new List<string>();
+        SceneObject hidden = null!;
+        using var f = new EngineFixture(s =>
+        {
+            hidden = s.Create("h");
+            hidden.SetActive(false);
+            var p = hidden.AddComponent<Probe>(); p.Log = log; p.Label = "h";
+        });
+        f.Frames(3);
+        Assert.Empty(log);
+        hidden.SetActive(true);
+        Assert.Equal(new[] { "h.Attach" }, log);
+        f.Frames(1);
+        Assert.Equal(new[] { "h.Attach", "h.Begin", "h.Physics", "h.Frame", "h.Late" }, log);
+        hidden.SetActive(false);
+        log.Clear();
+        f.Frames(2);
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void Destroy_now_and_after_a_delay_and_the_destroyed_check()
+    {
+        var log = new List<string>();
+        SceneObject a = null!, b = null!, child = null!;
+        using var f = new EngineFixture(s =>
+        {
+            a = s.Create("a");
+            child = s.Create("child", a);
+            var p = child.AddComponent<Probe>(); p.Log = log; p.Label = "child";
+            b = s.Create("b");
+        });
+        f.Frames(1);
+        f.Scene.Destroy(a);
+        Assert.True(a.IsDestroyed);
+        Assert.True(child.IsDestroyed);
+        Assert.Null(f.Scene.Find("a"));
+        log.Clear();
+        f.Frames(1);
+        Assert.Empty(log); // no hooks on a destroyed child
+        Assert.DoesNotContain(a, f.Scene.Objects);
+
+        f.Scene.Destroy(b, 0.5f);
+        f.Frames(49);
+        Assert.False(b.IsDestroyed);
+        f.Frames(1);
+        Assert.True(b.IsDestroyed);
+    }
+
+    [Fact]
+    public void Delayed_destroy_waits_in_game_time_so_a_paused_game_keeps_the_object()
+    {
+        SceneObject b = null!;
+        using var f = new EngineFixture(s => b = s.Create("b"));
+        f.Scene.Destroy(b, 0.1f);
+        f.Rt.Time.TimeScale = 0f;
+        f.Frames(100);
+        Assert.False(b.IsDestroyed);
+        f.Rt.Time.TimeScale = 1f;
+        f.Frames(10);
+        Assert.True(b.IsDestroyed);
+    }
+
+    public static int StaticSlotAttaches;
+    private sealed class Slot : Behaviour
+    {
+        public static Slot? instance;
+        public override void Attach()
+        {
+            StaticSlotAttaches++;
+            if (instance == null || instance.IsDestroyed) instance = this;
+        }
+    }
+
+    [Fact]
+    public void Scene_reload_happens_at_the_end_of_the_frame_keeps_static_slots_and_drops_everything_else()
+    {
+        Slot.instance = null;
+        var builds = 0;
+        using var f = new EngineFixture(s =>
+        {
+            builds++;
+            s.Create("keeper").AddComponent<Slot>();
+            s.Create("other");
+        });
+        var first = Slot.instance!;
+        var firstOther = f.Scene.Find("other")!;
+        f.Frames(1);
+        f.Rt.LoadScene(0);
+        Assert.Same(firstOther, f.Scene.Find("other")); // still this frame's scene
+        f.Frames(1);
+        Assert.Equal(2, builds);
+        Assert.True(first.IsDestroyed);
+        Assert.True(firstOther.IsDestroyed);
+        Assert.NotSame(first, Slot.instance);
+        Assert.False(Slot.instance!.IsDestroyed);
+        Assert.Equal(2, f.Scene.Objects.Count);
+        Assert.Equal(new[] { 0 }, f.Rt.Recorder.SceneLoads);
+    }
+}
