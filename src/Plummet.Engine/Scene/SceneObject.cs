@@ -73,7 +73,9 @@ public sealed class SceneObject
         c.Object = this;
         components.Add(c);
         c.OnAdded();
-        if (!IsTemplate) Scene.ComponentAdded(c);
+        if (IsTemplate) return;
+        if (activeInHierarchy) c.OnActiveChanged(true);
+        Scene.ComponentAdded(c);
     }
 
     public T? GetComponent<T>() where T : class
