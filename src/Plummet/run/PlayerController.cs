@@ -1,0 +1,53 @@
+using Plummet.Engine;
+
+namespace Plummet;
+
+/// <summary>
+/// The run controller on the ball ("Sphere", tagged "Player"). This file holds its state, in declaration order;
+/// the behaviour lives in the other partial files of the class.
+/// </summary>
+public partial class PlayerController : Behaviour
+{
+    /// <summary>The first run controller attached; a reload replaces a destroyed one.</summary>
+    public static PlayerController? instance;
+
+    /// <summary>The game-flow controller, set in the scene.</summary>
+    public GameController? gc;
+
+    public int nextScorePosition;
+    public int nextSpawnPosition;
+    public int platformNumber;
+    public float multiplyScoreTimerAmount;
+    public float magnetTimerAmount;
+    public float turboTimerAmount;
+    public float fallforcetolerp;
+    public float tapTime;
+    public float StartPos;
+    public float MoveVelocity;
+    public float initialVelocity;
+    public float zoomsize;
+    public Touch touch;
+    public Touch touch2;
+    public bool deepFallCanJump;
+    public bool deepfallsoundcanreduce;
+    public bool multiplyingScore;
+    public bool magneting;
+    public bool firstInst;
+    public bool startFirst;
+    public bool firstend;
+    public bool canDestroyPlatform;
+    public List<SceneObject> currentRockets = new();
+    public List<SceneObject> UIS = new();
+    public int platformBreakAddScore;
+    public int ScorePosition;
+    public int jumpsInOneGame;
+    public int coinsInOneGame;
+    public float initfallforce;
+    /// <summary>Steering sensitivity; loaded from the save file, 22 on a first run.</summary>
+    public float sensitivity = 22f;
+    public float diePositionY;
+    public float diePositionX;
+    public float fallForce;
+    public bool dead;
+    public bool deepfall;
+}
