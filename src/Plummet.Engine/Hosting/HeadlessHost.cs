@@ -1,0 +1,140 @@
+using System.Numerics;
+
+namespace Plummet.Engine;
+
+/// <summary>
+/// Runs a game without a window or an audio device, in frames of exactly <see cref="FrameTime"/> seconds as fast
+/// as the machine goes, so a run is reproducible from its seed and input. Tests drive it by hand: step frames,
+/// put fingers down, press keys and buttons, then read objects, texts and what the game put out.
+/// Touch positions are screen pixels with the origin at the bottom left, as the game's touches report them.
+/// </summary>
+public sealed class HeadlessHost
+{
+    /// <summary>Time is advanced by a fixed amount per frame, rather than by the real-world clock.</summary>
+    public const float FrameTime = 0.01f;
+
+    public HeadlessHost(Action<Scene> build, HeadlessOptions options)
+    {
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            Seed = options.Seed,
+            DataFolder = options.DataFolder,
+            Width = options.Width,
+            Height = options.Height,
+            Headless = true,
+            AudioBackend = new SilentAudioBackend(),
+            DeviceBackend = new RecordingDeviceBackend(options.UrlEcho),
+        });
+        Ui = Runtime.Ui;
+        Runtime.Start(build);
+    }
+
+    public Runtime Runtime { get; }
+    public Scene Scene => Runtime.Scene;
+    public Recorder Recorded => Runtime.Recorder;
+
+    /// <summary>Frames run so far.</summary>
+    public long Frame => Runtime.Frames;
+
+    /// <summary>What presses and slides go to: the runtime's user interface, unless a test sets its own.</summary>
+    public IUiDriver? Ui { get; set; }
+
+    // ---- stepping ----
+
+    public void Step() => Runtime.Frame(FrameTime);
+
+    public void Step(int frames)
+    {
+        for (var i = 0; i < frames; i++) Runtime.Frame(FrameTime);
+    }
+
+    /// <summary>Runs frames until the condition holds, at most <paramref name="maxFrames"/>; true if it held.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames feeding the script's events as their frames come up.</summary>
+    public void Play(InputScript script, int frames, TextWriter errors)
+    {
+        var player = new ScriptPlayer(script, errors);
+        for (var i = 0; i < frames; i++)
+        {
+            player.FeedDue(Frame, Runtime, Ui);
+            Step();
+        }
+        player.ReportUnplayed();
+    }
+
+    /// <summary>The operating system pauses (true) or resumes (false) the application.</summary>
+    public void AppPause(bool pause) => Runtime.AppPause(pause);
+
+    // ---- input; it reaches the game at the start of the next frame ----
+
+    public void Down(float x, float y, int finger = 0) => Runtime.Input.PointerDown(finger, ScriptPlayer.ToWindow(Runtime, new Vector2(x, y)));
+    public void Move(float x, float y, int finger = 0) => Runtime.Input.PointerMove(finger, ScriptPlayer.ToWindow(Runtime, new Vector2(x, y)));
+    public void Up(float x, float y, int finger = 0) => Runtime.Input.PointerUp(finger, ScriptPlayer.ToWindow(Runtime, new Vector2(x, y)));
+
+    /// <summary>A quick tap: down now, up one frame later. Steps two frames.</summary>
+    public void Tap(float x, float y, int finger = 0)
+    {
+        Down(x, y, finger);
+        Step();
+        Up(x, y, finger);
+        Step();
+    }
+
+    /// <summary>Presses and releases a key: down in the next frame, up in the one after.</summary>
+    public void Key(Key key)
+    {
+        Runtime.Input.KeyDown(key);
+        Runtime.Input.KeyUp(key);
+    }
+
+    /// <summary>Presses the shown UI object of that name as a click would. False when nothing of that name can be pressed.</summary>
+    public bool Press(string name) => Ui?.Press(name) ?? false;
+
+    /// <summary>Moves the shown slider of that name as a drag would. False when there is no such slider.</summary>
+    public bool Slide(string name, float value) => Ui?.Slide(name, value) ?? false;
+
+    // ---- reading ----
+
+    /// <summary>The shown object of that name, or null.</summary>
+    public SceneObject? Find(string name) => Scene.Find(name);
+
+    /// <summary>The object of that name, shown or hidden, or null.</summary>
+    public SceneObject? FindAny(string name) => Scene.FindIncludingHidden(name);
+
+    /// <summary>Whether an object of that name is shown.</summary>
+    public bool IsShown(string name) => Scene.Find(name) != null;
+
+    /// <summary>The text of the shown label of that name, or null when no shown object of that name has text.</summary>
+    public string? TextOf(string name) => Scene.Find(name) is { } o ? StateDump.TextOf(o) : null;
+
+    /// <summary>The first live behaviour of that type, shown or hidden.</summary>
+    public T? Get<T>() where T : Behaviour
+    {
+        foreach (var o in Scene.Objects)
+            if (!o.IsDestroyed && o.GetComponent<T>() is { } b) return b;
+        return null;
+    }
+
+    /// <summary>The state document of the scene as it stands.</summary>
+    public string DumpState(IEnumerable<Type> behaviourTypes) => StateDump.ToJson(Runtime, behaviourTypes);
+}
+
+public sealed class HeadlessOptions
+{
+    public int? Seed { get; init; } = 1;
+    /// <summary>The private data folder. Always given, so that a test never writes over the player's own save.</summary>
+    public required string DataFolder { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    /// <summary>Where opened web addresses are printed instead of opened; nowhere when null.</summary>
+    public TextWriter? UrlEcho { get; init; }
+}

@@ -1,0 +1,102 @@
+using System.Globalization;
+
+namespace Plummet;
+
+/// <summary>The command line, parsed. Every option is listed by <see cref="Usage"/>.</summary>
+public sealed class Options
+{
+    public string? DataDir { get; private set; }
+    public int? Seed { get; private set; }
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string? InputFile { get; private set; }
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+    public string? Screenshot { get; private set; }
+    public string? StateOut { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Usage: Plummet [options]
+
+          --data-dir DIR     private data folder holding the save file (default: the per-user
+                             application data folder + Plummet)
+          --seed N           seed of the one random source behind every random draw
+          --headless         no window and no audio device; frames of exactly 0.01 s, as fast
+                             as the machine runs (needs --frames)
+          --frames N         after N frames send the application pause notification, then exit
+          --input FILE       scripted input, one event a line, # starts a comment; FRAME is the
+                             number of frames run before the event, lines in frame order:
+                               FRAME down X Y [FINGER]   FRAME move X Y [FINGER]
+                               FRAME up X Y [FINGER]     FRAME key space|back
+                               FRAME press NAME          FRAME slide NAME VALUE
+                             X and Y are screen pixels from the bottom left; FINGER is 0 if left out
+          --size WxH         window or headless screen size in pixels (default 540x960)
+          --screenshot FILE  in a window, save a PNG of the last frame before exiting
+          --state-out FILE   at exit, write a JSON document of what the scene holds
+          --help             show this help
+        """;
+
+    /// <summary>Parses the arguments; a bad one throws <see cref="OptionsException"/> with a one-line reason.</summary>
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            if (!a.StartsWith("--", StringComparison.Ordinal)) throw new OptionsException($"unexpected argument '{a}'");
+            if (!seen.Add(a)) throw new OptionsException($"{a} given twice");
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].Length == 0) throw new OptionsException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help": o.Help = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--data-dir": o.DataDir = Path.GetFullPath(Value()); break;
+                case "--seed":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                        throw new OptionsException($"--seed needs a whole number, got '{v}'");
+                    o.Seed = seed;
+                    break;
+                }
+                case "--frames":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+                        throw new OptionsException($"--frames needs a whole number of 0 or more, got '{v}'");
+                    o.Frames = n;
+                    break;
+                }
+                case "--input": o.InputFile = Value(); break;
+                case "--size":
+                {
+                    var v = Value();
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w < 1 || h < 1 || w > 16384 || h > 16384)
+                        throw new OptionsException($"--size needs WIDTHxHEIGHT in pixels (1 to 16384), got '{v}'");
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                }
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--state-out": o.StateOut = Value(); break;
+                default: throw new OptionsException($"unknown option '{a}'");
+            }
+        }
+        if (o.Help) return o;
+        if (o.Headless && o.Frames == null) throw new OptionsException("--headless needs --frames N: there is no window to close");
+        if (o.Headless && o.Screenshot != null) throw new OptionsException("--screenshot needs a window; it cannot be used with --headless");
+        return o;
+    }
+}
+
+public sealed class OptionsException(string message) : Exception(message);

@@ -1,0 +1,95 @@
+using System.Text.Json;
+
+namespace Plummet.Tests;
+
+public class CliTests
+{
+    private static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        var code = Program.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("stray")]
+    [InlineData("--seed")]
+    [InlineData("--seed", "x")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--frames", "-1")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--frames", "1e3")]
+    [InlineData("--size", "540")]
+    [InlineData("--size", "0x960")]
+    [InlineData("--size", "540x-960")]
+    [InlineData("--size", "540x960x2")]
+    [InlineData("--size", "wide")]
+    [InlineData("--data-dir")]
+    [InlineData("--state-out", "")]
+    [InlineData("--headless")]
+    [InlineData("--headless", "--frames", "1", "--screenshot", "shot.png")]
+    [InlineData("--seed", "1", "--seed", "2")]
+    [InlineData("--headless", "--frames", "1", "--input", "/nonexistent/plummet/input.txt")]
+    public void A_bad_command_line_gives_one_line_of_error_and_exit_2(params string[] args)
+    {
+        var (code, stdout, stderr) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Plummet: ", stderr);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var (code, stdout, _) = Run("--help");
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--data-dir", "--seed", "--headless", "--frames", "--input", "--size", "--screenshot", "--state-out", "--help" })
+            Assert.Contains(option, stdout);
+    }
+
+    [Fact]
+    public void A_headless_run_pauses_the_game_after_its_frames_and_writes_the_state()
+    {
+        using var dir = new TempDir();
+        var state = dir.File("s.json");
+        File.WriteAllText(dir.File("in.txt"), "# two hops\n10 key space\n20 down 270 480\n21 up 270 480\n");
+
+        var (code, _, stderr) = Run("--headless", "--frames", "100", "--seed", "5", "--size", "360x640",
+            "--data-dir", dir.File("data"), "--input", dir.File("in.txt"), "--state-out", state);
+
+        Assert.Equal("", stderr);
+        Assert.Equal(0, code);
+        var d = JsonDocument.Parse(File.ReadAllText(state)).RootElement;
+        Assert.Equal(100, d.GetProperty("frame").GetInt32());
+        var ball = d.GetProperty("behaviours").GetProperty("SmokeBall");
+        Assert.True(ball.GetProperty("paused").GetBoolean(), "the run ends with the pause notification");
+        Assert.Equal(2, ball.GetProperty("hops").GetInt32());
+        Assert.Contains(d.GetProperty("objects").EnumerateArray(), o => o.GetProperty("name").GetString() == "Ball");
+    }
+
+    [Fact]
+    public void A_malformed_input_line_stops_before_the_first_frame_with_its_line_number()
+    {
+        using var dir = new TempDir();
+        var state = dir.File("s.json");
+        File.WriteAllText(dir.File("in.txt"), "0 key space\n5 hop\n");
+
+        var (code, _, stderr) = Run("--headless", "--frames", "10", "--data-dir", dir.Path, "--input", dir.File("in.txt"), "--state-out", state);
+
+        Assert.Equal(2, code);
+        Assert.Contains("in.txt: line 2: unknown verb 'hop'", stderr);
+        Assert.False(File.Exists(state), "nothing ran, so nothing is written");
+    }
+
+    [Fact]
+    public void A_state_file_that_cannot_be_written_fails_the_run()
+    {
+        using var dir = new TempDir();
+        var (code, _, stderr) = Run("--headless", "--frames", "1", "--data-dir", dir.Path, "--state-out", dir.File("no/such/dir/s.json"));
+        Assert.Equal(1, code);
+        Assert.Contains("cannot write the state file", stderr);
+    }
+}
