@@ -25,7 +25,8 @@ public sealed class HeadlessHost
             AudioBackend = new SilentAudioBackend(),
             DeviceBackend = new RecordingDeviceBackend(options.UrlEcho),
         });
-        Ui = Runtime.Ui;
+        // The user interface registers itself as the pointer capture; it is also what presses and slides act on.
+        Ui = Runtime.Input.PointerCapture as IUiDriver;
         Runtime.Start(build);
     }
 
