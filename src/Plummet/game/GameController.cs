@@ -288,6 +288,7 @@ public partial class GameController : Behaviour
     {
         var record = new GameData();
         record.SetIsStartedFirstTime(isStartedFirstTime);
+        record.SetSensitivity(22f); // kept when there is no run controller to take it from
         record.setCurrentReachLevelChallenge(currentReachLevelChallenge);
         record.setCurrentJumpChallenge(currentJumpChallenge);
         record.setCurrentwinwithoutcoinsChallenge(currentwinwithoutcoinsChallenge);

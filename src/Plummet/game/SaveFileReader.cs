@@ -12,7 +12,7 @@ namespace Plummet;
 /// </summary>
 internal static class SaveFileReader
 {
-    /// <summary>A real save is about 1.6 KB; anything much larger is not ours and is not read into memory.</summary>
+    /// <summary>A real save is about 2.5 KB; anything much larger is not ours and is not read into memory.</summary>
     public const int MaxFileLength = 64 * 1024;
 
     private static readonly int memberCount = CountMembers();

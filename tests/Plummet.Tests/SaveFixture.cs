@@ -1,0 +1,187 @@
+using System.Formats.Nrbf;
+using Plummet.Engine;
+using static Plummet.GameController;
+
+namespace Plummet.Tests;
+
+public enum MemberKind { Int32, Boolean, Single, BooleanArray, Int32Array }
+
+/// <summary>The save file's members as the game's file format fixes them, written out by hand.</summary>
+internal static class SaveMembers
+{
+    public static readonly string[] Challenges =
+        ["ReachLevel", "Jump", "winwithoutcoins", "winwithoutjumps", "useturbo", "gamesplayed", "unlockballs", "MagnetUsed", "BreakPlatforms"];
+
+    public static readonly (string Name, MemberKind Kind)[] All = Build();
+
+    private static (string, MemberKind)[] Build()
+    {
+        var list = new List<(string, MemberKind)>();
+        foreach (var n in new[] { "magnetUpdatePrice", "turboUpdatePrice", "xUpdatePrice", "turboTime", "currentbgmindex", "magnetUsed",
+                     "platformsDestroyed", "multiplyScore", "unlockedBalls", "selectedBall", "gamesPlayed", "deepDiveUsed", "gameswithoutjumps",
+                     "gameswithoutcoins", "jumps", "highScore", "level", "currentscore", "coins", "currentColor" })
+            list.Add((n, MemberKind.Int32));
+        foreach (var n in new[] { "rated", "newrecord", "musicOn", "vibrateOn", "audioOn", "isStartedFirstTime" })
+            list.Add((n, MemberKind.Boolean));
+        foreach (var n in new[] { "magnetTime", "xTime", "freegiftlefttime", "sensitivity", "musicTime" })
+            list.Add((n, MemberKind.Single));
+        foreach (var n in new[] { "timeToWatch", "instagram", "diedOnce", "greenColour", "blueColour", "redColour", "yellowColour", "pinkColour",
+                     "purpleColour", "goluboyColour", "limeColour", "orangeColour", "zamrelColour", "tovrinColour" })
+            list.Add((n, MemberKind.Boolean));
+        list.Add(("BoughtBalls", MemberKind.BooleanArray));
+        foreach (var x in Challenges)
+        {
+            list.Add(($"current{x}Challenge", MemberKind.Int32Array));
+            list.Add(($"current{x}ChallengeIndex", MemberKind.Int32));
+            list.Add(($"canCollect{x}Challenge", MemberKind.Int32));
+            list.Add(($"current{x}Reward", MemberKind.Int32));
+        }
+        return list.ToArray();
+    }
+
+    public static MemberKind KindOf(string name) => All.First(m => m.Name == name).Kind;
+    public static int IndexOf(string name) => Array.FindIndex(All, m => m.Name == name);
+}
+
+/// <summary>
+/// Distinct values for every member under a pattern number 0 to 4. Numbers differ from member to member within
+/// one pattern; booleans take bit p of their own rank, so any two booleans differ in at least one pattern. The
+/// numbers the game indexes with stay in range, and the challenge counters keep 0 ≤ can-collect ≤ index ≤ 5.
+/// </summary>
+internal sealed class Pattern(int p)
+{
+    public int P => p;
+
+    public int I(string name)
+    {
+        var k = SaveMembers.IndexOf(name);
+        Assert.True(k >= 0, name);
+        var challenge = Array.FindIndex(SaveMembers.Challenges, x => name.Contains(x, StringComparison.Ordinal));
+        if (name == "selectedBall") return 40 + Bit(0);
+        if (name == "currentbgmindex") return 4 + Bit(1);
+        if (name.EndsWith("ChallengeIndex", StringComparison.Ordinal)) return 2 + Bit(challenge + 1);
+        if (name.StartsWith("canCollect", StringComparison.Ordinal)) return Bit(challenge + 1);
+        return 1000 * (p + 1) + k;
+    }
+
+    public bool B(string name)
+    {
+        var rank = SaveMembers.All.Where(m => m.Kind == MemberKind.Boolean).Select(m => m.Name).ToList().IndexOf(name);
+        Assert.True(rank >= 0, name);
+        return Bit(rank + 1) == 1;
+    }
+
+    public float F(string name) => SaveMembers.IndexOf(name) + 0.25f + 100f * p;
+
+    public bool[] Balls() => Enumerable.Range(0, BallCount).Select(i => (i + p) % 3 == 0).ToArray();
+
+    public int[] Targets(string name) => Enumerable.Range(0, TargetCount).Select(i => SaveMembers.IndexOf(name) * 100 + i * 7 + p).ToArray();
+
+    private int Bit(int n) => (n >> p) & 1;
+
+    /// <summary>What the member holds under this pattern, boxed for comparison with a decoded file.</summary>
+    public object Expected(string name) => SaveMembers.KindOf(name) switch
+    {
+        MemberKind.Int32 => I(name),
+        MemberKind.Boolean => B(name),
+        MemberKind.Single => F(name),
+        MemberKind.BooleanArray => Balls(),
+        _ => Targets(name),
+    };
+}
+
+/// <summary>A throwaway data folder and games started on it through the real frame loop.</summary>
+internal sealed class SaveFixture : IDisposable
+{
+    public readonly string Root = Directory.CreateTempSubdirectory("plummet-save-").FullName;
+
+    /// <summary>The data folder; it does not exist until the game first saves.</summary>
+    public string Dir => Path.Combine(Root, "data");
+    public string FilePath => Path.Combine(Dir, "GameData.dat");
+
+    public Runtime? Rt;
+
+    /// <summary>Starts a game on <paramref name="folder"/> (the fixture's data folder by default) and returns its controller.</summary>
+    public GameController Start(string? folder = null)
+    {
+        // The instance slots outlive a runtime; a fresh game must not see the last test's controllers.
+        GameController.instance = null;
+        PlayerController.instance = null;
+        GameController? gc = null;
+        Rt = new Runtime(new RuntimeOptions { Seed = 1, DataFolder = folder ?? Dir });
+        Rt.Start(s =>
+        {
+            var gcObj = s.Create("GameController");
+            gc = gcObj.AddComponent<GameController>();
+            var ball = s.Create("Sphere");
+            ball.Tag = "Player";
+            gc.pc = ball.AddComponent<PlayerController>();
+        });
+        Rt.Frame(0.01f);
+        return gc!;
+    }
+
+    public void WriteFile(byte[] bytes)
+    {
+        Directory.CreateDirectory(Dir);
+        File.WriteAllBytes(FilePath, bytes);
+    }
+
+    public ClassRecord Decode() => SaveDecoding.Decode(File.ReadAllBytes(FilePath));
+
+    public void Dispose()
+    {
+        GameController.instance = null;
+        PlayerController.instance = null;
+        try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>Reads a save file with the NRBF decoder alone, by member name, independently of the game's reader.</summary>
+internal static class SaveDecoding
+{
+    public static ClassRecord Decode(byte[] bytes)
+    {
+        using var stream = new MemoryStream(bytes);
+        var root = NrbfDecoder.Decode(stream);
+        var record = Assert.IsAssignableFrom<ClassRecord>(root);
+        Assert.Equal("GameController+GameData", record.TypeName.FullName);
+        return record;
+    }
+
+    public static object Member(ClassRecord r, string name) => SaveMembers.KindOf(name) switch
+    {
+        MemberKind.Int32 => r.GetInt32(name),
+        MemberKind.Boolean => r.GetBoolean(name),
+        MemberKind.Single => r.GetSingle(name),
+        MemberKind.BooleanArray => ((SZArrayRecord<bool>)r.GetArrayRecord(name)!).GetArray(),
+        _ => ((SZArrayRecord<int>)r.GetArrayRecord(name)!).GetArray(),
+    };
+
+    /// <summary>Every member of the file equals <paramref name="expected"/>(name).</summary>
+    public static void AssertMembers(ClassRecord r, Func<string, object> expected, params string[] except)
+    {
+        Assert.Equal(SaveMembers.All.Select(m => m.Name), r.MemberNames);
+        foreach (var (name, _) in SaveMembers.All)
+        {
+            if (except.Contains(name)) continue;
+            var want = expected(name);
+            var got = Member(r, name);
+            Assert.True(Equal(want, got), $"{name}: file has {Show(got)}, expected {Show(want)}");
+        }
+    }
+
+    private static bool Equal(object a, object b) => (a, b) switch
+    {
+        (bool[] x, bool[] y) => x.SequenceEqual(y),
+        (int[] x, int[] y) => x.SequenceEqual(y),
+        _ => a.Equals(b),
+    };
+
+    private static string Show(object o) => o switch
+    {
+        bool[] x => string.Join(",", x.Select(v => v ? 1 : 0)),
+        int[] x => string.Join(",", x),
+        _ => o.ToString() ?? "",
+    };
+}
