@@ -19,6 +19,7 @@ public sealed class Runtime
         Device = new Device(options.DataFolder, options.DeviceBackend ?? new RecordingDeviceBackend(), Recorder);
         Audio = new AudioSystem(options.AudioBackend ?? new SilentAudioBackend(), Recorder);
         Input = new Input(this);
+        Ui = new UiSystem(this);
         Physics = new PhysicsWorld(this);
         Scene = new Scene(this, 0);
     }
@@ -28,6 +29,8 @@ public sealed class Runtime
     public GameRandom Random { get; }
     public Screen Screen { get; }
     public Input Input { get; }
+    /// <summary>The user interface: hit-testing, the pressed object, scripted presses and slides.</summary>
+    public UiSystem Ui { get; }
     public Device Device { get; }
     public AudioSystem Audio { get; }
     public PhysicsWorld Physics { get; }

@@ -102,7 +102,7 @@ public sealed class Input
             {
                 var existing = FindFinger(e.Finger);
                 if (existing != null) return true; // already down: ignore a repeated press
-                var captured = PointerCapture?.PointerDown(e.Position) ?? false;
+                var captured = PointerCapture?.PointerDown(e.Finger, e.Position) ?? false;
                 fingers.Add(new Finger { Id = e.Finger, Phase = TouchPhase.Began, WindowPos = e.Position, CapturedByUi = captured, FreshThisFrame = true });
                 return true;
             }
@@ -110,7 +110,7 @@ public sealed class Input
             {
                 var f = FindFinger(e.Finger);
                 if (f == null) return true;
-                if (f.CapturedByUi) PointerCapture?.PointerDrag(e.Position);
+                if (f.CapturedByUi) PointerCapture?.PointerDrag(f.Id, e.Position);
                 if (f.WindowPos != e.Position && f.Phase == TouchPhase.Stationary) f.Phase = TouchPhase.Moved;
                 f.WindowPos = e.Position;
                 return true;
@@ -122,7 +122,7 @@ public sealed class Input
                 if (f == null) return true;
                 if (f.FreshThisFrame) return false;
                 if (e.Kind == RawKind.Up) f.WindowPos = e.Position;
-                if (f.CapturedByUi) PointerCapture?.PointerUp(f.WindowPos, e.Kind == RawKind.Cancel);
+                if (f.CapturedByUi) PointerCapture?.PointerUp(f.Id, f.WindowPos, e.Kind == RawKind.Cancel);
                 f.Phase = e.Kind == RawKind.Up ? TouchPhase.Ended : TouchPhase.Canceled;
                 return true;
             }
@@ -157,8 +157,9 @@ public sealed class Input
 /// <summary>The user interface's side of pointer handling.</summary>
 public interface IPointerCapture
 {
-    /// <summary>A pointer went down at a window position; true when the user interface takes it.</summary>
-    bool PointerDown(Vector2 windowPos);
-    void PointerDrag(Vector2 windowPos);
-    void PointerUp(Vector2 windowPos, bool cancelled);
+    /// <summary>A pointer went down at a window position; true when the user interface takes it.
+    /// The finger id tells apart several fingers held on the user interface at once.</summary>
+    bool PointerDown(int finger, Vector2 windowPos);
+    void PointerDrag(int finger, Vector2 windowPos);
+    void PointerUp(int finger, Vector2 windowPos, bool cancelled);
 }

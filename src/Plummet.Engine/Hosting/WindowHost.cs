@@ -1,0 +1,309 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Plummet.Engine;
+
+public sealed class WindowHostOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Plummet";
+    public bool HighDpi { get; init; } = true;
+    /// <summary>Seconds of the start-up splash (real time); 0 for none.</summary>
+    public float SplashSeconds { get; init; } = 1.5f;
+    /// <summary>After this many frames the application pause goes out and the window closes.</summary>
+    public long? Frames { get; init; }
+    /// <summary>A PNG of the last frame is written here before the window closes.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Open Raylib's audio device when the window opens (and close it at exit) if nobody opened it before.</summary>
+    public bool OpenAudio { get; init; }
+    /// <summary>Runs before each frame, after the window's own input was fed: scripted input goes here.</summary>
+    public Action<Runtime>? BeforeFrame { get; init; }
+    /// <summary>Where problems are reported (standard error when null).</summary>
+    public TextWriter? Log { get; init; }
+}
+
+/// <summary>
+/// Runs a game in a Raylib window: portrait, resizable (the layout follows), paced by the game's target frame rate.
+/// Input: the mouse is finger 0 (press, drag, release); touch points other than Raylib's copy of the mouse keep
+/// their ids; Space is <see cref="Key.Space"/>; Escape, the mouse's back button and a device back key are
+/// <see cref="Key.Back"/>. A window that loses the focus it had sends the application pause, and regaining it the
+/// resume; a window that never had focus is not paused for it. Closing the window, or reaching the frame limit,
+/// sends the application pause before the window closes, so the game can save. One window at a time per process:
+/// a second <see cref="Run"/> waits for the first to end.
+/// </summary>
+public static class WindowHost
+{
+    private static readonly object gate = new();
+    private static bool audioOpenedHere;
+
+    /// <summary>Whether Raylib's audio device is open.</summary>
+    public static bool AudioDeviceOpen
+    {
+        get
+        {
+            try { return Raylib.IsAudioDeviceReady(); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+        }
+    }
+
+    /// <summary>Opens Raylib's audio device unless it is open; false when the machine has none.</summary>
+    public static bool OpenAudioDevice()
+    {
+        try
+        {
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+                Raylib.InitAudioDevice();
+                audioOpenedHere = Raylib.IsAudioDeviceReady();
+            }
+            return Raylib.IsAudioDeviceReady();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Whether a window can be opened here. On Linux this asks the X server, because Raylib crashes the
+    /// process when it cannot open a window.</summary>
+    public static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+                return false;
+            unsafe
+            {
+                var display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+                if (display == IntPtr.Zero) return false;
+                ((delegate* unmanaged<IntPtr, int>)close)(display);
+                return true;
+            }
+        }
+        finally { NativeLibrary.Free(x11); }
+    }
+
+    /// <summary>Opens the window and runs the game until the window is closed or the frame limit is reached.
+    /// Returns 0 then; 1 when no window could be opened or the screenshot could not be written.</summary>
+    public static int Run(Runtime runtime, WindowHostOptions options)
+    {
+        var log = options.Log ?? Console.Error;
+        // Resolved before the window opens: some platforms move the working directory when a window opens.
+        var shotPath = options.ScreenshotPath == null ? null : Path.GetFullPath(options.ScreenshotPath);
+        lock (gate)
+        {
+            if (!DisplayAvailable())
+            {
+                log.WriteLine("window: no display to open a window on (is DISPLAY set?)");
+                return 1;
+            }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow;
+            if (options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Math.Max(options.Width, 1), Math.Max(options.Height, 1), options.Title);
+            if (!Raylib.IsWindowReady())
+            {
+                log.WriteLine("window: the window could not be opened");
+                return 1;
+            }
+            var openedAudio = false;
+            if (options.OpenAudio && !AudioDeviceOpen) openedAudio = OpenAudioDevice();
+            Renderer? renderer = null;
+            try
+            {
+                Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
+                Raylib.SetWindowMinSize(135, 240);
+                renderer = new Renderer();
+                return Loop(runtime, options, renderer, shotPath, log);
+            }
+            finally
+            {
+                renderer?.Dispose();
+                Raylib.CloseWindow();
+                if (openedAudio || audioOpenedHere && options.OpenAudio)
+                {
+                    Raylib.CloseAudioDevice();
+                    audioOpenedHere = false;
+                }
+            }
+        }
+    }
+
+    private static int Loop(Runtime runtime, WindowHostOptions options, Renderer renderer, string? shotPath, TextWriter log)
+    {
+        var input = new WindowInput();
+        var splash = options.SplashSeconds;
+        runtime.Input.SplashFinished = splash <= 0f;
+        var start = Raylib.GetTime();
+        var targetFps = -1;
+        var hadFocus = false;
+        var focusPaused = false;
+        long frames = 0;
+        var result = 0;
+        runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            if (runtime.Time.TargetFrameRate != targetFps)
+            {
+                targetFps = runtime.Time.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(targetFps, 0));
+            }
+            if (Raylib.IsWindowResized() || Raylib.GetScreenWidth() != runtime.Screen.Width || Raylib.GetScreenHeight() != runtime.Screen.Height)
+                runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+            var focused = Raylib.IsWindowFocused();
+            if (focused)
+            {
+                hadFocus = true;
+                if (focusPaused)
+                {
+                    focusPaused = false;
+                    runtime.AppPause(false);
+                }
+            }
+            else if (hadFocus && !focusPaused)
+            {
+                focusPaused = true;
+                runtime.AppPause(true);
+            }
+
+            input.Feed(runtime.Input);
+            options.BeforeFrame?.Invoke(runtime);
+            runtime.Frame(Raylib.GetFrameTime());
+            frames++;
+
+            var progress = splash <= 0f ? 1f : (float)((Raylib.GetTime() - start) / splash);
+            if (progress >= 1f) runtime.Input.SplashFinished = true;
+            var last = options.Frames is { } limit && frames >= limit;
+
+            Raylib.BeginDrawing();
+            renderer.Draw(runtime);
+            // The screenshot is of the game's frame; the splash is an overlay of the window's own.
+            if (last && shotPath != null && !SaveScreenshot(shotPath, log)) result = 1;
+            if (progress < 1f) renderer.DrawSplash(progress);
+            Raylib.EndDrawing();
+            if (last) break;
+        }
+        runtime.AppPause(true);
+        return result;
+    }
+
+    private static bool SaveScreenshot(string path, TextWriter log)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
+            {
+                log.WriteLine($"window: cannot write the screenshot: no folder {dir}");
+                return false;
+            }
+            if (!Raylib.ExportImage(image, path))
+            {
+                log.WriteLine($"window: cannot write the screenshot to {path}");
+                return false;
+            }
+            return true;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Turns Raylib's polled input into the runtime's pointer and key events.</summary>
+    private sealed class WindowInput
+    {
+        private const int MaxTouches = 10;
+        private readonly int[] touchIds = new int[MaxTouches];
+        private readonly Vector2[] touchPos = new Vector2[MaxTouches];
+        private readonly int[] seenIds = new int[MaxTouches];
+        private readonly Vector2[] seenPos = new Vector2[MaxTouches];
+        private int touchCount;
+        private bool mouseDown;
+        private Vector2 mousePos;
+        private bool spaceHeld;
+        private bool backHeld;
+
+        public void Feed(Input input)
+        {
+            var pos = Raylib.GetMousePosition();
+            if (!mouseDown && Raylib.IsMouseButtonPressed(MouseButton.Left))
+            {
+                mouseDown = true;
+                mousePos = pos;
+                input.PointerDown(0, pos);
+            }
+            else if (mouseDown && pos != mousePos)
+            {
+                mousePos = pos;
+                input.PointerMove(0, pos);
+            }
+            if (mouseDown && (Raylib.IsMouseButtonReleased(MouseButton.Left) || !Raylib.IsMouseButtonDown(MouseButton.Left)))
+            {
+                mouseDown = false;
+                input.PointerUp(0, pos);
+            }
+
+            FeedTouches(input);
+
+            var space = Raylib.IsKeyDown(KeyboardKey.Space);
+            if (space != spaceHeld)
+            {
+                spaceHeld = space;
+                if (space) input.KeyDown(Key.Space); else input.KeyUp(Key.Space);
+            }
+            var back = Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Back)
+                || Raylib.IsMouseButtonDown(MouseButton.Back) || Raylib.IsMouseButtonDown(MouseButton.Side);
+            if (back != backHeld)
+            {
+                backHeld = back;
+                if (back) input.KeyDown(Key.Back); else input.KeyUp(Key.Back);
+            }
+        }
+
+        private void FeedTouches(Input input)
+        {
+            // Raylib reports the held mouse as touch point id 0 on the desktop; that one is the mouse, fed above.
+            var n = 0;
+            var count = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
+            for (var i = 0; i < count; i++)
+            {
+                var id = Raylib.GetTouchPointId(i);
+                if (id == 0) continue;
+                seenIds[n] = id;
+                seenPos[n] = Raylib.GetTouchPosition(i);
+                n++;
+            }
+            for (var i = 0; i < touchCount; i++)
+            {
+                var still = IndexOf(seenIds, n, touchIds[i]);
+                if (still < 0) input.PointerUp(touchIds[i], touchPos[i]);
+            }
+            for (var i = 0; i < n; i++)
+            {
+                var before = IndexOf(touchIds, touchCount, seenIds[i]);
+                if (before < 0) input.PointerDown(seenIds[i], seenPos[i]);
+                else if (touchPos[before] != seenPos[i]) input.PointerMove(seenIds[i], seenPos[i]);
+            }
+            Array.Copy(seenIds, touchIds, n);
+            Array.Copy(seenPos, touchPos, n);
+            touchCount = n;
+        }
+
+        private static int IndexOf(int[] ids, int count, int id)
+        {
+            for (var i = 0; i < count; i++)
+                if (ids[i] == id) return i;
+            return -1;
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+
+namespace Plummet.Engine;
+
+/// <summary>
+/// A fading ribbon behind a moving object: the positions of the last <see cref="time"/> seconds of game time,
+/// drawn from <see cref="startWidth"/> at the object to <see cref="endWidth"/> at the tail, in the material's colour
+/// fading to transparent. New points are taken while <see cref="emitting"/>; old ones expire by age either way.
+/// </summary>
+public sealed class TrailRenderer : Component
+{
+    private const int Capacity = 128;
+
+    public Material material = new("trail");
+    public bool enabled = true;
+    public bool emitting = true;
+    /// <summary>Seconds a point lives.</summary>
+    public float time = 0.35f;
+    public float startWidth = 0.5f;
+    public float endWidth;
+    /// <summary>A new point is taken once the object has moved this far from the last one (world units).</summary>
+    public float minVertexDistance = 0.1f;
+    public int sortingOrder;
+
+    // Ring buffer of points, newest last.
+    private Vector3[] points = new Vector3[Capacity];
+    private double[] stamps = new double[Capacity];
+    private int first;
+    private int count;
+
+    /// <summary>Points currently alive, oldest first.</summary>
+    public int PointCount => count;
+    public Vector3 GetPoint(int i) => points[(first + i) % Capacity];
+    internal double GetStamp(int i) => stamps[(first + i) % Capacity];
+
+    public void Clear()
+    {
+        first = 0;
+        count = 0;
+    }
+
+    /// <summary>Drops expired points and takes the object's position if it moved far enough. Runs once per drawn
+    /// frame with the game time, so the trail stands still while the game is paused.</summary>
+    internal void Sample(double now, Vector3 position)
+    {
+        while (count > 0 && now - stamps[first] > time)
+        {
+            first = (first + 1) % Capacity;
+            count--;
+        }
+        if (!emitting) return;
+        if (count >= 2)
+        {
+            // The head follows the object until it is far enough from the point before it, so the trail stays
+            // attached to the object without a point every frame.
+            var head = (first + count - 1) % Capacity;
+            var prev = points[(first + count - 2) % Capacity];
+            if (Vector2.Distance(new(prev.X, prev.Y), new(position.X, position.Y)) < minVertexDistance)
+            {
+                points[head] = position;
+                stamps[head] = now;
+                return;
+            }
+        }
+        if (count == Capacity)
+        {
+            first = (first + 1) % Capacity;
+            count--;
+        }
+        var at = (first + count) % Capacity;
+        points[at] = position;
+        stamps[at] = now;
+        count++;
+    }
+
+    internal override void OnCloned()
+    {
+        points = new Vector3[Capacity];
+        stamps = new double[Capacity];
+        first = 0;
+        count = 0;
+    }
+
+    internal override void OnActiveChanged(bool active)
+    {
+        // A trail shown again starts fresh, rather than drawing a streak from where it was hidden.
+        if (active) Clear();
+    }
+}
