@@ -1,0 +1,17 @@
+namespace Plummet;
+
+/// <summary>The ball collection and its shop.</summary>
+public partial class GameController
+{
+    private void BeginShop()
+    {
+    }
+
+    public void Shop()
+    {
+    }
+
+    public void BackToMenu()
+    {
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Plummet.Engine;
+
+namespace Plummet;
+
+/// <summary>The heads-up display of a run and the menu around it: coin counter, score, level bar, power-up
+/// indicators, the free gift, the tutorial panel, the jump hint and the pause panel.</summary>
+public static class MenuScreen
+{
+    public static void Build(SceneContext ctx)
+    {
+        var s = ctx.Scene;
+        var c = ctx.Canvas;
+        var gc = ctx.Gc;
+        var pc = ctx.Pc;
+        var art = ctx.Art;
+
+        // ---- always on top: the coin counter ----
+        var counter = UiKit.Node(s, "CoinCounter", c, new Vector2(92f, 912f), new Vector2(150f, 56f));
+        var counterBg = counter.AddComponent<Image>();
+        counterBg.color = new Color(0f, 0f, 0f, 0.35f);
+        counterBg.cornerRadius = 28f;
+        var menuCoins = UiKit.Icon(s, "menuCoins", counter, new Vector2(-46f, 0f), 40f, art.CoinIcon, AuthoredColors.Accent);
+        ctx.MenuCoins = menuCoins;
+        pc.GameCoins = UiKit.Label(s, "GameCoins", counter, new Vector2(22f, 0f), new Vector2(96f, 50f), "200", UiKit.Body, align: TextAnchor.MiddleLeft);
+        pc.CoinAddedPos = UiKit.Node(s, "CoinAddedPos", c, new Vector2(120f, 862f), new Vector2(10f, 10f));
+
+        // ---- the run's display, shown by the start ----
+        var scoreObject = UiKit.Node(s, "scoreObject", c, new Vector2(270f, 905f), new Vector2(220f, 80f));
+        pc.scoreText = UiKit.Label(s, "scoreText", scoreObject, Vector2.Zero, new Vector2(220f, 80f), "0", UiKit.Title);
+        scoreObject.SetActive(false);
+        pc.scoreObject = scoreObject;
+
+        var pause = UiKit.Button(s, "PauseButton", c, new Vector2(486f, 912f), new Vector2(64f, 64f), "", gc.Pause, new Color(0f, 0f, 0f, 0.35f), icon: art.Pause);
+        pause.Object.SetActive(false);
+        pc.PauseButton = pause.Object;
+        gc.PauseButton = pause.Object;
+
+        var bar = UiKit.Slider(s, "levelSlider", c, new Vector2(270f, 846f), new Vector2(360f, 16f), 0f, 19f, 0f, null, whole: true, fill: AuthoredColors.Accent);
+        bar.interactable = false;
+        pc.levelSlider = bar;
+        gc.levelSliderLevelValue = UiKit.Label(s, "levelSliderLevelValue", bar.Object, new Vector2(0f, -26f), new Vector2(360f, 30f), "L e v e l : 1", UiKit.Small, UiKit.Dim);
+        bar.Object.SetActive(false);
+
+        // Power-up indicators: each an icon with a ring that empties as its time runs out.
+        pc.TurboTimer = Indicator(s, c, "TurboIndicator", "TurboTimer", new Vector2(46f, 770f), art.Turbo, new Color(1f, 0.55f, 0.15f), out var turboIndicator);
+        pc.magnetTimer = Indicator(s, c, "MagnetIndicator", "magnetTimer", new Vector2(46f, 700f), art.Magnet, new Color(0.3f, 0.6f, 1f), out _);
+        pc.multiplyScoreTimer = Indicator(s, c, "MultiplierIndicator", "multiplyScoreTimer", new Vector2(46f, 630f), art.Multiplier, new Color(0.7f, 0.35f, 1f), out _);
+        var diveAnim = turboIndicator.AddComponent<Animator>();
+        diveAnim.AddState("DeepFallIdle", 0.5f, loop: true).ScaleKey(0f, 1f).ScaleKey(0.25f, 1.08f).ScaleKey(0.5f, 1f);
+        diveAnim.AddState("DeepFallEnding", 0.3f, loop: true).AlphaKey(0f, 1f).AlphaKey(0.15f, 0.2f).AlphaKey(0.3f, 1f);
+        pc.DeepFallEndingAnim = diveAnim;
+
+        // ---- the menu overlay (tagged "UI": the start hides it) ----
+        var title = UiKit.Node(s, "Title", c, new Vector2(270f, 760f), new Vector2(500f, 170f), "UI");
+        UiKit.Label(s, "TitleText", title, new Vector2(0f, 30f), new Vector2(500f, 90f), "PLUMMET", 76f, AuthoredColors.Accent);
+        UiKit.Label(s, "TitleTagline", title, new Vector2(0f, -40f), new Vector2(500f, 36f), "fall fast  ·  dodge  ·  break through", UiKit.Small, UiKit.Dim);
+
+        var stats = UiKit.Node(s, "MenuStats", c, new Vector2(270f, 590f), new Vector2(360f, 150f), "UI");
+        var statsBg = stats.AddComponent<Image>();
+        statsBg.color = new Color(0f, 0f, 0f, 0.35f);
+        statsBg.cornerRadius = 24f;
+        gc.MenuHighScore = UiKit.Label(s, "MenuHighScore", stats, new Vector2(0f, 42f), new Vector2(340f, 40f), "B e s t  : 0", UiKit.Body);
+        gc.currentScore = UiKit.Label(s, "currentScore", stats, new Vector2(0f, 0f), new Vector2(340f, 40f), "S c o r e : 0", UiKit.Body);
+        gc.currentLevel = UiKit.Label(s, "currentLevel", stats, new Vector2(0f, -42f), new Vector2(340f, 40f), "L e v e l : 1", UiKit.Body);
+
+        var newRecord = UiKit.Node(s, "newRecord", c, new Vector2(270f, 680f), new Vector2(260f, 44f), "UI");
+        var nrBg = newRecord.AddComponent<Image>();
+        nrBg.color = UiKit.Gold;
+        nrBg.cornerRadius = 22f;
+        UiKit.Label(s, "newRecordText", newRecord, Vector2.Zero, new Vector2(260f, 44f), "NEW BEST!", UiKit.Body, new Color(0.15f, 0.1f, 0f));
+        var nrAnim = newRecord.AddComponent<Animator>();
+        nrAnim.AddState("Hidden").AlphaKey(0f, 0f);
+        nrAnim.AddState("CanCollectFreeGiftAnim", 0.8f, loop: true).ScaleKey(0f, 1f).ScaleKey(0.4f, 1.1f).ScaleKey(0.8f, 1f);
+        nrAnim.defaultState = "Hidden";
+        gc.newRecord = nrAnim;
+
+        var hint = UiKit.Node(s, "TapToPlay", c, new Vector2(270f, 400f), new Vector2(400f, 60f), "UI");
+        UiKit.Label(s, "TapToPlayText", hint, Vector2.Zero, new Vector2(400f, 60f), "TAP TO PLAY", UiKit.Heading, UiKit.Ink);
+        var breathe = hint.AddComponent<Animator>();
+        breathe.AddState("Breathe", 1.6f, loop: true).AlphaKey(0f, 1f).AlphaKey(0.8f, 0.35f).AlphaKey(1.6f, 1f);
+        breathe.defaultState = "Breathe";
+
+        var menuButtons = UiKit.Node(s, "MenuButtons", c, new Vector2(270f, 110f), new Vector2(520f, 100f), "UI");
+        ctx.MenuButtons = menuButtons;
+
+        // The free gift: counts down, then pays.
+        var gift = UiKit.Button(s, "freegiftObject", c, new Vector2(80f, 250f), new Vector2(120f, 120f), "", gc.CollectFreeGift, new Color(0f, 0f, 0f, 0.35f));
+        gift.Object.Name = "freegiftObject";
+        UiKit.Icon(s, "freegiftIcon", gift.Object, new Vector2(0f, 12f), 70f, art.Gift);
+        gc.freegifttext = UiKit.Label(s, "freegifttext", gift.Object, new Vector2(0f, -42f), new Vector2(120f, 30f), "16 min", UiKit.Small);
+        var reward = UiKit.Label(s, "freegiftRewardvalue", gift.Object, new Vector2(0f, -42f), new Vector2(120f, 30f), "+100", UiKit.Small, UiKit.Gold);
+        reward.Object.SetActive(false);
+        gc.freegiftRewardvalue = reward.Object;
+        var rewardSound = gift.Object.AddComponent<AudioSource>();
+        rewardSound.clip = ctx.Sounds.Reward;
+        var giftAnim = gift.Object.AddComponent<Animator>();
+        giftAnim.AddState("FreeGiftIdle");
+        giftAnim.AddState("CanCollectFreeGiftAnim", 0.7f, loop: true).ScaleKey(0f, 1f).ScaleKey(0.35f, 1.12f).ScaleKey(0.7f, 1f);
+        giftAnim.defaultState = "FreeGiftIdle";
+        gc.FreeGiftAnim = giftAnim;
+        pc.freegiftObject = gift.Object;
+
+        // The jump hint of the very first run.
+        var finger = UiKit.Icon(s, "firstJumpFinger", c, new Vector2(270f, 300f), 110f, art.Finger);
+        var tapAnim = finger.Object.AddComponent<Animator>();
+        tapAnim.AddState("Tap", 0.8f, loop: true).MoveKey(0f, Vector2.Zero).MoveKey(0.3f, new Vector2(0f, -18f)).MoveKey(0.8f, Vector2.Zero);
+        tapAnim.defaultState = "Tap";
+        finger.Object.SetActive(false);
+        gc.firstJumpFinger = finger.Object;
+        var fjText = UiKit.Label(s, "firstJumpText", c, new Vector2(270f, 200f), new Vector2(440f, 50f), "Tap quickly to jump!", UiKit.Heading);
+        fjText.Object.SetActive(false);
+        gc.firstJumpText = fjText.Object;
+
+        // The tutorial panel, opened by the very first touch.
+        var video = UiKit.Modal(s, "VideoPanel", c, new Vector2(460f, 520f), out var card);
+        UiKit.Label(s, "VideoPanelTitle", card, new Vector2(0f, 200f), new Vector2(420f, 60f), "HOW TO PLAY", UiKit.Heading, AuthoredColors.Accent);
+        UiKit.Label(s, "VideoPanelText", card, new Vector2(0f, 30f), new Vector2(400f, 260f),
+            "Drag left and right to steer the ball through the gaps.\n\nTap quickly to hop.\n\nTouching a platform or the walls ends the run. Grab coins, the turbo dive, the magnet and the x2 multiplier. Watch out for rockets!",
+            UiKit.Body);
+        UiKit.Button(s, "OpenTutorial", card, new Vector2(0f, -200f), new Vector2(240f, 70f), "GOT IT", gc.OpenTutorial, UiKit.Good, UiKit.Heading);
+        video.SetActive(false);
+        gc.VideoPanel = video;
+
+        // The pause panel.
+        var pausePanel = UiKit.Modal(s, "PausePanel", c, new Vector2(440f, 560f), out var pauseCard);
+        UiKit.Label(s, "PausePanelTitle", pauseCard, new Vector2(0f, 220f), new Vector2(400f, 70f), "PAUSED", UiKit.Title);
+        UiKit.Button(s, "Resume", pauseCard, new Vector2(0f, 120f), new Vector2(280f, 76f), "RESUME", gc.Resume, UiKit.Good, UiKit.Heading);
+        ctx.PauseCard = pauseCard;
+        pausePanel.SetActive(false);
+        gc.PausePanel = pausePanel;
+        ctx.PausePanelImage = pausePanel.GetComponent<Image>()!;
+    }
+
+    private static Image Indicator(Scene s, SceneObject canvas, string name, string timerName, Vector2 at, Sprite icon, Color ring, out SceneObject indicator)
+    {
+        indicator = UiKit.Node(s, name, canvas, at, new Vector2(64f, 64f));
+        var bg = indicator.AddComponent<Image>();
+        bg.color = new Color(0f, 0f, 0f, 0.4f);
+        bg.cornerRadius = 32f;
+        var timer = UiKit.Node(s, timerName, indicator, Vector2.Zero, new Vector2(64f, 64f));
+        var img = timer.AddComponent<Image>();
+        img.color = ring;
+        img.cornerRadius = 32f;
+        img.fillMethod = FillMethod.Radial360;
+        img.fillAmount = 1f;
+        UiKit.Icon(s, name + "Icon", indicator, Vector2.Zero, 48f, icon);
+        indicator.SetActive(false);
+        return img;
+    }
+}

@@ -1,0 +1,50 @@
+using Plummet.Engine;
+
+namespace Plummet.Tests.Game;
+
+/// <summary>The real game scene in the headless host, on a throwaway data folder.</summary>
+internal sealed class GameFixture : IDisposable
+{
+    public readonly string Dir;
+    public readonly HeadlessHost Host;
+    private readonly bool ownsDir;
+
+    public GameFixture(int seed = 1, string? dataDir = null, int width = 540, int height = 960)
+    {
+        ownsDir = dataDir == null;
+        Dir = dataDir ?? Directory.CreateTempSubdirectory("plummet-game-").FullName;
+        ResetSlots();
+        Host = new HeadlessHost(GameScene.Build, new HeadlessOptions { Seed = seed, DataFolder = Dir, Width = width, Height = height });
+    }
+
+    /// <summary>A second start of the game on the same data folder, as after closing the application.</summary>
+    public GameFixture Restart(int seed = 1) => new(seed, Dir);
+
+    /// <summary>The previous test's game is still alive in memory; slots must not point at it.</summary>
+    public static void ResetSlots()
+    {
+        GameController.instance = null;
+        PlayerController.instance = null;
+    }
+
+    public Runtime Rt => Host.Runtime;
+    public GameController Gc => GameController.instance!;
+    public PlayerController Pc => PlayerController.instance!;
+    public Camera Cam => Rt.MainCamera!;
+    public string? Text(string name) => Host.TextOf(name);
+    public bool Shown(string name) => Host.IsShown(name);
+
+    public void Frames(int n) => Host.Step(n);
+
+    public void StartRun()
+    {
+        Host.Key(Key.Space);
+        Host.Step(2);
+    }
+
+    public void Dispose()
+    {
+        if (!ownsDir) return;
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
+    }
+}
