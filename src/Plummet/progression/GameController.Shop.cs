@@ -3,6 +3,8 @@ namespace Plummet;
 /// <summary>The ball collection and its shop.</summary>
 public partial class GameController
 {
+    public Engine.SceneObject? shop;
+
     private void BeginShop()
     {
     }

@@ -126,6 +126,11 @@ public static class GameScene
         canvasObj.AddComponent<Canvas>();
         ctx.Canvas = canvasObj;
         MenuScreen.Build(ctx);
+        ShopScreen.Build(ctx);
+        OutcomeScreen.Build(ctx);
+        ChallengesScreen.Build(ctx);
+        SettingsScreen.Build(ctx);
+        ServicesScreen.Build(ctx);
     }
 
     private static void BuildBorders(SceneContext ctx)
@@ -187,4 +192,12 @@ public sealed class SceneContext(Scene scene, Art art, SoundBank sounds)
     public SceneObject MenuButtons = null!;
     public SceneObject PauseCard = null!;
     public Image PausePanelImage = null!;
+    public SceneObject LeaderboardSlot = null!;
+    public SceneObject EarnCoinsSlot = null!;
+    public SceneObject ChallengesButton = null!;
+    /// <summary>What the menu's rate offer calls; set by the settings screen.</summary>
+    public Action? RateAction;
+    /// <summary>The shop panel and its tab pages, filled by the ball, theme and upgrade screens.</summary>
+    public SceneObject ShopPanel = null!;
+    public SceneObject BallsPage = null!, ThemesPage = null!, BoostsPage = null!;
 }

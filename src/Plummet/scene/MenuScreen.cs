@@ -81,12 +81,27 @@ public static class MenuScreen
         breathe.AddState("Breathe", 1.6f, loop: true).AlphaKey(0f, 1f).AlphaKey(0.8f, 0.35f).AlphaKey(1.6f, 1f);
         breathe.defaultState = "Breathe";
 
-        var menuButtons = UiKit.Node(s, "MenuButtons", c, new Vector2(270f, 110f), new Vector2(520f, 100f), "UI");
+        // The menu's buttons sit along the bottom, away from the centre where a tap starts the run.
+        var menuButtons = UiKit.Node(s, "MenuButtons", c, new Vector2(270f, 96f), new Vector2(520f, 100f), "UI");
         ctx.MenuButtons = menuButtons;
+        var size = new Vector2(118f, 84f);
+        UiKit.Button(s, "Shop", menuButtons, new Vector2(-195f, 0f), size, "SHOP", gc.Shop, AuthoredColors.Accent * new Color(0.55f, 0.55f, 0.55f), UiKit.Small);
+        UiKit.Button(s, "Settings", menuButtons, new Vector2(-65f, 0f), size, "SETTINGS", gc.Settings, null, UiKit.Small);
+        ctx.LeaderboardSlot = UiKit.Node(s, "LeaderboardSlot", menuButtons, new Vector2(65f, 0f), size);
+        ctx.EarnCoinsSlot = UiKit.Node(s, "EarnCoinsSlot", menuButtons, new Vector2(195f, 0f), size);
+
+        var challenges = UiKit.Button(s, "challengesButton", c, new Vector2(460f, 250f), new Vector2(120f, 120f), "", gc.Challenges, new Color(0f, 0f, 0f, 0.35f));
+        UiKit.Icon(s, "challengesIcon", challenges.Object, new Vector2(0f, 12f), 64f, art.Star, UiKit.Gold);
+        UiKit.Label(s, "challengesCaption", challenges.Object, new Vector2(0f, -42f), new Vector2(120f, 30f), "TASKS", UiKit.Small);
+        pc.challengesButton = challenges.Object;
+        ctx.ChallengesButton = challenges.Object;
+
+        var rate = UiKit.Button(s, "rateUsButton", c, new Vector2(460f, 390f), new Vector2(120f, 56f), "RATE +50", () => ctx.RateAction?.Invoke(), UiKit.Good, UiKit.Small);
+        rate.Object.SetActive(false);
+        pc.rateUsButton = rate.Object;
 
         // The free gift: counts down, then pays.
         var gift = UiKit.Button(s, "freegiftObject", c, new Vector2(80f, 250f), new Vector2(120f, 120f), "", gc.CollectFreeGift, new Color(0f, 0f, 0f, 0.35f));
-        gift.Object.Name = "freegiftObject";
         UiKit.Icon(s, "freegiftIcon", gift.Object, new Vector2(0f, 12f), 70f, art.Gift);
         gc.freegifttext = UiKit.Label(s, "freegifttext", gift.Object, new Vector2(0f, -42f), new Vector2(120f, 30f), "16 min", UiKit.Small);
         var reward = UiKit.Label(s, "freegiftRewardvalue", gift.Object, new Vector2(0f, -42f), new Vector2(120f, 30f), "+100", UiKit.Small, UiKit.Gold);

@@ -1,0 +1,8 @@
+namespace Plummet;
+
+public static class ChallengesScreen
+{
+    public static void Build(SceneContext ctx)
+    {
+    }
+}

@@ -1,0 +1,8 @@
+namespace Plummet;
+
+public static class SettingsScreen
+{
+    public static void Build(SceneContext ctx)
+    {
+    }
+}

@@ -1,0 +1,8 @@
+namespace Plummet;
+
+public static class ShopBallsPage
+{
+    public static void Build(SceneContext ctx)
+    {
+    }
+}

@@ -1,0 +1,8 @@
+namespace Plummet;
+
+public static class ShopBoostsPage
+{
+    public static void Build(SceneContext ctx)
+    {
+    }
+}

@@ -1,0 +1,8 @@
+namespace Plummet;
+
+public static class ShopThemesPage
+{
+    public static void Build(SceneContext ctx)
+    {
+    }
+}
