@@ -56,7 +56,7 @@ public sealed class Options
             {
                 case "--help": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
-                case "--data-dir": o.DataDir = Path.GetFullPath(Value()); break;
+                case "--data-dir": o.DataDir = FullPath(Value()); break;
                 case "--seed":
                 {
                     var v = Value();
@@ -73,7 +73,7 @@ public sealed class Options
                     o.Frames = n;
                     break;
                 }
-                case "--input": o.InputFile = Value(); break;
+                case "--input": o.InputFile = FullPath(Value()); break;
                 case "--size":
                 {
                     var v = Value();
@@ -87,8 +87,8 @@ public sealed class Options
                     o.Height = h;
                     break;
                 }
-                case "--screenshot": o.Screenshot = Value(); break;
-                case "--state-out": o.StateOut = Value(); break;
+                case "--screenshot": o.Screenshot = FullPath(Value()); break;
+                case "--state-out": o.StateOut = FullPath(Value()); break;
                 default: throw new OptionsException($"unknown option '{a}'");
             }
         }
@@ -96,6 +96,16 @@ public sealed class Options
         if (o.Headless && o.Frames == null) throw new OptionsException("--headless needs --frames N: there is no window to close");
         if (o.Headless && o.Screenshot != null) throw new OptionsException("--screenshot needs a window; it cannot be used with --headless");
         return o;
+    }
+
+    // Paths are fixed against the working directory at start-up: some platforms move it when a window opens.
+    private static string FullPath(string path)
+    {
+        try { return Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new OptionsException($"not a usable path: '{path}'");
+        }
     }
 }
 

@@ -40,9 +40,11 @@ public static class Program
         }
 
         var dataDir = o.DataDir ?? Device.DefaultDataFolder();
-        var runtime = o.Headless ? RunHeadless(o, script, dataDir, stdout, stderr) : RunWindow(o, script, dataDir, stderr);
-        if (runtime == null) return 1;
-        return WriteState(o, runtime, stderr) ? 0 : 1;
+        var (runtime, code) = o.Headless ? (RunHeadless(o, script, dataDir, stdout, stderr), 0) : RunWindow(o, script, dataDir, stderr);
+        // A window that never opened ran nothing worth writing down; any other run leaves its state.
+        if (runtime.Frames > 0 || code == 0)
+            if (!WriteState(o, runtime, stderr)) code = 1;
+        return code;
     }
 
     private static Runtime RunHeadless(Options o, InputScript script, string dataDir, TextWriter stdout, TextWriter stderr)
@@ -60,12 +62,41 @@ public static class Program
         return host.Runtime;
     }
 
-    /// <summary>The window path: returns the runtime once the window has closed, or null when no window opened.</summary>
-    private static Runtime? RunWindow(Options o, InputScript script, string dataDir, TextWriter stderr)
+    /// <summary>Runs the game in a window until it is closed or the frame limit is reached; the window host sends
+    /// the pause notification before it returns.</summary>
+    private static (Runtime, int) RunWindow(Options o, InputScript script, string dataDir, TextWriter stderr)
     {
-        _ = o; _ = script; _ = dataDir;
-        stderr.WriteLine("Plummet: the window host is not available in this build; use --headless --frames N");
-        return null;
+        var audio = RaylibAudioBackend.Open(stderr);
+        try
+        {
+            var runtime = new Runtime(new RuntimeOptions
+            {
+                Seed = o.Seed,
+                DataFolder = dataDir,
+                Width = o.Width,
+                Height = o.Height,
+                Headless = false,
+                AudioBackend = audio,
+                DeviceBackend = new DesktopDeviceBackend(),
+            });
+            runtime.Start(SmokeScene.Build);
+            var player = new ScriptPlayer(script, stderr);
+            var code = WindowHost.Run(runtime, new WindowHostOptions
+            {
+                Width = o.Width,
+                Height = o.Height,
+                Frames = o.Frames,
+                ScreenshotPath = o.Screenshot,
+                BeforeFrame = rt => player.FeedDue(rt.Frames, rt, rt.Ui),
+                Log = stderr,
+            });
+            if (o.Frames != null && runtime.Frames >= o.Frames) player.ReportUnplayed();
+            return (runtime, code);
+        }
+        finally
+        {
+            (audio as IDisposable)?.Dispose();
+        }
     }
 
     private static bool WriteState(Options o, Runtime runtime, TextWriter stderr)

@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Text.Json;
+using Plummet.Engine;
 
 namespace Plummet.Tests;
 
@@ -68,6 +70,31 @@ public class CliTests
         Assert.True(ball.GetProperty("paused").GetBoolean(), "the run ends with the pause notification");
         Assert.Equal(2, ball.GetProperty("hops").GetInt32());
         Assert.Contains(d.GetProperty("objects").EnumerateArray(), o => o.GetProperty("name").GetString() == "Ball");
+    }
+
+    /// <summary>Needs a display (CI runs the suite under Xvfb); without one there is no window to test.</summary>
+    [Fact]
+    public void A_window_run_plays_its_script_then_pauses_screenshots_and_writes_the_state()
+    {
+        if (!WindowHost.DisplayAvailable()) return;
+        using var dir = new TempDir();
+        var shot = dir.File("shot.png");
+        var state = dir.File("s.json");
+        File.WriteAllText(dir.File("in.txt"), "5 press Hop\n6 press NoSuchButton\n");
+
+        var (code, _, stderr) = Run("--frames", "30", "--size", "360x640", "--seed", "2", "--data-dir", dir.File("data"),
+            "--input", dir.File("in.txt"), "--screenshot", shot, "--state-out", state);
+
+        Assert.Equal(0, code);
+        Assert.Contains("input line 2: press NoSuchButton", stderr);
+        var png = File.ReadAllBytes(shot);
+        Assert.Equal("\x89PNG", System.Text.Encoding.Latin1.GetString(png, 0, 4));
+        Assert.Equal((360, 640), (BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
+        var d = JsonDocument.Parse(File.ReadAllText(state)).RootElement;
+        Assert.Equal(30, d.GetProperty("frame").GetInt32());
+        var ball = d.GetProperty("behaviours").GetProperty("SmokeBall");
+        Assert.Equal(1, ball.GetProperty("hops").GetInt32());
+        Assert.True(ball.GetProperty("paused").GetBoolean(), "closing the window sends the pause notification");
     }
 
     [Fact]

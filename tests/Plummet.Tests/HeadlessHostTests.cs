@@ -165,6 +165,28 @@ public class HeadlessHostTests
     }
 
     [Fact]
+    public void Scripted_presses_reach_the_scene_buttons_and_a_tap_on_a_button_is_not_a_game_touch()
+    {
+        using var dir = new TempDir();
+        var host = new HeadlessHost(SmokeScene.Build, new HeadlessOptions { DataFolder = dir.Path });
+        var errors = new StringWriter();
+
+        host.Play(InputScript.Parse("5 press Hop\n6 press DepthText\n"), 10, errors);
+        var ball = host.Get<SmokeBall>()!;
+        Assert.Equal(1, ball.hops);
+        Assert.StartsWith("input line 2: press DepthText", errors.ToString());
+
+        host.Tap(440, 90); // on the button, in screen pixels from the bottom left
+        Assert.Equal(2, ball.hops);
+        Assert.Equal(0, ball.taps);
+        Assert.Equal("Hop", host.Runtime.Ui.SelectedObject?.Name);
+
+        Assert.Equal("Depth 0", host.TextOf("DepthText"));
+        host.Step(300);
+        Assert.Matches(@"^Depth [1-9]\d*$", host.TextOf("DepthText"));
+    }
+
+    [Fact]
     public void Tests_read_objects_flags_and_behaviours_and_drive_taps_and_keys_by_hand()
     {
         using var dir = new TempDir();

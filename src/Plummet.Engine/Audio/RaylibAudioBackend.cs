@@ -46,7 +46,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         try
         {
-            if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                // Raylib reports every step of opening the device; only its errors are worth showing.
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+                QuietAlsa();
+                Raylib.InitAudioDevice();
+            }
             if (!Raylib.IsAudioDeviceReady())
             {
                 log?.WriteLine("audio: no audio device; running silent");
@@ -61,6 +67,21 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             return new SilentAudioBackend();
         }
     }
+
+    /// <summary>On a machine without a sound card ALSA prints a screenful of errors while the device is looked
+    /// for; the one line that matters is ours. Its handler is variadic, but a handler that reads only the fixed
+    /// arguments is safe to call that way on the Linux calling conventions.</summary>
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return;
+        if (NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler))
+            ((delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int>)setHandler)(&IgnoreAlsaError);
+        // The library stays loaded: the handler must outlive every later call into it.
+    }
+
+    [UnmanagedCallersOnly]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int err, nint format) { }
 
     public void Play(AudioVoice voice)
     {

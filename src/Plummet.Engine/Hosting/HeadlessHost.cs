@@ -25,8 +25,7 @@ public sealed class HeadlessHost
             AudioBackend = new SilentAudioBackend(),
             DeviceBackend = new RecordingDeviceBackend(options.UrlEcho),
         });
-        // The user interface registers itself as the pointer capture; it is also what presses and slides act on.
-        Ui = Runtime.Input.PointerCapture as IUiDriver;
+        Ui = Runtime.Ui;
         Runtime.Start(build);
     }
 
