@@ -4,6 +4,10 @@ namespace Plummet;
 
 public static class Program
 {
+    // The scene every host runs, and the behaviours the state document lists.
+    private static readonly Action<Scene> BuildScene = SmokeScene.Build;
+    private static readonly Type[] ReportedBehaviours = SmokeScene.ReportedBehaviours;
+
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>Parses the command line, makes the host and runs the game. Returns the exit code: 0 when the run
@@ -49,7 +53,7 @@ public static class Program
 
     private static Runtime RunHeadless(Options o, InputScript script, string dataDir, TextWriter stdout, TextWriter stderr)
     {
-        var host = new HeadlessHost(SmokeScene.Build, new HeadlessOptions
+        var host = new HeadlessHost(BuildScene, new HeadlessOptions
         {
             Seed = o.Seed,
             DataFolder = dataDir,
@@ -79,7 +83,7 @@ public static class Program
                 AudioBackend = audio,
                 DeviceBackend = new DesktopDeviceBackend(),
             });
-            runtime.Start(SmokeScene.Build);
+            runtime.Start(BuildScene);
             var player = new ScriptPlayer(script, stderr);
             var code = WindowHost.Run(runtime, new WindowHostOptions
             {
@@ -104,7 +108,7 @@ public static class Program
         if (o.StateOut == null) return true;
         try
         {
-            StateDump.Write(o.StateOut, runtime, SmokeScene.ReportedBehaviours);
+            StateDump.Write(o.StateOut, runtime, ReportedBehaviours);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
