@@ -73,6 +73,31 @@ public class WindowTests(ITestOutputHelper output)
         img.color = ButtonColor;
         img.cornerRadius = 24;
         button.AddComponent<Button>();
+        var sens = s.Create("Sens", canvas);
+        sens.Transform.Position = new Vector3(270, 260, 0);
+        sens.AddComponent<UIRect>().size = new Vector2(360, 44);
+        var slider = sens.AddComponent<Slider>();
+        slider.maxValue = 50;
+        slider.value = 22;
+        slider.fillColor = ButtonColor;
+
+        var dial = s.Create("watchVideoTimer", canvas);
+        dial.Transform.Position = new Vector3(470, 880, 0);
+        dial.AddComponent<UIRect>().size = new Vector2(80, 80);
+        var ring = dial.AddComponent<Image>();
+        ring.sprite = new Sprite("ring", 80, 80).FillRing(40, 40, 39, 28, Color.White);
+        ring.fillMethod = FillMethod.Radial360;
+        ring.fillAmount = 0.6f;
+        ring.color = ButtonColor;
+
+        var sparks = s.Create("sparks");
+        sparks.Transform.Position = new Vector3(-3f, 1f, 0f);
+        var ps = sparks.AddComponent<ParticleSystem>();
+        ps.startColor = new Color(1f, 0.85f, 0.3f);
+        ps.emissionRate = 80f;
+        ps.startSpeed = 2.5f;
+        ps.startSize = 0.25f;
+
         var caption = s.Create("caption", button);
         caption.Transform.LocalPosition = Vector3.Zero;
         var ct = caption.AddComponent<Text>();

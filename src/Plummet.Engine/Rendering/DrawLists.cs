@@ -61,7 +61,7 @@ internal sealed class DrawLists
                     Z = o.Transform.Position.Z,
                     Order = order,
                     Serial = o.Serial,
-                    Index = j,
+                    Index = c is TrailRenderer ? -1 : j, // a trail lies beneath its own object's sprite
                     Component = c,
                     Position = at,
                     Scale = scale,

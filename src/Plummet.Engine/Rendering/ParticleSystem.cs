@@ -50,9 +50,10 @@ public sealed class ParticleSystem : Behaviour
     private float cycleTime;
     private float emitDebt;
     private uint rng = 1u;
+    private bool autoPlay;
 
-    public bool isPlaying => playing && (emitting || count > 0);
-    public bool isEmitting => playing && emitting;
+    public bool isPlaying => autoPlay || playing && (emitting || count > 0);
+    public bool isEmitting => autoPlay || playing && emitting;
     public int particleCount => count;
     /// <summary>Seconds into the current cycle.</summary>
     public float time => cycleTime;
@@ -61,6 +62,7 @@ public sealed class ParticleSystem : Behaviour
 
     public void Play()
     {
+        autoPlay = false;
         playing = true;
         emitting = true;
         cycleTime = 0f;
@@ -69,7 +71,11 @@ public sealed class ParticleSystem : Behaviour
     }
 
     /// <summary>Stops emitting; particles alive live out their lives.</summary>
-    public void Stop() => emitting = false;
+    public void Stop()
+    {
+        autoPlay = false;
+        emitting = false;
+    }
 
     public void Clear() => count = 0;
 
@@ -84,6 +90,7 @@ public sealed class ParticleSystem : Behaviour
 
     internal void Simulate(float dt)
     {
+        if (autoPlay) Play();
         if (dt <= 0f) return;
         if (particles != null)
         {
@@ -190,11 +197,14 @@ public sealed class ParticleSystem : Behaviour
         base.OnActiveChanged(active);
         if (active)
         {
-            if (playOnAwake) Play();
+            // Started at its first frame step rather than here, so that a system configured right after it was
+            // added (as a scene is authored) starts with its settings, bursts included.
+            autoPlay = playOnAwake;
         }
         else
         {
             // A hidden effect is gone; showing it again starts it over.
+            autoPlay = false;
             playing = false;
             emitting = false;
             count = 0;
@@ -206,6 +216,7 @@ public sealed class ParticleSystem : Behaviour
         base.OnCloned();
         particles = null;
         count = 0;
+        autoPlay = false;
         playing = false;
         emitting = false;
         bursts = new List<ParticleBurst>(bursts);

@@ -157,21 +157,25 @@ public sealed unsafe class Renderer : IDisposable
     {
         var head = tr.Transform.Position;
         tr.Sample(now, head);
-        var n = tr.PointCount;
+        // The stored points, oldest first, then the object itself as the head (unless it sits on the last point).
+        var stored = tr.PointCount;
+        var withHead = stored > 0 && tr.GetPoint(stored - 1) != head && tr.emitting;
+        var n = stored + (withHead ? 1 : 0);
         if (n < 2 || tr.time <= 0f) return;
         var col = tr.material?.color ?? Color.White;
-        Rlgl.DisableBackfaceCulling();
+        var rgb = ToRl(col, 1f);
         Rlgl.CheckRenderBatchLimit(n * 6);
         Rlgl.Begin(DrawMode.Triangles);
         Vector2 prevL = default, prevR = default;
         byte prevA = 0;
         for (var i = 0; i < n; i++)
         {
-            var p = tr.GetPoint(i);
-            var u = Math.Clamp(1f - (float)((now - tr.GetStamp(i)) / tr.time), 0f, 1f);
+            var p = i < stored ? tr.GetPoint(i) : head;
+            var age = i < stored ? now - tr.GetStamp(i) : 0.0;
+            var u = Math.Clamp(1f - (float)(age / tr.time), 0f, 1f);
             var width = (tr.endWidth + (tr.startWidth - tr.endWidth) * u) * item.Scale.X;
-            var a = tr.GetPoint(Math.Max(i - 1, 0));
-            var b = tr.GetPoint(Math.Min(i + 1, n - 1));
+            var a = i == 0 ? p : tr.GetPoint(i - 1);
+            var b = i + 1 < stored ? tr.GetPoint(i + 1) : head;
             var dir = new Vector2(b.X - a.X, b.Y - a.Y);
             var len = dir.Length();
             dir = len > 1e-6f ? dir / len : Vector2.UnitY;
@@ -182,23 +186,28 @@ public sealed unsafe class Renderer : IDisposable
             var alpha = (byte)Math.Clamp((int)(col.a * u * item.Alpha * 255f), 0, 255);
             if (i > 0)
             {
-                var rgb = ToRl(col, 1f);
-                Vertex(prevL, rgb, prevA); Vertex(prevR, rgb, prevA); Vertex(r, rgb, alpha);
-                Vertex(prevL, rgb, prevA); Vertex(r, rgb, alpha); Vertex(l, rgb, alpha);
+                Triangle(prevL, prevA, prevR, prevA, r, alpha, rgb);
+                Triangle(prevL, prevA, r, alpha, l, alpha, rgb);
             }
             prevL = l;
             prevR = r;
             prevA = alpha;
         }
         Rlgl.End();
-        Rlgl.EnableBackfaceCulling();
     }
 
-    private static void Vertex(Vector2 p, RColor c, byte alpha)
+    /// <summary>One triangle of a colour with an alpha per corner. Geometry is batched and drawn later with back
+    /// faces culled, so every triangle is put out anticlockwise as seen on the screen.</summary>
+    private static void Triangle(Vector2 a, byte aa, Vector2 b, byte ab, Vector2 c, byte ac, RColor rgb)
     {
-        Rlgl.Color4ub(c.R, c.G, c.B, alpha);
-        Rlgl.Vertex2f(p.X, p.Y);
+        if (Cross(a, b, c) > 0f) { (b, c) = (c, b); (ab, ac) = (ac, ab); }
+        Rlgl.Color4ub(rgb.R, rgb.G, rgb.B, aa); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.Color4ub(rgb.R, rgb.G, rgb.B, ab); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.Color4ub(rgb.R, rgb.G, rgb.B, ac); Rlgl.Vertex2f(c.X, c.Y);
     }
+
+    /// <summary>Positive for a clockwise turn on a screen whose y grows downward.</summary>
+    private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
 
     private void DrawParticles(ParticleSystem ps, ref WorldItem item)
     {
@@ -306,20 +315,20 @@ public sealed unsafe class Renderer : IDisposable
         }
         uint texId = Rlgl.GetTextureIdDefault();
         if (im.sprite is { } s) texId = TextureOf(s).Id;
-        Rlgl.DisableBackfaceCulling();
         Rlgl.CheckRenderBatchLimit(steps * 3);
-        Rlgl.SetTexture(texId);
+        // The texture goes after Begin: beginning another kind of geometry starts a draw with the default texture.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texId);
         Rlgl.Color4ub(rl.R, rl.G, rl.B, rl.A);
         for (var i = 0; i < steps; i++)
         {
+            var (p1, p2) = Cross(c, fan[i], fan[i + 1]) > 0f ? (fan[i + 1], fan[i]) : (fan[i], fan[i + 1]);
             FanVertex(c, dest);
-            FanVertex(fan[i], dest);
-            FanVertex(fan[i + 1], dest);
+            FanVertex(p1, dest);
+            FanVertex(p2, dest);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.EnableBackfaceCulling();
     }
 
     private static void FanVertex(Vector2 p, Rectangle dest)

@@ -39,8 +39,9 @@ public sealed class TrailRenderer : Component
         count = 0;
     }
 
-    /// <summary>Drops expired points and takes the object's position if it moved far enough. Runs once per drawn
-    /// frame with the game time, so the trail stands still while the game is paused.</summary>
+    /// <summary>Drops expired points and takes the object's position once it is far enough from the last point.
+    /// Runs once per drawn frame with the game time, so the trail stands still while the game is paused. The
+    /// drawing adds the object's current position as the head, so the trail stays attached to it.</summary>
     internal void Sample(double now, Vector3 position)
     {
         while (count > 0 && now - stamps[first] > time)
@@ -49,18 +50,10 @@ public sealed class TrailRenderer : Component
             count--;
         }
         if (!emitting) return;
-        if (count >= 2)
+        if (count > 0)
         {
-            // The head follows the object until it is far enough from the point before it, so the trail stays
-            // attached to the object without a point every frame.
-            var head = (first + count - 1) % Capacity;
-            var prev = points[(first + count - 2) % Capacity];
-            if (Vector2.Distance(new(prev.X, prev.Y), new(position.X, position.Y)) < minVertexDistance)
-            {
-                points[head] = position;
-                stamps[head] = now;
-                return;
-            }
+            var last = points[(first + count - 1) % Capacity];
+            if (Vector2.Distance(new(last.X, last.Y), new(position.X, position.Y)) < minVertexDistance) return;
         }
         if (count == Capacity)
         {
