@@ -5,8 +5,8 @@ namespace Plummet;
 public static class Program
 {
     // The scene every host runs, and the behaviours the state document lists.
-    private static readonly Action<Scene> BuildScene = SmokeScene.Build;
-    private static readonly Type[] ReportedBehaviours = SmokeScene.ReportedBehaviours;
+    private static readonly Action<Scene> BuildScene = GameScene.Build;
+    private static readonly Type[] ReportedBehaviours = GameScene.ReportedBehaviours;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 

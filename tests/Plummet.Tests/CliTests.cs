@@ -53,23 +53,29 @@ public class CliTests
     }
 
     [Fact]
-    public void A_headless_run_pauses_the_game_after_its_frames_and_writes_the_state()
+    public void A_headless_run_plays_its_script_saves_at_the_pause_notification_and_writes_the_state()
     {
         using var dir = new TempDir();
         var state = dir.File("s.json");
-        File.WriteAllText(dir.File("in.txt"), "# two hops\n10 key space\n20 down 270 480\n21 up 270 480\n");
+        // The space key starts the first run; one second in, the jump hint holds the ball.
+        File.WriteAllText(dir.File("in.txt"), "# start\n10 key space\n");
 
-        var (code, _, stderr) = Run("--headless", "--frames", "100", "--seed", "5", "--size", "360x640",
+        var (code, _, stderr) = Run("--headless", "--frames", "300", "--seed", "5", "--size", "360x640",
             "--data-dir", dir.File("data"), "--input", dir.File("in.txt"), "--state-out", state);
 
         Assert.Equal("", stderr);
         Assert.Equal(0, code);
         var d = JsonDocument.Parse(File.ReadAllText(state)).RootElement;
-        Assert.Equal(100, d.GetProperty("frame").GetInt32());
-        var ball = d.GetProperty("behaviours").GetProperty("SmokeBall");
-        Assert.True(ball.GetProperty("paused").GetBoolean(), "the run ends with the pause notification");
-        Assert.Equal(2, ball.GetProperty("hops").GetInt32());
-        Assert.Contains(d.GetProperty("objects").EnumerateArray(), o => o.GetProperty("name").GetString() == "Ball");
+        Assert.Equal(300, d.GetProperty("frame").GetInt32());
+        var gc = d.GetProperty("behaviours").GetProperty("GameController");
+        Assert.Equal(200, gc.GetProperty("coins").GetInt32());
+        Assert.True(gc.GetProperty("isFirstJumping").GetBoolean());
+        var pc = d.GetProperty("behaviours").GetProperty("PlayerController");
+        Assert.True(pc.GetProperty("dead").GetBoolean());
+        Assert.Equal(-6.5f, pc.GetProperty("initfallforce").GetSingle());
+        Assert.Contains(d.GetProperty("objects").EnumerateArray(), o => o.GetProperty("name").GetString() == "Sphere");
+        Assert.Equal("0", d.GetProperty("texts").GetProperty("scoreText").GetString());
+        Assert.True(File.Exists(dir.File("data/GameData.dat")), "the pause notification at the end saves");
     }
 
     /// <summary>Needs a display (CI runs the suite under Xvfb); without one there is no window to test.</summary>
@@ -80,7 +86,7 @@ public class CliTests
         using var dir = new TempDir();
         var shot = dir.File("shot.png");
         var state = dir.File("s.json");
-        File.WriteAllText(dir.File("in.txt"), "5 press Hop\n6 press NoSuchButton\n");
+        File.WriteAllText(dir.File("in.txt"), "5 press Settings\n6 press NoSuchButton\n");
 
         var (code, _, stderr) = Run("--frames", "30", "--size", "360x640", "--seed", "2", "--data-dir", dir.File("data"),
             "--input", dir.File("in.txt"), "--screenshot", shot, "--state-out", state);
@@ -92,9 +98,8 @@ public class CliTests
         Assert.Equal((360, 640), (BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
         var d = JsonDocument.Parse(File.ReadAllText(state)).RootElement;
         Assert.Equal(30, d.GetProperty("frame").GetInt32());
-        var ball = d.GetProperty("behaviours").GetProperty("SmokeBall");
-        Assert.Equal(1, ball.GetProperty("hops").GetInt32());
-        Assert.True(ball.GetProperty("paused").GetBoolean(), "closing the window sends the pause notification");
+        Assert.Equal("B e s t  : 0", d.GetProperty("texts").GetProperty("MenuHighScore").GetString());
+        Assert.True(File.Exists(dir.File("data/GameData.dat")), "closing the window sends the pause notification, which saves");
     }
 
     [Fact]

@@ -117,7 +117,8 @@ internal sealed class SaveFixture : IDisposable
             ball.Tag = "Player";
             gc.pc = ball.AddComponent<PlayerController>();
         });
-        Rt.Frame(0.01f);
+        // Start-up reads and writes the file in Attach, at the end of the build; no frame runs, so the menu build
+        // and the free gift's countdown leave the loaded fields as they are.
         return gc!;
     }
 

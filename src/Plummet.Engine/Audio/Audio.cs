@@ -196,6 +196,7 @@ public sealed class AudioSource : Component
                 if (playing) main = Audio.Start(this, clip!, volume, loop, false, t);
                 else pausedAt = t;
             }
+            else if (Paused) pausedAt = t;
             storedTime = t;
         }
     }
