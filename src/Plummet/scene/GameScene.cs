@@ -41,7 +41,7 @@ public static class GameScene
         // The ball.
         var ball = s.Create("Sphere");
         ball.Tag = "Player";
-        ball.Transform.Position = new Vector3(0f, 2f, 0f);
+        ball.Transform.Position = new Vector3(0f, 0f, 0f); // on the menu it rests between the scores and the play prompt
         var ballSprite = ball.AddComponent<SpriteRenderer>();
         ballSprite.sprite = art.Ball;
         ballSprite.color = AuthoredColors.Accent;
