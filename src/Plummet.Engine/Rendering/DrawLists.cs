@@ -69,7 +69,7 @@ internal sealed class DrawLists
                 };
             }
         }
-        if (WorldCount > 1) Array.Sort(world, 0, WorldCount, WorldOrder.Instance);
+        if (WorldCount > 1) world.AsSpan(0, WorldCount).Sort(WorldOrder); // a cached delegate: sorting allocates nothing
 
         UiSystem.CollectCanvases(scene, canvases);
         for (var i = 0; i < canvases.Count; i++)
@@ -152,20 +152,15 @@ internal sealed class DrawLists
         }
     }
 
-    private sealed class WorldOrder : IComparer<WorldItem>
+    private static readonly Comparison<WorldItem> WorldOrder = static (a, b) =>
     {
-        public static readonly WorldOrder Instance = new();
-
-        public int Compare(WorldItem a, WorldItem b)
-        {
-            var c = b.Z.CompareTo(a.Z); // farther (larger z) first
-            if (c != 0) return c;
-            c = a.Order.CompareTo(b.Order);
-            if (c != 0) return c;
-            c = a.Serial.CompareTo(b.Serial);
-            return c != 0 ? c : a.Index.CompareTo(b.Index);
-        }
-    }
+        var c = b.Z.CompareTo(a.Z); // farther (larger z) first
+        if (c != 0) return c;
+        c = a.Order.CompareTo(b.Order);
+        if (c != 0) return c;
+        c = a.Serial.CompareTo(b.Serial);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
+    };
 }
 
 internal struct WorldItem

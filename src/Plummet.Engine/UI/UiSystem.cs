@@ -107,7 +107,7 @@ public sealed class UiSystem : IPointerCapture, IUiDriver
             var c = o.GetComponent<Canvas>();
             if (c != null) into.Add(c);
         }
-        if (into.Count > 1) into.Sort(CanvasOrder.Instance);
+        if (into.Count > 1) into.Sort(CanvasOrder);
     }
 
     private static SceneObject? HitTree(SceneObject o, Vector2 p)
@@ -197,13 +197,10 @@ public sealed class UiSystem : IPointerCapture, IUiDriver
 
     private readonly record struct Held(Button? Button, Slider? Slider, bool Over);
 
-    private sealed class CanvasOrder : IComparer<Canvas>
+    // A cached delegate: sorting with a comparer object would make a new delegate every time.
+    private static readonly Comparison<Canvas> CanvasOrder = static (a, b) =>
     {
-        public static readonly CanvasOrder Instance = new();
-        public int Compare(Canvas? a, Canvas? b)
-        {
-            var c = a!.sortingOrder.CompareTo(b!.sortingOrder);
-            return c != 0 ? c : a.Object.Serial.CompareTo(b.Object.Serial);
-        }
-    }
+        var c = a.sortingOrder.CompareTo(b.sortingOrder);
+        return c != 0 ? c : a.Object.Serial.CompareTo(b.Object.Serial);
+    };
 }
