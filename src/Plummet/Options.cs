@@ -15,6 +15,7 @@ public sealed class Options
     public string? Screenshot { get; private set; }
     public string? StateOut { get; private set; }
     public bool Help { get; private set; }
+    public string? ExportAudio { get; private set; }
 
     public const string Usage = """
         Usage: Plummet [options]
@@ -34,6 +35,8 @@ public sealed class Options
           --size WxH         window or headless screen size in pixels (default 540x960)
           --screenshot FILE  in a window, save a PNG of the last frame before exiting
           --state-out FILE   at exit, write a JSON document of what the scene holds
+          --export-audio DIR write every sound and music track as a WAV file into DIR, print
+                             their peak and RMS levels, and exit
           --help             show this help
         """;
 
@@ -89,10 +92,11 @@ public sealed class Options
                 }
                 case "--screenshot": o.Screenshot = FullPath(Value()); break;
                 case "--state-out": o.StateOut = FullPath(Value()); break;
+                case "--export-audio": o.ExportAudio = FullPath(Value()); break;
                 default: throw new OptionsException($"unknown option '{a}'");
             }
         }
-        if (o.Help) return o;
+        if (o.Help || o.ExportAudio != null) return o;
         if (o.Headless && o.Frames == null) throw new OptionsException("--headless needs --frames N: there is no window to close");
         if (o.Headless && o.Screenshot != null) throw new OptionsException("--screenshot needs a window; it cannot be used with --headless");
         return o;

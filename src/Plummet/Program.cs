@@ -26,6 +26,7 @@ public static class Program
             stdout.Write(Options.Usage);
             return 0;
         }
+        if (o.ExportAudio != null) return ExportAudio(o.ExportAudio, stdout, stderr);
 
         var script = InputScript.Empty;
         if (o.InputFile != null)
@@ -100,6 +101,27 @@ public static class Program
         finally
         {
             (audio as IDisposable)?.Dispose();
+        }
+    }
+
+    private static int ExportAudio(string dir, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            stdout.WriteLine($"{"clip",-12} {"seconds",8} {"peak dBFS",10} {"RMS dBFS",9}");
+            foreach (var clip in Assets.Sounds.All)
+            {
+                WavWriter.Write(Path.Combine(dir, clip.Name + ".wav"), clip);
+                var (peak, rms) = WavWriter.Levels(clip);
+                stdout.WriteLine(FormattableString.Invariant($"{clip.Name,-12} {clip.Length,8:0.00} {peak,10:0.0} {rms,9:0.0}"));
+            }
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"Plummet: cannot write the sounds: {e.Message}");
+            return 1;
         }
     }
 

@@ -124,4 +124,20 @@ public class CliTests
         Assert.Equal(1, code);
         Assert.Contains("cannot write the state file", stderr);
     }
+
+    [Fact]
+    public void Export_audio_writes_every_clip_as_a_wav_file_and_prints_its_levels()
+    {
+        using var dir = new TempDir();
+        var (code, stdout, _) = Run("--export-audio", dir.File("wav"));
+        Assert.Equal(0, code);
+        var files = Directory.GetFiles(dir.File("wav"), "*.wav");
+        Assert.Equal(Assets.Sounds.All.Count(), files.Length);
+        var coin = File.ReadAllBytes(dir.File("wav/coin.wav"));
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(coin, 0, 4));
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(coin, 8, 4));
+        Assert.Equal(44100, BinaryPrimitives.ReadInt32LittleEndian(coin.AsSpan(24)));
+        Assert.Equal(coin.Length - 44, BinaryPrimitives.ReadInt32LittleEndian(coin.AsSpan(40)));
+        Assert.Matches(@"coin\s+0\.22\s+-\d+\.\d\s+-\d+\.\d", stdout);
+    }
 }

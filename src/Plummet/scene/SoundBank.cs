@@ -118,7 +118,7 @@ public sealed class SoundBank
             s[i] = (Synth.Square(ph, 0.5) * 0.4f + Synth.Sine(ph) * 0.6f) * Synth.Gate(t, 0.38f, 0.01f, 0.12f);
         }
         Synth.LowPass(s, 5000);
-        return Synth.Finish(s, EffectPeak * 0.8f);
+        return Synth.Finish(s, EffectPeak * 0.5f); // a held tone: kept lower so it sounds as loud as the blips
     }
 
     private static float[] Turbo_()
