@@ -176,6 +176,39 @@ public class WindowTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_resized_window_lays_the_frame_out_again()
+    {
+        if (NeedDisplay() != null) return;
+        var dir = Directory.CreateTempSubdirectory("plummet-window-").FullName;
+        try
+        {
+            var shot = Path.Combine(dir, "resized.png");
+            var runtime = NewRuntime(dir, 540, 960);
+            runtime.Start(SmokeScene);
+            var code = WindowHost.Run(runtime, new WindowHostOptions
+            {
+                Frames = 12,
+                ScreenshotPath = shot,
+                SplashSeconds = 0,
+                HighDpi = false,
+                Log = new StringWriter(),
+                BeforeFrame = rt => { if (rt.Frames == 2) Raylib.SetWindowSize(800, 600); },
+            });
+            Assert.Equal(0, code);
+            Assert.Equal((800, 600), (runtime.Screen.Width, runtime.Screen.Height));
+            CopyForInspection(shot, "window-resized.png");
+            using var img = new Png(shot);
+            Assert.Equal((800, 600), (img.Width, img.Height));
+            var layout = CanvasLayout.Fit(800, 600, new Vector2(540, 960));
+            var button = layout.CanvasToWindow(new Vector2(270 + 80, 120));
+            Assert.True(img.Near((int)button.X, (int)button.Y, ButtonColor), $"button at {button}, got {img.At((int)button.X, (int)button.Y)}");
+            // The world follows too: 600 / 16 = 37.5 pixels a unit puts the ball 75 px below the centre.
+            Assert.True(img.Near(400, 300 + 75, BallColor), $"ball, got {img.At(400, 375)}");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void Without_a_display_the_host_reports_failure_instead_of_crashing()
     {
         var saved = Environment.GetEnvironmentVariable("DISPLAY");
