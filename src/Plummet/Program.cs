@@ -94,6 +94,7 @@ public static class Program
                 ScreenshotPath = o.Screenshot,
                 BeforeFrame = rt => player.FeedDue(rt.Frames, rt, rt.Ui),
                 Log = stderr,
+                Icon = Assets.Art.Ball,
             });
             if (o.Frames != null && runtime.Frames >= o.Frames) player.ReportUnplayed();
             return (runtime, code);

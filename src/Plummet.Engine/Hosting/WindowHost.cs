@@ -22,6 +22,8 @@ public sealed class WindowHostOptions
     public Action<Runtime>? BeforeFrame { get; init; }
     /// <summary>Where problems are reported (standard error when null).</summary>
     public TextWriter? Log { get; init; }
+    /// <summary>The window's icon.</summary>
+    public Sprite? Icon { get; init; }
 }
 
 /// <summary>
@@ -120,6 +122,7 @@ public static class WindowHost
             {
                 Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
                 Raylib.SetWindowMinSize(135, 240);
+                if (options.Icon != null) SetIcon(options.Icon);
                 renderer = new Renderer();
                 return Loop(runtime, options, renderer, shotPath, log);
             }
@@ -176,6 +179,10 @@ public static class WindowHost
                 runtime.AppPause(true);
             }
 
+            var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter))
+                Raylib.ToggleBorderlessWindowed(); // full screen on the window's monitor, without a mode change
+
             input.Feed(runtime.Input);
             options.BeforeFrame?.Invoke(runtime);
             runtime.Frame(Raylib.GetFrameTime());
@@ -195,6 +202,23 @@ public static class WindowHost
         }
         runtime.AppPause(true);
         return result;
+    }
+
+    private static unsafe void SetIcon(Sprite sprite)
+    {
+        var image = Raylib.GenImageColor(sprite.Width, sprite.Height, new Raylib_cs.Color(0, 0, 0, 0));
+        try
+        {
+            var px = sprite.Pixels;
+            for (var y = 0; y < sprite.Height; y++)
+                for (var x = 0; x < sprite.Width; x++)
+                {
+                    var v = px[y * sprite.Width + x];
+                    Raylib.ImageDrawPixel(ref image, x, y, new Raylib_cs.Color((byte)v, (byte)(v >> 8), (byte)(v >> 16), (byte)(v >> 24)));
+                }
+            Raylib.SetWindowIcon(image);
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     private static bool SaveScreenshot(string path, TextWriter log)
