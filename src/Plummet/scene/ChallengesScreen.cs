@@ -7,9 +7,10 @@ namespace Plummet;
 /// done mark, and the badge on the menu's challenges button that counts the rewards waiting.</summary>
 public static class ChallengesScreen
 {
-    private const float RowHeight = 78f;
+    private const float RowHeight = 72f;
     private const float RowGap = 6f;
     private const float RowWidth = 512f;
+    private const float PanelHeight = 840f;
 
     /// <summary>The object names of one row and where its five references go.</summary>
     private sealed record Row(string Key, string Task, string Progress, string Reward, string Button, string Done,
@@ -64,11 +65,14 @@ public static class ChallengesScreen
         gc.canCollectChallengesNumber = UiKit.Label(s, "canCollectChallengesNumber", badge, Vector2.Zero, new Vector2(40f, 40f), "0", UiKit.Small);
         badge.SetActive(false);
 
-        var panel = UiKit.Panel(s, "challengesPanel", ctx.Canvas, new Vector2(270f, 480f), new Vector2(540f, 960f), AuthoredColors.Background, 0f);
-        UiKit.Label(s, "ChallengesTitle", panel, new Vector2(30f, 410f), new Vector2(320f, 60f), "CHALLENGES", UiKit.Heading);
-        UiKit.Button(s, "Challenges", panel, new Vector2(-205f, 410f), new Vector2(100f, 56f), "BACK", gc.Challenges, null, UiKit.Small);
+        // The panel leaves the top strip free, so the coin counter and its pop-ups stay in sight while rewards are
+        // collected.
+        var panel = UiKit.Panel(s, "challengesPanel", ctx.Canvas, new Vector2(270f, PanelHeight * 0.5f), new Vector2(540f, PanelHeight), AuthoredColors.Background, 0f);
+        var titleY = PanelHeight * 0.5f - 42f;
+        UiKit.Label(s, "ChallengesTitle", panel, new Vector2(40f, titleY), new Vector2(320f, 56f), "CHALLENGES", UiKit.Heading);
+        UiKit.Button(s, "Challenges", panel, new Vector2(-200f, titleY), new Vector2(110f, 52f), "BACK", gc.Challenges, null, UiKit.Small);
 
-        var top = 350f - RowHeight * 0.5f;
+        var top = titleY - 40f - RowHeight * 0.5f;
         for (var i = 0; i < Rows.Length; i++)
             BuildRow(s, art, gc, panel, Rows[i], new Vector2(0f, top - i * (RowHeight + RowGap)));
 
@@ -84,18 +88,18 @@ public static class ChallengesScreen
         var textX = left + textWidth * 0.5f;
 
         // Left column: the task over its progress; a finished challenge shows its done mark in the progress's place.
-        var task = UiKit.Label(s, row.Task, r, new Vector2(textX, 13f), new Vector2(textWidth, 46f), "", 18f, align: TextAnchor.MiddleLeft);
-        var progress = UiKit.Label(s, row.Progress, r, new Vector2(textX, -24f), new Vector2(textWidth, 24f), "", 18f, UiKit.Gold, TextAnchor.MiddleLeft);
-        var done = UiKit.Node(s, row.Done, r, new Vector2(textX, -24f), new Vector2(textWidth, 24f));
+        var task = UiKit.Label(s, row.Task, r, new Vector2(textX, 11f), new Vector2(textWidth, 44f), "", 18f, align: TextAnchor.MiddleLeft);
+        var progress = UiKit.Label(s, row.Progress, r, new Vector2(textX, -22f), new Vector2(textWidth, 22f), "", 18f, UiKit.Gold, TextAnchor.MiddleLeft);
+        var done = UiKit.Node(s, row.Done, r, new Vector2(textX, -22f), new Vector2(textWidth, 22f));
         UiKit.Icon(s, row.Done + "Tick", done, new Vector2(-textWidth * 0.5f + 11f, 0f), 22f, art.Tick, UiKit.Good);
         UiKit.Label(s, row.Done + "Text", done, new Vector2(14f, 0f), new Vector2(textWidth - 28f, 24f), "COMPLETED", UiKit.Small, UiKit.Good, TextAnchor.MiddleLeft);
         done.SetActive(false);
 
         // Right column: the next reward over the collect button.
         const float rightX = RowWidth * 0.5f - 78f;
-        UiKit.Icon(s, row.Key + "ChallengeCoin", r, new Vector2(rightX - 30f, 17f), 26f, art.CoinIcon, AuthoredColors.Accent);
-        var rewardText = UiKit.Label(s, row.Reward, r, new Vector2(rightX + 22f, 17f), new Vector2(80f, 30f), "50", UiKit.Body, align: TextAnchor.MiddleLeft);
-        var collect = UiKit.Button(s, row.Button, r, new Vector2(rightX, -19f), new Vector2(130f, 34f), "COLLECT", row.Collect(gc), UiKit.Good, UiKit.Small);
+        UiKit.Icon(s, row.Key + "ChallengeCoin", r, new Vector2(rightX - 34f, 15f), 26f, art.CoinIcon, AuthoredColors.Accent);
+        var rewardText = UiKit.Label(s, row.Reward, r, new Vector2(rightX + 30f, 15f), new Vector2(80f, 30f), "50", UiKit.Body, align: TextAnchor.MiddleLeft);
+        var collect = UiKit.Button(s, row.Button, r, new Vector2(rightX, -17f), new Vector2(130f, 32f), "COLLECT", row.Collect(gc), UiKit.Good, UiKit.Small);
         collect.Object.SetActive(false);
 
         row.Wire(gc, task, progress, rewardText, collect.Object, done);

@@ -21,6 +21,8 @@ public static class SettingsScreen
         var pc = ctx.Pc;
 
         var panel = UiKit.Modal(s, "MenuSettingsPanel", ctx.Canvas, new Vector2(460f, 760f), out var card);
+        // Opaque, so the menu's big title does not show through behind the rows.
+        card.GetComponent<Image>()!.color = UiKit.PanelColor with { a = 1f };
         UiKit.Label(s, "SettingsTitle", card, new Vector2(0f, 320f), new Vector2(400f, 64f), "SETTINGS", UiKit.Title);
 
         // One row per switch: the name on the left, the switch on the right.
