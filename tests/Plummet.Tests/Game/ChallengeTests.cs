@@ -2,6 +2,20 @@ using Plummet.Engine;
 
 namespace Plummet.Tests.Game;
 
+/// <summary>Starts a game, lets <c>set</c> change its state, saves, and starts the game again from that save.</summary>
+internal static class SavedGame
+{
+    public static GameFixture Restart(GameFixture first, Action<GameController> set)
+    {
+        first.Frames(1);
+        set(first.Gc);
+        first.Gc.save();
+        var g = first.Restart();
+        g.Frames(1);
+        return g;
+    }
+}
+
 /// <summary>The nine challenges through the real scene: evaluation at start-up, the collect buttons, the badge.</summary>
 public class ChallengeTests
 {
@@ -45,14 +59,10 @@ public class ChallengeTests
     private static int Index(GameController gc, Case c) => GetInt(gc, $"current{c.Stem}ChallengeIndex");
     private static int Waiting(GameController gc, Case c) => GetInt(gc, $"canCollect{c.Stem}Challenge");
 
-    /// <summary>A started game whose saved state is set by <paramref name="set"/>, started again with the panel open.</summary>
+    /// <summary>A saved game started again with the challenges panel open.</summary>
     private static GameFixture Saved(GameFixture first, Action<GameController> set)
     {
-        first.Frames(1);
-        set(first.Gc);
-        first.Gc.save();
-        var g = first.Restart();
-        g.Frames(1);
+        var g = SavedGame.Restart(first, set);
         Assert.True(g.Host.Press("challengesButton"));
         return g;
     }

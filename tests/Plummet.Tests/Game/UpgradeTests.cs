@@ -3,16 +3,6 @@ namespace Plummet.Tests.Game;
 /// <summary>The three upgrade buttons on the shop's boosts page.</summary>
 public class UpgradeTests
 {
-    private static GameFixture Saved(GameFixture first, Action<GameController> set)
-    {
-        first.Frames(1);
-        set(first.Gc);
-        first.Gc.save();
-        var g = first.Restart();
-        g.Frames(1);
-        return g;
-    }
-
     private static void OpenBoosts(GameFixture g)
     {
         g.Gc.shop!.SetActive(true);
@@ -26,7 +16,7 @@ public class UpgradeTests
     public void Exactly_the_price_buys_one_second_and_one_coin_short_only_clicks(string button, string duration, string price, string before, string after)
     {
         using var first = new GameFixture();
-        using var g = Saved(first, gc => gc.coins = 199);
+        using var g = SavedGame.Restart(first, gc => gc.coins = 199);
         OpenBoosts(g);
         Assert.Equal(before, g.Text(duration));
         Assert.Equal("200", g.Text(price));
@@ -75,7 +65,7 @@ public class UpgradeTests
     public void The_tenth_turbo_purchase_costs_3800_and_leaves_15s_and_4200_and_there_is_no_cap()
     {
         using var first = new GameFixture();
-        using var g = Saved(first, gc =>
+        using var g = SavedGame.Restart(first, gc =>
         {
             gc.turboTime = 13;
             gc.turboUpdatePrice = 3800;
