@@ -9,6 +9,11 @@ public sealed class Runtime
 {
     private Action<Scene>? sceneBuilder;
     private int pendingLoad = -1;
+    private Overlay? overlay;
+    private Overlay? pendingOverlay;
+    private readonly object postGate = new();
+    private List<Action> posted = new();
+    private List<Action> postedRunning = new();
 
     public Runtime(RuntimeOptions options)
     {
@@ -59,13 +64,69 @@ public sealed class Runtime
 
     public bool LoadPending => pendingLoad >= 0;
 
-    /// <summary>Runs one frame of the given real duration, in the fixed order of the frame loop.</summary>
+    /// <summary>The overlay that shows, if any: while it does, frames step it instead of the game.</summary>
+    public Overlay? Overlay => overlay;
+
+    /// <summary>Whether an overlay shows or is about to.</summary>
+    public bool OverlayActive => overlay != null || pendingOverlay != null;
+
+    /// <summary>Asks for an overlay. It opens at the end of the current frame (at the start of the next one when
+    /// asked between frames), after any scene load asked for in the same frame. False, and nothing happens, while
+    /// another overlay shows or is about to.</summary>
+    public bool ShowOverlay(Overlay o)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        if (OverlayActive || o.State != OverlayState.New) return false;
+        o.State = OverlayState.Pending;
+        o.Runtime = this;
+        pendingOverlay = o;
+        return true;
+    }
+
+    /// <summary>The application is closing: the overlay that shows, or is about to, hears that it was cancelled
+    /// and is closed; one that had opened ends with the resume notification, so that the scene then hears the
+    /// closing pause like any other.</summary>
+    public void CancelOverlay()
+    {
+        if (pendingOverlay is { } p)
+        {
+            pendingOverlay = null;
+            p.State = OverlayState.Closed;
+            p.Cancelled();
+        }
+        if (overlay is { } o)
+        {
+            o.Cancelled();
+            EndOverlay();
+        }
+    }
+
+    /// <summary>Hands an action to the main thread: it runs in the next game frame, after the pending Begin calls
+    /// and before the fixed steps, never in the frame that is running when it is posted, nor in an overlay frame.
+    /// Safe to call from any thread; this is how outside services deliver their notifications to the game.</summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        lock (postGate) posted.Add(action);
+    }
+
+    /// <summary>Runs one frame of the given real duration, in the fixed order of the frame loop; while an overlay
+    /// shows, an overlay frame instead.</summary>
     public void Frame(float realDelta)
     {
+        if (overlay == null && pendingOverlay != null) OpenOverlay();
+        if (overlay != null)
+        {
+            OverlayFrame(realDelta);
+            return;
+        }
+        // Actions posted from here on wait for the next frame.
+        lock (postGate) (posted, postedRunning) = (postedRunning, posted);
         Time.BeginFrame(realDelta);
         Input.BeginFrame();
         var scene = Scene;
         scene.RunPendingBegins();
+        RunPosted();
         while (Time.TakeFixedStep())
         {
             Time.EnterFixedStep();
@@ -94,6 +155,50 @@ public sealed class Runtime
             pendingLoad = -1;
             BuildScene(index);
         }
+        if (pendingOverlay != null) OpenOverlay();
+    }
+
+    private void RunPosted()
+    {
+        try
+        {
+            foreach (var a in postedRunning) a();
+        }
+        finally { postedRunning.Clear(); }
+    }
+
+    private void OpenOverlay()
+    {
+        var o = pendingOverlay!;
+        pendingOverlay = null;
+        overlay = o;
+        o.State = OverlayState.Showing;
+        Scene.SendAppPause(true);
+        o.Opened();
+    }
+
+    /// <summary>Real time moves and input is read, so the user interface takes its presses; game time, physics,
+    /// the scene's hooks, sequences and posted actions stand still.</summary>
+    private void OverlayFrame(float realDelta)
+    {
+        var o = overlay!;
+        Time.BeginStillFrame(realDelta);
+        Input.BeginFrame();
+        if (o.State == OverlayState.Showing) o.Step(Time.UnscaledDeltaTime);
+        if (o.State == OverlayState.Closing) EndOverlay();
+        Scene.Sweep();
+        Audio.Update(Time.UnscaledDeltaTime);
+        Input.EndFrame();
+        Frames++;
+    }
+
+    private void EndOverlay()
+    {
+        var o = overlay!;
+        overlay = null;
+        o.State = OverlayState.Closed;
+        o.Closed();
+        Scene.SendAppPause(false);
     }
 
     /// <summary>The operating system paused or resumed the application.</summary>

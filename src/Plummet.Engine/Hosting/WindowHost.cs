@@ -32,7 +32,8 @@ public sealed class WindowHostOptions
 /// their ids; Space is <see cref="Key.Space"/>; Escape, the mouse's back button and a device back key are
 /// <see cref="Key.Back"/>. A window that loses the focus it had sends the application pause, and regaining it the
 /// resume; a window that never had focus is not paused for it. Closing the window, or reaching the frame limit,
-/// sends the application pause before the window closes, so the game can save. One window at a time per process:
+/// sends the application pause before the window closes, so the game can save; an overlay that shows is cancelled
+/// first (<see cref="Runtime.CancelOverlay"/>). One window at a time per process:
 /// a second <see cref="Run"/> waits for the first to end.
 /// </summary>
 public static class WindowHost
@@ -200,6 +201,7 @@ public static class WindowHost
             Raylib.EndDrawing();
             if (last) break;
         }
+        runtime.CancelOverlay(); // an advert or a sign-in sheet on the screen ends with the window
         runtime.AppPause(true);
         return result;
     }

@@ -52,6 +52,15 @@ public sealed class Time
         FrameCount++;
     }
 
+    /// <summary>A frame in which only real time moves: the game stands still (an overlay shows).</summary>
+    internal void BeginStillFrame(float realDelta)
+    {
+        if (realDelta < 0f || float.IsNaN(realDelta)) realDelta = 0f;
+        RealExact += realDelta;
+        UnscaledDeltaTime = Math.Min(realDelta, MaximumDeltaTime);
+        frameDelta = 0f;
+    }
+
     /// <summary>Takes one fixed step from the accumulated scaled time if one is due.</summary>
     internal bool TakeFixedStep()
     {

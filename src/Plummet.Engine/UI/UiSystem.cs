@@ -74,16 +74,31 @@ public sealed class UiSystem : IPointerCapture, IUiDriver
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.ActiveInHierarchy && o.Name == name && o.GetComponent<T>() is { } c) return c;
+            if (o.ActiveInHierarchy && o.Name == name && o.GetComponent<T>() is { } c && Reachable(o)) return c;
         }
         return null;
     }
 
+    /// <summary>While an overlay shows, only what hangs under its root can be reached.</summary>
+    private bool Reachable(SceneObject o)
+    {
+        if (runtime.Overlay is not { } overlay) return true;
+        for (var p = o; p != null; p = p.Parent)
+            if (p == overlay.Root) return true;
+        return false;
+    }
+
     // ---- hit-testing ----
 
-    /// <summary>The top-most shown element (button, slider or raycast image) at a window position, or null.</summary>
+    /// <summary>The top-most shown element (button, slider or raycast image) at a window position, or null. While
+    /// an overlay shows, only elements under its root count.</summary>
     public SceneObject? HitTest(Vector2 windowPos)
     {
+        if (runtime.Overlay is { } overlay)
+        {
+            if (overlay.Root is not { IsDestroyed: false } root || root.GetComponentInParent<Canvas>() is not { } top) return null;
+            return HitTree(root, top.LayoutFor(runtime.Screen).WindowToCanvas(windowPos));
+        }
         CollectCanvases(runtime.Scene, canvases);
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
