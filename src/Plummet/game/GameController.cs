@@ -159,6 +159,7 @@ public partial class GameController : Behaviour
         newthemeUnlocked = false;
         InstansiateVariables();
         // Seam: the colour themes' milestone test runs here, so that the save below writes what it unlocks.
+        UnlockThemeMilestones();
         save();
         finished = false;
         if (instance == null || instance.IsDestroyed) instance = this;

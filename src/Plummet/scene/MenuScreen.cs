@@ -105,6 +105,7 @@ public static class MenuScreen
         UiKit.Icon(s, "freegiftIcon", gift.Object, new Vector2(0f, 12f), 70f, art.Gift);
         gc.freegifttext = UiKit.Label(s, "freegifttext", gift.Object, new Vector2(0f, -42f), new Vector2(120f, 30f), "16 min", UiKit.Small);
         var reward = UiKit.Label(s, "freegiftRewardvalue", gift.Object, new Vector2(0f, -42f), new Vector2(120f, 30f), "+100", UiKit.Small, UiKit.Gold);
+        gc.freegiftRewardcoin = UiKit.Icon(s, "freegiftRewardcoin", reward.Object, new Vector2(-36f, 0f), 22f, art.CoinIcon, AuthoredColors.Accent);
         reward.Object.SetActive(false);
         gc.freegiftRewardvalue = reward.Object;
         var rewardSound = gift.Object.AddComponent<AudioSource>();
