@@ -108,8 +108,8 @@ public class SettingsTests
         Assert.Equal("22", g.Gc.sensitivityValue!.text);
         Assert.Equal("22", g.Gc.menusensitivityvalue!.text);
         Assert.Equal(22f, g.Gc.Sens!.value);
-        g.StartRun();
         g.Frames(200); // pausing waits for two seconds after start-up
+        g.StartRun();
         Assert.True(g.Host.Press("PauseButton"));
         Assert.True(g.Shown("PausePanel"));
 
