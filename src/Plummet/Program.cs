@@ -11,7 +11,7 @@ public static class Program
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>Parses the command line, makes the host and runs the game. Returns the exit code: 0 when the run
-    /// ended normally, 2 for a bad command line or input script, 1 when the run could not do what was asked.</summary>
+    /// ended normally, 2 for a bad command line, input script or setting, 1 when the run could not do what was asked.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
         Options o;
@@ -27,6 +27,11 @@ public static class Program
             return 0;
         }
         if (o.ExportAudio != null) return ExportAudio(o.ExportAudio, stdout, stderr);
+        if (ServiceSettings.LoadForStartup() is { } badSetting)
+        {
+            stderr.WriteLine($"Plummet: {badSetting}");
+            return 2;
+        }
 
         var script = InputScript.Empty;
         if (o.InputFile != null)

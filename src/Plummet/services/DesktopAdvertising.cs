@@ -1,0 +1,128 @@
+using Plummet.Engine;
+
+namespace Plummet;
+
+/// <summary>
+/// The advertising service of the desktop build: it serves one rewarded placement with a clip of our own, shown
+/// over the whole window while the game stands still (<see cref="RewardedClip"/>). It becomes ready a short
+/// moment of real time after it was initialised and again after each clip, as a network would fetch the next
+/// video. Offline, the video it holds cannot be played: showing it, or going offline while it shows, ends it as
+/// failed.
+/// </summary>
+public sealed class DesktopAdvertising : IAdvertising
+{
+    /// <summary>Real seconds from initialisation, and from the end of a clip, until a video is ready.</summary>
+    public const float ReadyDelay = 0.5f;
+
+    private readonly Runtime runtime;
+    private readonly string placement;
+    private readonly List<WeakReference<IAdvertisingReceiver>> receivers = new();
+    private readonly Action poll;
+    private string? gameId;
+    private bool ready;
+    private bool polling;
+    private float readyAt;
+
+    public DesktopAdvertising(Runtime runtime, string placement)
+    {
+        this.runtime = runtime;
+        this.placement = placement;
+        poll = Poll;
+    }
+
+    /// <summary>No network: a clip that is asked for or shows ends as failed.</summary>
+    public bool Offline { get; set; }
+
+    public bool Initialized => gameId != null;
+
+    /// <summary>The clip on the screen, if any.</summary>
+    public RewardedClip? Showing { get; private set; }
+
+    public void AddReceiver(IAdvertisingReceiver receiver)
+    {
+        ArgumentNullException.ThrowIfNull(receiver);
+        receivers.RemoveAll(w => !w.TryGetTarget(out _));
+        foreach (var w in receivers)
+            if (w.TryGetTarget(out var r) && ReferenceEquals(r, receiver)) return;
+        receivers.Add(new WeakReference<IAdvertisingReceiver>(receiver));
+    }
+
+    public void Initialize(string id)
+    {
+        if (gameId != null) return;
+        if (!ServiceSettings.IsGameId(id ?? ""))
+        {
+            Notify(r => r.AdvertisingError("not an advertising game identifier"));
+            return;
+        }
+        gameId = id;
+        ReadyLater();
+    }
+
+    public bool IsReady() => ready && Showing == null;
+
+    public void Show(string name)
+    {
+        string? problem = null;
+        if (name != placement) problem = "no placement of that name";
+        else if (!IsReady()) problem = "no video is ready";
+        else if (Offline) problem = "offline";
+        RewardedClip? clip = null;
+        if (problem == null)
+        {
+            clip = new RewardedClip(this, name);
+            if (!runtime.ShowOverlay(clip)) problem = "the screen is taken";
+        }
+        if (problem != null)
+        {
+            Notify(r => r.AdvertisingError(problem));
+            Notify(r => r.VideoFinished(name, ShowResult.Failed));
+            return;
+        }
+        ready = false;
+        Showing = clip;
+        Notify(r => r.VideoStarted(name));
+    }
+
+    /// <summary>A clip ended; the report reaches the game in the first game frame after it.</summary>
+    internal void ClipEnded(RewardedClip clip, ShowResult result)
+    {
+        if (Showing == clip) Showing = null;
+        if (result == ShowResult.Failed) Notify(r => r.AdvertisingError(Offline ? "offline" : "the video was interrupted"));
+        Notify(r => r.VideoFinished(clip.Placement, result));
+        ReadyLater();
+    }
+
+    private void ReadyLater()
+    {
+        readyAt = runtime.Time.RealTimeSinceStartup + ReadyDelay;
+        if (polling) return;
+        polling = true;
+        runtime.Post(poll);
+    }
+
+    // Runs once per game frame until the next video is ready.
+    private void Poll()
+    {
+        if (runtime.Time.RealTimeSinceStartup + 1e-4f < readyAt)
+        {
+            runtime.Post(poll);
+            return;
+        }
+        polling = false;
+        ready = true;
+        NotifyNow(r => r.VideoReady(placement));
+    }
+
+    /// <summary>Notifications go out on the main thread, in a later game frame, as a real service's would.</summary>
+    private void Notify(Action<IAdvertisingReceiver> tell) => runtime.Post(() => NotifyNow(tell));
+
+    private void NotifyNow(Action<IAdvertisingReceiver> tell)
+    {
+        // A copy: a receiver may register another while it is told.
+        var live = new List<IAdvertisingReceiver>(receivers.Count);
+        foreach (var w in receivers)
+            if (w.TryGetTarget(out var r)) live.Add(r);
+        foreach (var r in live) tell(r);
+    }
+}

@@ -1,0 +1,33 @@
+namespace Plummet;
+
+/// <summary>How a shown placement ended.</summary>
+public enum ShowResult { Failed, Skipped, Finished }
+
+/// <summary>
+/// An advertising service that shows rewarded videos by placement name. Notifications reach the receivers on the
+/// main thread, in a game frame after the call that caused them. Receivers are held weakly: a scene behaviour
+/// registers itself at every scene load, and the service must not keep the old scenes alive.
+/// </summary>
+public interface IAdvertising
+{
+    void AddReceiver(IAdvertisingReceiver receiver);
+
+    /// <summary>Starts the service for a game; later calls with the service already started change nothing.</summary>
+    void Initialize(string gameId);
+
+    /// <summary>Whether a video can be shown now, for any placement.</summary>
+    bool IsReady();
+
+    /// <summary>Shows the placement; its end is reported through <see cref="IAdvertisingReceiver.VideoFinished"/>,
+    /// also when it could not be shown at all (as failed).</summary>
+    void Show(string placement);
+}
+
+/// <summary>What the advertising service tells the game.</summary>
+public interface IAdvertisingReceiver
+{
+    void VideoReady(string placement);
+    void AdvertisingError(string message);
+    void VideoStarted(string placement);
+    void VideoFinished(string placement, ShowResult result);
+}

@@ -1,0 +1,115 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Plummet.Engine;
+
+namespace Plummet;
+
+/// <summary>
+/// The local provider's leaderboard screen, over the whole window: the best ten with rank, name and score, the
+/// local player's row marked (and shown below the ten when it is not among them), and a close button; the back
+/// key closes it too.
+/// </summary>
+public sealed class LeaderboardScreen : Overlay
+{
+    private const float RowHeight = 46f, RowWidth = 440f, FirstRowY = 186f;
+    private static readonly Color[] Medals = [UiKit.Gold, new(0.78f, 0.8f, 0.86f), new(0.85f, 0.55f, 0.3f)];
+
+    private readonly LocalGameServices owner;
+
+    internal LeaderboardScreen(LocalGameServices owner, LeaderboardPage? page)
+    {
+        this.owner = owner;
+        Page = page;
+    }
+
+    /// <summary>What it shows; null when the store could not be read.</summary>
+    public LeaderboardPage? Page { get; }
+
+    protected override void Opened()
+    {
+        var s = Runtime!.Scene;
+        var root = s.Create("LeaderboardScreen");
+        root.AddComponent<Canvas>().sortingOrder = 1000;
+        Root = root;
+
+        UiKit.Panel(s, "LeaderboardBackdrop", root, new Vector2(270f, 480f), new Vector2(540f * 40f, 960f * 40f), new Color(0f, 0f, 0f, 0.78f), 0f);
+        var card = UiKit.Panel(s, "LeaderboardCard", root, new Vector2(270f, 490f), new Vector2(490f, 820f));
+        UiKit.Icon(s, "LeaderboardTrophy", card, new Vector2(0f, 356f), 60f, ServicesArt.Trophy, UiKit.Gold);
+        UiKit.Label(s, "LeaderboardTitle", card, new Vector2(0f, 300f), new Vector2(460f, 56f), "BEST SCORES", UiKit.Heading, UiKit.Gold);
+        var players = Page?.Players ?? 0;
+        UiKit.Label(s, "LeaderboardPlayers", card, new Vector2(0f, 264f), new Vector2(460f, 28f),
+            players == 1 ? "1 player" : players.ToString(CultureInfo.InvariantCulture) + " players", UiKit.Small, UiKit.Dim);
+
+        var head = UiKit.Node(s, "LeaderboardHeader", card, new Vector2(0f, FirstRowY + 40f), new Vector2(RowWidth, 26f));
+        UiKit.Label(s, "LeaderboardHeadRank", head, new Vector2(-RowWidth * 0.5f + 30f, 0f), new Vector2(60f, 26f), "#", UiKit.Small, UiKit.Dim);
+        UiKit.Label(s, "LeaderboardHeadName", head, new Vector2(-20f, 0f), new Vector2(250f, 26f), "PLAYER", UiKit.Small, UiKit.Dim, TextAnchor.MiddleLeft);
+        UiKit.Label(s, "LeaderboardHeadScore", head, new Vector2(RowWidth * 0.5f - 80f, 0f), new Vector2(140f, 26f), "SCORE", UiKit.Small, UiKit.Dim, TextAnchor.MiddleRight);
+
+        if (Page == null)
+            UiKit.Label(s, "LeaderboardEmpty", card, new Vector2(0f, 20f), new Vector2(420f, 120f), "The scores cannot be read right now.", UiKit.Body, UiKit.Dim);
+        else if (Page.Top.Count == 0)
+            UiKit.Label(s, "LeaderboardEmpty", card, new Vector2(0f, 20f), new Vector2(420f, 120f), "No scores yet.\nPlay a run and come back!", UiKit.Body, UiKit.Dim);
+        else
+        {
+            for (var i = 0; i < Page.Top.Count; i++)
+                Row(s, card, "LeaderboardRow" + i.ToString(CultureInfo.InvariantCulture), FirstRowY - i * RowHeight, Page.Top[i]);
+            var ownShown = false;
+            foreach (var e in Page.Top) ownShown |= e.IsLocalPlayer;
+            if (!ownShown && Page.Own is { } own)
+            {
+                var last = FirstRowY - (LocalGameServices.TopCount - 1) * RowHeight;
+                UiKit.Label(s, "LeaderboardGap", card, new Vector2(0f, last - 34f), new Vector2(RowWidth, 20f), "• • •", UiKit.Small, UiKit.Dim);
+                Row(s, card, "LeaderboardOwnRow", last - 68f, own);
+            }
+        }
+
+        UiKit.Button(s, "CloseLeaderboard", card, new Vector2(0f, -366f), new Vector2(220f, 60f), "CLOSE", Close, UiKit.ButtonColor, UiKit.Body);
+    }
+
+    private static void Row(Scene s, SceneObject card, string name, float y, LeaderboardEntry e)
+    {
+        var row = UiKit.Node(s, name, card, new Vector2(0f, y), new Vector2(RowWidth, RowHeight - 6f));
+        var bg = row.AddComponent<Image>();
+        bg.color = e.IsLocalPlayer ? AuthoredColors.Accent * new Color(1f, 1f, 1f, 0.2f) : new Color(1f, 1f, 1f, e.Rank % 2 == 0 ? 0.03f : 0.06f);
+        bg.cornerRadius = 12f;
+        var rankAt = new Vector2(-RowWidth * 0.5f + 30f, 0f);
+        if (e.Rank <= Medals.Length)
+        {
+            var medal = UiKit.Node(s, name + "Medal", row, rankAt, new Vector2(34f, 34f)).AddComponent<Image>();
+            medal.color = Medals[e.Rank - 1];
+            medal.cornerRadius = 17f;
+        }
+        var ink = e.IsLocalPlayer ? AuthoredColors.Accent : UiKit.Ink;
+        UiKit.Label(s, name + "Rank", row, rankAt, new Vector2(56f, 40f), e.Rank.ToString(CultureInfo.InvariantCulture), UiKit.Small,
+            e.Rank <= Medals.Length ? new Color(0.12f, 0.1f, 0.05f) : UiKit.Dim);
+        var shown = Shown(e.Name) + (e.IsLocalPlayer ? "  (you)" : "");
+        UiKit.Label(s, name + "Name", row, new Vector2(-20f, 0f), new Vector2(250f, 40f), shown, UiKit.Body, ink, TextAnchor.MiddleLeft).wrap = false;
+        UiKit.Label(s, name + "Score", row, new Vector2(RowWidth * 0.5f - 80f, 0f), new Vector2(140f, 40f), e.Score.ToString(CultureInfo.InvariantCulture), UiKit.Body, ink, TextAnchor.MiddleRight);
+    }
+
+    /// <summary>A name from the store as it may be drawn: anything could have been written there, so it is cut to
+    /// a row's length and stripped of characters that are not printable.</summary>
+    internal static string Shown(string name)
+    {
+        var b = new StringBuilder(Math.Min(name.Length, ServiceSettings.MaxPlayerNameLength));
+        foreach (var c in name)
+        {
+            if (b.Length == ServiceSettings.MaxPlayerNameLength) break;
+            b.Append(char.IsControl(c) || char.IsSurrogate(c) ? '?' : c);
+        }
+        var t = b.ToString().Trim();
+        return t.Length == 0 ? "?" : t;
+    }
+
+    protected override void Step(float realDelta)
+    {
+        if (Runtime!.Input.GetKeyUp(Key.Back)) Close();
+    }
+
+    protected override void Closed()
+    {
+        Runtime!.Scene.Destroy(Root);
+        owner.ScreenClosed(this);
+    }
+}

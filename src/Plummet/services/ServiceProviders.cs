@@ -1,0 +1,40 @@
+using System.Runtime.CompilerServices;
+using Plummet.Engine;
+
+namespace Plummet;
+
+/// <summary>
+/// The outside services of one running game. They are made once per runtime and outlive scene loads, as a phone's
+/// services live for the whole process: what was initialised or signed in stays so until the application ends.
+/// </summary>
+public sealed class ServiceProviders
+{
+    private static readonly ConditionalWeakTable<Runtime, ServiceProviders> all = new();
+
+    public ServiceProviders(IAdvertising advertising, IGameServices gameServices)
+    {
+        Advertising = advertising;
+        GameServices = gameServices;
+    }
+
+    public IAdvertising Advertising { get; }
+    public IGameServices GameServices { get; }
+
+    /// <summary>The file of the local leaderboard store in the private data folder.</summary>
+    public const string LeaderboardFile = "Leaderboards.db";
+
+    /// <summary>The runtime's services: the desktop ones, made on first use, unless others were installed.</summary>
+    public static ServiceProviders Of(Runtime runtime) => all.GetValue(runtime, Desktop);
+
+    /// <summary>Puts other services behind a runtime, before its scene first asks for them.</summary>
+    public static void Install(Runtime runtime, ServiceProviders providers) => all.AddOrUpdate(runtime, providers);
+
+    private static ServiceProviders Desktop(Runtime runtime)
+    {
+        var settings = ServiceSettings.Current;
+        var ads = new DesktopAdvertising(runtime, settings.Placement) { Offline = settings.AdsOffline };
+        var games = new LocalGameServices(runtime, Path.Combine(runtime.Device.DataFolder, LeaderboardFile),
+            LocalGameServices.LocalProfile(settings.PlayerName));
+        return new ServiceProviders(ads, games);
+    }
+}

@@ -1,0 +1,326 @@
+using Plummet.Engine;
+
+namespace Plummet.Tests;
+
+/// <summary>The desktop providers on their own: the local SQLite leaderboard on a temp folder, the rewarded clip
+/// service on a bare runtime, and the settings that feed them.</summary>
+public class ServiceProviderTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("plummet-services-").FullName;
+    private readonly Runtime rt;
+
+    public ServiceProviderTests()
+    {
+        rt = new Runtime(new RuntimeOptions { Seed = 1, DataFolder = dir });
+        rt.Start(_ => { });
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private string Db => Path.Combine(dir, "board.db");
+
+    private LocalGameServices Player(string id, string? name = null, string? path = null) =>
+        new(rt, path ?? Db, new PlayerProfile(id, name ?? id));
+
+    private void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) rt.Frame(0.01f);
+    }
+
+    /// <summary>Activates, signs in and reports, stepping a frame so the callbacks arrive.</summary>
+    private bool SignInAndReport(LocalGameServices p, string board, params long[] scores)
+    {
+        p.Activate();
+        bool? signedIn = null;
+        p.SignIn(ok => signedIn = ok);
+        foreach (var s in scores) p.ReportScore(s, board, _ => { });
+        Frames(1);
+        return signedIn == true;
+    }
+
+    // ---- the local leaderboard ----
+
+    [Fact]
+    public void Callbacks_come_in_a_later_frame_and_sign_in_needs_the_provider_active()
+    {
+        var me = Player("me");
+        var answers = new List<string>();
+        me.SignIn(ok => answers.Add($"signin:{ok}"));
+        Frames(1);
+        Assert.Equal(new[] { "signin:False" }, answers); // not set up yet: nobody to sign in to
+        Assert.False(me.IsSignedIn);
+
+        answers.Clear();
+        me.Activate();
+        me.SignIn(ok => answers.Add($"signin:{ok}"));
+        me.ReportScore(40, "board", ok => answers.Add($"report:{ok}"));
+        Assert.Empty(answers);
+        Assert.True(me.IsSignedIn);
+        Frames(1);
+        Assert.Equal(new[] { "signin:True", "report:True" }, answers);
+    }
+
+    [Fact]
+    public void Scores_are_kept_best_per_player_and_board_and_listed_in_order_with_shared_ranks()
+    {
+        Assert.True(SignInAndReport(Player("ann", "Ann"), "board", 300, 120)); // a lower later score keeps the best
+        Assert.True(SignInAndReport(Player("bo", "Bo"), "board", 150));
+        Assert.True(SignInAndReport(Player("cy", "Cy"), "board", 300));
+        Assert.True(SignInAndReport(Player("cy", "Cy"), "other", 999)); // another board counts apart
+        var me = Player("me", "Me");
+        Assert.True(SignInAndReport(me, "board", 150, 200, 90));
+
+        var page = me.ReadPage("board")!;
+        Assert.Equal(4, page.Players);
+        Assert.Equal(new[] { (1, "Ann", 300L), (1, "Cy", 300L), (3, "Me", 200L), (4, "Bo", 150L) },
+            page.Top.Select(e => (e.Rank, e.Name, e.Score)));
+        Assert.Equal(new[] { false, false, true, false }, page.Top.Select(e => e.IsLocalPlayer));
+        Assert.Equal(new LeaderboardEntry(3, "Me", 200, true), page.Own);
+    }
+
+    [Fact]
+    public void The_page_holds_the_best_ten_and_the_players_own_rank_below_them()
+    {
+        for (var i = 0; i < 12; i++) SignInAndReport(Player("p" + i), "board", 1000 + i * 10);
+        var me = Player("me");
+        SignInAndReport(me, "board", 5);
+        var page = me.ReadPage("board")!;
+        Assert.Equal(LocalGameServices.TopCount, page.Top.Count);
+        Assert.Equal(1110, page.Top[0].Score);
+        Assert.Equal(1020, page.Top[^1].Score);
+        Assert.DoesNotContain(page.Top, e => e.IsLocalPlayer);
+        Assert.Equal(new LeaderboardEntry(13, "me", 5, true), page.Own);
+        Assert.Equal(13, page.Players);
+    }
+
+    [Fact]
+    public void Names_and_boards_reach_the_store_only_as_values()
+    {
+        const string name = "Rob'); DROP TABLE scores;--";
+        var bobby = Player("rob", name);
+        Assert.True(SignInAndReport(bobby, "x' OR '1'='1", 70));
+        Assert.True(SignInAndReport(Player("ann"), "board", 50));
+        Assert.Equal(name, bobby.ReadPage("x' OR '1'='1")!.Top.Single().Name);
+        Assert.Equal(new[] { "ann" }, Player("ann").ReadPage("board")!.Top.Select(e => e.Name));
+    }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("garbage")]
+    public void A_store_that_cannot_be_opened_fails_the_sign_in_and_takes_no_score(string kind)
+    {
+        var path = Path.Combine(dir, "broken.db");
+        if (kind == "folder") Directory.CreateDirectory(path);
+        else File.WriteAllBytes(path, Enumerable.Repeat((byte)0x5a, 4096).ToArray());
+        var me = Player("me", path: path);
+        me.Activate();
+        var answers = new List<string>();
+        me.SignIn(ok => answers.Add($"signin:{ok}"));
+        me.ReportScore(10, "board", ok => answers.Add($"report:{ok}"));
+        me.ShowLeaderboard("board");
+        Frames(2);
+        Assert.Equal(new[] { "signin:False", "report:False" }, answers);
+        Assert.False(me.IsSignedIn);
+        Assert.False(rt.OverlayActive);
+        Assert.Null(me.ReadPage("board"));
+    }
+
+    [Fact]
+    public void The_screen_marks_the_player_closes_by_button_or_back_key_and_shows_names_cleaned()
+    {
+        SignInAndReport(Player("odd", "Odd\u0007Name\nWith a very long tail that goes on"), "board", 500);
+        var me = Player("me", "Me");
+        SignInAndReport(me, "board", 80);
+        me.ShowLeaderboard("board");
+        Frames(1);
+        Assert.True(me.Screen!.IsShowing);
+        Assert.Equal("1", Text("LeaderboardRow0Rank"));
+        Assert.Equal("Odd?Name?With a very lon", Text("LeaderboardRow0Name"));
+        Assert.Equal("Me  (you)", Text("LeaderboardRow1Name"));
+        Assert.Equal("80", Text("LeaderboardRow1Score"));
+        Assert.Equal("2 players", Text("LeaderboardPlayers"));
+
+        rt.Input.KeyDown(Key.Back);
+        rt.Input.KeyUp(Key.Back);
+        Frames(2);
+        Assert.Null(me.Screen);
+        Assert.Null(rt.Scene.Find("LeaderboardScreen"));
+
+        me.ShowLeaderboard("board");
+        Frames(1);
+        Assert.True(rt.Ui.Press("CloseLeaderboard"));
+        Frames(1);
+        Assert.False(rt.OverlayActive);
+    }
+
+    private string? Text(string name) => rt.Scene.Find(name)?.GetComponent<Text>()?.text;
+
+    // ---- the rewarded clip service ----
+
+    private sealed class Receiver : IAdvertisingReceiver
+    {
+        public readonly List<string> Heard = new();
+        public void VideoReady(string placement) => Heard.Add("ready:" + placement);
+        public void AdvertisingError(string message) => Heard.Add("error");
+        public void VideoStarted(string placement) => Heard.Add("started:" + placement);
+        public void VideoFinished(string placement, ShowResult result) => Heard.Add($"finished:{placement}:{result}");
+    }
+
+    private (DesktopAdvertising ads, Receiver r) Ads()
+    {
+        var ads = new DesktopAdvertising(rt, "video");
+        var r = new Receiver();
+        ads.AddReceiver(r);
+        ads.AddReceiver(r); // twice: still told once
+        ads.Initialize("1234567");
+        return (ads, r);
+    }
+
+    private static int FramesOf(float seconds) => (int)MathF.Round(seconds / 0.01f);
+
+    [Fact]
+    public void A_clip_is_ready_a_moment_after_initialisation_and_again_after_each_clip()
+    {
+        var (ads, r) = Ads();
+        Frames(FramesOf(DesktopAdvertising.ReadyDelay) - 2);
+        Assert.False(ads.IsReady());
+        Frames(3);
+        Assert.True(ads.IsReady());
+        Assert.Equal(new[] { "ready:video" }, r.Heard);
+
+        ads.Show("video");
+        Frames(1);
+        Assert.False(ads.IsReady());
+        Assert.NotNull(ads.Showing);
+        Frames(FramesOf(RewardedClip.Length) + 1);
+        Assert.Null(ads.Showing);
+        Frames(1); // the first game frame after the clip hears how it went
+        Assert.Equal(new[] { "ready:video", "started:video", "finished:video:Finished" }, r.Heard);
+        Assert.False(ads.IsReady());
+        Frames(FramesOf(DesktopAdvertising.ReadyDelay) + 1);
+        Assert.True(ads.IsReady());
+    }
+
+    [Fact]
+    public void Skip_appears_after_two_seconds_and_ends_the_clip_as_skipped()
+    {
+        var (ads, r) = Ads();
+        Frames(FramesOf(DesktopAdvertising.ReadyDelay) + 1);
+        ads.Show("video");
+        Frames(FramesOf(RewardedClip.SkipAfter) - 5);
+        Assert.False(rt.Ui.Press("Skip"));
+        Assert.Equal("Skip in 1", Text("ClipSkipHint"));
+        Assert.Equal("4", Text("ClipCountdown"));
+        Frames(6);
+        Assert.True(rt.Ui.Press("Skip"));
+        Frames(2);
+        Assert.Contains("finished:video:Skipped", r.Heard);
+        Assert.Null(rt.Scene.Find("RewardedClip"));
+    }
+
+    public enum Failure { Offline, OfflineDuring, WindowClosed, OtherPlacement, NotInitialised }
+
+    [Theory]
+    [InlineData(Failure.Offline)]
+    [InlineData(Failure.OfflineDuring)]
+    [InlineData(Failure.WindowClosed)]
+    [InlineData(Failure.OtherPlacement)]
+    [InlineData(Failure.NotInitialised)]
+    public void A_clip_that_cannot_play_to_its_end_reports_failed(Failure how)
+    {
+        var ads = new DesktopAdvertising(rt, "video");
+        var r = new Receiver();
+        ads.AddReceiver(r);
+        if (how != Failure.NotInitialised) ads.Initialize("1234567");
+        Frames(FramesOf(DesktopAdvertising.ReadyDelay) + 1);
+        if (how == Failure.Offline) ads.Offline = true;
+        ads.Show(how == Failure.OtherPlacement ? "other" : "video");
+        Frames(30);
+        if (how == Failure.OfflineDuring) ads.Offline = true;
+        if (how == Failure.WindowClosed) rt.CancelOverlay();
+        Frames(3);
+        Assert.Equal($"finished:{(how == Failure.OtherPlacement ? "other" : "video")}:Failed", r.Heard.Last());
+        Assert.Contains("error", r.Heard);
+        Assert.False(rt.OverlayActive);
+    }
+
+    // ---- settings ----
+
+    [Theory]
+    [InlineData(ServiceSettings.GameIdVariable, "123456")]
+    [InlineData(ServiceSettings.GameIdVariable, "12345678")]
+    [InlineData(ServiceSettings.GameIdVariable, "12345a7")]
+    [InlineData(ServiceSettings.GameIdVariable, "１２３４５６７")]
+    [InlineData(ServiceSettings.PlacementVariable, "vid eo")]
+    [InlineData(ServiceSettings.LeaderboardVariable, "ShortId")]
+    [InlineData(ServiceSettings.LeaderboardVariable, "PlummetBestScore01x")]
+    [InlineData(ServiceSettings.LeaderboardVariable, "Plummet/BestScore1")]
+    [InlineData(ServiceSettings.PlayerNameVariable, "bell\u0007")]
+    [InlineData(ServiceSettings.AdsOfflineVariable, "maybe")]
+    public void A_malformed_value_from_the_environment_is_refused_with_its_name(string variable, string value)
+    {
+        var e = Assert.Throws<ServiceSettingsException>(() => ServiceSettings.Load(Path.Combine(dir, "none.json"), v => v == variable ? value : null));
+        Assert.Contains(variable, e.Message);
+        Assert.DoesNotContain('\u0007', e.Message);
+    }
+
+    [Theory]
+    [InlineData("""{ "advertisingGameId": 1234567 }""", "advertisingGameId")]
+    [InlineData("""{ "leaderboardId": "tooShort" }""", "leaderboardId")]
+    [InlineData("""{ "rewardedVideoPlacement": "" }""", "rewardedVideoPlacement")]
+    [InlineData("""{ "storeUrl": "https://x.example", """, "not valid JSON")]
+    [InlineData("""[ "advertisingGameId" ]""", "one JSON object")]
+    public void A_malformed_settings_file_is_refused_with_what_is_wrong(string json, string named)
+    {
+        var path = Path.Combine(dir, "plummet.settings.json");
+        File.WriteAllText(path, json);
+        var e = Assert.Throws<ServiceSettingsException>(() => ServiceSettings.Load(path, _ => null));
+        Assert.Contains(named, e.Message);
+    }
+
+    [Fact]
+    public void The_file_gives_the_values_and_the_environment_wins_over_it()
+    {
+        var path = Path.Combine(dir, "plummet.settings.json");
+        File.WriteAllText(path, """{ "storeUrl": "https://x.example", "advertisingGameId": "7654321", "rewardedVideoPlacement": "reward_1", "leaderboardId": "ABCDEFGHIJKLMNOPQR", "playerName": "Kim" }""");
+        var s = ServiceSettings.Load(path, v => v == ServiceSettings.LeaderboardVariable ? "abcdefghijklmnop-_" : null);
+        Assert.Equal(("7654321", "reward_1", "abcdefghijklmnop-_", "Kim", false), (s.GameId, s.Placement, s.LeaderboardId, s.PlayerName, s.AdsOffline));
+
+        var missing = ServiceSettings.Load(Path.Combine(dir, "none.json"), v => v == ServiceSettings.AdsOfflineVariable ? "true" : null);
+        Assert.Equal((ServiceSettings.Defaults.GameId, "video", ServiceSettings.Defaults.LeaderboardId, true),
+            (missing.GameId, missing.Placement, missing.LeaderboardId, missing.AdsOffline));
+    }
+
+    [Fact]
+    public void The_shipped_settings_file_is_valid()
+    {
+        var s = ServiceSettings.Load(ServiceSettings.DefaultPath, _ => null);
+        Assert.True(File.Exists(ServiceSettings.DefaultPath));
+        Assert.Equal("video", s.Placement);
+    }
+
+    [Fact]
+    public void Start_up_stops_with_exit_2_and_names_a_malformed_setting()
+    {
+        var before = Environment.GetEnvironmentVariable(ServiceSettings.GameIdVariable);
+        var previous = ServiceSettings.Current;
+        Environment.SetEnvironmentVariable(ServiceSettings.GameIdVariable, "12-4567");
+        try
+        {
+            var err = new StringWriter();
+            var code = Program.Run(["--headless", "--frames", "1", "--data-dir", dir], TextWriter.Null, err);
+            Assert.Equal(2, code);
+            Assert.Contains("advertisingGameId", err.ToString());
+            Assert.Contains(ServiceSettings.GameIdVariable, err.ToString());
+            Assert.False(File.Exists(Path.Combine(dir, "GameData.dat")), "nothing ran");
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(ServiceSettings.GameIdVariable, before);
+            ServiceSettings.Current = previous;
+        }
+    }
+}
