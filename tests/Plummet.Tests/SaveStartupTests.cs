@@ -387,8 +387,14 @@ public class SaveStartupTests
             ("currentBreakPlatformsChallengeIndex", gc.currentBreakPlatformsChallengeIndex),
             ("canCollectBreakPlatformsChallenge", gc.canCollectBreakPlatformsChallenge), ("currentBreakPlatformsReward", gc.currentBreakPlatformsReward),
         };
+        // The pattern's counters are all far above every theme milestone, so the next start's milestone test
+        // unlocks the eight milestone themes whatever the file said; the file itself was checked above.
+        string[] milestoneThemes = ["goluboyColour", "zamrelColour", "redColour", "purpleColour", "pinkColour", "tovrinColour", "limeColour", "orangeColour"];
         foreach (var (member, value) in got)
-            Assert.True(v.Expected(member).Equals(value), $"{member}: loaded {value}, saved {v.Expected(member)}");
+        {
+            var expected = milestoneThemes.Contains(member) ? true : v.Expected(member);
+            Assert.True(expected.Equals(value), $"{member}: loaded {value}, saved {v.Expected(member)}");
+        }
         Assert.Equal(v.Balls(), gc.BoughtBalls);
         Assert.False(gc.isStartedFirstTime);
     }
