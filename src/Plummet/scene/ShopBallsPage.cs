@@ -12,7 +12,7 @@ public static class ShopBallsPage
     private static readonly Vector2 Cell = new(72f, 96f);
     private static readonly Vector2 Step = new(74f, 100f);
     /// <summary>Centre of the top-left cell on the page; the shop's tab bar overlaps the page's top edge.</summary>
-    private static readonly Vector2 First = new(-222f, 283f);
+    private static readonly Vector2 First = new(-222f, 258f);
     private static readonly Vector2 ButtonSize = new(66f, 28f);
     private static readonly Color BuyColor = new(0.56f, 0.42f, 0.1f);
 

@@ -11,6 +11,7 @@ public static class ShopScreen
     {
         var s = ctx.Scene;
         var gc = ctx.Gc;
+        ShopThemesPage.BuildNewThemePopup(ctx); // a menu item: the shop, once open, covers it
         var shop = UiKit.Panel(s, "shop", ctx.Canvas, new Vector2(270f, 480f), new Vector2(540f, 960f), AuthoredColors.Background, 0f);
         ctx.ShopPanel = shop;
         UiKit.Label(s, "ShopTitle", shop, new Vector2(0f, 400f), new Vector2(300f, 60f), "SHOP", UiKit.Title);

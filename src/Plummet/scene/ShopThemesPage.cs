@@ -5,8 +5,8 @@ namespace Plummet;
 
 /// <summary>The shop's theme page: twelve theme buttons in a 3 × 4 grid, each showing its three colours as a tiny
 /// scene (the ball in the accent colour falling past a row of platforms on the background); locks and info buttons
-/// on the locked ones; the unlocked count and the unlock hint. Also the new-theme pop-up of the menu and the
-/// references to the objects a theme recolours outside the run's templates.
+/// on the locked ones; the unlocked count and the unlock hint. Also the references to the objects a theme recolours
+/// outside the run's templates, and the menu's new-theme pop-up, which the shop frame builds before its panel.
 /// Authored as the menu build expects: all ticks hidden, themes 1 to 11 not pressable with their lock and info
 /// button shown, White pressable.</summary>
 public static class ShopThemesPage
@@ -72,9 +72,10 @@ public static class ShopThemesPage
 
             var lockShade = UiKit.Node(s, "Locks" + GameController.Decimal(theme.Index), face, Vector2.Zero, Cell);
             var shade = lockShade.AddComponent<Image>();
-            shade.color = new Color(0f, 0f, 0f, 0.5f);
+            shade.color = new Color(0f, 0f, 0f, 0.4f);
             shade.cornerRadius = 24f;
-            UiKit.Icon(s, lockShade.Name + "Icon", lockShade, new Vector2(0f, 8f), 46f, art.Lock);
+            // In the corner, so the theme's colours stay in sight under the shade.
+            UiKit.Icon(s, lockShade.Name + "Icon", lockShade, new Vector2(-56f, 40f), 36f, art.Lock);
             gc.Locks[theme.Index] = lockShade;
 
             // Yellow and Green are open from the first run; their info buttons have no hint to give.
@@ -86,8 +87,6 @@ public static class ShopThemesPage
         // What unlocks a theme, for three seconds after its info button is pressed.
         gc.colourInfoText = UiKit.Label(s, "colourInfoText", page, new Vector2(0f, -302f), new Vector2(500f, 36f), "", UiKit.Body);
         gc.coloursinfoValue = UiKit.Label(s, "coloursinfoValue", page, new Vector2(0f, -340f), new Vector2(500f, 36f), "", UiKit.Heading, UiKit.Gold);
-
-        BuildNewThemePopup(ctx);
     }
 
     /// <summary>The ball, its trail, the borders and the menu's coin icons: set here, where every one of them
@@ -107,17 +106,18 @@ public static class ShopThemesPage
     }
 
     /// <summary>The menu's pop-up after a scene load unlocked a theme: it pops in, and rises and fades with
-    /// "NewThemeAddedUp" before it is hidden.</summary>
-    private static void BuildNewThemePopup(SceneContext ctx)
+    /// "NewThemeAddedUp" before it is hidden. Built before the shop panel, so an open shop covers it.</summary>
+    public static void BuildNewThemePopup(SceneContext ctx)
     {
         var s = ctx.Scene;
-        var popup = UiKit.Node(s, "newThemeAdded", ctx.Canvas, new Vector2(270f, 500f), new Vector2(400f, 104f));
+        // Between the menu's scores and "tap to play".
+        var popup = UiKit.Node(s, "newThemeAdded", ctx.Canvas, new Vector2(270f, 472f), new Vector2(420f, 80f));
         var bg = popup.AddComponent<Image>();
         bg.color = UiKit.Gold;
-        bg.cornerRadius = 26f;
+        bg.cornerRadius = 24f;
         var ink = new Color(0.16f, 0.1f, 0f);
-        UiKit.Label(s, "newThemeAddedTitle", popup, new Vector2(0f, 16f), new Vector2(380f, 44f), "NEW THEME UNLOCKED!", UiKit.Heading, ink);
-        UiKit.Label(s, "newThemeAddedHint", popup, new Vector2(0f, -24f), new Vector2(380f, 30f), "Choose it in the shop", UiKit.Small, ink);
+        UiKit.Label(s, "newThemeAddedTitle", popup, new Vector2(0f, 13f), new Vector2(400f, 38f), "NEW THEME UNLOCKED!", 28f, ink);
+        UiKit.Label(s, "newThemeAddedHint", popup, new Vector2(0f, -20f), new Vector2(400f, 26f), "Choose it in the shop", UiKit.Small, ink);
         var anim = popup.AddComponent<Animator>();
         anim.AddState("NewThemeAddedIn", 0.35f).ScaleKey(0f, 0.5f).ScaleKey(0.22f, 1.08f).ScaleKey(0.35f, 1f).AlphaKey(0f, 0f).AlphaKey(0.15f, 1f);
         anim.AddState("NewThemeAddedUp", 1f).MoveKey(0f, Vector2.Zero).MoveKey(1f, new Vector2(0f, 160f)).AlphaKey(0f, 1f).AlphaKey(1f, 0f);
