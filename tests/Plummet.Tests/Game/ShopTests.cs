@@ -42,7 +42,8 @@ public class ShopTests
             Assert.False(g.Shown("ballTicks" + n));
         }
         Assert.Same(g.Gc.Balls[0], BallSprite(g));
-        Assert.Equal(49, g.Gc.Balls.Distinct().Count());
+        // 49 designs, no two painted alike.
+        Assert.Equal(49, g.Gc.Balls.Select(b => Convert.ToHexString(System.Runtime.InteropServices.MemoryMarshal.AsBytes(b!.Pixels))).Distinct().Count());
     }
 
     [Theory]
@@ -156,38 +157,31 @@ public class ShopTests
         Assert.Equal(1, again.Gc.canCollectunlockballsChallenge);
     }
 
-    /// <summary>Only "Buy" or "select" followed by a ball number in plain decimal names a ball.</summary>
+    /// <summary>Only "Buy" or "select" followed by a ball number in plain decimal names a ball, and only an owned
+    /// ball can be selected.</summary>
     [Theory]
-    [InlineData("Buy0")]
-    [InlineData("Buy49")]
-    [InlineData("Buy07")]
-    [InlineData("Buy+7")]
-    [InlineData("Buy")]
-    [InlineData("select7")]
-    [InlineData("buy7")]
-    public void A_buy_press_whose_name_names_no_ball_for_sale_buys_nothing(string name)
+    [InlineData("Buy0", true)]
+    [InlineData("Buy49", true)]
+    [InlineData("Buy07", true)]
+    [InlineData("Buy+7", true)]
+    [InlineData("Buy", true)]
+    [InlineData("buy7", true)]
+    [InlineData("select7", true)]
+    [InlineData("select49", false)]
+    [InlineData("select-1", false)]
+    [InlineData("select07", false)]
+    [InlineData("select7", false)] // not owned
+    [InlineData("Buy7", false)]
+    public void A_press_whose_name_names_no_ball_it_may_take_changes_nothing(string name, bool buy)
     {
         using var g = new GameFixture();
         g.Frames(1);
         g.Rt.Ui.SetSelectedObject(g.Rt.Scene.Create(name));
-        g.Gc.BuyBall();
+        if (buy) g.Gc.BuyBall();
+        else g.Gc.SelectBall();
         Assert.Equal(200, g.Gc.coins);
         Assert.Equal(1, g.Gc.unlockedBalls);
         Assert.Equal(1, g.Gc.BoughtBalls.Count(b => b));
-    }
-
-    [Theory]
-    [InlineData("select49")]
-    [InlineData("select-1")]
-    [InlineData("select07")]
-    [InlineData("select7")] // not owned
-    [InlineData("Buy7")]
-    public void A_select_press_whose_name_names_no_owned_ball_keeps_the_selection(string name)
-    {
-        using var g = new GameFixture();
-        g.Frames(1);
-        g.Rt.Ui.SetSelectedObject(g.Rt.Scene.Create(name));
-        g.Gc.SelectBall();
         Assert.Equal(0, g.Gc.selectedBall);
         Assert.True(g.Gc.ballTicks[0]!.ActiveSelf);
         Assert.Same(g.Gc.Balls[0], BallSprite(g));
