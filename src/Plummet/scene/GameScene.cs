@@ -24,6 +24,7 @@ public static class GameScene
         var camera = camObj.AddComponent<Camera>();
         camera.orthographicSize = 15f;
         camera.backgroundColor = AuthoredColors.Background;
+        camObj.AddComponent<CameraShake>();
         ctx.Camera = camera;
 
         // The game-flow controller, with its music and click sources.
@@ -170,6 +171,7 @@ public static class GameScene
         cc.isTrigger = true;
         cc.category = Templates.CollectorCat;
         cc.collidesWith = Templates.PlatformCat | Templates.PickupCat | Templates.CoinCat;
+        collector.AddComponent<Collector>();
         ctx.Collector = collector;
     }
 }
@@ -194,6 +196,9 @@ public sealed class SceneContext(Scene scene, Art art, SoundBank sounds)
     public Image PausePanelImage = null!;
     public SceneObject LeaderboardSlot = null!;
     public SceneObject EarnCoinsSlot = null!;
+    /// <summary>Inside the revive offer and the earn-coins panel: where the services screen puts its video buttons.</summary>
+    public SceneObject ReviveVideoSlot = null!;
+    public SceneObject EarnCoinsVideoSlot = null!;
     public SceneObject ChallengesButton = null!;
     /// <summary>What the menu's rate offer calls; set by the settings screen.</summary>
     public Action? RateAction;

@@ -25,12 +25,14 @@ public sealed class Templates
         t.Platform.Tag = "Platform";
         Sprite(t.Platform, art.Platform, AuthoredColors.Platform);
         Box(t.Platform, new Vector2(1f, 0.3125f), false, PlatformCat, BallCat | CollectorCat);
+        t.Platform.AddComponent<Platform>();
 
         t.Coin = s.CreateTemplate("coin");
         var coinFace = s.Create("coinFace", t.Coin);
         coinFace.Tag = "Coin";
         Sprite(coinFace, art.Coin, AuthoredColors.Accent);
         Circle(coinFace, 0.5f, true, CoinCat, BallCat | MagnetCat | CollectorCat);
+        coinFace.AddComponent<CoinMagnetMove>(); // on the face: it carries the collider the magnet meets
 
         t.Turbo = s.CreateTemplate("deepfallobject");
         var turboFace = s.Create("deepfallFace", t.Turbo);
@@ -60,6 +62,8 @@ public sealed class Templates
         var flame = Particles(exhaust, art.Spark, new Color(1f, 0.6f, 0.2f), 40f, 0.4f, 1.5f, 0.25f);
         flame.spreadAngle = 30f;
         Loop(exhaust, sounds.Rocket, 0.35f);
+        var homing = t.Rocket.AddComponent<rocketfollow>();
+        homing.spr = t.Rocket.GetComponent<SpriteRenderer>();
 
         t.Finish = s.CreateTemplate("finish");
         t.Finish.Tag = "Finish";
@@ -78,6 +82,7 @@ public sealed class Templates
         // The run removes these two itself, two seconds after it makes them.
         t.RocketExplosion = Burst(s, "rocketExplosion", art.Spark, new Color(1f, 0.3f, 0.2f), 40, 5f, 0.6f, sounds.Explosion, selfDestroy: false);
         t.RocketExplosion.GetComponent<AudioSource>()!.playOnAwake = false;
+        homing.rocketExplosion = t.RocketExplosion;
         t.PlatformBreak = Burst(s, "PlatformBreakParticle", art.Dot, AuthoredColors.Platform, 24, 5f, 0.6f, sounds.PlatformBreak, selfDestroy: false);
         t.Salut = Burst(s, "salut", art.Star, new Color(1f, 0.85f, 0.3f), 70, 9f, 1.4f, null, selfDestroy: true);
         t.Salut.GetComponent<ParticleSystem>()!.gravityModifier = 0.6f;
