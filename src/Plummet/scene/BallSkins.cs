@@ -48,7 +48,7 @@ public static class BallSkins
         // 5 target rings
         p => p.Surface(n => { var r = MathF.Sqrt(n.X * n.X + n.Y * n.Y); return ((int)(r * 4.5f) & 1) == 0 ? W : D; }),
         // 6 polka dots
-        p => p.Surface(n => Nearest(n, Fibonacci(18)) < 0.3f ? D : W),
+        p => { var dots = Fibonacci(18); p.Surface(n => Nearest(n, dots) < 0.3f ? D : W); },
         // 7 one big star
         p => p.Star(0f, 0f, 0.78f, 0.34f, 5, D),
         // 8 a sky of little stars
@@ -106,12 +106,16 @@ public static class BallSkins
             p.Surface(n => MathF.Abs(Lat(n) - 0.55f * MathF.Sin(2f * Lon(n))) < 0.12f ? W : float.NaN);
         },
         // 18 football patches
-        p => p.Surface(n =>
+        p =>
         {
-            var (d1, d2) = TwoNearest(n, Icosahedron());
-            if (d1 < 0.36f) return D;
-            return d2 - d1 < 0.05f ? M : W;
-        }),
+            var patches = Icosahedron();
+            p.Surface(n =>
+            {
+                var (d1, d2) = TwoNearest(n, patches);
+                if (d1 < 0.36f) return D;
+                return d2 - d1 < 0.05f ? M : W;
+            });
+        },
         // 19 number eight ball
         p =>
         {
@@ -395,14 +399,15 @@ public static class BallSkins
     /// <summary>The angles to the nearest and the second nearest of the points.</summary>
     private static (float d1, float d2) TwoNearest(Vector3 n, Vector3[] points)
     {
-        float d1 = float.MaxValue, d2 = float.MaxValue;
+        // The nearest point has the largest dot product; only the two winners need their angle.
+        float c1 = -2f, c2 = -2f;
         foreach (var q in points)
         {
-            var d = MathF.Acos(Math.Clamp(Vector3.Dot(n, q), -1f, 1f));
-            if (d < d1) { d2 = d1; d1 = d; }
-            else if (d < d2) d2 = d;
+            var c = Vector3.Dot(n, q);
+            if (c > c1) { c2 = c1; c1 = c; }
+            else if (c > c2) c2 = c;
         }
-        return (d1, d2);
+        return (MathF.Acos(Math.Clamp(c1, -1f, 1f)), MathF.Acos(Math.Clamp(c2, -1f, 1f)));
     }
 
     private static Vector3[] Fibonacci(int count)
