@@ -10,7 +10,7 @@ namespace Plummet;
 public static class GameScene
 {
     /// <summary>The behaviours whose plain fields the state document lists.</summary>
-    public static readonly Type[] ReportedBehaviours = [typeof(GameController), typeof(PlayerController)];
+    public static readonly Type[] ReportedBehaviours = [typeof(GameController), typeof(PlayerController), typeof(AdsManager), typeof(LeaderBoards)];
 
     public static void Build(Scene s)
     {

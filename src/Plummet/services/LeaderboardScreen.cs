@@ -33,8 +33,8 @@ public sealed class LeaderboardScreen : Overlay
         root.AddComponent<Canvas>().sortingOrder = 1000;
         Root = root;
 
-        UiKit.Panel(s, "LeaderboardBackdrop", root, new Vector2(270f, 480f), new Vector2(540f * 40f, 960f * 40f), new Color(0f, 0f, 0f, 0.78f), 0f);
-        var card = UiKit.Panel(s, "LeaderboardCard", root, new Vector2(270f, 490f), new Vector2(490f, 820f));
+        UiKit.Panel(s, "LeaderboardBackdrop", root, new Vector2(270f, 480f), new Vector2(540f * 40f, 960f * 40f), new Color(0f, 0f, 0f, 0.85f), 0f);
+        var card = UiKit.Panel(s, "LeaderboardCard", root, new Vector2(270f, 490f), new Vector2(490f, 820f), new Color(0.08f, 0.08f, 0.1f));
         UiKit.Icon(s, "LeaderboardTrophy", card, new Vector2(0f, 356f), 60f, ServicesArt.Trophy, UiKit.Gold);
         UiKit.Label(s, "LeaderboardTitle", card, new Vector2(0f, 300f), new Vector2(460f, 56f), "BEST SCORES", UiKit.Heading, UiKit.Gold);
         var players = Page?.Players ?? 0;

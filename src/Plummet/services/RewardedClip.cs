@@ -21,7 +21,8 @@ public sealed class RewardedClip : Overlay
     private const float RowSpacing = 150f, RowSpeed = 260f, RowCount = 5;
     private const float GapWidth = 120f;
     private const float BallY = 150f, BallSize = 46f;
-    private static readonly float[] Gaps = [-110f, 95f, -30f, 135f, -140f, 40f, 120f, -80f, 60f, -5f];
+    // Gap centres keep at least 40 pixels of platform on either side.
+    private static readonly float[] Gaps = [-95f, 80f, -30f, 100f, -100f, 40f, 90f, -70f, 60f, -5f];
     private static readonly string[] Taglines = ["Fall fast.", "Dodge the platforms.", "Break through!"];
 
     private readonly DesktopAdvertising owner;
@@ -90,8 +91,8 @@ public sealed class RewardedClip : Overlay
         ringBg.color = new Color(1f, 1f, 1f, 0.15f);
         ringBg.cornerRadius = 32f;
         dial = UiKit.Node(s, "ClipDialFill", ring, Vector2.Zero, new Vector2(64f, 64f)).AddComponent<Image>();
+        dial.sprite = art.Dot; // a dial sweeps its rectangle; the disc keeps it round
         dial.color = UiKit.Gold;
-        dial.cornerRadius = 32f;
         dial.fillMethod = FillMethod.Radial360;
         var hole = UiKit.Node(s, "ClipDialHole", ring, Vector2.Zero, new Vector2(50f, 50f)).AddComponent<Image>();
         hole.color = new Color(0.05f, 0.055f, 0.075f);
@@ -143,7 +144,7 @@ public sealed class RewardedClip : Overlay
         progress.fillMethod = FillMethod.Horizontal;
         progress.fillAmount = 0f;
 
-        UiKit.Label(s, "ClipCaption", root, new Vector2(150f, 96f), new Vector2(260f, 60f), "Your reward comes\nwhen the video ends", UiKit.Small, UiKit.Dim, TextAnchor.MiddleLeft);
+        UiKit.Label(s, "ClipCaption", root, new Vector2(150f, 96f), new Vector2(260f, 60f), "Watch or skip:\nthe reward is yours", UiKit.Small, UiKit.Dim, TextAnchor.MiddleLeft);
         skipHint = UiKit.Label(s, "ClipSkipHint", root, new Vector2(440f, 96f), new Vector2(170f, 60f), "", UiKit.Small, UiKit.Dim);
         skip = UiKit.Button(s, "Skip", root, new Vector2(440f, 96f), new Vector2(160f, 60f), "SKIP  »", Skip, UiKit.ButtonColor, UiKit.Body).Object;
         skip.SetActive(false);

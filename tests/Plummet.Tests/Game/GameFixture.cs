@@ -25,6 +25,8 @@ internal sealed class GameFixture : IDisposable
     {
         GameController.instance = null;
         PlayerController.instance = null;
+        AdsManager.instance = null;
+        LeaderBoards.instance = null;
     }
 
     public Runtime Rt => Host.Runtime;

@@ -1,0 +1,90 @@
+using Plummet.Engine;
+
+namespace Plummet;
+
+/// <summary>
+/// Rewarded videos: the revive offer's video and the earn-coins video. A video that ends as finished or skipped
+/// pays what was asked for; a failed one pays nothing and leaves its request standing, so a later video that ends
+/// well still pays it (until the next scene load clears both).
+/// </summary>
+public class AdsManager : Behaviour, IAdvertisingReceiver
+{
+    /// <summary>The live one; a reload replaces the destroyed one of the previous scene.</summary>
+    public static AdsManager? instance;
+
+    /// <summary>The placement name of the rewarded video.</summary>
+    public string rewardedVideo = "video";
+    /// <summary>The advertising game identifier, a 7-digit decimal text; set in the scene from the build's settings.</summary>
+    public string iosGameID = "";
+    /// <summary>An earn-coins video was asked for and has not paid yet.</summary>
+    public bool earnCoins;
+    /// <summary>A revive video was asked for and has not paid yet.</summary>
+    public bool reviveVideo;
+
+    /// <summary>The advertising service; the runtime's own unless the scene sets another.</summary>
+    public IAdvertising? advertising;
+
+    private IAdvertising Ads => advertising ??= ServiceProviders.Of(Runtime).Advertising;
+
+    public override void Attach()
+    {
+        if (instance == null || instance.IsDestroyed) instance = this;
+        // The game-flow controller clears the flags through these once it has paid.
+        GameController.ReviveVideoDone = static () =>
+        {
+            if (instance != null) instance.reviveVideo = false;
+        };
+        GameController.EarnCoinsDone = static () =>
+        {
+            if (instance != null) instance.earnCoins = false;
+        };
+    }
+
+    public override void Begin()
+    {
+        earnCoins = false;
+        reviveVideo = false;
+        Ads.AddReceiver(this);
+        Ads.Initialize(iosGameID);
+    }
+
+    /// <summary>The revive offer's video button.</summary>
+    public void ShowRewardedVideo()
+    {
+        Click();
+        if (!Ads.IsReady()) return;
+        reviveVideo = true;
+        Ads.Show(rewardedVideo);
+    }
+
+    /// <summary>The earn-coins panel's video button.</summary>
+    public void Earn50Coins()
+    {
+        Click();
+        if (!Ads.IsReady()) return;
+        earnCoins = true;
+        Ads.Show(rewardedVideo);
+    }
+
+    public void VideoFinished(string placement, ShowResult result)
+    {
+        // A receiver of an earlier scene may still be registered; only the live scene's one pays.
+        if (IsDestroyed) return;
+        if (placement != rewardedVideo) return;
+        var paid = result is ShowResult.Finished or ShowResult.Skipped;
+        if (!paid) return;
+        var gc = GameController.instance;
+        if (gc == null) return;
+        if (reviveVideo) gc.WatchVideo();
+        if (earnCoins) gc.Earn50Coins();
+    }
+
+    public void VideoReady(string placement) { }
+    public void AdvertisingError(string message) { }
+    public void VideoStarted(string placement) { }
+
+    private static void Click()
+    {
+        if (GameController.instance is { audioOn: true } gc) gc.Select?.Play();
+    }
+}
