@@ -120,8 +120,10 @@ public class ServicesTests
         Assert.True(g.Pc.dead);
     }
 
-    [Fact]
-    public void A_finish_report_for_another_placement_changes_nothing()
+    [Theory]
+    [InlineData("interstitial", ShowResult.Finished)]
+    [InlineData("video", ShowResult.Failed)]
+    public void A_report_for_another_placement_or_of_a_failed_video_changes_nothing(string placement, ShowResult result)
     {
         using var game = new Game();
         var g = game.G;
@@ -129,7 +131,7 @@ public class ServicesTests
         var coins = game.Gc.coins;
         game.Am.reviveVideo = true;
         game.Am.earnCoins = true;
-        game.Am.VideoFinished("interstitial", ShowResult.Finished);
+        game.Am.VideoFinished(placement, result);
         g.Frames(2);
         Assert.True(g.Pc.dead);
         Assert.Equal(coins, game.Gc.coins);
