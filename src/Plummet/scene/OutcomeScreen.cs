@@ -76,6 +76,9 @@ public static class OutcomeScreen
         UiKit.Icon(s, "watchVideoBall", ring, Vector2.Zero, 72f, art.Ball, AuthoredColors.Accent);
 
         var coins = UiKit.Button(s, "CoinsToRevive", card, new Vector2(0f, -44f), new Vector2(320f, 80f), "REVIVE  100", gc.CoinsToRevive, UiKit.Good, UiKit.Heading, art.CoinIcon);
+        // The coin on the revive button is the offer's coin icon, which themes recolour.
+        gc.watchVideoCoins = coins.Object.Transform.GetChild(0).Object.GetComponent<Image>();
+        if (gc.watchVideoCoins != null) gc.watchVideoCoins.color = AuthoredColors.Accent;
         // The coin icon takes the theme's accent like every other coin.
         if (coins.Object.Transform.ChildCount > 0 && coins.Object.Transform.GetChild(0).Object.GetComponent<Image>() is { } coinIcon)
             coinIcon.color = AuthoredColors.Accent;
