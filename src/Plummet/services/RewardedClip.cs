@@ -37,6 +37,7 @@ public sealed class RewardedClip : Overlay
     private int shownSeconds = -1;
     private int shownTagline = -1;
     private int shownScore = -1;
+    private int shownSkipIn = -1;
 
     private SceneObject stage = null!;
     private Image ball = null!;
@@ -201,7 +202,12 @@ public sealed class RewardedClip : Overlay
 
         var canSkip = elapsed >= SkipAfter;
         if (skip.ActiveSelf != canSkip) skip.SetActive(canSkip);
-        skipHint.text = canSkip ? "" : "Skip in " + ((int)MathF.Ceiling(SkipAfter - elapsed - 1e-4f)).ToString(CultureInfo.InvariantCulture);
+        var skipIn = canSkip ? 0 : (int)MathF.Ceiling(SkipAfter - elapsed - 1e-4f);
+        if (skipIn != shownSkipIn)
+        {
+            shownSkipIn = skipIn;
+            skipHint.text = canSkip ? "" : "Skip in " + skipIn.ToString(CultureInfo.InvariantCulture);
+        }
 
         // Rows rise; one that leaves the top comes back at the bottom with a new gap.
         var target = ballX;
