@@ -227,7 +227,8 @@ public sealed class RewardedClip : Overlay
                 r.Passed = true;
                 score += 4;
             }
-            if (r.Y < BallY && r.Y > below)
+            // Steer for the nearest row the ball has not wholly left behind, so it never slides under a bar.
+            if (r.Y < BallY + BallSize * 0.5f + 17f && r.Y > below)
             {
                 below = r.Y;
                 target = r.GapX;
