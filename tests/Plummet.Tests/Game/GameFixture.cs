@@ -25,6 +25,7 @@ internal sealed class GameFixture : IDisposable
     {
         GameController.instance = null;
         PlayerController.instance = null;
+        CameraShake.instance = null;
         AdsManager.instance = null;
         LeaderBoards.instance = null;
     }
