@@ -8,6 +8,7 @@ public sealed class Options
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }
     public bool Headless { get; private set; }
+    public bool Autoplay { get; private set; }
     public int? Frames { get; private set; }
     public string? InputFile { get; private set; }
     public int Width { get; private set; } = 540;
@@ -25,6 +26,9 @@ public sealed class Options
           --seed N           seed of the one random source behind every random draw
           --headless         no window and no audio device; frames of exactly 0.01 s, as fast
                              as the machine runs (needs --frames)
+          --autoplay         the autopilot plays through touches: starts runs, steers for the
+                             gaps, goes on after every win or game over (scripted input still
+                             applies)
           --frames N         after N frames send the application pause notification, then exit
           --input FILE       scripted input, one event a line, # starts a comment; FRAME is the
                              number of frames run before the event, lines in frame order:
@@ -59,6 +63,7 @@ public sealed class Options
             {
                 case "--help": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
+                case "--autoplay": o.Autoplay = true; break;
                 case "--data-dir": o.DataDir = FullPath(Value()); break;
                 case "--seed":
                 {

@@ -67,7 +67,19 @@ public static class Program
             Height = o.Height,
             UrlEcho = stdout,
         });
-        host.Play(script, o.Frames!.Value, stderr);
+        if (o.Autoplay)
+        {
+            var player = new ScriptPlayer(script, stderr);
+            var pilot = new Autopilot(host.Runtime);
+            for (var i = 0; i < o.Frames!.Value; i++)
+            {
+                player.FeedDue(host.Frame, host.Runtime, host.Ui);
+                pilot.BeforeFrame();
+                host.Step();
+            }
+            player.ReportUnplayed();
+        }
+        else host.Play(script, o.Frames!.Value, stderr);
         host.AppPause(true);
         return host.Runtime;
     }
@@ -91,13 +103,18 @@ public static class Program
             });
             runtime.Start(BuildScene);
             var player = new ScriptPlayer(script, stderr);
+            var pilot = o.Autoplay ? new Autopilot(runtime) : null;
             var code = WindowHost.Run(runtime, new WindowHostOptions
             {
                 Width = o.Width,
                 Height = o.Height,
                 Frames = o.Frames,
                 ScreenshotPath = o.Screenshot,
-                BeforeFrame = rt => player.FeedDue(rt.Frames, rt, rt.Ui),
+                BeforeFrame = rt =>
+                {
+                    player.FeedDue(rt.Frames, rt, rt.Ui);
+                    pilot?.BeforeFrame();
+                },
                 Log = stderr,
                 Icon = Assets.Art.Ball,
             });

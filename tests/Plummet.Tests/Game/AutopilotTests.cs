@@ -53,4 +53,23 @@ public class AutopilotTests
         Assert.Equal(1, pilot.GameOvers);
         Assert.Equal(1, pilot.Wins);
     }
+
+    [Fact]
+    public void The_command_line_autopilot_leaves_a_save_past_level_1()
+    {
+        var dir = Directory.CreateTempSubdirectory("plummet-autoplay-").FullName;
+        try
+        {
+            GameFixture.ResetSlots();
+            var output = new StringWriter();
+            var code = Program.Run(["--headless", "--autoplay", "--seed", "1", "--frames", "20000", "--data-dir", dir], output, output);
+            Assert.Equal(0, code);
+            Assert.True(SaveFile.Read(dir)!.GetLevel() > 1, output.ToString());
+        }
+        finally
+        {
+            GameFixture.ResetSlots();
+            Directory.Delete(dir, true);
+        }
+    }
 }
