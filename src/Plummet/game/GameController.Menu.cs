@@ -104,8 +104,20 @@ public partial class GameController
         if (!canCollectFreeGift) freegiftlefttime -= Time.DeltaTime;
         if (freegiftlefttime <= 0f && !canCollectFreeGift) MakeFreeGiftReady();
         if (!canCollectFreeGift && freegifttext != null)
-            freegifttext.text = Decimal((int)(freegiftlefttime / 60f + 1f)) + " min";
+        {
+            // The countdown runs every frame but its label changes once a minute: build the text only then.
+            var minutes = (int)(freegiftlefttime / 60f + 1f);
+            if (minutes != FreeGiftMinutesShown || !ReferenceEquals(freegifttext.text, FreeGiftTextShown))
+            {
+                freegifttext.text = Decimal(minutes) + " min";
+                FreeGiftMinutesShown = minutes;
+                FreeGiftTextShown = freegifttext.text;
+            }
+        }
     }
+
+    private int FreeGiftMinutesShown { get; set; }
+    private string? FreeGiftTextShown { get; set; }
 
     private void MakeFreeGiftReady()
     {
