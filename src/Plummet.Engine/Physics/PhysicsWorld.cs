@@ -107,6 +107,8 @@ public sealed class PhysicsWorld
             foreach (var kv in touching)
                 if (!kv.Value) stays.Add(kv.Key);
 
+            // Both sides of a contact hear of it even when the first side's hook removes an object: two rockets
+            // that meet both explode. Only a side that is itself gone hears nothing more.
             for (var i = 0; i < events.Count; i++)
             {
                 var e = events[i];
@@ -114,12 +116,12 @@ public sealed class PhysicsWorld
                 if (e.A.isTrigger || e.B.isTrigger)
                 {
                     SendTrigger(e.A, e.B);
-                    if (Alive(e.A) && Alive(e.B)) SendTrigger(e.B, e.A);
+                    if (Alive(e.B)) SendTrigger(e.B, e.A);
                 }
                 else if (MovesUnderPhysics(e.A) || MovesUnderPhysics(e.B))
                 {
                     SendCollision(e.A, e.B, stay: false);
-                    if (Alive(e.A) && Alive(e.B)) SendCollision(e.B, e.A, stay: false);
+                    if (Alive(e.B)) SendCollision(e.B, e.A, stay: false);
                 }
             }
             events.Clear();
@@ -131,7 +133,7 @@ public sealed class PhysicsWorld
                 if (!Alive(a) || !Alive(b) || a.isTrigger || b.isTrigger) continue;
                 if (!MovesUnderPhysics(a) && !MovesUnderPhysics(b)) continue;
                 SendCollision(a, b, stay: true);
-                if (Alive(a) && Alive(b)) SendCollision(b, a, stay: true);
+                if (Alive(b)) SendCollision(b, a, stay: true);
             }
             stays.Clear();
 
@@ -164,7 +166,7 @@ public sealed class PhysicsWorld
             if (comps[i] is Behaviour b && (b.Hooks & Behaviour.HookMask.Contacts) != 0 && b.IsActiveAndEnabled && b.Attached)
             {
                 b.HandleTrigger(other);
-                if (!Alive(self) || !Alive(other)) return;
+                if (!Alive(self)) return;
             }
     }
 
@@ -177,7 +179,7 @@ public sealed class PhysicsWorld
             if (comps[i] is Behaviour b && (b.Hooks & Behaviour.HookMask.Contacts) != 0 && b.IsActiveAndEnabled && b.Attached)
             {
                 if (stay) b.HandleCollisionStay(col); else b.HandleCollisionEnter(col);
-                if (!Alive(self) || !Alive(other)) return;
+                if (!Alive(self)) return;
             }
     }
 
