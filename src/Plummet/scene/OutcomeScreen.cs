@@ -8,6 +8,9 @@ namespace Plummet;
 /// None of the banners takes a tap: the tap that continues must reach the game.</summary>
 public static class OutcomeScreen
 {
+    /// <summary>A white ring for the revive countdown: a radial fill of it stays round.</summary>
+    private static readonly Lazy<Sprite> Ring = new(() => new Sprite("ring", 128, 128, 128f).FillRing(64f, 64f, 63f, 52f, Color.White));
+
     public static void Build(SceneContext ctx)
     {
         var s = ctx.Scene;
@@ -18,12 +21,12 @@ public static class OutcomeScreen
         gc.PlayerAnim = ctx.PlayerAnim;
 
         // ---- the win banner ----
-        var passed = UiKit.Node(s, "levelPassed", c, new Vector2(270f, 600f), new Vector2(440f, 190f));
+        var passed = UiKit.Node(s, "levelPassed", c, new Vector2(270f, 600f), new Vector2(460f, 190f));
         var passedBg = passed.AddComponent<Image>();
         passedBg.color = new Color(0f, 0f, 0f, 0.5f);
         passedBg.cornerRadius = 28f;
         UiKit.Icon(s, "levelPassedStar", passed, new Vector2(0f, 58f), 64f, art.Star, UiKit.Gold);
-        UiKit.Label(s, "levelPassedText", passed, new Vector2(0f, -4f), new Vector2(420f, 64f), "LEVEL PASSED!", UiKit.Title, UiKit.Gold);
+        UiKit.Label(s, "levelPassedText", passed, new Vector2(0f, -4f), new Vector2(440f, 56f), "LEVEL PASSED!", UiKit.Heading + 8f, UiKit.Gold);
         UiKit.Label(s, "levelPassedReward", passed, new Vector2(0f, -62f), new Vector2(420f, 36f), "+25 coins", UiKit.Body, UiKit.Ink);
         var pop = passed.AddComponent<Animator>();
         pop.AddState("Pop", 0.35f).ScaleKey(0f, 0.6f).ScaleKey(0.2f, 1.08f).ScaleKey(0.35f, 1f).AlphaKey(0f, 0f).AlphaKey(0.15f, 1f);
@@ -60,28 +63,18 @@ public static class OutcomeScreen
         var panel = UiKit.Modal(s, "watchVideoPanel", ctx.Canvas, new Vector2(440f, 580f), out var card);
         UiKit.Label(s, "watchVideoTitle", card, new Vector2(0f, 238f), new Vector2(400f, 64f), "CONTINUE?", UiKit.Title);
 
-        var ring = UiKit.Node(s, "watchVideoRing", card, new Vector2(0f, 100f), new Vector2(168f, 168f));
-        var ringBg = ring.AddComponent<Image>();
-        ringBg.color = new Color(1f, 1f, 1f, 0.12f);
-        ringBg.cornerRadius = 84f;
-        var timer = UiKit.Node(s, "watchVideoTimer", ring, Vector2.Zero, new Vector2(168f, 168f)).AddComponent<Image>();
-        timer.color = UiKit.Gold;
-        timer.cornerRadius = 84f;
+        // The countdown: a gold ring over a faint one, emptying clockwise from the top.
+        var ring = UiKit.Icon(s, "watchVideoRing", card, new Vector2(0f, 100f), 168f, Ring.Value, new Color(1f, 1f, 1f, 0.12f)).Object;
+        var timer = UiKit.Icon(s, "watchVideoTimer", ring, Vector2.Zero, 168f, Ring.Value, UiKit.Gold);
         timer.fillMethod = FillMethod.Radial360;
         timer.fillAmount = 1f;
         gc.watchVideoTimer = timer;
-        var hole = UiKit.Node(s, "watchVideoRingHole", ring, Vector2.Zero, new Vector2(136f, 136f)).AddComponent<Image>();
-        hole.color = new Color(0.08f, 0.08f, 0.1f);
-        hole.cornerRadius = 68f;
-        UiKit.Icon(s, "watchVideoBall", ring, Vector2.Zero, 72f, art.Ball, AuthoredColors.Accent);
+        UiKit.Icon(s, "watchVideoBall", ring, Vector2.Zero, 80f, art.Ball, AuthoredColors.Accent);
 
         var coins = UiKit.Button(s, "CoinsToRevive", card, new Vector2(0f, -44f), new Vector2(320f, 80f), "REVIVE  100", gc.CoinsToRevive, UiKit.Good, UiKit.Heading, art.CoinIcon);
         // The coin on the revive button is the offer's coin icon, which themes recolour.
         gc.watchVideoCoins = coins.Object.Transform.GetChild(0).Object.GetComponent<Image>();
         if (gc.watchVideoCoins != null) gc.watchVideoCoins.color = AuthoredColors.Accent;
-        // The coin icon takes the theme's accent like every other coin.
-        if (coins.Object.Transform.ChildCount > 0 && coins.Object.Transform.GetChild(0).Object.GetComponent<Image>() is { } coinIcon)
-            coinIcon.color = AuthoredColors.Accent;
         ctx.ReviveVideoSlot = UiKit.Node(s, "ReviveVideoSlot", card, new Vector2(0f, -140f), new Vector2(320f, 80f));
         UiKit.Button(s, "TimerButton", card, new Vector2(0f, -236f), new Vector2(240f, 60f), "NO THANKS", gc.TimerButton, UiKit.ButtonColor, UiKit.Body);
         panel.SetActive(false);
@@ -106,7 +99,14 @@ public static class OutcomeScreen
 
         var slot = ctx.EarnCoinsSlot;
         var size = slot.GetComponent<UIRect>()?.size ?? new Vector2(118f, 84f);
-        UiKit.Button(s, "OpenEarnCoins", slot, Vector2.Zero, size, "+50", () => ShowPanel(gc, panel, true), UiKit.Gold * new Color(0.6f, 0.5f, 0.2f), UiKit.Body, art.CoinIcon);
+        var open = UiKit.Button(s, "OpenEarnCoins", slot, Vector2.Zero, size, "+50", () => ShowPanel(gc, panel, true), UiKit.Gold * new Color(0.6f, 0.5f, 0.2f), UiKit.Body, art.CoinIcon);
+        TintIcon(open, AuthoredColors.Accent);
+    }
+
+    /// <summary>A button's icon (its first child) in the coins' accent colour, like every other coin.</summary>
+    private static void TintIcon(Button b, Color c)
+    {
+        if (b.Object.Transform.ChildCount > 0 && b.Object.Transform.GetChild(0).Object.GetComponent<Image>() is { } icon) icon.color = c;
     }
 
     /// <summary>The earn-coins panel has no operation of its own: its buttons show and hide it, with the click.</summary>
