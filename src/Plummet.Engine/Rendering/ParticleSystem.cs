@@ -152,14 +152,15 @@ public sealed class ParticleSystem : Behaviour
     private void Spawn()
     {
         if (maxParticles <= 0) return;
-        if (particles == null || particles.Length != maxParticles)
+        if (count > maxParticles) count = maxParticles;
+        if (count >= maxParticles) return;
+        if (particles == null) particles = new Particle[Capacity()];
+        else if (count >= particles.Length || particles.Length > maxParticles)
         {
-            var grown = new Particle[maxParticles];
-            if (particles != null) Array.Copy(particles, grown, Math.Min(count, maxParticles));
-            count = Math.Min(count, maxParticles);
-            particles = grown;
+            var resized = new Particle[Math.Clamp(particles.Length * 2, count + 1, maxParticles)];
+            Array.Copy(particles, resized, count);
+            particles = resized;
         }
-        if (count >= particles.Length) return;
 
         var pos = Transform.Position;
         var up = MathX.AngleZ(Transform.Rotation) + 90f;
@@ -176,6 +177,19 @@ public sealed class ParticleSystem : Behaviour
             Size = startSize,
             Color = startColor,
         };
+    }
+
+    /// <summary>Room for as many particles as the settings keep alive at once: the bursts of the cycles a particle
+    /// lives through and a lifetime of steady emission, with some slack; never more than the limit.</summary>
+    private int Capacity()
+    {
+        var life = MathF.Max(startLifetime, 0f);
+        var cycles = loop ? (int)MathF.Ceiling(life / MathF.Max(duration, 0.0001f)) + 1 : 1;
+        var burst = 0;
+        foreach (var b in bursts) burst += Math.Max(b.count, 0);
+        var stream = emissionRate > 0f ? emissionRate * (life + Time.MaximumDeltaTime) : 0f;
+        var need = (long)burst * Math.Min(cycles, 64) + (long)MathF.Ceiling(MathF.Min(stream, maxParticles)) + 4;
+        return (int)Math.Clamp(need, 1, maxParticles);
     }
 
     private float NextFloat()
@@ -214,13 +228,14 @@ public sealed class ParticleSystem : Behaviour
     internal override void OnCloned()
     {
         base.OnCloned();
-        particles = null;
         count = 0;
         autoPlay = false;
         playing = false;
         emitting = false;
         bursts = new List<ParticleBurst>(bursts);
         rng = SeedFromObject();
+        // Copies are made in the middle of play: their room is made with them, not in the frame they start emitting.
+        particles = maxParticles > 0 ? new Particle[Capacity()] : null;
     }
 
     internal struct Particle
