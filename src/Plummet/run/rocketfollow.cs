@@ -70,14 +70,11 @@ public class rocketfollow : Behaviour
     public override void HandleTrigger(Collider other)
     {
         var tag = other.Object.Tag;
-        if (tag != "rocket" && tag != "Player") return;
-        // Two rockets that meet both go. The contact reaches the second one only while it is still there, so the
-        // first takes it along.
-        DestroyRocket();
-        if (tag == "rocket") other.Object.GetComponent<rocketfollow>()?.DestroyRocket();
+        if (tag == "rocket" || tag == "Player") DestroyRocket();
     }
 
-    /// <summary>The rocket goes and leaves an explosion behind for two seconds. A rocket already gone leaves none.</summary>
+    /// <summary>The rocket goes and leaves an explosion behind for two seconds. A rocket already gone (the ball's
+    /// fatal contact explodes every rocket, this one's own contact hook included) leaves no second one.</summary>
     public void DestroyRocket()
     {
         if (Object.IsDestroyed) return;
