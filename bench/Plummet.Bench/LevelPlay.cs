@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using Plummet.Engine;
+
+namespace Plummet.Bench;
+
+/// <summary>What one level cost: every frame from the first one on its save up to the reload that starts the next
+/// level (game overs and retries included).</summary>
+internal sealed class LevelResult
+{
+    public int Level;
+    public int Frames;
+    /// <summary>Wall time of the game's frames alone.</summary>
+    public double FrameSeconds;
+    /// <summary>Wall time of the whole loop: the autopilot's looking included.</summary>
+    public double LoopSeconds;
+    public int Attempts;
+    public bool Won;
+    public int Gen0, Gen1, Gen2;
+    /// <summary>Bytes allocated on the main thread by each frame.</summary>
+    public readonly List<long> Allocated = new();
+    /// <summary>What each frame did besides playing on.</summary>
+    public readonly List<FrameKind> Kinds = new();
+
+    /// <summary>Simulated frames per second of wall time (game frames alone).</summary>
+    public double FramesPerSecond => Frames / FrameSeconds;
+    /// <summary>Multiple of real time: a frame stands for 0.01 s of play.</summary>
+    public double RealTimeMultiple => Frames * HeadlessHost.FrameTime / FrameSeconds;
+    public double LoopRealTimeMultiple => Frames * HeadlessHost.FrameTime / LoopSeconds;
+}
+
+[Flags]
+internal enum FrameKind
+{
+    None = 0,
+    /// <summary>The frame made scene objects or loaded a scene.</summary>
+    Made = 1,
+    /// <summary>The frame before made some: their first hooks (Begin, first emission) run in this one.</summary>
+    AfterMade = 2,
+    /// <summary>A physics step ran in the frame.</summary>
+    Stepped = 4,
+}
+
+/// <summary>Plays one level with the autopilot and measures each frame.</summary>
+internal static class LevelPlay
+{
+    /// <summary>Plays the level saved in <paramref name="run"/>'s folder until it is won or
+    /// <paramref name="maxFrames"/> have run.</summary>
+    public static LevelResult Play(GameRun run, int maxFrames)
+    {
+        var host = run.Host;
+        var rt = run.Runtime;
+        var result = new LevelResult();
+        var g0 = GC.CollectionCount(0);
+        var g1 = GC.CollectionCount(1);
+        var g2 = GC.CollectionCount(2);
+        var loop = Stopwatch.StartNew();
+        long frameTicks = 0;
+        var level = -1;
+        var scene = rt.Scene;
+        result.Attempts = 1;
+        var madeBefore = false;
+        var stepsBefore = StepsSoFar(rt);
+        for (var i = 0; i < maxFrames; i++)
+        {
+            run.Pilot.BeforeFrame();
+            var newest = NewestSerial(scene);
+            var count = scene.Objects.Count;
+            var t0 = Stopwatch.GetTimestamp();
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            var a1 = GC.GetAllocatedBytesForCurrentThread();
+            frameTicks += Stopwatch.GetTimestamp() - t0;
+            if (level < 0 && GameController.instance is { } first) level = first.level;
+
+            var reloaded = !ReferenceEquals(scene, rt.Scene);
+            var kind = FrameKind.None;
+            if (reloaded || NewestSerial(scene) != newest || scene.Objects.Count > count) kind |= FrameKind.Made;
+            if (madeBefore) kind |= FrameKind.AfterMade;
+            var steps = StepsSoFar(rt);
+            if (steps != stepsBefore) kind |= FrameKind.Stepped;
+            stepsBefore = steps;
+            madeBefore = (kind & FrameKind.Made) != 0;
+            result.Allocated.Add(a1 - a0);
+            result.Kinds.Add(kind);
+            result.Frames++;
+            if (!reloaded) continue;
+            scene = rt.Scene;
+            if (GameController.instance is { } gc && gc.level > level)
+            {
+                result.Won = true;
+                break;
+            }
+            result.Attempts++;
+        }
+        result.LoopSeconds = loop.Elapsed.TotalSeconds;
+        result.FrameSeconds = (double)frameTicks / Stopwatch.Frequency;
+        result.Level = level;
+        result.Gen0 = GC.CollectionCount(0) - g0;
+        result.Gen1 = GC.CollectionCount(1) - g1;
+        result.Gen2 = GC.CollectionCount(2) - g2;
+        return result;
+    }
+
+    /// <summary>Fixed steps taken since start-up: every step uses up one fixed interval of the scaled time that has
+    /// passed, and less than one is left over.</summary>
+    private static long StepsSoFar(Runtime rt) => (long)Math.Floor((rt.Time.ElapsedExact + 1e-6) / rt.Time.FixedDeltaTime);
+
+    private static long NewestSerial(Scene scene)
+    {
+        var objects = scene.Objects;
+        return objects.Count == 0 ? 0 : objects[^1].Serial;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Globalization;
+
+namespace Plummet.Bench;
+
+/// <summary>
+/// The whole game, headless, as fast as the machine runs it: the autopilot plays levels 1 to 10 and level 60
+/// (where rows are densest and rockets most frequent), each from a save holding that level, until it wins it.
+/// <c>sim</c> prints the speed of each level, <c>alloc</c> what its frames allocated and how often the collector
+/// ran; both play the same games. A seed replays the same game, so the rounds differ only in the machine's noise;
+/// the round of median speed is shown.
+/// </summary>
+internal static class SimulationBenchmark
+{
+    public static readonly int[] Levels = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 60];
+    private const int Seed = 1;
+    /// <summary>Ten minutes of play: a level the autopilot keeps losing is cut off here and marked.</summary>
+    private const int MaxFrames = 60_000;
+
+    public static List<LevelResult> Run(TextWriter log, int rounds)
+    {
+        Machine(log);
+        // Warm-up: the first frames compile the game; levels played once first keep that out of the figures.
+        using (var warm = GameRun.AtLevel(5, Seed)) LevelPlay.Play(warm, 4_000);
+        using (var warm = GameRun.AtLevel(60, Seed)) LevelPlay.Play(warm, 2_000);
+
+        var byLevel = Levels.ToDictionary(l => l, _ => new List<LevelResult>());
+        for (var round = 0; round < rounds; round++)
+            foreach (var level in Levels)
+            {
+                using var run = GameRun.AtLevel(level, Seed);
+                byLevel[level].Add(LevelPlay.Play(run, MaxFrames));
+            }
+        return Levels.Select(l => byLevel[l].OrderBy(r => r.FrameSeconds).ElementAt(byLevel[l].Count / 2)).ToList();
+    }
+
+    public static void Machine(TextWriter log)
+    {
+        log.WriteLine($"machine: {Environment.ProcessorCount} logical cores, {Environment.OSVersion}, .NET {Environment.Version}");
+        log.WriteLine($"GC: {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, latency {System.Runtime.GCSettings.LatencyMode}");
+    }
+
+    public static void PrintSpeed(IReadOnlyList<LevelResult> results, TextWriter o)
+    {
+        o.WriteLine();
+        o.WriteLine("headless simulation: frames of 0.01 s, autopilot playing; x real = frames * 0.01 s / wall");
+        o.WriteLine("level  frames  tries  won   wall ms   frames/s   x real  | with the autopilot's looking: x real");
+        foreach (var r in results)
+            o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{r.Level,5} {r.Frames,7} {r.Attempts,6} {(r.Won ? "yes" : "NO"),4} {r.FrameSeconds * 1000,9:F1} {r.FramesPerSecond,10:F0} {r.RealTimeMultiple,8:F0}  | {r.LoopRealTimeMultiple,8:F0}"));
+    }
+
+    public static void PrintAllocation(IReadOnlyList<LevelResult> results, TextWriter o)
+    {
+        o.WriteLine();
+        o.WriteLine("managed allocation per frame: GC.GetAllocatedBytesForCurrentThread around each frame, bytes");
+        o.WriteLine("making = the frame made scene objects or loaded a scene, or the frame before did (their Begin and first");
+        o.WriteLine("emission run in it); quiet = every other frame, split by whether a physics step ran in it");
+        o.WriteLine("level  frames  median   worst | making  median    worst | quiet, no step: n  allocating | quiet, step: n  allocating  median  worst | gen0 gen1 gen2");
+        foreach (var r in results)
+        {
+            var all = Stats.Sorted(r.Allocated.Select(x => (double)x));
+            var making = new List<double>();
+            var still = new List<double>();
+            var stepped = new List<double>();
+            for (var i = 0; i < r.Allocated.Count; i++)
+            {
+                var k = r.Kinds[i];
+                var into = (k & (FrameKind.Made | FrameKind.AfterMade)) != 0 ? making : (k & FrameKind.Stepped) != 0 ? stepped : still;
+                into.Add(r.Allocated[i]);
+            }
+            making.Sort();
+            var steppedAllocating = Stats.Sorted(stepped.Where(x => x > 0));
+            o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{r.Level,5} {r.Frames,7} {Stats.Median(all),7:F0} {all[^1],7:F0} | {making.Count,6} {Med(making),7:F0} {Max(making),8:F0} | {still.Count,17} {still.Count(x => x > 0),11} | {stepped.Count,14} {steppedAllocating.Count,11} {Med(steppedAllocating),7:F0} {Max(steppedAllocating),6:F0} | {r.Gen0,4} {r.Gen1,4} {r.Gen2,4}"));
+        }
+    }
+
+    private static double Med(List<double> sorted) => sorted.Count == 0 ? 0 : Stats.Median(sorted);
+    private static double Max(List<double> sorted) => sorted.Count == 0 ? 0 : sorted[^1];
+}
