@@ -47,9 +47,9 @@ public sealed class Autopilot
     /// <summary>Where it last steered the ball to, in world x.</summary>
     public float LastTarget { get; private set; }
 
-    /// <summary>Quick taps made to go on after a win.</summary>
+    /// <summary>Levels it has seen won (each time it then taps to go on).</summary>
     public int Wins { get; private set; }
-    /// <summary>Quick taps made to go on after a game over.</summary>
+    /// <summary>Levels it has seen end in a game over.</summary>
     public int GameOvers { get; private set; }
 
     /// <summary>Looks at the scene and feeds this frame's pointer event, if any. Call it before each frame.</summary>
