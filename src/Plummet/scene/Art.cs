@@ -27,6 +27,8 @@ public sealed class Art
     public Sprite Star { get; } = Flipped(MakeStar("star", 64, W));
     public Sprite Tick { get; } = Flipped(MakeTick());
     public Sprite Lock { get; } = Flipped(MakeLock());
+    /// <summary>A thin ring: countdowns and power-up timers empty it with a radial fill.</summary>
+    public Sprite Ring { get; } = new Sprite("ring", 128, 128, 128f).FillRing(64f, 64f, 63f, 52f, W);
 
     /// <summary>The shapes below are drawn with y up, as in the world; images store rows from the top.</summary>
     public static Sprite Flipped(Sprite src)

@@ -23,7 +23,8 @@ public static class MenuScreen
         var menuCoins = UiKit.Icon(s, "menuCoins", counter, new Vector2(-46f, 0f), 40f, art.CoinIcon, AuthoredColors.Accent);
         ctx.MenuCoins = menuCoins;
         pc.GameCoins = UiKit.Label(s, "GameCoins", counter, new Vector2(22f, 0f), new Vector2(96f, 50f), "200", UiKit.Body, align: TextAnchor.MiddleLeft);
-        pc.CoinAddedPos = UiKit.Node(s, "CoinAddedPos", c, new Vector2(120f, 862f), new Vector2(10f, 10f));
+        // Pop-ups rise from just under the counter's number, left of where the level bar starts.
+        pc.CoinAddedPos = UiKit.Node(s, "CoinAddedPos", c, new Vector2(84f, 866f), new Vector2(10f, 10f));
 
         // ---- the run's display, shown by the start ----
         var scoreObject = UiKit.Node(s, "scoreObject", c, new Vector2(270f, 905f), new Vector2(220f, 80f));
@@ -36,16 +37,16 @@ public static class MenuScreen
         pc.PauseButton = pause.Object;
         gc.PauseButton = pause.Object;
 
-        var bar = UiKit.Slider(s, "levelSlider", c, new Vector2(270f, 846f), new Vector2(360f, 16f), 0f, 19f, 0f, null, whole: true, fill: AuthoredColors.Accent);
+        var bar = UiKit.Slider(s, "levelSlider", c, new Vector2(270f, 846f), new Vector2(300f, 16f), 0f, 19f, 0f, null, whole: true, fill: AuthoredColors.Accent);
         bar.interactable = false;
         pc.levelSlider = bar;
-        gc.levelSliderLevelValue = UiKit.Label(s, "levelSliderLevelValue", bar.Object, new Vector2(0f, -26f), new Vector2(360f, 30f), "L e v e l : 1", UiKit.Small, UiKit.Dim);
+        gc.levelSliderLevelValue = UiKit.Label(s, "levelSliderLevelValue", bar.Object, new Vector2(0f, -26f), new Vector2(300f, 30f), "L e v e l : 1", UiKit.Small, UiKit.Dim);
         bar.Object.SetActive(false);
 
         // Power-up indicators: each an icon with a ring that empties as its time runs out.
-        pc.TurboTimer = Indicator(s, c, "TurboIndicator", "TurboTimer", new Vector2(46f, 770f), art.Turbo, new Color(1f, 0.55f, 0.15f), out var turboIndicator);
-        pc.magnetTimer = Indicator(s, c, "MagnetIndicator", "magnetTimer", new Vector2(46f, 700f), art.Magnet, new Color(0.3f, 0.6f, 1f), out _);
-        pc.multiplyScoreTimer = Indicator(s, c, "MultiplierIndicator", "multiplyScoreTimer", new Vector2(46f, 630f), art.Multiplier, new Color(0.7f, 0.35f, 1f), out _);
+        pc.TurboTimer = Indicator(s, c, "TurboIndicator", "TurboTimer", new Vector2(46f, 770f), art.Turbo, art.Ring, new Color(1f, 0.55f, 0.15f), out var turboIndicator);
+        pc.magnetTimer = Indicator(s, c, "MagnetIndicator", "magnetTimer", new Vector2(46f, 700f), art.Magnet, art.Ring, new Color(0.3f, 0.6f, 1f), out _);
+        pc.multiplyScoreTimer = Indicator(s, c, "MultiplierIndicator", "multiplyScoreTimer", new Vector2(46f, 630f), art.Multiplier, art.Ring, new Color(0.7f, 0.35f, 1f), out _);
         var diveAnim = turboIndicator.AddComponent<Animator>();
         diveAnim.AddState("DeepFallIdle", 0.5f, loop: true).ScaleKey(0f, 1f).ScaleKey(0.25f, 1.08f).ScaleKey(0.5f, 1f);
         diveAnim.AddState("DeepFallEnding", 0.3f, loop: true).AlphaKey(0f, 1f).AlphaKey(0.15f, 0.2f).AlphaKey(0.3f, 1f);
@@ -148,7 +149,7 @@ public static class MenuScreen
         ctx.PausePanelImage = pausePanel.GetComponent<Image>()!;
     }
 
-    private static Image Indicator(Scene s, SceneObject canvas, string name, string timerName, Vector2 at, Sprite icon, Color ring, out SceneObject indicator)
+    private static Image Indicator(Scene s, SceneObject canvas, string name, string timerName, Vector2 at, Sprite icon, Sprite ringSprite, Color ring, out SceneObject indicator)
     {
         indicator = UiKit.Node(s, name, canvas, at, new Vector2(64f, 64f));
         var bg = indicator.AddComponent<Image>();
@@ -156,8 +157,8 @@ public static class MenuScreen
         bg.cornerRadius = 32f;
         var timer = UiKit.Node(s, timerName, indicator, Vector2.Zero, new Vector2(64f, 64f));
         var img = timer.AddComponent<Image>();
+        img.sprite = ringSprite;
         img.color = ring;
-        img.cornerRadius = 32f;
         img.fillMethod = FillMethod.Radial360;
         img.fillAmount = 1f;
         UiKit.Icon(s, name + "Icon", indicator, Vector2.Zero, 48f, icon);

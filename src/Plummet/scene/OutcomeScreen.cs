@@ -9,7 +9,6 @@ namespace Plummet;
 public static class OutcomeScreen
 {
     /// <summary>A white ring for the revive countdown: a radial fill of it stays round.</summary>
-    private static readonly Lazy<Sprite> Ring = new(() => new Sprite("ring", 128, 128, 128f).FillRing(64f, 64f, 63f, 52f, Color.White));
 
     public static void Build(SceneContext ctx)
     {
@@ -64,8 +63,8 @@ public static class OutcomeScreen
         UiKit.Label(s, "watchVideoTitle", card, new Vector2(0f, 238f), new Vector2(400f, 64f), "CONTINUE?", UiKit.Title);
 
         // The countdown: a gold ring over a faint one, emptying clockwise from the top.
-        var ring = UiKit.Icon(s, "watchVideoRing", card, new Vector2(0f, 100f), 168f, Ring.Value, new Color(1f, 1f, 1f, 0.12f)).Object;
-        var timer = UiKit.Icon(s, "watchVideoTimer", ring, Vector2.Zero, 168f, Ring.Value, UiKit.Gold);
+        var ring = UiKit.Icon(s, "watchVideoRing", card, new Vector2(0f, 100f), 168f, art.Ring, new Color(1f, 1f, 1f, 0.12f)).Object;
+        var timer = UiKit.Icon(s, "watchVideoTimer", ring, Vector2.Zero, 168f, art.Ring, UiKit.Gold);
         timer.fillMethod = FillMethod.Radial360;
         timer.fillAmount = 1f;
         gc.watchVideoTimer = timer;
