@@ -9,7 +9,22 @@ namespace Plummet.Engine;
 /// </summary>
 public sealed class Sprite
 {
-    private readonly uint[] pixels;
+    private readonly uint[] buffer;
+    /// <summary>The painting still to do, for a sprite made by <see cref="Deferred"/>; null once it is done.</summary>
+    private Action<Sprite>? paint;
+    /// <summary>The managed thread painting it now, 0 when none.</summary>
+    private int painter;
+
+    /// <summary>Every reader and painter of the pixels comes through here, so a deferred sprite is painted before its
+    /// pixels are first used.</summary>
+    private uint[] pixels
+    {
+        get
+        {
+            if (Volatile.Read(ref paint) != null && painter != Environment.CurrentManagedThreadId) EnsurePainted();
+            return buffer;
+        }
+    }
 
     /// <param name="pixelsPerUnit">How many pixels make one world unit when the sprite is drawn in the world.</param>
     /// <param name="pivot">The point drawn at the object's position, in fractions of the size from the bottom left.</param>
@@ -22,7 +37,35 @@ public sealed class Sprite
         Height = height;
         PixelsPerUnit = pixelsPerUnit;
         Pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        pixels = new uint[width * height];
+        buffer = new uint[width * height];
+    }
+
+    /// <summary>A sprite painted by <paramref name="paint"/> only when its pixels are first needed (read, painted on
+    /// or uploaded), on the thread that needs them; <see cref="EnsurePainted"/> paints it ahead of time, from any
+    /// thread. For pictures that cost time to paint and may not be needed soon.</summary>
+    public static Sprite Deferred(string name, int width, int height, float pixelsPerUnit, Vector2? pivot, Action<Sprite> paint)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        return new Sprite(name, width, height, pixelsPerUnit, pivot) { paint = paint };
+    }
+
+    /// <summary>Paints a deferred sprite now unless it is painted already; waits while another thread paints it.
+    /// A painting that throws is left to do, so the thread that next needs the pixels meets the error.</summary>
+    public void EnsurePainted()
+    {
+        if (Volatile.Read(ref paint) == null) return;
+        lock (buffer)
+        {
+            if (paint == null || painter != 0) return;
+            // The painter's own drawing calls reach the pixels directly.
+            painter = Environment.CurrentManagedThreadId;
+            try
+            {
+                paint(this);
+                Volatile.Write(ref paint, null);
+            }
+            finally { painter = 0; }
+        }
     }
 
     public string name;

@@ -27,10 +27,21 @@ public static class BallSkins
         skins[0] = Assets.Art.Ball;
         for (var i = 1; i < skins.Length; i++)
         {
-            var pad = new Pad();
-            designs[i - 1](pad);
-            skins[i] = pad.Light("ball" + GameController.Decimal(i));
+            var design = designs[i - 1];
+            skins[i] = Sprite.Deferred("ball" + GameController.Decimal(i), Size, Size, Size, null, into =>
+            {
+                var pad = new Pad();
+                design(pad);
+                pad.Light(into);
+            });
         }
+        // Painting them all takes about a third of a second: start-up needs only the ball in play, which is painted
+        // when first drawn, and the rest are painted off the main thread long before the shop can be opened.
+        var rest = skins[1..];
+        Task.Run(() =>
+        {
+            foreach (var s in rest) s.EnsurePainted();
+        });
         return skins;
     }
 
@@ -571,13 +582,12 @@ public static class BallSkins
             }
         }
 
-        /// <summary>The finished skin: the disc cut out, lit from the upper left with a soft rim, rows turned to
+        /// <summary>Paints the finished skin into a blank sprite of the skin's size: the disc cut out, lit from the upper left with a soft rim, rows turned to
         /// run from the top as images do.</summary>
-        public Sprite Light(string name)
+        public void Light(Sprite outSprite)
         {
             var light = Vector3.Normalize(new Vector3(-0.45f, 0.55f, 0.7f));
             var half = Vector3.Normalize(light + Vector3.UnitZ);
-            var outSprite = new Sprite(name, Size, Size, Size);
             var c = Size * 0.5f - 0.5f;
             for (var y = 0; y < Size; y++)
                 for (var x = 0; x < Size; x++)
@@ -598,7 +608,6 @@ public static class BallSkins
                     outSprite.SetPixel(x, Size - 1 - y, new Color(v, v, v, edge));
                 }
             outSprite.Apply();
-            return outSprite;
         }
 
         private static float SmoothStep(float a, float b, float t)
