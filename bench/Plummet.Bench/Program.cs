@@ -1,16 +1,18 @@
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Running;
 
 namespace Plummet.Bench;
 
 /// <summary>
 /// The whole-game runs are commands of their own (they print their own tables); anything else goes to
-/// BenchmarkDotNet's switcher, which runs the small benchmarks of this assembly.
+/// BenchmarkDotNet's switcher, which runs the small benchmarks of this assembly. See bench/README.md.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        switch (args.FirstOrDefault())
+        var command = args.Length > 0 ? args[0] : null;
+        switch (command)
         {
             case "sim":
                 SimulationBenchmark.PrintSpeed(SimulationBenchmark.Run(Console.Out, rounds: 5), Console.Out);
@@ -18,9 +20,22 @@ public static class Program
             case "alloc":
                 SimulationBenchmark.PrintAllocation(SimulationBenchmark.Run(Console.Out, rounds: 1), Console.Out);
                 return 0;
+            case "save":
+                return SaveBenchmark.Run(Console.Out, args.Length > 1 ? args[1] : null);
+            case "startup":
+                return StartupBenchmark.Run(Console.Out);
+            case "startup-child":
+                return StartupBenchmark.Child(args[1], args.Length > 2 ? args[2] : null);
             default:
-                BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
-                return 0;
+                return Switcher(args);
         }
+    }
+
+    // Apart, so that the child processes of the start-up benchmark never load the harness.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Switcher(string[] args)
+    {
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
     }
 }
