@@ -17,6 +17,7 @@ public sealed class Options
     public string? StateOut { get; private set; }
     public bool Help { get; private set; }
     public string? ExportAudio { get; private set; }
+    public string? Tour { get; private set; }
 
     public const string Usage = """
         Usage: Plummet [options]
@@ -41,6 +42,8 @@ public sealed class Options
           --state-out FILE   at exit, write a JSON document of what the scene holds
           --export-audio DIR write every sound and music track as a WAV file into DIR, print
                              their peak and RMS levels, and exit
+          --tour DIR         in a window, visit every screen with scripted play on a throwaway
+                             save and write one PNG per screen into DIR (takes --seed, --size)
           --help             show this help
         """;
 
@@ -98,10 +101,14 @@ public sealed class Options
                 case "--screenshot": o.Screenshot = FullPath(Value()); break;
                 case "--state-out": o.StateOut = FullPath(Value()); break;
                 case "--export-audio": o.ExportAudio = FullPath(Value()); break;
+                case "--tour": o.Tour = FullPath(Value()); break;
                 default: throw new OptionsException($"unknown option '{a}'");
             }
         }
         if (o.Help || o.ExportAudio != null) return o;
+        if (o.Tour != null)
+            foreach (var other in new[] { "--headless", "--autoplay", "--frames", "--input", "--screenshot", "--state-out", "--data-dir" })
+                if (seen.Contains(other)) throw new OptionsException($"--tour plays on its own; it cannot be used with {other}");
         if (o.Headless && o.Frames == null) throw new OptionsException("--headless needs --frames N: there is no window to close");
         if (o.Headless && o.Screenshot != null) throw new OptionsException("--screenshot needs a window; it cannot be used with --headless");
         return o;

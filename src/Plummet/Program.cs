@@ -32,6 +32,7 @@ public static class Program
             stderr.WriteLine($"Plummet: {badSetting}");
             return 2;
         }
+        if (o.Tour != null) return Tour.Run(o.Tour, o.Seed, o.Width, o.Height, stdout, stderr);
 
         var script = InputScript.Empty;
         if (o.InputFile != null)

@@ -34,6 +34,9 @@ public class CliTests
     [InlineData("--headless", "--frames", "1", "--screenshot", "shot.png")]
     [InlineData("--seed", "1", "--seed", "2")]
     [InlineData("--headless", "--frames", "1", "--input", "/nonexistent/plummet/input.txt")]
+    [InlineData("--tour")]
+    [InlineData("--tour", "shots", "--headless", "--frames", "1")]
+    [InlineData("--tour", "shots", "--data-dir", "save")]
     public void A_bad_command_line_gives_one_line_of_error_and_exit_2(params string[] args)
     {
         var (code, stdout, stderr) = Run(args);
@@ -48,7 +51,7 @@ public class CliTests
     {
         var (code, stdout, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--data-dir", "--seed", "--headless", "--frames", "--input", "--size", "--screenshot", "--state-out", "--help" })
+        foreach (var option in new[] { "--data-dir", "--seed", "--headless", "--frames", "--input", "--size", "--screenshot", "--state-out", "--tour", "--help" })
             Assert.Contains(option, stdout);
     }
 

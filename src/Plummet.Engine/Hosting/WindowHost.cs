@@ -24,6 +24,10 @@ public sealed class WindowHostOptions
     public TextWriter? Log { get; init; }
     /// <summary>The window's icon.</summary>
     public Sprite? Icon { get; init; }
+    /// <summary>Asked after each frame is drawn: a path to write a PNG of that frame to, or null for none.</summary>
+    public Func<Runtime, string?>? CaptureFrame { get; init; }
+    /// <summary>Asked after each frame: true closes the window as reaching the frame limit does.</summary>
+    public Func<Runtime, bool>? Stop { get; init; }
 }
 
 /// <summary>
@@ -191,12 +195,13 @@ public static class WindowHost
 
             var progress = splash <= 0f ? 1f : (float)((Raylib.GetTime() - start) / splash);
             if (progress >= 1f) runtime.Input.SplashFinished = true;
-            var last = options.Frames is { } limit && frames >= limit;
+            var last = options.Frames is { } limit && frames >= limit || options.Stop?.Invoke(runtime) == true;
 
             Raylib.BeginDrawing();
             renderer.Draw(runtime);
             // The screenshot is of the game's frame; the splash is an overlay of the window's own.
             if (last && shotPath != null && !SaveScreenshot(shotPath, log)) result = 1;
+            if (options.CaptureFrame?.Invoke(runtime) is { } capture && !SaveScreenshot(Path.GetFullPath(capture), log)) result = 1;
             if (progress < 1f) renderer.DrawSplash(progress);
             Raylib.EndDrawing();
             if (last) break;
