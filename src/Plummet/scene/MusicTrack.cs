@@ -143,8 +143,14 @@ internal static class MusicTrack
         }
     }
 
+    /// <summary>Every track as loud as the others: the same RMS level, held under a peak ceiling.</summary>
+    private const float MusicRms = 0.09f; // −21 dBFS
+    private const float MusicCeiling = 0.6f;
+
     private static float[] FinishMusic(float[] s)
     {
+        // Kicks and plucked bass notes leave an offset that would push every peak to one side.
+        Synth.DcBlock(s, Rate);
         // Gentle fades at both ends so a track change never clicks.
         var fade = Rate / 20;
         for (var i = 0; i < fade && i < s.Length; i++)
@@ -153,9 +159,19 @@ internal static class MusicTrack
             s[i] *= k;
             s[s.Length - 1 - i] *= k;
         }
+        double sum = 0;
         var max = 0f;
-        foreach (var v in s) max = MathF.Max(max, MathF.Abs(v));
-        if (max > 0f) for (var i = 0; i < s.Length; i++) s[i] *= 0.45f / max;
+        foreach (var v in s)
+        {
+            sum += v * v;
+            max = MathF.Max(max, MathF.Abs(v));
+        }
+        var rms = (float)Math.Sqrt(sum / Math.Max(1, s.Length));
+        if (rms > 0f)
+        {
+            var k = MathF.Min(MusicRms / rms, MusicCeiling / max);
+            for (var i = 0; i < s.Length; i++) s[i] *= k;
+        }
         return s;
     }
 }

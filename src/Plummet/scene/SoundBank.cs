@@ -36,21 +36,22 @@ public sealed class SoundBank
             var t = i / (float)Synth.Rate;
             s[i] = (Synth.Sine(1500 * t) * 0.7f + Synth.Sine(3000 * t) * 0.3f) * Synth.Pluck(t, 0.001f, 0.008f);
         }
-        return Synth.Finish(s, EffectPeak * 0.7f, 0.001f, 0.005f);
+        return Synth.Finish(s, EffectPeak * 0.85f, 0.001f, 0.005f);
     }
 
     private static float[] Coin_()
     {
+        // Two notes, the second struck while the first rings on: cutting the first off would click.
         var s = Synth.Buffer(0.22f);
         for (var i = 0; i < s.Length; i++)
         {
             var t = i / (float)Synth.Rate;
-            var hz = t < 0.06f ? 988 : 1319;
-            var tn = t < 0.06f ? t : t - 0.06f;
-            s[i] = (Synth.Square(hz * t, 0.25) * 0.5f + Synth.Sine(hz * t) * 0.5f) * Synth.Pluck(tn, 0.002f, 0.07f);
+            s[i] = (Synth.Square(988 * t, 0.25) * 0.5f + Synth.Sine(988 * t) * 0.5f) * Synth.Pluck(t, 0.002f, 0.04f) * 0.8f;
+            var t2 = t - 0.06f;
+            if (t2 >= 0f) s[i] += (Synth.Square(1319 * t2, 0.25) * 0.5f + Synth.Sine(1319 * t2) * 0.5f) * Synth.Pluck(t2, 0.002f, 0.07f);
         }
         Synth.LowPass(s, 6000);
-        return Synth.Finish(s, EffectPeak * 0.75f);
+        return Synth.Finish(s, EffectPeak * 0.85f);
     }
 
     private static float[] Jump_()
@@ -64,7 +65,8 @@ public sealed class SoundBank
             ph += hz / Synth.Rate;
             s[i] = Synth.Triangle(ph) * Synth.Pluck(t, 0.004f, 0.07f);
         }
-        return Synth.Finish(s, EffectPeak * 0.8f);
+        // The commonest sound of a run: as loud as a coin, though a soft triangle has less bite.
+        return Synth.Finish(s, EffectPeak);
     }
 
     private static float[] Die_()
@@ -163,7 +165,7 @@ public sealed class SoundBank
             s[i] = (n.Next() * crackle * 0.8f + Synth.Square(180 * t) * 0.2f) * Synth.Pluck(t, 0.001f, 0.07f);
         }
         Synth.LowPass(s, 4500);
-        return Synth.Finish(s, EffectPeak * 0.8f);
+        return Synth.Finish(s, EffectPeak); // it has to cut through the dive's roar
     }
 
     private static float[] Explosion_()

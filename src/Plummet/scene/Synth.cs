@@ -35,6 +35,20 @@ internal static class Synth
         for (var i = 0; i < s.Length; i++) { y += a * (s[i] - y); s[i] = y; }
     }
 
+    /// <summary>One-pole high-pass in place: takes out the offset and the rumble below <paramref name="cutoffHz"/>
+    /// that decaying notes leave behind, which a speaker cannot play and which eats into the headroom.</summary>
+    public static void DcBlock(float[] s, int rate, float cutoffHz = 20f)
+    {
+        var r = MathF.Exp(-2f * MathF.PI * cutoffHz / rate);
+        float x1 = 0f, y1 = 0f;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var y = s[i] - x1 + r * y1;
+            x1 = s[i];
+            s[i] = y1 = y;
+        }
+    }
+
     /// <summary>Fades both ends, removes any offset and scales to the peak level asked for.</summary>
     public static float[] Finish(float[] s, float peak, float fadeIn = 0.003f, float fadeOut = 0.01f)
     {

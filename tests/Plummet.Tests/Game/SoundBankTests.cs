@@ -12,13 +12,16 @@ public class SoundBankTests
 
     [Theory]
     [MemberData(nameof(ClipNames))]
-    public void Every_clip_is_audible_unclipped_and_starts_and_ends_quietly(string name)
+    public void Every_clip_is_audible_unclipped_centred_and_starts_and_ends_quietly(string name)
     {
         var s = Clip(name).Samples;
         Assert.NotEmpty(s);
         var peak = s.Max(MathF.Abs);
         Assert.InRange(peak, 0.2f, 0.95f);
         Assert.All(s, v => Assert.False(float.IsNaN(v)));
+        // An offset wastes headroom on one side and thumps when the sound starts and stops.
+        var offset = s.Average(v => (double)v);
+        Assert.True(Math.Abs(offset) < 0.002, $"{name} is off centre by {offset:0.0000}");
         var looped = name is "turbo" or "rocket";
         if (!looped)
         {
@@ -39,6 +42,8 @@ public class SoundBankTests
         var effects = new[] { Bank.Coin, Bank.Jump, Bank.Win, Bank.Reward }.Select(c => Rms(c.Samples)).Average();
         var music = Bank.Music.Select(c => Rms(c.Samples)).ToArray();
         Assert.All(music, m => Assert.True(m < effects, $"music rms {m} vs effects {effects}"));
+        // A new track may not jump out or fade away next to the one before.
+        Assert.True(20 * Math.Log10(music.Max() / music.Min()) < 1.0, $"track levels {string.Join(", ", music.Select(m => (20 * Math.Log10(m)).ToString("0.0")))} dBFS");
         Assert.Equal(7, Bank.Music.Length);
         Assert.Equal(7, Bank.Music.Select(c => c.Length).Distinct().Count());
     }
