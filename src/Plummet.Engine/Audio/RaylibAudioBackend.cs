@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -8,7 +9,8 @@ namespace Plummet.Engine;
 /// one-shots of the same clip overlap; looping clips, long clips and anything started part-way (music resumed at
 /// its position) play through a stream of their own that is fed from the clip's samples every frame.
 /// <see cref="Open"/> falls back to the silent device when no audio device opens, so a machine without sound runs
-/// the same game.
+/// the same game. The device's final mix goes through a <see cref="MasterLimiter"/>, so sounds that coincide never
+/// clip, and a stream that starts part-way into its clip fades in over a few milliseconds instead of clicking.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
@@ -17,6 +19,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private const int MaxVoicesPerClip = 12;
     /// <summary>Frames per stream buffer: about 90 ms at 44.1 kHz, far more than a frame of the game.</summary>
     private const int StreamFrames = 4096;
+    /// <summary>Channels of Raylib's device mix (its build's default, stereo).</summary>
+    private const int DeviceChannels = 2;
+    /// <summary>Seconds of the fade-in of a stream that starts on a sound already under way.</summary>
+    private const float StartFade = 0.004f;
+
+    // The device's rate is its own choice; 48 kHz is the common one and only the limiter's release time depends on it.
+    private static readonly MasterLimiter limiter = new(48000);
+    private static bool limiterAttached;
 
     private readonly List<LoadedClip> loaded = new();
     private readonly List<StreamVoice> streams = new();
@@ -59,6 +69,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 return new SilentAudioBackend();
             }
             Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+            if (!limiterAttached)
+            {
+                Raylib.AttachAudioMixedProcessor(&LimitMix);
+                limiterAttached = true;
+            }
             return new RaylibAudioBackend();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -82,6 +97,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     [UnmanagedCallersOnly]
     private static void IgnoreAlsaError(nint file, int line, nint function, int err, nint format) { }
+
+    /// <summary>Runs on the device's own thread with each mixed buffer: only arithmetic on the samples here.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void LimitMix(void* buffer, uint frames) =>
+        limiter.Process(new Span<float>(buffer, checked((int)frames * DeviceChannels)), DeviceChannels);
 
     public void Play(AudioVoice voice)
     {
@@ -154,6 +174,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         foreach (var lc in loaded) lc.Unload();
         loaded.Clear();
         disposed = true;
+        if (limiterAttached)
+        {
+            Raylib.DetachAudioMixedProcessor(&LimitMix);
+            limiterAttached = false;
+        }
         Raylib.CloseAudioDevice();
     }
 
@@ -178,6 +203,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             n += take;
         }
         if (n == 0) { sv.Finished = true; return false; }
+        if (sv.Fresh)
+        {
+            // A loop or a resumed track rarely starts on silence; jumping straight to its level would click.
+            sv.Fresh = false;
+            var fade = Math.Min(n, (int)(StartFade * sv.Voice.Clip.SampleRate));
+            for (var i = 0; i < fade; i++) scratch[i] *= i / (float)fade;
+        }
         // The device takes whole buffers; the tail of a clip is padded with silence.
         if (n < StreamFrames) Array.Clear(scratch, n, StreamFrames - n);
         fixed (float* p = scratch) Raylib.UpdateAudioStream(sv.Stream, p, StreamFrames);
@@ -220,6 +252,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         public AudioStream Stream;
         public int Cursor = cursor;
         public bool Finished;
+        public bool Fresh = true;
     }
 
     private sealed class SoundSlot(Sound sound, bool alias)
