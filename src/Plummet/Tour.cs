@@ -506,12 +506,17 @@ public sealed class Tour
         public override bool Over(Tour t) => t.rt.Time.RealTimeSinceStartup >= at;
     }
 
-    private sealed class UntilTrue(Func<bool> condition, string what, double deadline) : Wait
+    /// <summary>Waits for a condition. It is given up on once the timeout has passed in game time and in real
+    /// time, so a slow machine whose game time lags does not cut short what the game is still doing; or after five
+    /// times the timeout in real time, for the waits on screens over which game time stands still.</summary>
+    private sealed class UntilTrue(Func<bool> condition, string what, float timeout, double realStart, double gameStart) : Wait
     {
         public override bool Over(Tour t)
         {
             if (condition()) return true;
-            if (t.rt.Time.RealTimeSinceStartup < deadline) return false;
+            var real = t.rt.Time.RealTimeSinceStartup - realStart;
+            var game = t.rt.Time.Elapsed - gameStart;
+            if (real < timeout * 5f && (real < timeout || game < timeout)) return false;
             t.Problem($"waited in vain for {what}");
             return true;
         }
@@ -521,7 +526,7 @@ public sealed class Tour
     private Wait Seconds(float s) => new UntilGameTime(rt.Time.Elapsed + s);
     private Wait RealSeconds(float s) => new UntilRealTime(rt.Time.RealTimeSinceStartup + s);
     private Wait Until(Func<bool> condition, string what, float timeout = 6f) =>
-        new UntilTrue(condition, what, rt.Time.RealTimeSinceStartup + timeout);
+        new UntilTrue(condition, what, timeout, rt.Time.RealTimeSinceStartup, rt.Time.Elapsed);
 
     /// <summary>The frame about to run is written to the next numbered file once it is drawn.</summary>
     private Wait Shot(string name)
