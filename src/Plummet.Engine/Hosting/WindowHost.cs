@@ -28,6 +28,8 @@ public sealed class WindowHostOptions
     public Func<Runtime, string?>? CaptureFrame { get; init; }
     /// <summary>Asked after each frame: true closes the window as reaching the frame limit does.</summary>
     public Func<Runtime, bool>? Stop { get; init; }
+    /// <summary>Run frames back to back, ignoring the target frame rate: for measuring what a frame costs.</summary>
+    public bool Unpaced { get; init; }
 }
 
 /// <summary>
@@ -160,9 +162,10 @@ public static class WindowHost
         while (true)
         {
             if (Raylib.WindowShouldClose()) break;
-            if (runtime.Time.TargetFrameRate != targetFps)
+            var wanted = options.Unpaced ? 0 : runtime.Time.TargetFrameRate;
+            if (wanted != targetFps)
             {
-                targetFps = runtime.Time.TargetFrameRate;
+                targetFps = wanted;
                 Raylib.SetTargetFPS(Math.Max(targetFps, 0));
             }
             if (Raylib.IsWindowResized() || Raylib.GetScreenWidth() != runtime.Screen.Width || Raylib.GetScreenHeight() != runtime.Screen.Height)
