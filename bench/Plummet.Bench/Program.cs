@@ -22,6 +22,12 @@ public static class Program
                 return 0;
             case "save":
                 return SaveBenchmark.Run(Console.Out, args.Length > 1 ? args[1] : null);
+            case "soak":
+                return SoakRun.Run(Console.Out, args.Length > 1 ? long.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1_000_000);
+            case "window":
+                return WindowBenchmark.Run(Console.Out);
+            case "window-child":
+                return WindowBenchmark.Child(args);
             case "startup":
                 return StartupBenchmark.Run(Console.Out);
             case "startup-child":
