@@ -103,6 +103,10 @@ public sealed unsafe class Renderer : IDisposable
 
     // ---- world ----
 
+    /// <summary>Whether everything within <paramref name="reach"/> pixels of a point lies outside the window.</summary>
+    private bool OffScreen(Vector2 at, float reach) =>
+        at.X + reach < 0f || at.X - reach > screenW || at.Y + reach < 0f || at.Y - reach > screenH;
+
     private Vector2 WorldToScreen(Vector2 w) => new(screenW * 0.5f + (w.X - camPos.X) * ppu, screenH * 0.5f - (w.Y - camPos.Y) * ppu);
 
     private void DrawSprite(SpriteRenderer sr, ref WorldItem item)
@@ -119,6 +123,10 @@ public sealed unsafe class Renderer : IDisposable
         h = MathF.Abs(h);
         if (w < 0.01f || h < 0.01f) return;
         var at = WorldToScreen(item.Position);
+        // Most of the shaft lies outside the view: skip what cannot show, wherever it is turned about its pivot.
+        var reachX = MathF.Max(s.Pivot.X, 1f - s.Pivot.X) * w;
+        var reachY = MathF.Max(s.Pivot.Y, 1f - s.Pivot.Y) * h;
+        if (OffScreen(at, MathF.Sqrt(reachX * reachX + reachY * reachY))) return;
         var origin = new Vector2(s.Pivot.X * w, (1f - s.Pivot.Y) * h);
         var rotation = -MathX.AngleZ(t.Rotation);
         var tint = ToRl(sr.color, item.Alpha);
@@ -223,6 +231,7 @@ public sealed unsafe class Renderer : IDisposable
             var size = p.Size * (1f + (ps.endSizeFactor - 1f) * life) * ppu * item.Scale.X;
             if (size < 0.5f) continue;
             var at = WorldToScreen(p.Position);
+            if (OffScreen(at, size)) continue;
             var alpha = item.Alpha * (ps.fadeOut ? 1f - life : 1f);
             Raylib.DrawTexturePro(tex, src, new Rectangle(at.X - size * 0.5f, at.Y - size * 0.5f, size, size), Vector2.Zero, 0f, ToRl(p.Color, alpha));
         }
