@@ -51,7 +51,7 @@ internal static class WindowBenchmark
             var gm = game.OrderBy(f => f.ThreadMedian).ElementAt(game.Count / 2);
             var bm = bare.OrderBy(f => f.ThreadMedian).ElementAt(bare.Count / 2);
             o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"on screen per frame (the game's mean, which the bare loop draws): {gm.Quads:F0} textured quads of {gm.Area:F0} px each on average, {gm.Rounded:F0} rounded rectangles, {gm.Triangles:F0} trail triangles, {gm.Lines:F0} lines of text ({gm.Chars:F0} characters, {gm.TextSize:F0} px), {gm.Switches:F0} changes of texture"));
+                $"on screen per frame (the game's mean, which the bare loop draws): {gm.Quads:F0} textured quads of {gm.Area:F0} px each on average, {gm.Rounded:F0} rounded rectangles, {gm.Triangles:F0} trail triangles, {gm.Lines:F0} lines of text ({gm.Chars:F0} characters, {gm.TextSize:F0} px), {gm.Switches:F0} changes of texture; besides them the scene holds {gm.OffScreen:F0} quads' worth of sprites and particles off the screen"));
             o.WriteLine("                      main thread          whole process        wall");
             o.WriteLine("                      median     p99       median     p99       median");
             Row(o, "game, level 60", gm);
@@ -269,7 +269,7 @@ internal static class WindowBenchmark
     /// text with their characters and mean size. Items wholly off the screen are left out: the driver drops them.</summary>
     private sealed class DrawCounts
     {
-        private double quads, area, rounded, triangles, lines, chars, textSize, switches;
+        private double quads, area, rounded, triangles, lines, chars, textSize, switches, offScreen;
         private object? lastTexture;
 
         /// <summary>Raylib draws in batches and starts a new one whenever the texture changes.</summary>
@@ -303,7 +303,12 @@ internal static class WindowBenchmark
                         var w = MathF.Abs(sr.sprite!.Size.X * ls.X * item.Scale.X * ppu);
                         var h = MathF.Abs(sr.sprite.Size.Y * ls.Y * item.Scale.Y * ppu);
                         var r = MathF.Max(w, h) * 0.75f;
-                        if (w < 0.01f || h < 0.01f || !OnScreen(item.Position, r, r)) break;
+                        if (w < 0.01f || h < 0.01f) break;
+                        if (!OnScreen(item.Position, r, r))
+                        {
+                            offScreen += sr.sprite.Border > 0 ? 9 : 1;
+                            break;
+                        }
                         quads += sr.sprite.Border > 0 ? 9 : 1;
                         area += w * h;
                         Uses(sr.sprite);
@@ -313,7 +318,8 @@ internal static class WindowBenchmark
                         foreach (ref readonly var p in ps.Live)
                         {
                             var size = p.Size * ppu * item.Scale.X;
-                            if (size < 0.5f || !OnScreen(p.Position, size, size)) continue;
+                            if (size < 0.5f) continue;
+                            if (!OnScreen(p.Position, size, size)) { offScreen++; continue; }
                             quads += 1;
                             area += size * size;
                             Uses((object?)ps.sprite ?? ps);
@@ -359,18 +365,18 @@ internal static class WindowBenchmark
             if (n == 0) return;
             area /= Math.Max(quads, 1);
             textSize /= Math.Max(lines, 1);
-            quads /= n; rounded /= n; triangles /= n; chars /= n; lines /= n; switches /= n;
+            quads /= n; rounded /= n; triangles /= n; chars /= n; lines /= n; switches /= n; offScreen /= n;
         }
 
         public string Summary() => string.Create(CultureInfo.InvariantCulture,
-            $" quads={quads:F1} area={area:F1} rounded={rounded:F1} triangles={triangles:F1} lines={lines:F1} chars={chars:F1} textsize={textSize:F1} switches={switches:F1}");
+            $" quads={quads:F1} area={area:F1} rounded={rounded:F1} triangles={triangles:F1} lines={lines:F1} chars={chars:F1} textsize={textSize:F1} switches={switches:F1} offscreen={offScreen:F1}");
     }
 
     private sealed class FrameFigures
     {
         public int Samples;
         public double ThreadMedian, ThreadP99, ProcessMedian, ProcessP99, WallMedian, WallP99;
-        public double Quads, Area, Rounded, Triangles, Lines, Chars, TextSize, Switches;
+        public double Quads, Area, Rounded, Triangles, Lines, Chars, TextSize, Switches, OffScreen;
 
         public static FrameFigures Parse(ChildProcess c)
         {
@@ -389,6 +395,7 @@ internal static class WindowBenchmark
                     case "area": f.Area = parts[0]; break;
                     case "textsize": f.TextSize = parts[0]; break;
                     case "switches": f.Switches = parts[0]; break;
+                    case "offscreen": f.OffScreen = parts[0]; break;
                     case "rounded": f.Rounded = parts[0]; break;
                     case "triangles": f.Triangles = parts[0]; break;
                     case "lines": f.Lines = parts[0]; break;
