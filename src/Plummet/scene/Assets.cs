@@ -5,7 +5,18 @@ public static class Assets
 {
     private static readonly Lazy<Art> art = new(() => new Art());
     private static readonly Lazy<SoundBank> sounds = new(() => new SoundBank());
+    private static int soundsStarted;
 
-    public static Art Art => art.Value;
+    public static Art Art
+    {
+        get
+        {
+            // Synthesising the sounds takes about as long as painting the pictures, and start-up needs both: the
+            // sounds are made on another thread meanwhile. Whoever asks for them first waits for that.
+            if (!sounds.IsValueCreated && Interlocked.Exchange(ref soundsStarted, 1) == 0) Task.Run(() => sounds.Value);
+            return art.Value;
+        }
+    }
+
     public static SoundBank Sounds => sounds.Value;
 }
