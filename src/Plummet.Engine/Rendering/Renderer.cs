@@ -295,12 +295,31 @@ public sealed unsafe class Renderer : IDisposable
             var radius = im.cornerRadius * item.Scale.Y * item.Layout.Scale;
             var shortSide = MathF.Min(dest.Width, dest.Height);
             if (shortSide <= 0f) return;
-            Raylib.DrawRectangleRounded(dest, Math.Clamp(2f * radius / shortSide, 0f, 1f), 12, rl);
+            var roundness = Math.Clamp(2f * radius / shortSide, 0f, 1f);
+            if (Raised(im, fill))
+            {
+                var edge = dest with { Y = dest.Y + im.raisedEdge * item.Scale.Y * item.Layout.Scale };
+                Raylib.DrawRectangleRounded(edge, roundness, 12, ToRl(color * new Color(0.55f, 0.55f, 0.55f), item.Alpha));
+            }
+            Raylib.DrawRectangleRounded(dest, roundness, 12, rl);
         }
         else
         {
+            if (Raised(im, fill))
+            {
+                var edge = dest with { Y = dest.Y + im.raisedEdge * item.Scale.Y * item.Layout.Scale };
+                Raylib.DrawRectangleRec(edge, ToRl(color * new Color(0.55f, 0.55f, 0.55f), item.Alpha));
+            }
             Raylib.DrawRectangleRec(dest, rl);
         }
+    }
+
+    /// <summary>Whether the image shows its raised edge now: a whole face, not held down, pressable if a button.</summary>
+    private static bool Raised(Image im, float fill)
+    {
+        if (im.raisedEdge <= 0f || fill < 1f) return false;
+        var b = im.Object.GetComponent<Button>();
+        return b == null || b.interactable && !b.IsPressed;
     }
 
     /// <summary>A dial: the part of the rectangle swept from the top, clockwise (anticlockwise with origin 1),

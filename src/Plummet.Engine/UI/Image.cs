@@ -14,6 +14,10 @@ public sealed class Image : Component
     public Color color = Color.White;
     /// <summary>Corner radius in canvas pixels when there is no sprite.</summary>
     public float cornerRadius;
+    /// <summary>Canvas pixels of a darker edge shown under the lower side of a rectangle without a sprite, which
+    /// makes it look raised. The edge goes while a button on the object is held down or cannot be pressed, so a
+    /// raised face reads as something to press.</summary>
+    public float raisedEdge;
     public FillMethod fillMethod = FillMethod.None;
     /// <summary>Horizontal: 0 fills from the left, 1 from the right. Vertical: 0 from the bottom, 1 from the top.
     /// Radial: the dial starts at the top and runs clockwise, or anticlockwise with 1.</summary>
