@@ -8,9 +8,8 @@ namespace Plummet;
 public static class ChallengesScreen
 {
     private const float RowHeight = 72f;
-    private const float RowGap = 6f;
+    private const float RowGap = 10f;
     private const float RowWidth = 512f;
-    private const float PanelHeight = 840f;
 
     /// <summary>The object names of one row and where its five references go.</summary>
     private sealed record Row(string Key, string Task, string Progress, string Reward, string Button, string Done,
@@ -67,12 +66,10 @@ public static class ChallengesScreen
 
         // The panel leaves the top strip free, so the coin counter and its pop-ups stay in sight while rewards are
         // collected.
-        var panel = UiKit.Panel(s, "challengesPanel", ctx.Canvas, new Vector2(270f, PanelHeight * 0.5f), new Vector2(540f, PanelHeight), AuthoredColors.Background, 0f);
-        var titleY = PanelHeight * 0.5f - 42f;
-        UiKit.Label(s, "ChallengesTitle", panel, new Vector2(40f, titleY), new Vector2(320f, 56f), "CHALLENGES", UiKit.Heading);
-        UiKit.Button(s, "Challenges", panel, new Vector2(-200f, titleY), new Vector2(110f, 52f), "BACK", gc.Challenges, null, UiKit.Small);
+        var panel = UiKit.ScreenPanel(s, "challengesPanel", ctx.Canvas, AuthoredColors.Background);
+        var titleY = UiKit.Header(s, panel, "ChallengesTitle", "CHALLENGES", "Challenges", gc.Challenges);
 
-        var top = titleY - 40f - RowHeight * 0.5f;
+        var top = titleY - 42f - RowHeight * 0.5f;
         for (var i = 0; i < Rows.Length; i++)
             BuildRow(s, art, gc, panel, Rows[i], new Vector2(0f, top - i * (RowHeight + RowGap)));
 

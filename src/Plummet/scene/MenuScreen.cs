@@ -22,8 +22,10 @@ public static class MenuScreen
         counterBg.cornerRadius = 28f;
         var menuCoins = UiKit.Icon(s, "menuCoins", counter, new Vector2(-46f, 0f), 40f, art.CoinIcon, AuthoredColors.Accent);
         ctx.MenuCoins = menuCoins;
-        pc.GameCoins = UiKit.Label(s, "GameCoins", counter, new Vector2(22f, 0f), new Vector2(96f, 50f), "200", UiKit.Body, align: TextAnchor.MiddleLeft);
+        pc.GameCoins = UiKit.Label(s, "GameCoins", counter, new Vector2(28f, 0f), new Vector2(96f, 50f), "200", UiKit.Body, align: TextAnchor.MiddleLeft);
         // Pop-ups rise from just under the counter's number, left of where the level bar starts.
+        var tint = c.AddComponent<AccentTint>();
+        tint.source = menuCoins;
         pc.CoinAddedPos = UiKit.Node(s, "CoinAddedPos", c, new Vector2(84f, 866f), new Vector2(10f, 10f));
 
         // ---- the run's display, shown by the start ----
@@ -53,19 +55,21 @@ public static class MenuScreen
         pc.DeepFallEndingAnim = diveAnim;
 
         // ---- the menu overlay (tagged "UI": the start hides it) ----
-        var title = UiKit.Node(s, "Title", c, new Vector2(270f, 760f), new Vector2(500f, 170f), "UI");
-        UiKit.Label(s, "TitleText", title, new Vector2(0f, 30f), new Vector2(500f, 90f), "PLUMMET", 76f, AuthoredColors.Accent);
+        // The menu's column, top to bottom: title, new-best banner, scores, the ball, the play prompt.
+        var title = UiKit.Node(s, "Title", c, new Vector2(270f, 770f), new Vector2(500f, 170f), "UI");
+        // Gold in every theme: some themes' accents are too dark to carry a title.
+        UiKit.Label(s, "TitleText", title, new Vector2(0f, 30f), new Vector2(500f, 90f), "PLUMMET", 76f, UiKit.Gold);
         UiKit.Label(s, "TitleTagline", title, new Vector2(0f, -40f), new Vector2(500f, 36f), "fall fast  ·  dodge  ·  break through", UiKit.Small, UiKit.Dim);
 
-        var stats = UiKit.Node(s, "MenuStats", c, new Vector2(270f, 590f), new Vector2(360f, 150f), "UI");
+        var stats = UiKit.Node(s, "MenuStats", c, new Vector2(270f, 575f), new Vector2(360f, 140f), "UI");
         var statsBg = stats.AddComponent<Image>();
         statsBg.color = new Color(0f, 0f, 0f, 0.35f);
         statsBg.cornerRadius = 24f;
-        gc.MenuHighScore = UiKit.Label(s, "MenuHighScore", stats, new Vector2(0f, 42f), new Vector2(340f, 40f), "B e s t  : 0", UiKit.Body);
+        gc.MenuHighScore = UiKit.Label(s, "MenuHighScore", stats, new Vector2(0f, 40f), new Vector2(340f, 40f), "B e s t  : 0", UiKit.Body);
         gc.currentScore = UiKit.Label(s, "currentScore", stats, new Vector2(0f, 0f), new Vector2(340f, 40f), "S c o r e : 0", UiKit.Body);
-        gc.currentLevel = UiKit.Label(s, "currentLevel", stats, new Vector2(0f, -42f), new Vector2(340f, 40f), "L e v e l : 1", UiKit.Body);
+        gc.currentLevel = UiKit.Label(s, "currentLevel", stats, new Vector2(0f, -40f), new Vector2(340f, 40f), "L e v e l : 1", UiKit.Body);
 
-        var newRecord = UiKit.Node(s, "newRecord", c, new Vector2(270f, 680f), new Vector2(260f, 44f), "UI");
+        var newRecord = UiKit.Node(s, "newRecord", c, new Vector2(270f, 684f), new Vector2(260f, 44f), "UI");
         var nrBg = newRecord.AddComponent<Image>();
         nrBg.color = UiKit.Gold;
         nrBg.cornerRadius = 22f;
@@ -86,8 +90,8 @@ public static class MenuScreen
         var menuButtons = UiKit.Node(s, "MenuButtons", c, new Vector2(270f, 96f), new Vector2(520f, 100f), "UI");
         ctx.MenuButtons = menuButtons;
         var size = new Vector2(118f, 84f);
-        UiKit.Button(s, "Shop", menuButtons, new Vector2(-195f, 0f), size, "SHOP", gc.Shop, AuthoredColors.Accent * new Color(0.55f, 0.55f, 0.55f), UiKit.Small);
-        UiKit.Button(s, "Settings", menuButtons, new Vector2(-65f, 0f), size, "SETTINGS", gc.Settings, null, UiKit.Small);
+        UiKit.IconButton(s, "Shop", menuButtons, new Vector2(-195f, 0f), size, "SHOP", gc.Shop, MenuArt.Bag, UiKit.Gold);
+        UiKit.IconButton(s, "Settings", menuButtons, new Vector2(-65f, 0f), size, "SETTINGS", gc.Settings, MenuArt.Gear, UiKit.Dim);
         ctx.LeaderboardSlot = UiKit.Node(s, "LeaderboardSlot", menuButtons, new Vector2(65f, 0f), size);
         ctx.EarnCoinsSlot = UiKit.Node(s, "EarnCoinsSlot", menuButtons, new Vector2(195f, 0f), size);
 
@@ -112,7 +116,8 @@ public static class MenuScreen
         var rewardSound = gift.Object.AddComponent<AudioSource>();
         rewardSound.clip = ctx.Sounds.Reward;
         var giftAnim = gift.Object.AddComponent<Animator>();
-        giftAnim.AddState("FreeGiftIdle");
+        // Counting down, the gift only bobs gently; ready, it pulses.
+        giftAnim.AddState("FreeGiftIdle", 2.4f, loop: true).MoveKey(0f, Vector2.Zero).MoveKey(1.2f, new Vector2(0f, 5f)).MoveKey(2.4f, Vector2.Zero);
         giftAnim.AddState("CanCollectFreeGiftAnim", 0.7f, loop: true).ScaleKey(0f, 1f).ScaleKey(0.35f, 1.12f).ScaleKey(0.7f, 1f);
         giftAnim.defaultState = "FreeGiftIdle";
         gc.FreeGiftAnim = giftAnim;
@@ -125,23 +130,33 @@ public static class MenuScreen
         tapAnim.defaultState = "Tap";
         finger.Object.SetActive(false);
         gc.firstJumpFinger = finger.Object;
-        var fjText = UiKit.Label(s, "firstJumpText", c, new Vector2(270f, 200f), new Vector2(440f, 50f), "Tap quickly to jump!", UiKit.Heading);
-        fjText.Object.SetActive(false);
-        gc.firstJumpText = fjText.Object;
+        // On a pill of its own: the hint lies over the shaft, where platforms would cut through bare text.
+        var fjText = UiKit.Node(s, "firstJumpText", c, new Vector2(270f, 200f), new Vector2(440f, 64f));
+        var fjBg = fjText.AddComponent<Image>();
+        fjBg.color = new Color(0f, 0f, 0f, 0.6f);
+        fjBg.cornerRadius = 32f;
+        UiKit.Label(s, "firstJumpTextLabel", fjText, Vector2.Zero, new Vector2(420f, 60f), "Tap quickly to jump!", UiKit.Heading);
+        fjText.SetActive(false);
+        gc.firstJumpText = fjText;
 
         // The tutorial panel, opened by the very first touch.
-        var video = UiKit.Modal(s, "VideoPanel", c, new Vector2(460f, 520f), out var card);
-        UiKit.Label(s, "VideoPanelTitle", card, new Vector2(0f, 200f), new Vector2(420f, 60f), "HOW TO PLAY", UiKit.Heading, AuthoredColors.Accent);
-        UiKit.Label(s, "VideoPanelText", card, new Vector2(0f, 30f), new Vector2(400f, 260f),
+        var video = UiKit.Modal(s, "VideoPanel", c, new Vector2(460f, 560f), out var card);
+        UiKit.Label(s, "VideoPanelTitle", card, new Vector2(0f, 225f), new Vector2(420f, 60f), "HOW TO PLAY", UiKit.Heading, UiKit.Gold);
+        UiKit.Label(s, "VideoPanelText", card, new Vector2(0f, 55f), new Vector2(400f, 260f),
             "Drag left and right to steer the ball through the gaps.\n\nTap quickly to hop.\n\nTouching a platform or the walls ends the run. Grab coins, the turbo dive, the magnet and the x2 multiplier. Watch out for rockets!",
             UiKit.Body);
-        UiKit.Button(s, "OpenTutorial", card, new Vector2(0f, -200f), new Vector2(240f, 70f), "GOT IT", gc.OpenTutorial, UiKit.Good, UiKit.Heading);
+        // What the text names, as it looks in the shaft.
+        (Sprite icon, Color tint)[] things = [(art.CoinIcon, AuthoredColors.Accent), (art.Turbo, Color.White), (art.Magnet, Color.White),
+            (art.Multiplier, Color.White), (art.Rocket, new Color(1f, 0.118f, 0.118f))];
+        for (var i = 0; i < things.Length; i++)
+            UiKit.Icon(s, "VideoPanelThing" + GameController.Decimal(i), card, new Vector2((i - 2) * 64f, -115f), 44f, things[i].icon, things[i].tint);
+        UiKit.Button(s, "OpenTutorial", card, new Vector2(0f, -210f), new Vector2(240f, 70f), "GOT IT", gc.OpenTutorial, UiKit.Good, UiKit.Heading);
         video.SetActive(false);
         gc.VideoPanel = video;
 
         // The pause panel.
-        var pausePanel = UiKit.Modal(s, "PausePanel", c, new Vector2(440f, 560f), out var pauseCard);
-        UiKit.Label(s, "PausePanelTitle", pauseCard, new Vector2(0f, 220f), new Vector2(400f, 70f), "PAUSED", UiKit.Title);
+        var pausePanel = UiKit.Modal(s, "PausePanel", c, new Vector2(440f, 500f), out var pauseCard);
+        UiKit.Label(s, "PausePanelTitle", pauseCard, new Vector2(0f, 197f), new Vector2(400f, 64f), "PAUSED", UiKit.Title);
         UiKit.Button(s, "Resume", pauseCard, new Vector2(0f, 120f), new Vector2(280f, 76f), "RESUME", gc.Resume, UiKit.Good, UiKit.Heading);
         ctx.PauseCard = pauseCard;
         pausePanel.SetActive(false);

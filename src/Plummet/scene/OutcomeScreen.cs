@@ -22,7 +22,7 @@ public static class OutcomeScreen
         // ---- the win banner ----
         var passed = UiKit.Node(s, "levelPassed", c, new Vector2(270f, 600f), new Vector2(460f, 190f));
         var passedBg = passed.AddComponent<Image>();
-        passedBg.color = new Color(0f, 0f, 0f, 0.5f);
+        passedBg.color = new Color(0f, 0f, 0f, 0.8f); // the finish line runs right behind it
         passedBg.cornerRadius = 28f;
         UiKit.Icon(s, "levelPassedStar", passed, new Vector2(0f, 58f), 64f, art.Star, UiKit.Gold);
         UiKit.Label(s, "levelPassedText", passed, new Vector2(0f, -4f), new Vector2(440f, 56f), "LEVEL PASSED!", UiKit.Heading + 8f, UiKit.Gold);
@@ -36,7 +36,7 @@ public static class OutcomeScreen
         // ---- the prompt that a tap goes on, at a win and after a game over ----
         var tap = UiKit.Node(s, "winTap", c, new Vector2(270f, 300f), new Vector2(460f, 70f));
         var tapBg = tap.AddComponent<Image>();
-        tapBg.color = new Color(0f, 0f, 0f, 0.45f);
+        tapBg.color = new Color(0f, 0f, 0f, 0.65f);
         tapBg.cornerRadius = 35f;
         UiKit.Label(s, "winTapText", tap, Vector2.Zero, new Vector2(440f, 70f), "TAP TO CONTINUE", UiKit.Heading, UiKit.Ink);
         var breathe = tap.AddComponent<Animator>();
@@ -44,12 +44,42 @@ public static class OutcomeScreen
         breathe.defaultState = "Breathe";
         tap.SetActive(false);
         gc.winTap = tap;
+        BuildGameOverBanner(ctx, tap);
 
         BuildReviveOffer(ctx);
         BuildEarnCoins(ctx);
 
         // ---- the pause panel's restart, right under its resume button ----
         UiKit.Button(s, "PlayAgain", ctx.PauseCard, new Vector2(0f, 38f), new Vector2(280f, 60f), "RESTART", gc.PlayAgain, UiKit.ButtonColor, UiKit.Body);
+    }
+
+    /// <summary>The banner of a game over, in the win banner's place: the title, the run's score and a mark when
+    /// it beats the best.</summary>
+    private static void BuildGameOverBanner(SceneContext ctx, SceneObject tap)
+    {
+        var s = ctx.Scene;
+        var banner = UiKit.Node(s, "gameOverBanner", ctx.Canvas, new Vector2(270f, 600f), new Vector2(460f, 150f));
+        var bg = banner.AddComponent<Image>();
+        bg.color = new Color(0f, 0f, 0f, 0.8f);
+        bg.cornerRadius = 28f;
+        UiKit.Label(s, "gameOverTitle", banner, new Vector2(0f, 28f), new Vector2(440f, 64f), "GAME OVER", UiKit.Title, UiKit.Bad);
+        var score = UiKit.Label(s, "gameOverScore", banner, new Vector2(0f, -32f), new Vector2(420f, 40f), "", UiKit.Heading, UiKit.Ink);
+        // A ribbon on the banner's lower edge.
+        var best = UiKit.Node(s, "gameOverNewBest", banner, new Vector2(0f, -75f), new Vector2(200f, 36f));
+        var bestBg = best.AddComponent<Image>();
+        bestBg.color = UiKit.Gold;
+        bestBg.cornerRadius = 18f;
+        UiKit.Label(s, "gameOverNewBestText", best, Vector2.Zero, new Vector2(200f, 36f), "NEW BEST!", UiKit.Small, new Color(0.15f, 0.1f, 0f));
+        best.SetActive(false);
+        var pop = banner.AddComponent<Animator>();
+        pop.AddState("Pop", 0.35f).ScaleKey(0f, 0.6f).ScaleKey(0.2f, 1.08f).ScaleKey(0.35f, 1f).AlphaKey(0f, 0f).AlphaKey(0.15f, 1f);
+        pop.defaultState = "Pop";
+        banner.SetActive(false);
+        var shower = tap.AddComponent<GameOverBanner>();
+        shower.gc = ctx.Gc;
+        shower.banner = banner;
+        shower.score = score;
+        shower.newBest = best;
     }
 
     /// <summary>The revive offer: a ring that empties over the three seconds, the coin revive, a slot for the
@@ -98,14 +128,7 @@ public static class OutcomeScreen
 
         var slot = ctx.EarnCoinsSlot;
         var size = slot.GetComponent<UIRect>()?.size ?? new Vector2(118f, 84f);
-        var open = UiKit.Button(s, "OpenEarnCoins", slot, Vector2.Zero, size, "+50", () => ShowPanel(gc, panel, true), UiKit.Gold * new Color(0.6f, 0.5f, 0.2f), UiKit.Body, art.CoinIcon);
-        TintIcon(open, AuthoredColors.Accent);
-    }
-
-    /// <summary>A button's icon (its first child) in the coins' accent colour, like every other coin.</summary>
-    private static void TintIcon(Button b, Color c)
-    {
-        if (b.Object.Transform.ChildCount > 0 && b.Object.Transform.GetChild(0).Object.GetComponent<Image>() is { } icon) icon.color = c;
+        UiKit.IconButton(s, "OpenEarnCoins", slot, Vector2.Zero, size, "FREE +50", () => ShowPanel(gc, panel, true), art.CoinIcon, AuthoredColors.Accent);
     }
 
     /// <summary>The earn-coins panel has no operation of its own: its buttons show and hide it, with the click.</summary>

@@ -9,10 +9,10 @@ namespace Plummet;
 public static class ShopBallsPage
 {
     private const int Columns = 7;
-    private static readonly Vector2 Cell = new(72f, 96f);
-    private static readonly Vector2 Step = new(74f, 100f);
+    private static readonly Vector2 Cell = new(72f, 92f);
+    private static readonly Vector2 Step = new(74f, 96f);
     /// <summary>Centre of the top-left cell on the page; the shop's tab bar overlaps the page's top edge.</summary>
-    private static readonly Vector2 First = new(-222f, 258f);
+    private static readonly Vector2 First = new(-222f, 289f);
     private static readonly Vector2 ButtonSize = new(66f, 28f);
     private static readonly Color BuyColor = new(0.56f, 0.42f, 0.1f);
 
@@ -62,7 +62,7 @@ public static class ShopBallsPage
         }
 
         // The owned count sits in the shop's header, beside the title.
-        var header = UiKit.Node(s, "shopBallCountsBox", ctx.ShopPanel, new Vector2(200f, 400f), new Vector2(110f, 44f));
+        var header = UiKit.Node(s, "shopBallCountsBox", ctx.ShopPanel, new Vector2(200f, UiKit.HeaderY), new Vector2(110f, 44f));
         UiKit.Icon(s, "shopBallCountsIcon", header, new Vector2(-36f, 0f), 30f, gc.Balls[0]!, UiKit.Dim);
         gc.shopBallCounts = UiKit.Label(s, "shopBallCounts", header, new Vector2(16f, 0f), new Vector2(76f, 44f), "1/49", UiKit.Body, align: TextAnchor.MiddleLeft);
     }

@@ -12,10 +12,10 @@ public static class ShopScreen
         var s = ctx.Scene;
         var gc = ctx.Gc;
         ShopThemesPage.BuildNewThemePopup(ctx); // a menu item: the shop, once open, covers it
-        var shop = UiKit.Panel(s, "shop", ctx.Canvas, new Vector2(270f, 480f), new Vector2(540f, 960f), AuthoredColors.Background, 0f);
+        // Like the challenges panel it leaves the top strip free, so the coin counter stays in sight while shopping.
+        var shop = UiKit.ScreenPanel(s, "shop", ctx.Canvas, AuthoredColors.Background);
         ctx.ShopPanel = shop;
-        UiKit.Label(s, "ShopTitle", shop, new Vector2(0f, 400f), new Vector2(300f, 60f), "SHOP", UiKit.Title);
-        UiKit.Button(s, "BackToMenu", shop, new Vector2(-205f, 400f), new Vector2(100f, 56f), "BACK", gc.BackToMenu, null, UiKit.Small);
+        UiKit.Header(s, shop, "ShopTitle", "SHOP", "BackToMenu", gc.BackToMenu);
 
         var pages = new List<SceneObject>();
         var tabs = new List<Button>();
@@ -23,20 +23,22 @@ public static class ShopScreen
         string[] captions = ["BALLS", "THEMES", "BOOSTS"];
         for (var i = 0; i < 3; i++)
         {
-            var page = UiKit.Node(s, names[i], shop, new Vector2(0f, -40f), new Vector2(520f, 740f));
+            var page = UiKit.Node(s, names[i], shop, new Vector2(0f, -45f), new Vector2(520f, 740f));
             page.SetActive(i == 0);
             pages.Add(page);
         }
         for (var i = 0; i < 3; i++)
         {
             var index = i;
-            var tab = UiKit.Button(s, names[i] + "Tab", shop, new Vector2(-170f + i * 170f, 330f), new Vector2(160f, 54f), captions[i], () => ShowPage(pages, tabs, index), null, UiKit.Small);
+            var tab = UiKit.Button(s, names[i] + "Tab", shop, new Vector2(-170f + i * 170f, 332f), new Vector2(160f, 54f), captions[i], () => ShowPage(pages, tabs, index), null, UiKit.Small);
             tabs.Add(tab);
         }
         ShowPage(pages, tabs, 0);
         ctx.BallsPage = pages[0];
         ctx.ThemesPage = pages[1];
         ctx.BoostsPage = pages[2];
+        // The theme buttons show each theme's own colours, whatever the theme in use.
+        if (ctx.Canvas.GetComponent<AccentTint>() is { } tint) tint.keep = pages[1];
         shop.SetActive(false);
         gc.shop = shop;
 
@@ -51,7 +53,10 @@ public static class ShopScreen
         {
             pages[i].SetActive(i == index);
             if (i < tabs.Count && tabs[i].Object.GetComponent<Image>() is { } img)
+            {
                 img.color = i == index ? UiKit.Gold * new Color(0.7f, 0.7f, 0.7f) : UiKit.ButtonColor;
+                img.raisedEdge = i == index ? 0f : 4f; // the page on show is the tab pressed in
+            }
         }
     }
 }

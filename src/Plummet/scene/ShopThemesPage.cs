@@ -14,7 +14,7 @@ public static class ShopThemesPage
     private const int Columns = 3;
     private static readonly Vector2 Cell = new(164f, 132f);
     private static readonly Vector2 Step = new(172f, 140f);
-    private static readonly Vector2 First = new(-172f, 222f);
+    private static readonly Vector2 First = new(-172f, 233f);
 
     public static void Build(SceneContext ctx)
     {
@@ -32,8 +32,8 @@ public static class ShopThemesPage
         gc.Locks = new SceneObject?[locked];
         gc.colourinfobuttons = new SceneObject?[locked];
 
-        UiKit.Label(s, "shopThemesCaption", page, new Vector2(-50f, 312f), new Vector2(260f, 40f), "THEMES UNLOCKED", UiKit.Small, UiKit.Dim, TextAnchor.MiddleRight);
-        gc.shopThemesCounts = UiKit.Label(s, "shopThemesCounts", page, new Vector2(130f, 312f), new Vector2(90f, 40f), "1/12", UiKit.Heading, align: TextAnchor.MiddleLeft);
+        UiKit.Label(s, "shopThemesCaption", page, new Vector2(-50f, 329f), new Vector2(260f, 36f), "THEMES UNLOCKED", UiKit.Small, UiKit.Dim, TextAnchor.MiddleRight);
+        gc.shopThemesCounts = UiKit.Label(s, "shopThemesCounts", page, new Vector2(130f, 329f), new Vector2(90f, 36f), "1/12", UiKit.Heading, align: TextAnchor.MiddleLeft);
 
         foreach (var theme in themes)
         {
@@ -85,8 +85,8 @@ public static class ShopThemesPage
         }
 
         // What unlocks a theme, for three seconds after its info button is pressed.
-        gc.colourInfoText = UiKit.Label(s, "colourInfoText", page, new Vector2(0f, -302f), new Vector2(500f, 36f), "", UiKit.Body);
-        gc.coloursinfoValue = UiKit.Label(s, "coloursinfoValue", page, new Vector2(0f, -340f), new Vector2(500f, 36f), "", UiKit.Heading, UiKit.Gold);
+        gc.colourInfoText = UiKit.Label(s, "colourInfoText", page, new Vector2(0f, -283f), new Vector2(500f, 36f), "", UiKit.Body);
+        gc.coloursinfoValue = UiKit.Label(s, "coloursinfoValue", page, new Vector2(0f, -319f), new Vector2(500f, 36f), "", UiKit.Heading, UiKit.Gold);
     }
 
     /// <summary>The ball, its trail, the borders and the menu's coin icons: set here, where every one of them
@@ -110,8 +110,8 @@ public static class ShopThemesPage
     public static void BuildNewThemePopup(SceneContext ctx)
     {
         var s = ctx.Scene;
-        // Between the menu's scores and "tap to play".
-        var popup = UiKit.Node(s, "newThemeAdded", ctx.Canvas, new Vector2(270f, 472f), new Vector2(420f, 80f));
+        // Over the menu's title, the one thing on the menu that can be covered for a few seconds.
+        var popup = UiKit.Node(s, "newThemeAdded", ctx.Canvas, new Vector2(270f, 800f), new Vector2(420f, 80f));
         var bg = popup.AddComponent<Image>();
         bg.color = UiKit.Gold;
         bg.cornerRadius = 24f;
@@ -120,7 +120,7 @@ public static class ShopThemesPage
         UiKit.Label(s, "newThemeAddedHint", popup, new Vector2(0f, -20f), new Vector2(400f, 26f), "Choose it in the shop", UiKit.Small, ink);
         var anim = popup.AddComponent<Animator>();
         anim.AddState("NewThemeAddedIn", 0.35f).ScaleKey(0f, 0.5f).ScaleKey(0.22f, 1.08f).ScaleKey(0.35f, 1f).AlphaKey(0f, 0f).AlphaKey(0.15f, 1f);
-        anim.AddState("NewThemeAddedUp", 1f).MoveKey(0f, Vector2.Zero).MoveKey(1f, new Vector2(0f, 160f)).AlphaKey(0f, 1f).AlphaKey(1f, 0f);
+        anim.AddState("NewThemeAddedUp", 1f).MoveKey(0f, Vector2.Zero).MoveKey(1f, new Vector2(0f, 50f)).AlphaKey(0f, 1f).AlphaKey(0.6f, 0f);
         anim.defaultState = "NewThemeAddedIn";
         popup.SetActive(false);
         ctx.Gc.newThemeAdded = popup;

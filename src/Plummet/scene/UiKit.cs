@@ -13,6 +13,8 @@ public static class UiKit
     public static readonly Color Ink = new(0.96f, 0.96f, 0.98f);
     public static readonly Color Dim = new(0.72f, 0.74f, 0.8f);
     public static readonly Color PanelColor = new(0.08f, 0.08f, 0.1f, 0.94f);
+    /// <summary>The card of a modal panel: opaque, so what lies behind never shows through its text.</summary>
+    public static readonly Color CardColor = new(0.08f, 0.08f, 0.1f);
     public static readonly Color ButtonColor = new(0.2f, 0.21f, 0.26f);
     public static readonly Color Good = new(0.25f, 0.78f, 0.45f);
     public static readonly Color Warn = new(0.95f, 0.55f, 0.2f);
@@ -23,6 +25,8 @@ public static class UiKit
     public const float Heading = 34f;
     public const float Body = 24f;
     public const float Small = 18f;
+    /// <summary>The title in the header row of a screen.</summary>
+    public const float ScreenTitle = 40f;
 
     /// <summary>An empty user-interface object with a size, placed relative to its parent.</summary>
     public static SceneObject Node(Scene s, string name, SceneObject parent, Vector2 at, Vector2 size, string? tag = null)
@@ -56,7 +60,8 @@ public static class UiKit
         return t;
     }
 
-    /// <summary>A rounded button with a centred caption. The caption object is the button's first child.</summary>
+    /// <summary>A rounded button with a centred caption (the icon, if any, is its first child, then the caption).
+    /// It stands on a darker edge that goes while it is held down or cannot be pressed.</summary>
     public static Button Button(Scene s, string name, SceneObject parent, Vector2 at, Vector2 size, string caption, Action onClick,
         Color? color = null, float fontSize = Body, Sprite? icon = null)
     {
@@ -65,6 +70,7 @@ public static class UiKit
         img.color = color ?? ButtonColor;
         img.cornerRadius = MathF.Min(size.Y * 0.5f, 24f);
         img.raycastTarget = true;
+        img.raisedEdge = size.Y >= 40f ? 4f : 3f;
         var b = o.AddComponent<Button>();
         b.onClick = onClick;
         b.pressedColor = new Color(0.75f, 0.75f, 0.75f);
@@ -80,6 +86,16 @@ public static class UiKit
             var shift = icon != null ? MathF.Min(size.X, size.Y) * 0.25f : 0f;
             Label(s, name + "Text", o, new Vector2(shift, 0f), new Vector2(size.X - 16f - shift * 2f, size.Y), caption, fontSize);
         }
+        return b;
+    }
+
+    /// <summary>A button of the menu's row: an icon (its first child) over a short caption.</summary>
+    public static Button IconButton(Scene s, string name, SceneObject parent, Vector2 at, Vector2 size, string caption, Action onClick,
+        Sprite icon, Color iconColor, Color? color = null)
+    {
+        var b = Button(s, name, parent, at, size, "", onClick, color);
+        Icon(s, name + "Icon", b.Object, new Vector2(0f, 12f), 40f, icon, iconColor);
+        Label(s, name + "Text", b.Object, new Vector2(0f, -24f), new Vector2(size.X - 12f, 28f), caption, Small);
         return b;
     }
 
@@ -106,11 +122,41 @@ public static class UiKit
         return sl;
     }
 
+    /// <summary>Height of a screen that covers the menu (shop, challenges): all but the top strip, where the coin
+    /// counter stays in sight.</summary>
+    public const float ScreenPanelHeight = 880f;
+    /// <summary>Canvas height of the header row of such a screen.</summary>
+    public const float HeaderY = 838f;
+
+    /// <summary>How far past the 540×960 layout a backdrop reaches, so it covers a window of any shape.</summary>
+    private const float Beyond = 40f;
+
+    /// <summary>A screen that covers the menu below the top strip (shop, challenges). Its children are placed
+    /// around (270, 440) as on a 540 × 880 panel; its backdrop runs on past the sides and the bottom of the layout,
+    /// so on a wide or tall window nothing of the world shows beside it.</summary>
+    public static SceneObject ScreenPanel(Scene s, string name, SceneObject canvas, Color color)
+    {
+        var centre = ScreenPanelHeight * 0.5f;
+        var o = Panel(s, name, canvas, new Vector2(270f, centre), new Vector2(540f * Beyond, 960f * Beyond), color, 0f);
+        o.GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 1f - (ScreenPanelHeight - centre) / (960f * Beyond));
+        return o;
+    }
+
+    /// <summary>The header row of a screen panel: its title centred and the button back to the menu on the left.
+    /// Returns the row's height relative to the panel's centre.</summary>
+    public static float Header(Scene s, SceneObject panel, string titleName, string title, string backName, Action back)
+    {
+        var y = HeaderY - panel.Transform.Position.Y;
+        Label(s, titleName, panel, new Vector2(0f, y), new Vector2(300f, 60f), title, ScreenTitle);
+        Button(s, backName, panel, new Vector2(-205f, y), new Vector2(100f, 56f), "BACK", back, null, Small);
+        return y;
+    }
+
     /// <summary>A full-screen dimmer with a centred card: the frame of every modal panel.</summary>
     public static SceneObject Modal(Scene s, string name, SceneObject canvas, Vector2 cardSize, out SceneObject card, float cardY = 480f)
     {
-        var dim = Panel(s, name, canvas, new Vector2(270f, 480f), new Vector2(540f, 960f), new Color(0f, 0f, 0f, 0.55f), 0f);
-        card = Panel(s, name + "Card", dim, new Vector2(0f, cardY - 480f), cardSize);
+        var dim = Panel(s, name, canvas, new Vector2(270f, 480f), new Vector2(540f * Beyond, 960f * Beyond), new Color(0f, 0f, 0f, 0.55f), 0f);
+        card = Panel(s, name + "Card", dim, new Vector2(0f, cardY - 480f), cardSize, CardColor);
         return dim;
     }
 }
