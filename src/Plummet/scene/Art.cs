@@ -129,7 +129,8 @@ public sealed class Art
     private static Sprite MakeRocket()
     {
         // Points up (+y), which is the direction it flies.
-        var s = new Sprite("rocket", 48, 96, 96f);
+        // Drawn a little larger than its hit box (0.4 × 0.9), so it reads at a glance against a dark shaft.
+        var s = new Sprite("rocket", 48, 96, 72f);
         s.FillPolygon(new[] { new Vector2(24, 94), new Vector2(40, 62), new Vector2(8, 62) }, W);
         s.FillRoundedRect(10, 18, 28, 48, 8, W);
         s.FillPolygon(new[] { new Vector2(10, 34), new Vector2(0, 12), new Vector2(10, 18) }, new Color(0.8f, 0.8f, 0.8f));

@@ -49,7 +49,7 @@ public static class GameScene
         ballSprite.sortingOrder = 5;
         var trail = ball.AddComponent<TrailRenderer>();
         trail.material = new Material("trail", AuthoredColors.Accent);
-        trail.startWidth = 0.8f;
+        trail.startWidth = 0.7f; // narrower than the ball, so a sharp swerve does not bunch it into a blob
         trail.time = 0.3f;
         var body = ball.AddComponent<RigidBody>();
         body.mass = 1f;
@@ -62,7 +62,9 @@ public static class GameScene
         col.category = Templates.BallCat;
         var audio = ball.AddComponent<AudioSource>();
         var playerAnim = ball.AddComponent<Animator>();
-        playerAnim.AddState("PlayerIdle");
+        // A slow, slight breath: the ball looks alive on the menu without moving off its mark.
+        playerAnim.AddState("PlayerIdle", 1.6f, loop: true).ScaleKey(0f, 1f).ScaleKey(0.8f, 1.06f).ScaleKey(1.6f, 1f);
+        playerAnim.defaultState = "PlayerIdle";
         playerAnim.AddState("PlayerRevive", 0.6f, loop: true).AlphaKey(0f, 1f).AlphaKey(0.3f, 0.25f).AlphaKey(0.6f, 1f);
         var pc = ball.AddComponent<PlayerController>();
         ctx.Pc = pc;
@@ -96,11 +98,13 @@ public static class GameScene
         var diveFx = dive.AddComponent<ParticleSystem>();
         diveFx.sprite = art.Spark;
         diveFx.startColor = new Color(1f, 0.6f, 0.2f);
-        diveFx.emissionRate = 60f;
-        diveFx.startLifetime = 0.35f;
-        diveFx.startSpeed = 6f;
-        diveFx.spreadAngle = 25f;
-        diveFx.startSize = 0.4f;
+        // A comet's tail: big soft sparks left behind the plunging ball, shrinking as they fade.
+        diveFx.emissionRate = 120f;
+        diveFx.startLifetime = 0.4f;
+        diveFx.startSpeed = 3f;
+        diveFx.spreadAngle = 20f;
+        diveFx.startSize = 1.1f;
+        diveFx.endSizeFactor = 0.15f;
         var diveSound = dive.AddComponent<AudioSource>();
         diveSound.clip = sounds.Turbo;
         diveSound.loop = true;

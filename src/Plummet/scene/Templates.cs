@@ -59,7 +59,7 @@ public sealed class Templates
         Box(t.Rocket, new Vector2(0.4f, 0.9f), true, RocketCat, BallCat | RocketCat);
         var exhaust = s.Create("exhaust", t.Rocket);
         exhaust.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
-        var flame = Particles(exhaust, art.Spark, new Color(1f, 0.6f, 0.2f), 40f, 0.4f, 1.5f, 0.25f);
+        var flame = Particles(exhaust, art.Spark, new Color(1f, 0.6f, 0.2f), 60f, 0.4f, 1.5f, 0.45f);
         flame.spreadAngle = 30f;
         Loop(exhaust, sounds.Rocket, 0.35f);
         var homing = t.Rocket.AddComponent<rocketfollow>();
@@ -85,7 +85,10 @@ public sealed class Templates
         homing.rocketExplosion = t.RocketExplosion;
         t.PlatformBreak = Burst(s, "PlatformBreakParticle", art.Dot, AuthoredColors.Platform, 24, 5f, 0.6f, sounds.PlatformBreak, selfDestroy: false);
         t.Salut = Burst(s, "salut", art.Star, new Color(1f, 0.85f, 0.3f), 70, 9f, 1.4f, null, selfDestroy: true);
-        t.Salut.GetComponent<ParticleSystem>()!.gravityModifier = 0.6f;
+        var sparks = t.Salut.GetComponent<ParticleSystem>()!;
+        sparks.gravityModifier = 0.6f;
+        sparks.startSize = 0.8f; // stars big enough to read as fireworks, shrinking as they fall
+        sparks.endSizeFactor = 0.4f;
 
         t.AddedScore = s.CreateTemplate("addedScore");
         var scoreLabel = s.Create("addedScoreText", t.AddedScore);
