@@ -109,7 +109,7 @@ public sealed class AudioSystem
     {
         var v = new AudioVoice(source, clip, volume, loop, oneShot) { Position = Math.Clamp(position, 0f, clip.Length) };
         voices.Add(v);
-        recorder.SoundsStarted.Add(clip.Name);
+        Recorder.Add(recorder.SoundsStarted, clip.Name);
         Backend.Play(v);
         return v;
     }

@@ -35,14 +35,14 @@ public sealed class Device
     public void Vibrate(int milliseconds)
     {
         if (milliseconds <= 0) return;
-        recorder.Vibrations.Add(milliseconds);
+        Recorder.Add(recorder.Vibrations, milliseconds);
         backend.Vibrate(milliseconds);
     }
 
     /// <summary>The device's default vibration.</summary>
     public void Vibrate()
     {
-        recorder.Vibrations.Add(DefaultVibration);
+        Recorder.Add(recorder.Vibrations, DefaultVibration);
         backend.Vibrate(DefaultVibrationLength);
     }
 
@@ -52,7 +52,7 @@ public sealed class Device
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
             return false;
-        recorder.UrlsOpened.Add(uri.AbsoluteUri);
+        Recorder.Add(recorder.UrlsOpened, uri.AbsoluteUri);
         try { return backend.OpenUrl(uri); }
         catch (Exception) { return false; }
     }

@@ -59,7 +59,7 @@ public sealed class Runtime
     public void LoadScene(int index)
     {
         pendingLoad = index;
-        Recorder.SceneLoads.Add(index);
+        Recorder.Add(Recorder.SceneLoads, index);
     }
 
     public bool LoadPending => pendingLoad >= 0;
@@ -231,10 +231,19 @@ public sealed class RuntimeOptions
 /// <summary>What the game put out, kept for tests, scripted runs and bug reports.</summary>
 public sealed class Recorder
 {
+    /// <summary>Each list keeps at most this many of its latest entries, so hours of play hold no growing log.</summary>
+    public const int Capacity = 8192;
+
     public List<string> SoundsStarted { get; } = new();
     public List<int> Vibrations { get; } = new();
     public List<string> UrlsOpened { get; } = new();
     public List<int> SceneLoads { get; } = new();
+
+    internal static void Add<T>(List<T> list, T item)
+    {
+        if (list.Count >= Capacity) list.RemoveRange(0, Capacity / 2);
+        list.Add(item);
+    }
 }
 
 /// <summary>Size of the screen (window or virtual) in pixels.</summary>

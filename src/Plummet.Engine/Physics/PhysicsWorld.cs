@@ -223,7 +223,8 @@ public sealed class PhysicsWorld
         pending.Clear();
         events.Clear();
         touching.Clear();
-        world = NewWorld();
+        // The same world serves the next scene: a new one would warm its pools up again at every level.
+        world.Clear();
     }
 
     private readonly record struct ContactEvent(Collider A, Collider B);
