@@ -124,10 +124,12 @@ public sealed class Tour
         yield return Shot("run");
         rocket?.GetComponent<rocketfollow>()?.DestroyRocket();
 
-        // The turbo dive: a pickup under the ball.
+        // The turbo dive: a pickup under the ball; the picture just after it smashes a platform.
         Place(Pc!.deepfallobject, Ball with { Z = 0f });
         yield return Until(() => Pc is { deepfall: true }, "the dive to start");
-        yield return Seconds(0.8f);
+        var broken = Gc?.brokenPlatforms ?? 0;
+        yield return Until(() => Gc is { } g && g.brokenPlatforms > broken, "a platform to break");
+        yield return Seconds(0.15f);
         yield return Shot("dive");
 
         yield return Click("PauseButton");
@@ -174,7 +176,7 @@ public sealed class Tour
         yield return Until(() => Gc is { gameover: true } or { watchVideo: true }, "the fatal contact");
         if (Gc is { watchVideo: true }) yield return Click("TimerButton");
         yield return Until(() => Gc is { gameover: true }, "the game over");
-        yield return Seconds(0.5f);
+        yield return Seconds(0.35f); // the banner has popped in; the explosion still glows
         yield return Shot("game-over");
         yield return TapToReload();
 
