@@ -93,7 +93,7 @@ public sealed class Templates
         t.AddedScore = s.CreateTemplate("addedScore");
         var scoreLabel = s.Create("addedScoreText", t.AddedScore);
         var tm = scoreLabel.AddComponent<TextMesh>();
-        tm.characterSize = 0.9f;
+        tm.characterSize = 1.3f; // read at a glance over the burst of the broken platform
         tm.color = UiKit.Gold;
         var rise = t.AddedScore.AddComponent<Animator>();
         rise.AddState("Rise", 0.8f).MoveKey(0f, Vector2.Zero).MoveKey(0.8f, new Vector2(0f, 1.5f)).AlphaKey(0.5f, 1f).AlphaKey(0.8f, 0f);
