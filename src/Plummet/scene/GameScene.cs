@@ -95,15 +95,9 @@ public static class GameScene
         // The dive's streaks and roar ride on the ball.
         var dive = s.Create("deepfallparticle", ball);
         dive.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
-        var diveFx = dive.AddComponent<ParticleSystem>();
-        diveFx.sprite = art.Spark;
-        diveFx.startColor = new Color(1f, 0.6f, 0.2f);
         // A comet's tail: big soft sparks left behind the plunging ball, shrinking as they fade.
-        diveFx.emissionRate = 120f;
-        diveFx.startLifetime = 0.4f;
-        diveFx.startSpeed = 3f;
+        var diveFx = Templates.Particles(dive, art.Spark, new Color(1f, 0.6f, 0.2f), 120f, 0.4f, 3f, 1.1f);
         diveFx.spreadAngle = 20f;
-        diveFx.startSize = 1.1f;
         diveFx.endSizeFactor = 0.15f;
         var diveSound = dive.AddComponent<AudioSource>();
         diveSound.clip = sounds.Turbo;

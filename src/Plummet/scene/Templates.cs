@@ -138,7 +138,7 @@ public sealed class Templates
         c.collidesWith = with;
     }
 
-    private static ParticleSystem Particles(SceneObject o, Sprite sprite, Color c, float rate, float life, float speed, float size)
+    internal static ParticleSystem Particles(SceneObject o, Sprite sprite, Color c, float rate, float life, float speed, float size)
     {
         var p = o.AddComponent<ParticleSystem>();
         p.sprite = sprite;
