@@ -26,8 +26,6 @@ public partial class GameController
     public SceneObject? PausePanel;
     public AudioSource? Select;
 
-    private const float FreeGiftSeconds = 900f;
-
     public override void Begin()
     {
         bestScore = data?.GetHighScore() ?? 0;

@@ -258,93 +258,150 @@ public partial class GameController
         public int getCurrentBreakPlatformsReward() => currentBreakPlatformsReward;
 
         /// <summary>
-        /// Walks every field in declaration order with its member name: the one place that binds a file member to
-        /// its field. The save file's writer and reader are visitors, so they cannot drift apart from the record.
+        /// The progress table: every saved field once, in file member order, with the controller field it saves
+        /// and its first-run default. The save file's member list, the first-run defaults and both copies between
+        /// controller and record are visitors of this one list, so a new field is one line here plus its
+        /// accessor pair and the controller's field.
         /// </summary>
+        internal void Fields<T>(ref T f) where T : struct, IProgressFields
+        {
+            f.Int32(nameof(magnetUpdatePrice), ref magnetUpdatePrice, static c => ref c.magnetUpdatePrice, 200);
+            f.Int32(nameof(turboUpdatePrice), ref turboUpdatePrice, static c => ref c.turboUpdatePrice, 200);
+            f.Int32(nameof(xUpdatePrice), ref xUpdatePrice, static c => ref c.xUpdatePrice, 200);
+            f.Int32(nameof(turboTime), ref turboTime, static c => ref c.turboTime, 4);
+            f.Int32(nameof(currentbgmindex), ref currentbgmindex, static c => ref c.currentbgmindex, 0, TrackOrFirst);
+            f.Int32(nameof(magnetUsed), ref magnetUsed, static c => ref c.magnetUsed, 0);
+            f.Int32(nameof(platformsDestroyed), ref platformsDestroyed, static c => ref c.brokenPlatforms, 0);
+            f.Int32(nameof(multiplyScore), ref multiplyScore, null, 0); // nothing writes or reads it
+            f.Int32(nameof(unlockedBalls), ref unlockedBalls, static c => ref c.unlockedBalls, 1);
+            f.Int32(nameof(selectedBall), ref selectedBall, static c => ref c.selectedBall, 0, BallOrFirst);
+            f.Int32(nameof(gamesPlayed), ref gamesPlayed, static c => ref c.gamesPlayed, 0);
+            f.Int32(nameof(deepDiveUsed), ref deepDiveUsed, static c => ref c.deepDiveUsed, 0);
+            f.Int32(nameof(gameswithoutjumps), ref gameswithoutjumps, static c => ref c.gameswithoutjumps, 0);
+            f.Int32(nameof(gameswithoutcoins), ref gameswithoutcoins, static c => ref c.gameswithoutcoins, 0);
+            f.Int32(nameof(jumps), ref jumps, static c => ref c.jumps, 0);
+            f.HighScore(nameof(highScore), ref highScore);
+            f.Int32(nameof(level), ref level, static c => ref c.level, 1);
+            f.Int32(nameof(currentscore), ref currentscore, static c => ref c.scoreCount, 0);
+            f.Int32(nameof(coins), ref coins, static c => ref c.coins, 200);
+            f.Int32(nameof(currentColor), ref currentColor, static c => ref c.currentColor, 1);
+            f.Boolean(nameof(rated), ref rated, static c => ref c.rated, false);
+            f.Boolean(nameof(newrecord), ref newrecord, static c => ref c.newrecord, false);
+            f.Boolean(nameof(musicOn), ref musicOn, static c => ref c.musicOn, true);
+            f.Boolean(nameof(vibrateOn), ref vibrateOn, static c => ref c.vibrateOn, true);
+            f.Boolean(nameof(audioOn), ref audioOn, static c => ref c.audioOn, true);
+            f.Boolean(nameof(isStartedFirstTime), ref isStartedFirstTime, static c => ref c.isStartedFirstTime, false,
+                newRecordOnly: true);
+            f.Single(nameof(magnetTime), ref magnetTime, static c => ref c.magnetTime, 100f);
+            f.Single(nameof(xTime), ref xTime, static c => ref c.xTime, 100f);
+            f.Single(nameof(freegiftlefttime), ref freegiftlefttime, static c => ref c.freegiftlefttime,
+                FreeGiftSeconds);
+            f.Sensitivity(nameof(sensitivity), ref sensitivity, PlayerController.DefaultSensitivity);
+            f.Single(nameof(musicTime), ref musicTime, static c => ref c.musictime, 0f, min: 0f);
+            f.Boolean(nameof(timeToWatch), ref timeToWatch, static c => ref c.timeToWatch, true);
+            f.Boolean(nameof(instagram), ref instagram, static c => ref c.instagram, false);
+            f.Boolean(nameof(diedOnce), ref diedOnce, static c => ref c.diedOnce, false);
+            f.Boolean(nameof(greenColour), ref greenColour, static c => ref c.greenColour, true);
+            f.Boolean(nameof(blueColour), ref blueColour, static c => ref c.blueColour, false);
+            f.Boolean(nameof(redColour), ref redColour, static c => ref c.redColour, false);
+            f.Boolean(nameof(yellowColour), ref yellowColour, static c => ref c.yellowColour, true);
+            f.Boolean(nameof(pinkColour), ref pinkColour, static c => ref c.pinkColour, false);
+            f.Boolean(nameof(purpleColour), ref purpleColour, static c => ref c.purpleColour, false);
+            f.Boolean(nameof(goluboyColour), ref goluboyColour, static c => ref c.goluboyColour, false);
+            f.Boolean(nameof(limeColour), ref limeColour, static c => ref c.limeColour, false);
+            f.Boolean(nameof(orangeColour), ref orangeColour, static c => ref c.orangeColour, false);
+            f.Boolean(nameof(zamrelColour), ref zamrelColour, static c => ref c.zamrelColour, false);
+            f.Boolean(nameof(tovrinColour), ref tovrinColour, static c => ref c.tovrinColour, false);
+            f.BooleanArray(nameof(BoughtBalls), ref BoughtBalls, BallCount, static c => ref c.BoughtBalls,
+                firstRunOwned: 0);
+            f.Int32Array(nameof(currentReachLevelChallenge), ref currentReachLevelChallenge, TargetCount,
+                static c => ref c.currentReachLevelChallenge, [10, 25, 50, 100, 300, 300]);
+            f.Int32(nameof(currentReachLevelChallengeIndex), ref currentReachLevelChallengeIndex,
+                static c => ref c.currentReachLevelChallengeIndex, 0, StepIndex);
+            f.Int32(nameof(canCollectReachLevelChallenge), ref canCollectReachLevelChallenge,
+                static c => ref c.canCollectReachLevelChallenge, 0,
+                static (c, n) => Waiting(n, c.currentReachLevelChallengeIndex));
+            f.Int32(nameof(currentReachLevelReward), ref currentReachLevelReward,
+                static c => ref c.currentReachLevelReward, 50);
+            f.Int32Array(nameof(currentJumpChallenge), ref currentJumpChallenge, TargetCount,
+                static c => ref c.currentJumpChallenge, [50, 100, 500, 2000, 5000, 5000]);
+            f.Int32(nameof(currentJumpChallengeIndex), ref currentJumpChallengeIndex,
+                static c => ref c.currentJumpChallengeIndex, 0, StepIndex);
+            f.Int32(nameof(canCollectJumpChallenge), ref canCollectJumpChallenge,
+                static c => ref c.canCollectJumpChallenge, 0, static (c, n) => Waiting(n, c.currentJumpChallengeIndex));
+            f.Int32(nameof(currentJumpReward), ref currentJumpReward, static c => ref c.currentJumpReward, 50);
+            f.Int32Array(nameof(currentwinwithoutcoinsChallenge), ref currentwinwithoutcoinsChallenge, TargetCount,
+                static c => ref c.currentwinwithoutcoinsChallenge, [5, 10, 30, 60, 100, 100]);
+            f.Int32(nameof(currentwinwithoutcoinsChallengeIndex), ref currentwinwithoutcoinsChallengeIndex,
+                static c => ref c.currentwinwithoutcoinsChallengeIndex, 0, StepIndex);
+            f.Int32(nameof(canCollectwinwithoutcoinsChallenge), ref canCollectwinwithoutcoinsChallenge,
+                static c => ref c.canCollectwinwithoutcoinsChallenge, 0,
+                static (c, n) => Waiting(n, c.currentwinwithoutcoinsChallengeIndex));
+            f.Int32(nameof(currentwinwithoutcoinsReward), ref currentwinwithoutcoinsReward,
+                static c => ref c.currentwinwithoutcoinsReward, 50);
+            f.Int32Array(nameof(currentwinwithoutjumpsChallenge), ref currentwinwithoutjumpsChallenge, TargetCount,
+                static c => ref c.currentwinwithoutjumpsChallenge, [5, 10, 30, 60, 100, 100]);
+            f.Int32(nameof(currentwinwithoutjumpsChallengeIndex), ref currentwinwithoutjumpsChallengeIndex,
+                static c => ref c.currentwinwithoutjumpsChallengeIndex, 0, StepIndex);
+            f.Int32(nameof(canCollectwinwithoutjumpsChallenge), ref canCollectwinwithoutjumpsChallenge,
+                static c => ref c.canCollectwinwithoutjumpsChallenge, 0,
+                static (c, n) => Waiting(n, c.currentwinwithoutjumpsChallengeIndex));
+            f.Int32(nameof(currentwinwithoutjumpsReward), ref currentwinwithoutjumpsReward,
+                static c => ref c.currentwinwithoutjumpsReward, 50);
+            f.Int32Array(nameof(currentuseturboChallenge), ref currentuseturboChallenge, TargetCount,
+                static c => ref c.currentuseturboChallenge, [10, 50, 100, 500, 5000, 5000]);
+            f.Int32(nameof(currentuseturboChallengeIndex), ref currentuseturboChallengeIndex,
+                static c => ref c.currentuseturboChallengeIndex, 0, StepIndex);
+            f.Int32(nameof(canCollectuseturboChallenge), ref canCollectuseturboChallenge,
+                static c => ref c.canCollectuseturboChallenge, 0,
+                static (c, n) => Waiting(n, c.currentuseturboChallengeIndex));
+            f.Int32(nameof(currentuseturboReward), ref currentuseturboReward, static c => ref c.currentuseturboReward,
+                50);
+            f.Int32Array(nameof(currentgamesplayedChallenge), ref currentgamesplayedChallenge, TargetCount,
+                static c => ref c.currentgamesplayedChallenge, [25, 100, 300, 750, 2000, 2000]);
+            f.Int32(nameof(currentgamesplayedChallengeIndex), ref currentgamesplayedChallengeIndex,
+                static c => ref c.currentgamesplayedChallengeIndex, 0, StepIndex);
+            f.Int32(nameof(canCollectgamesplayedChallenge), ref canCollectgamesplayedChallenge,
+                static c => ref c.canCollectgamesplayedChallenge, 0,
+                static (c, n) => Waiting(n, c.currentgamesplayedChallengeIndex));
+            f.Int32(nameof(currentgamesplayedReward), ref currentgamesplayedReward,
+                static c => ref c.currentgamesplayedReward, 50);
+            f.Int32Array(nameof(currentunlockballsChallenge), ref currentunlockballsChallenge, TargetCount,
+                static c => ref c.currentunlockballsChallenge, [5, 10, 20, 30, 49, 49]);
+            f.Int32(nameof(currentunlockballsChallengeIndex), ref currentunlockballsChallengeIndex,
+                static c => ref c.currentunlockballsChallengeIndex, 0, StepIndex);
+            f.Int32(nameof(canCollectunlockballsChallenge), ref canCollectunlockballsChallenge,
+                static c => ref c.canCollectunlockballsChallenge, 0,
+                static (c, n) => Waiting(n, c.currentunlockballsChallengeIndex));
+            f.Int32(nameof(currentunlockballsReward), ref currentunlockballsReward,
+                static c => ref c.currentunlockballsReward, 50);
+            f.Int32Array(nameof(currentMagnetUsedChallenge), ref currentMagnetUsedChallenge, TargetCount,
+                static c => ref c.currentMagnetUsedChallenge, [10, 50, 100, 500, 5000, 5000]);
+            f.Int32(nameof(currentMagnetUsedChallengeIndex), ref currentMagnetUsedChallengeIndex,
+                static c => ref c.currentMagnetUsedChallengeIndex, 0, StepIndex);
+            f.Int32(nameof(canCollectMagnetUsedChallenge), ref canCollectMagnetUsedChallenge,
+                static c => ref c.canCollectMagnetUsedChallenge, 0,
+                static (c, n) => Waiting(n, c.currentMagnetUsedChallengeIndex));
+            f.Int32(nameof(currentMagnetUsedReward), ref currentMagnetUsedReward,
+                static c => ref c.currentMagnetUsedReward, 50);
+            f.Int32Array(nameof(currentBreakPlatformsChallenge), ref currentBreakPlatformsChallenge, TargetCount,
+                static c => ref c.currentBreakPlatformsChallenge, [100, 500, 2000, 8000, 20000, 20000]);
+            f.Int32(nameof(currentBreakPlatformsChallengeIndex), ref currentBreakPlatformsChallengeIndex,
+                static c => ref c.currentBreakPlatformsChallengeIndex, 0, StepIndex);
+            f.Int32(nameof(canCollectBreakPlatformsChallenge), ref canCollectBreakPlatformsChallenge,
+                static c => ref c.canCollectBreakPlatformsChallenge, 0,
+                static (c, n) => Waiting(n, c.currentBreakPlatformsChallengeIndex));
+            f.Int32(nameof(currentBreakPlatformsReward), ref currentBreakPlatformsReward,
+                static c => ref c.currentBreakPlatformsReward, 50);
+        }
+
+        /// <summary>Walks the record's members in file order with their names, for the save file's writer and
+        /// reader.</summary>
         internal void Visit<TVisitor>(ref TVisitor v) where TVisitor : struct, IGameDataVisitor
         {
-            v.Int32(nameof(magnetUpdatePrice), ref magnetUpdatePrice);
-            v.Int32(nameof(turboUpdatePrice), ref turboUpdatePrice);
-            v.Int32(nameof(xUpdatePrice), ref xUpdatePrice);
-            v.Int32(nameof(turboTime), ref turboTime);
-            v.Int32(nameof(currentbgmindex), ref currentbgmindex);
-            v.Int32(nameof(magnetUsed), ref magnetUsed);
-            v.Int32(nameof(platformsDestroyed), ref platformsDestroyed);
-            v.Int32(nameof(multiplyScore), ref multiplyScore);
-            v.Int32(nameof(unlockedBalls), ref unlockedBalls);
-            v.Int32(nameof(selectedBall), ref selectedBall);
-            v.Int32(nameof(gamesPlayed), ref gamesPlayed);
-            v.Int32(nameof(deepDiveUsed), ref deepDiveUsed);
-            v.Int32(nameof(gameswithoutjumps), ref gameswithoutjumps);
-            v.Int32(nameof(gameswithoutcoins), ref gameswithoutcoins);
-            v.Int32(nameof(jumps), ref jumps);
-            v.Int32(nameof(highScore), ref highScore);
-            v.Int32(nameof(level), ref level);
-            v.Int32(nameof(currentscore), ref currentscore);
-            v.Int32(nameof(coins), ref coins);
-            v.Int32(nameof(currentColor), ref currentColor);
-            v.Boolean(nameof(rated), ref rated);
-            v.Boolean(nameof(newrecord), ref newrecord);
-            v.Boolean(nameof(musicOn), ref musicOn);
-            v.Boolean(nameof(vibrateOn), ref vibrateOn);
-            v.Boolean(nameof(audioOn), ref audioOn);
-            v.Boolean(nameof(isStartedFirstTime), ref isStartedFirstTime);
-            v.Single(nameof(magnetTime), ref magnetTime);
-            v.Single(nameof(xTime), ref xTime);
-            v.Single(nameof(freegiftlefttime), ref freegiftlefttime);
-            v.Single(nameof(sensitivity), ref sensitivity);
-            v.Single(nameof(musicTime), ref musicTime);
-            v.Boolean(nameof(timeToWatch), ref timeToWatch);
-            v.Boolean(nameof(instagram), ref instagram);
-            v.Boolean(nameof(diedOnce), ref diedOnce);
-            v.Boolean(nameof(greenColour), ref greenColour);
-            v.Boolean(nameof(blueColour), ref blueColour);
-            v.Boolean(nameof(redColour), ref redColour);
-            v.Boolean(nameof(yellowColour), ref yellowColour);
-            v.Boolean(nameof(pinkColour), ref pinkColour);
-            v.Boolean(nameof(purpleColour), ref purpleColour);
-            v.Boolean(nameof(goluboyColour), ref goluboyColour);
-            v.Boolean(nameof(limeColour), ref limeColour);
-            v.Boolean(nameof(orangeColour), ref orangeColour);
-            v.Boolean(nameof(zamrelColour), ref zamrelColour);
-            v.Boolean(nameof(tovrinColour), ref tovrinColour);
-            v.BooleanArray(nameof(BoughtBalls), ref BoughtBalls, BallCount);
-            v.Int32Array(nameof(currentReachLevelChallenge), ref currentReachLevelChallenge, TargetCount);
-            v.Int32(nameof(currentReachLevelChallengeIndex), ref currentReachLevelChallengeIndex);
-            v.Int32(nameof(canCollectReachLevelChallenge), ref canCollectReachLevelChallenge);
-            v.Int32(nameof(currentReachLevelReward), ref currentReachLevelReward);
-            v.Int32Array(nameof(currentJumpChallenge), ref currentJumpChallenge, TargetCount);
-            v.Int32(nameof(currentJumpChallengeIndex), ref currentJumpChallengeIndex);
-            v.Int32(nameof(canCollectJumpChallenge), ref canCollectJumpChallenge);
-            v.Int32(nameof(currentJumpReward), ref currentJumpReward);
-            v.Int32Array(nameof(currentwinwithoutcoinsChallenge), ref currentwinwithoutcoinsChallenge, TargetCount);
-            v.Int32(nameof(currentwinwithoutcoinsChallengeIndex), ref currentwinwithoutcoinsChallengeIndex);
-            v.Int32(nameof(canCollectwinwithoutcoinsChallenge), ref canCollectwinwithoutcoinsChallenge);
-            v.Int32(nameof(currentwinwithoutcoinsReward), ref currentwinwithoutcoinsReward);
-            v.Int32Array(nameof(currentwinwithoutjumpsChallenge), ref currentwinwithoutjumpsChallenge, TargetCount);
-            v.Int32(nameof(currentwinwithoutjumpsChallengeIndex), ref currentwinwithoutjumpsChallengeIndex);
-            v.Int32(nameof(canCollectwinwithoutjumpsChallenge), ref canCollectwinwithoutjumpsChallenge);
-            v.Int32(nameof(currentwinwithoutjumpsReward), ref currentwinwithoutjumpsReward);
-            v.Int32Array(nameof(currentuseturboChallenge), ref currentuseturboChallenge, TargetCount);
-            v.Int32(nameof(currentuseturboChallengeIndex), ref currentuseturboChallengeIndex);
-            v.Int32(nameof(canCollectuseturboChallenge), ref canCollectuseturboChallenge);
-            v.Int32(nameof(currentuseturboReward), ref currentuseturboReward);
-            v.Int32Array(nameof(currentgamesplayedChallenge), ref currentgamesplayedChallenge, TargetCount);
-            v.Int32(nameof(currentgamesplayedChallengeIndex), ref currentgamesplayedChallengeIndex);
-            v.Int32(nameof(canCollectgamesplayedChallenge), ref canCollectgamesplayedChallenge);
-            v.Int32(nameof(currentgamesplayedReward), ref currentgamesplayedReward);
-            v.Int32Array(nameof(currentunlockballsChallenge), ref currentunlockballsChallenge, TargetCount);
-            v.Int32(nameof(currentunlockballsChallengeIndex), ref currentunlockballsChallengeIndex);
-            v.Int32(nameof(canCollectunlockballsChallenge), ref canCollectunlockballsChallenge);
-            v.Int32(nameof(currentunlockballsReward), ref currentunlockballsReward);
-            v.Int32Array(nameof(currentMagnetUsedChallenge), ref currentMagnetUsedChallenge, TargetCount);
-            v.Int32(nameof(currentMagnetUsedChallengeIndex), ref currentMagnetUsedChallengeIndex);
-            v.Int32(nameof(canCollectMagnetUsedChallenge), ref canCollectMagnetUsedChallenge);
-            v.Int32(nameof(currentMagnetUsedReward), ref currentMagnetUsedReward);
-            v.Int32Array(nameof(currentBreakPlatformsChallenge), ref currentBreakPlatformsChallenge, TargetCount);
-            v.Int32(nameof(currentBreakPlatformsChallengeIndex), ref currentBreakPlatformsChallengeIndex);
-            v.Int32(nameof(canCollectBreakPlatformsChallenge), ref canCollectBreakPlatformsChallenge);
-            v.Int32(nameof(currentBreakPlatformsReward), ref currentBreakPlatformsReward);
+            var members = new FileMembers<TVisitor>(v);
+            Fields(ref members);
+            v = members.Visitor;
         }
     }
 }

@@ -44,7 +44,8 @@ public partial class PlayerController : Behaviour
     public int coinsInOneGame;
     public float initfallforce;
     /// <summary>Steering sensitivity; loaded from the save file, 22 on a first run.</summary>
-    public float sensitivity = 22f;
+    public float sensitivity = DefaultSensitivity;
+    public const float DefaultSensitivity = 22f;
     public float diePositionY;
     public float diePositionX;
     public float fallForce;

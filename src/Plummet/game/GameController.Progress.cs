@@ -1,0 +1,221 @@
+namespace Plummet;
+
+/// <summary>Names one lasting field of the controller, so the progress table can bind a record member to it.</summary>
+internal delegate ref T ControllerField<T>(GameController c);
+
+/// <summary>Brings a loaded value into the range the game can use; it may read fields loaded before it.</summary>
+internal delegate int LoadFix(GameController c, int value);
+
+/// <summary>
+/// Sees each line of the progress table (<see cref="GameController.GameData.Fields"/>) once, in file member order:
+/// the member name, the record's field, the controller's field and the first-run default. The save file's
+/// visitors, the first-run defaults and both copies between controller and record are all visitors of it.
+/// </summary>
+internal interface IProgressFields
+{
+    /// <param name="field">Null for a member that only the file holds.</param>
+    /// <param name="fix">Applied when a loaded value reaches the controller.</param>
+    void Int32(string name, ref int record, ControllerField<int>? field, int firstRun, LoadFix? fix = null);
+
+    /// <param name="newRecordOnly">Written only into a new record; later saves leave it as it is.</param>
+    void Boolean(string name, ref bool record, ControllerField<bool> field, bool firstRun, bool newRecordOnly = false);
+
+    /// <summary>A loaded value that is not finite, or under <paramref name="min"/>, falls back to its default.</summary>
+    void Single(string name, ref float record, ControllerField<float> field, float firstRun,
+        float min = float.NegativeInfinity);
+
+    /// <summary>Shared by reference between controller and record, written at every save.</summary>
+    void BooleanArray(string name, ref bool[] record, int length, ControllerField<bool[]> field, int firstRunOwned);
+
+    /// <summary>Challenge targets: shared by reference, put into the record only when it is new.</summary>
+    void Int32Array(string name, ref int[] record, int length, ControllerField<int[]> field, ReadOnlySpan<int> firstRun);
+
+    /// <summary>The best score: only the new-record check of a save changes it.</summary>
+    void HighScore(string name, ref int record);
+
+    /// <summary>The steering sensitivity, held by the run controller.</summary>
+    void Sensitivity(string name, ref float record, float firstRun);
+}
+
+public partial class GameController
+{
+    /// <summary>Seconds until the free gift is ready again, on a first run and after each collection.</summary>
+    public const float FreeGiftSeconds = 900f;
+
+    /// <summary>Sets every lasting field to its first-run value.</summary>
+    private readonly struct FirstRunValues(GameController c) : IProgressFields
+    {
+        public void Int32(string name, ref int record, ControllerField<int>? field, int firstRun, LoadFix? fix)
+        {
+            if (field != null) field(c) = firstRun;
+        }
+
+        public void Boolean(string name, ref bool record, ControllerField<bool> field, bool firstRun, bool newRecordOnly)
+            => field(c) = firstRun;
+
+        public void Single(string name, ref float record, ControllerField<float> field, float firstRun, float min)
+            => field(c) = firstRun;
+
+        public void BooleanArray(string name, ref bool[] record, int length, ControllerField<bool[]> field, int firstRunOwned)
+        {
+            var owned = new bool[length];
+            owned[firstRunOwned] = true;
+            field(c) = owned;
+        }
+
+        // Every call makes a new array: no two challenges share one, even with equal values.
+        public void Int32Array(string name, ref int[] record, int length, ControllerField<int[]> field, ReadOnlySpan<int> firstRun)
+            => field(c) = firstRun.ToArray();
+
+        public void HighScore(string name, ref int record) { }
+
+        public void Sensitivity(string name, ref float record, float firstRun)
+        {
+            if (c.pc != null) c.pc.sensitivity = firstRun;
+        }
+    }
+
+    /// <summary>Copies the controller into the record, as a save does, or wholly into a new record.</summary>
+    private readonly struct ToRecord(GameController c, bool newRecord) : IProgressFields
+    {
+        public void Int32(string name, ref int record, ControllerField<int>? field, int firstRun, LoadFix? fix)
+        {
+            if (field != null) record = field(c);
+        }
+
+        public void Boolean(string name, ref bool record, ControllerField<bool> field, bool firstRun, bool newRecordOnly)
+        {
+            if (newRecord || !newRecordOnly) record = field(c);
+        }
+
+        public void Single(string name, ref float record, ControllerField<float> field, float firstRun, float min)
+            => record = field(c);
+
+        public void BooleanArray(string name, ref bool[] record, int length, ControllerField<bool[]> field, int firstRunOwned)
+            => record = field(c);
+
+        public void Int32Array(string name, ref int[] record, int length, ControllerField<int[]> field, ReadOnlySpan<int> firstRun)
+        {
+            if (newRecord) record = field(c);
+        }
+
+        // An equal score is no new record. The file's member order puts this before newrecord is copied.
+        public void HighScore(string name, ref int record)
+        {
+            if (record >= c.onehighscore) return;
+            record = c.onehighscore;
+            c.newrecord = true;
+        }
+
+        // Without a run controller a new record keeps the default and an old one what it holds.
+        public void Sensitivity(string name, ref float record, float firstRun)
+        {
+            if (c.pc != null) record = c.pc.sensitivity;
+            else if (newRecord) record = firstRun;
+        }
+    }
+
+    /// <summary>
+    /// Copies the record into the controller, arrays by reference. A file can be well-formed and still hold numbers
+    /// the game would index with or timers that are not finite, so those are brought into range on the way.
+    /// </summary>
+    private readonly struct FromRecord(GameController c) : IProgressFields
+    {
+        public void Int32(string name, ref int record, ControllerField<int>? field, int firstRun, LoadFix? fix)
+        {
+            if (field != null) field(c) = fix != null ? fix(c, record) : record;
+        }
+
+        public void Boolean(string name, ref bool record, ControllerField<bool> field, bool firstRun, bool newRecordOnly)
+            => field(c) = record;
+
+        public void Single(string name, ref float record, ControllerField<float> field, float firstRun, float min)
+            => field(c) = float.IsFinite(record) ? Math.Max(min, record) : firstRun;
+
+        public void BooleanArray(string name, ref bool[] record, int length, ControllerField<bool[]> field, int firstRunOwned)
+            => field(c) = record;
+
+        public void Int32Array(string name, ref int[] record, int length, ControllerField<int[]> field, ReadOnlySpan<int> firstRun)
+            => field(c) = record;
+
+        // Begin reads the best score from the record itself.
+        public void HighScore(string name, ref int record) { }
+
+        public void Sensitivity(string name, ref float record, float firstRun)
+        {
+            if (c.pc != null) c.pc.sensitivity = float.IsFinite(record) ? record : firstRun;
+        }
+    }
+
+    /// <summary>Hands the table's record fields to a save-file visitor, which needs nothing else.</summary>
+    private struct FileMembers<TVisitor>(TVisitor visitor) : IProgressFields where TVisitor : struct, IGameDataVisitor
+    {
+        public TVisitor Visitor = visitor;
+
+        public void Int32(string name, ref int record, ControllerField<int>? field, int firstRun, LoadFix? fix)
+            => Visitor.Int32(name, ref record);
+
+        public void Boolean(string name, ref bool record, ControllerField<bool> field, bool firstRun, bool newRecordOnly)
+            => Visitor.Boolean(name, ref record);
+
+        public void Single(string name, ref float record, ControllerField<float> field, float firstRun, float min)
+            => Visitor.Single(name, ref record);
+
+        public void BooleanArray(string name, ref bool[] record, int length, ControllerField<bool[]> field, int firstRunOwned)
+            => Visitor.BooleanArray(name, ref record, length);
+
+        public void Int32Array(string name, ref int[] record, int length, ControllerField<int[]> field, ReadOnlySpan<int> firstRun)
+            => Visitor.Int32Array(name, ref record, length);
+
+        public void HighScore(string name, ref int record) => Visitor.Int32(name, ref record);
+
+        public void Sensitivity(string name, ref float record, float firstRun) => Visitor.Single(name, ref record);
+    }
+
+    // Load fixes for numbers the game indexes its tables with. The challenges index their targets with the step
+    // index and with index − can-collect, so both must stay within 0 ≤ can-collect ≤ index ≤ 5; the table lists
+    // each index before its counter.
+    private static int TrackOrFirst(GameController c, int n) => IsTrackNumber(n) ? n : 0;
+    private static int BallOrFirst(GameController c, int n) => IsBallNumber(n) ? n : 0;
+    private static int StepIndex(GameController c, int index) => Math.Clamp(index, 0, LastChallengeStep);
+    private static int Waiting(int canCollect, int index) => Math.Clamp(canCollect, 0, index);
+
+    private void ApplyFirstRunValues()
+    {
+        var values = new FirstRunValues(this);
+        new GameData().Fields(ref values);
+    }
+
+    private void SetFirstRunDefaults()
+    {
+        ApplyFirstRunValues();
+        firstJump = true;
+    }
+
+    /// <summary>A new record filled from the fields, the target arrays and the first-run flag included; the best
+    /// score and the unused multiplier stay 0 (onehighscore is 0 before the menu is built).</summary>
+    private GameData RecordFromFields()
+    {
+        var record = new GameData();
+        var copy = new ToRecord(this, newRecord: true);
+        record.Fields(ref copy);
+        return record;
+    }
+
+    /// <summary>What <see cref="save"/> puts into the record: everything but the first-run flag, the unused
+    /// multiplier and the target arrays, which never change after the first run.</summary>
+    private void CopyFieldsToRecord(GameData d)
+    {
+        var copy = new ToRecord(this, newRecord: false);
+        d.Fields(ref copy);
+    }
+
+    /// <summary>The load path of start-up: every record field into its controller field, arrays by reference. The
+    /// best score and the unused multiplier stay in the record; <c>currentColor</c> is kept as it is, since a theme
+    /// number outside the themes simply applies none.</summary>
+    private void CopyRecordToFields(GameData d)
+    {
+        var copy = new FromRecord(this);
+        d.Fields(ref copy);
+    }
+}
