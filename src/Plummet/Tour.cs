@@ -28,6 +28,7 @@ public sealed class Tour
     private readonly Runtime rt;
     private readonly string outDir;
     private readonly TextWriter log;
+    private readonly TextWriter report;
     private readonly Stack<IEnumerator<object?>> script = new();
     private readonly List<string> written = new();
     private Wait? waiting;
@@ -35,11 +36,16 @@ public sealed class Tour
     private string? capture;
     private int shotNumber;
 
-    private Tour(Runtime runtime, string outDir, TextWriter log)
+    private readonly List<(string Name, float Median, float Low)> edges = new();
+    private string? measureNext;
+    private (string Path, string Name, System.Numerics.Vector2 Centre, float Radius, Color Background)? toMeasure;
+
+    private Tour(Runtime runtime, string outDir, TextWriter log, TextWriter report)
     {
         rt = runtime;
         this.outDir = outDir;
         this.log = log;
+        this.report = report;
         script.Push(Script().GetEnumerator());
     }
 
@@ -48,6 +54,10 @@ public sealed class Tour
 
     /// <summary>Steps that did not come about in time (each is reported); the tour goes on past them.</summary>
     public int Problems { get; private set; }
+
+    /// <summary>The ball's edge against the background in each theme's run picture: the median and the lowest
+    /// tenth of the contrast ratios round it.</summary>
+    public IReadOnlyList<(string Name, float Median, float Low)> BallEdges => edges;
 
     /// <summary>The screenshots written, in order.</summary>
     public IReadOnlyList<string> Written => written;
@@ -76,7 +86,7 @@ public sealed class Tour
                 AudioBackend = audio,
             });
             runtime.Start(GameScene.Build);
-            var tour = new Tour(runtime, dir, stderr);
+            var tour = new Tour(runtime, dir, stderr, stdout);
             var code = WindowHost.Run(runtime, new WindowHostOptions
             {
                 Width = width,
@@ -287,6 +297,7 @@ public sealed class Tour
             yield return Seconds(1.3f);
             var r = ScatterAhead();
             yield return Seconds(0.5f);
+            measureNext = theme.Caption;
             yield return Shot(name + "-run");
             r?.GetComponent<rocketfollow>()?.DestroyRocket();
         }
@@ -549,6 +560,7 @@ public sealed class Tour
     /// finger.</summary>
     private void BeforeFrame()
     {
+        MeasureBallEdge();
         Advance();
         pilot?.BeforeFrame();
     }
@@ -557,7 +569,29 @@ public sealed class Tour
     {
         var c = capture;
         capture = null;
+        if (c != null && measureNext != null && rt.MainCamera is { } cam && Pc is { } pc)
+        {
+            // Where the ball was drawn in this very frame, in the picture's pixels (row 0 at the top).
+            var s = cam.WorldToScreenPoint(pc.Transform.Position);
+            var ppu = rt.Screen.Height / (2f * cam.orthographicSize);
+            toMeasure = (c, measureNext, new System.Numerics.Vector2(s.X, rt.Screen.Height - s.Y), EdgeContrast.Radius * ppu, cam.backgroundColor);
+        }
+        measureNext = null;
         return c;
+    }
+
+    /// <summary>Once a theme's run picture is on disk: how well the ball's edge stands out in it.</summary>
+    private void MeasureBallEdge()
+    {
+        if (toMeasure is not { } m || PixelImage.Load(m.Path) is not { } image) return;
+        toMeasure = null;
+        var k = image.Width / (float)rt.Screen.Width; // a high-density window's picture has more pixels
+        var ratios = EdgeContrast.Measure(image, m.Centre * k, m.Radius * k, m.Background);
+        var median = ratios[ratios.Length / 2];
+        var low = ratios[ratios.Length / 10];
+        edges.Add((m.Name, median, low));
+        report.WriteLine(string.Create(CultureInfo.InvariantCulture, $"tour: ball edge in {m.Name}: {median:0.0}:1 (lowest tenth {low:0.0}:1)"));
+        if (median < 3f) Problem($"the ball's edge in {m.Name} stands out only {median:0.0}:1");
     }
 
     private void Advance()

@@ -12,8 +12,21 @@ public sealed class Art
     public Sprite Ball { get; } = Flipped(MakeBall());
     public Sprite Platform { get; } = Sprite.RoundedRect("platform", 128, 40, 14f, W, 128f);
     public Sprite Border { get; } = Sprite.RoundedRect("border", 32, 32, 6f, W, 32f);
-    public Sprite Coin { get; } = MakeCoin(64, 64f);
+    /// <summary>A light disc a little larger than the ball, drawn under it in a tone that stands out from the
+    /// background: whatever the theme's accent, the ball's outer edge reads.</summary>
+    public Sprite BallRim { get; } = MakeBallRim();
+    /// <summary>In the shaft a coin is about two thirds of the ball across, so the ball is never one disc among many.</summary>
+    public Sprite Coin { get; } = MakeCoin(64, 64f / CoinDiameter);
     public Sprite CoinIcon { get; } = MakeCoin(64, 64f);
+    /// <summary>The white shine on a coin in the shaft, over the tinted face.</summary>
+    public Sprite CoinGlint { get; } = MakeCoinGlint(64, 64f / CoinDiameter);
+
+    /// <summary>World units across a coin's picture (its pick-up circle stays 1 unit across).</summary>
+    public const float CoinDiameter = 0.7f;
+    /// <summary>World units across the ball's rim, against the ball's 1.</summary>
+    public const float RimDiameter = 1.26f;
+    /// <summary>World units across the solid part of the rim; a soft glow runs on to <see cref="RimDiameter"/>.</summary>
+    public const float RimSolidDiameter = 1.18f;
     public Sprite Dot { get; } = Sprite.Circle("dot", 32, W, 32f);
     public Sprite Spark { get; } = MakeSpark();
     public Sprite Turbo { get; } = Flipped(MakeTurbo());
@@ -60,13 +73,63 @@ public sealed class Art
         return s;
     }
 
+    private static Sprite MakeBallRim()
+    {
+        const int size = 128;
+        var s = new Sprite("ballRim", size, size, size / RimDiameter);
+        var c = (size - 1) / 2f;
+        var solid = size * 0.5f * RimSolidDiameter / RimDiameter;
+        s.Fill((x, y) =>
+        {
+            float dx = x - c, dy = y - c;
+            var d = MathF.Sqrt(dx * dx + dy * dy);
+            if (d <= solid) return W;
+            var t = (d - solid) / (size * 0.5f - solid); // 0 at the solid edge, 1 at the sprite's edge
+            if (t >= 1f) return Color.Clear;
+            var glow = 0.45f * (1f - t) * (1f - t);
+            return new Color(1f, 1f, 1f, Math.Max(glow, Math.Clamp(1f - (d - solid), 0f, 1f)));
+        });
+        return s;
+    }
+
+    /// <summary>A coin: a darker milled rim, a raised face with an inner groove and an upright mark.</summary>
     private static Sprite MakeCoin(int size, float ppu)
     {
         var s = new Sprite("coin", size, size, ppu);
         var c = size / 2f;
-        s.FillCircle(c, c, c - 1, new Color(0.85f, 0.85f, 0.85f));
-        s.FillCircle(c, c, c * 0.78f, W);
-        s.FillRoundedRect(c - size * 0.08f, c - size * 0.26f, size * 0.16f, size * 0.52f, size * 0.06f, new Color(0.8f, 0.8f, 0.8f));
+        s.FillCircle(c, c, c - 1, new Color(0.62f, 0.62f, 0.62f));
+        // Milling: short notches round the rim.
+        for (var i = 0; i < 24; i++)
+        {
+            var a = i * MathF.PI / 12f;
+            var (sin, cos) = MathF.SinCos(a);
+            s.DrawLine(c + cos * (c - 4), c + sin * (c - 4), c + cos * (c - 1.5f), c + sin * (c - 1.5f), 1.6f, new Color(0.48f, 0.48f, 0.48f));
+        }
+        s.FillCircle(c, c, c * 0.8f, new Color(0.92f, 0.92f, 0.92f));
+        s.FillRing(c, c, c * 0.66f, c * 0.6f, new Color(0.7f, 0.7f, 0.7f));
+        s.FillCircle(c, c, c * 0.6f, W);
+        s.FillRoundedRect(c - size * 0.07f, c - size * 0.2f, size * 0.14f, size * 0.4f, size * 0.05f, new Color(0.7f, 0.7f, 0.7f));
+        return s;
+    }
+
+    /// <summary>A crescent of light on the coin's upper left and a small star of shine; white, drawn untinted.</summary>
+    private static Sprite MakeCoinGlint(int size, float ppu)
+    {
+        var s = new Sprite("coinGlint", size, size, ppu);
+        var c = size / 2f;
+        s.Fill((x, y) =>
+        {
+            // Rows are stored from the top: the upper left is small x, small y.
+            float dx = x - c, dy = y - c;
+            var d = MathF.Sqrt(dx * dx + dy * dy);
+            var band = 1f - MathF.Abs(d - c * 0.72f) / (c * 0.07f);
+            var side = Math.Clamp(-(dx + dy) / (c * 0.9f), 0f, 1f);
+            var a = Math.Clamp(band, 0f, 1f) * side * 0.85f;
+            float sx = x - c * 0.62f, sy = y - c * 0.58f;
+            var star = MathF.Exp(-(sx * sx + sy * sy) / (c * 0.02f)) + 0.8f * MathF.Exp(-(sx * sx * 12f + sy * sy * 0.4f) / (c * 0.4f))
+                + 0.8f * MathF.Exp(-(sx * sx * 0.4f + sy * sy * 12f) / (c * 0.4f));
+            return new Color(1f, 1f, 1f, Math.Clamp(Math.Max(a, star), 0f, 1f));
+        });
         return s;
     }
 

@@ -47,6 +47,15 @@ public static class GameScene
         ballSprite.sprite = art.Ball;
         ballSprite.color = AuthoredColors.Accent;
         ballSprite.sortingOrder = 5;
+        // The rim: under the ball and over its trail, in a light tone that stands out from any theme's background.
+        var rimObj = s.Create("ballRim", ball);
+        var rim = rimObj.AddComponent<SpriteRenderer>();
+        rim.sprite = art.BallRim;
+        rim.sortingOrder = 4;
+        var rimTone = rimObj.AddComponent<BallRim>();
+        rimTone.ball = ballSprite;
+        rimTone.rim = rim;
+        rimTone.cameraToMatch = camera;
         var trail = ball.AddComponent<TrailRenderer>();
         trail.material = new Material("trail", AuthoredColors.Accent);
         trail.startWidth = 0.7f; // narrower than the ball, so a sharp swerve does not bunch it into a blob

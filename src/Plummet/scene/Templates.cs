@@ -33,6 +33,10 @@ public sealed class Templates
         Sprite(coinFace, art.Coin, AuthoredColors.Accent);
         Circle(coinFace, 0.5f, true, CoinCat, BallCat | MagnetCat | CollectorCat);
         coinFace.AddComponent<CoinMagnetMove>(); // on the face: it carries the collider the magnet meets
+        // The shine stays white whatever the theme tints the face, so a coin reads as metal, not as another ball.
+        var glint = s.Create("coinGlint", coinFace);
+        Sprite(glint, art.CoinGlint, Color.White);
+        glint.GetComponent<SpriteRenderer>()!.sortingOrder = 1;
 
         t.Turbo = s.CreateTemplate("deepfallobject");
         var turboFace = s.Create("deepfallFace", t.Turbo);
