@@ -1,0 +1,174 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Microsoft.AspNetCore.Http.Features;
+using Plummet.Server.Store;
+
+namespace Plummet.Server;
+
+/// <summary>
+/// The server's addresses. A request that is not right is answered with a 4xx and one line saying why; nothing a
+/// client sends can make a 500.
+/// </summary>
+internal static class Endpoints
+{
+    internal const string BoardCache = "board";
+    internal const string NewPlayerLimit = "new-player";
+
+    internal const int MaxTop = 100, MaxAround = 25, DefaultTop = 10, DefaultAround = 4;
+    private const int MaxBoardLength = 64;
+
+    internal static void Map(WebApplication app)
+    {
+        app.MapPost(ScoreServerApi.Players, CreatePlayer).RequireRateLimiting(NewPlayerLimit);
+        app.MapGet(ScoreServerApi.Me, GetMe);
+        app.MapPut(ScoreServerApi.Me, Rename);
+        app.MapGet("/v1/boards/{board}/top", Top).CacheOutput(BoardCache);
+        app.MapGet("/v1/boards/{board}/players/{player}", Around).CacheOutput(BoardCache);
+        app.MapGet("/v1/sessions/{session}/replay", Replay).CacheOutput(BoardCache);
+    }
+
+    internal static Task WriteReason(HttpContext ctx, string reason)
+    {
+        ctx.Response.ContentType = "text/plain; charset=utf-8";
+        return ctx.Response.WriteAsync(reason + "\n");
+    }
+
+    private static IResult Fail(int status, string reason) => Results.Text(reason + "\n", "text/plain; charset=utf-8", null, status);
+
+    private static IResult Json<T>(T value, JsonTypeInfo<T> type, int status = StatusCodes.Status200OK) =>
+        Results.Json(value, type, "application/json", status);
+
+    // ---- players ----
+
+    private static async Task<IResult> CreatePlayer(HttpContext ctx, LeaderboardStore store, ILogger<LeaderboardStore> log)
+    {
+        var (request, error) = await ReadJson(ctx, ScoreServerJson.Default.NameRequest);
+        if (error != null) return error;
+        if (ScoreServerApi.CleanName(request!.Name) is not { } name) return Fail(400, "name must hold at least one printable character");
+        var id = Credentials.NewId();
+        var token = Credentials.NewToken();
+        await store.CreatePlayerAsync(id, Credentials.Hash(token), name, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), ctx.RequestAborted);
+        log.LogInformation("new player {Player}", id);
+        return Json(new PlayerDocument(id, name, token), ScoreServerJson.Default.PlayerDocument, StatusCodes.Status201Created);
+    }
+
+    private static async Task<IResult> GetMe(HttpContext ctx, LeaderboardStore store)
+    {
+        var (player, error) = await Authenticate(ctx, store);
+        if (error != null) return error;
+        return Json(new PlayerDocument(player!.Id, player.Name), ScoreServerJson.Default.PlayerDocument);
+    }
+
+    private static async Task<IResult> Rename(HttpContext ctx, LeaderboardStore store)
+    {
+        var (player, error) = await Authenticate(ctx, store);
+        if (error != null) return error;
+        var (request, bad) = await ReadJson(ctx, ScoreServerJson.Default.NameRequest);
+        if (bad != null) return bad;
+        if (ScoreServerApi.CleanName(request!.Name) is not { } name) return Fail(400, "name must hold at least one printable character");
+        if (name != player!.Name) await store.RenameAsync(player.Id, name, ctx.RequestAborted);
+        return Json(new PlayerDocument(player.Id, name), ScoreServerJson.Default.PlayerDocument);
+    }
+
+    /// <summary>The player whose credential the request carries, or the 401 that answers it.</summary>
+    internal static async Task<(PlayerRow?, IResult?)> Authenticate(HttpContext ctx, LeaderboardStore store)
+    {
+        var header = ctx.Request.Headers.Authorization;
+        if (header.Count == 0) return (null, Fail(401, "sign in first: no credential was sent"));
+        if (header.Count > 1 || !Credentials.TryParse(header.ToString(), out var id, out var token))
+            return (null, Fail(401, "the credential is not of the form Bearer PLAYER.TOKEN"));
+        var player = await store.FindPlayerAsync(id, ctx.RequestAborted);
+        if (player == null || !Credentials.Matches(token, player.TokenHash)) return (null, Fail(401, "wrong credential"));
+        return (player, null);
+    }
+
+    // ---- the board ----
+
+    private static async Task<IResult> Top(HttpContext ctx, string board, LeaderboardStore store)
+    {
+        if (CheckBoard(board) is { } bad) return bad;
+        if (!TryQuery(ctx, "count", DefaultTop, 1, MaxTop, out var count, out var error)) return error!;
+        return Json(await store.TopAsync(board, count, ctx.RequestAborted), ScoreServerJson.Default.BoardDocument);
+    }
+
+    private static async Task<IResult> Around(HttpContext ctx, string board, string player, LeaderboardStore store)
+    {
+        if (CheckBoard(board) is { } bad) return bad;
+        if (!Credentials.IsId(player)) return Fail(400, "no player has that id");
+        if (!TryQuery(ctx, "around", DefaultAround, 0, MaxAround, out var around, out var error)) return error!;
+        return Json(await store.AroundAsync(board, player, around, ctx.RequestAborted), ScoreServerJson.Default.BoardDocument);
+    }
+
+    private static async Task<IResult> Replay(HttpContext ctx, string session, LeaderboardStore store)
+    {
+        if (!Credentials.IsId(session)) return Fail(400, "no session has that id");
+        var bytes = await store.RankedReplayAsync(session, ctx.RequestAborted);
+        return bytes == null ? Fail(404, "no ranked session has that id") : Results.Bytes(bytes, "application/octet-stream");
+    }
+
+    private static IResult? CheckBoard(string board)
+    {
+        if (board.Length is 0 or > MaxBoardLength) return Fail(400, $"a board is 1 to {MaxBoardLength} letters, digits, '_' or '-'");
+        foreach (var c in board)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-')) return Fail(400, $"a board is 1 to {MaxBoardLength} letters, digits, '_' or '-'");
+        return null;
+    }
+
+    private static bool TryQuery(HttpContext ctx, string name, int fallback, int min, int max, out int value, out IResult? error)
+    {
+        error = null;
+        value = fallback;
+        var raw = ctx.Request.Query[name];
+        if (raw.Count == 0) return true;
+        if (raw.Count == 1 && int.TryParse(raw[0], NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max)
+            return true;
+        error = Fail(400, $"{name} must be a whole number from {min} to {max}");
+        return false;
+    }
+
+    // ---- bodies ----
+
+    /// <summary>Reads a small JSON body, refusing anything over <see cref="ServerOptions.MaxSmallBody"/> bytes
+    /// before reading it whole.</summary>
+    private static async Task<(T?, IResult?)> ReadJson<T>(HttpContext ctx, JsonTypeInfo<T> type) where T : class
+    {
+        if (ctx.Request.ContentType is { } ct && !ct.StartsWith("application/json", StringComparison.OrdinalIgnoreCase))
+            return (null, Fail(415, "the body must be application/json"));
+        var body = await ReadCapped(ctx, ServerOptions.MaxSmallBody);
+        if (body == null) return (null, Fail(413, $"the body is larger than {ServerOptions.MaxSmallBody} bytes"));
+        try
+        {
+            var value = JsonSerializer.Deserialize(body, type);
+            return value == null ? (null, Fail(400, "the body must be a JSON object")) : (value, null);
+        }
+        catch (JsonException)
+        {
+            return (null, Fail(400, "the body is not a JSON document of the expected shape"));
+        }
+    }
+
+    /// <summary>The body, or null when it is longer than <paramref name="max"/>.</summary>
+    internal static async Task<byte[]?> ReadCapped(HttpContext ctx, int max)
+    {
+        if (ctx.Request.ContentLength > max) return null;
+        var limit = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (limit is { IsReadOnly: false }) limit.MaxRequestBodySize = max + 1L;
+        using var buffer = new MemoryStream();
+        var chunk = new byte[8192];
+        int n;
+        try
+        {
+            while ((n = await ctx.Request.Body.ReadAsync(chunk, ctx.RequestAborted)) > 0)
+            {
+                if (buffer.Length + n > max) return null;
+                buffer.Write(chunk, 0, n);
+            }
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return null;
+        }
+        return buffer.ToArray();
+    }
+}

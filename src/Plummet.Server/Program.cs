@@ -1,0 +1,170 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.Http.Timeouts;
+using Microsoft.AspNetCore.OutputCaching;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.Options;
+using Plummet.Server.Store;
+
+namespace Plummet.Server;
+
+/// <summary>
+/// The score server. Everything it knows lives in the store; what it holds in memory (the read cache, the rate
+/// limiters' counts) is per server and may be lost at any time, so servers can be added behind a load balancer.
+/// </summary>
+public sealed class Program
+{
+    public const string DefaultSqliteFile = "leaderboard.db";
+
+    public static void Main(string[] args) => Build(args).Run();
+
+    public static WebApplication Build(string[] args)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        // A line per request is the reverse proxy's job; ours are the server's own events and its failures.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        AddServices(builder.Services, builder.Configuration);
+        var app = builder.Build();
+        UsePipeline(app);
+        Endpoints.Map(app);
+        return app;
+    }
+
+    // Options are read through the container, not at build time, so a test host's settings reach them too.
+    private static void AddServices(IServiceCollection services, IConfiguration configuration)
+    {
+        services.AddOptions<ServerOptions>().Bind(configuration.GetSection(ServerOptions.Section));
+        services.AddSingleton(sp => OpenStore(sp.GetRequiredService<IOptions<ServerOptions>>().Value, sp.GetRequiredService<IConfiguration>()));
+        services.AddHostedService<StoreMigration>();
+
+        services.AddOptions<KestrelServerOptions>().Configure<IOptions<ServerOptions>>((k, o) =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = ServerOptions.MaxSmallBody;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.MaxRequestLineSize = 4 * 1024;
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(60);
+        });
+
+        services.AddRequestTimeouts();
+        services.AddOptions<RequestTimeoutOptions>().Configure<IOptions<ServerOptions>>((t, o) =>
+            t.DefaultPolicy = new RequestTimeoutPolicy
+            {
+                Timeout = TimeSpan.FromSeconds(o.Value.RequestTimeoutSeconds),
+                TimeoutStatusCode = StatusCodes.Status503ServiceUnavailable,
+                WriteTimeoutResponse = ctx => Endpoints.WriteReason(ctx, "the request took too long; try again later"),
+            });
+
+        services.AddOutputCache();
+        services.AddOptions<OutputCacheOptions>().Configure<IOptions<ServerOptions>>((c, o) =>
+            c.AddPolicy(Endpoints.BoardCache, b =>
+            {
+                if (o.Value.CacheSeconds > 0) b.Expire(TimeSpan.FromSeconds(o.Value.CacheSeconds)).SetVaryByQuery("count", "around");
+                else b.NoCache();
+            }));
+
+        services.AddRateLimiter(_ => { });
+        services.AddOptions<RateLimiterOptions>().Configure<IOptions<ServerOptions>>((r, o) =>
+        {
+            var limits = o.Value;
+            r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            r.OnRejected = (ctx, _) =>
+            {
+                if (ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after))
+                    ctx.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(after.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+                return new ValueTask(Endpoints.WriteReason(ctx.HttpContext, "too many requests; slow down"));
+            };
+            r.GlobalLimiter = PartitionedRateLimiter.CreateChained(
+                PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+                    Window(Address(ctx), limits.AddressRequestsPerMinute, TimeSpan.FromMinutes(1))),
+                PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+                    CredentialKey(ctx) is { } key
+                        ? Window(key, limits.PlayerRequestsPerMinute, TimeSpan.FromMinutes(1))
+                        : RateLimitPartition.GetNoLimiter("")));
+            r.AddPolicy(Endpoints.NewPlayerLimit, ctx => Window(Address(ctx), limits.NewPlayersPerAddressPerHour, TimeSpan.FromHours(1)));
+        });
+    }
+
+    private static RateLimitPartition<string> Window(string key, int permits, TimeSpan window) =>
+        RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
+        {
+            PermitLimit = Math.Max(1, permits),
+            Window = window,
+            QueueLimit = 0,
+        });
+
+    private static string Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "";
+
+    /// <summary>Each credential counts apart, whether or not it is right: a stranger who sends a player's id with a
+    /// wrong token spends his own allowance, not the player's. The limiter keys on a hash, not the token.</summary>
+    private static string? CredentialKey(HttpContext ctx)
+    {
+        var header = ctx.Request.Headers.Authorization.ToString();
+        if (header.Length is 0 or > 256) return null;
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(header)));
+    }
+
+    private static LeaderboardStore OpenStore(ServerOptions o, IConfiguration configuration)
+    {
+        var kind = o.Store.ToLowerInvariant() switch
+        {
+            "sqlite" => StoreKind.Sqlite,
+            "postgres" or "postgresql" => StoreKind.Postgres,
+            _ => throw new InvalidOperationException($"{ServerOptions.Section}:Store must be sqlite or postgres, not \"{o.Store}\""),
+        };
+        var cs = configuration.GetConnectionString("Leaderboard");
+        // With nothing configured the board is a file in the folder the server starts from.
+        if (string.IsNullOrWhiteSpace(cs) && kind == StoreKind.Sqlite) cs = "Data Source=" + DefaultSqliteFile;
+        if (string.IsNullOrWhiteSpace(cs))
+            throw new InvalidOperationException("ConnectionStrings:Leaderboard is not set");
+        return new LeaderboardStore(kind, cs, o.CommandTimeoutSeconds);
+    }
+
+    private static void UsePipeline(WebApplication app)
+    {
+        // Whatever goes wrong, the answer is a status and one line; a database that does not answer is a 503.
+        app.UseExceptionHandler(new ExceptionHandlerOptions
+        {
+            ExceptionHandler = ctx =>
+            {
+                var error = ctx.Features.Get<IExceptionHandlerFeature>()?.Error;
+                var (status, reason) = error switch
+                {
+                    Microsoft.AspNetCore.Http.BadHttpRequestException b => (b.StatusCode, OneLine(b.Message)),
+                    DbException or TimeoutException or OperationCanceledException => (StatusCodes.Status503ServiceUnavailable, "the store is not answering; try again later"),
+                    _ => (StatusCodes.Status500InternalServerError, "internal error"),
+                };
+                ctx.Response.StatusCode = status;
+                return Endpoints.WriteReason(ctx, reason);
+            },
+        });
+        app.UseStatusCodePages(ctx => ctx.HttpContext.Response.StatusCode switch
+        {
+            StatusCodes.Status404NotFound => Endpoints.WriteReason(ctx.HttpContext, "no such address"),
+            StatusCodes.Status405MethodNotAllowed => Endpoints.WriteReason(ctx.HttpContext, "that method is not served here"),
+            var s => Endpoints.WriteReason(ctx.HttpContext, "the request was refused (" + s.ToString(CultureInfo.InvariantCulture) + ")"),
+        });
+        app.UseRateLimiter();
+        app.UseRequestTimeouts();
+        app.UseOutputCache();
+    }
+
+    private static string OneLine(string s)
+    {
+        var line = s.ReplaceLineEndings(" ");
+        return line.Length > 200 ? line[..200] : line;
+    }
+}
+
+/// <summary>Brings the schema up to date before the server takes its first request.</summary>
+internal sealed class StoreMigration(LeaderboardStore store) : IHostedService
+{
+    public Task StartAsync(CancellationToken ct) => store.MigrateAsync(ct);
+    public Task StopAsync(CancellationToken ct) => Task.CompletedTask;
+}

@@ -1,0 +1,92 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json.Serialization;
+
+namespace Plummet;
+
+/// <summary>
+/// What the game and the score server say to each other: the addresses, the documents (JSON, written by the
+/// source generator so the game stays free of reflection) and the rules both sides apply to names and credentials.
+/// </summary>
+public static class ScoreServerApi
+{
+    public const string Players = "/v1/players";
+    public const string Me = "/v1/players/me";
+
+    public static string Top(string board, int count) =>
+        $"/v1/boards/{Uri.EscapeDataString(board)}/top?count={count.ToString(CultureInfo.InvariantCulture)}";
+
+    public static string Around(string board, string player, int around) =>
+        $"/v1/boards/{Uri.EscapeDataString(board)}/players/{Uri.EscapeDataString(player)}?around={around.ToString(CultureInfo.InvariantCulture)}";
+
+    public static string Replay(string session) => $"/v1/sessions/{Uri.EscapeDataString(session)}/replay";
+
+    /// <summary>The scheme of the credential header: <c>Authorization: Bearer PLAYER.TOKEN</c>.</summary>
+    public const string Scheme = "Bearer";
+
+    public static string Credential(string player, string token) => player + "." + token;
+
+    /// <summary>Longest name kept; longer ones are cut.</summary>
+    public const int MaxNameLength = 24;
+
+    /// <summary>
+    /// A name as the board keeps it: characters that draw nothing or reorder the text around them (controls,
+    /// format characters such as direction overrides and zero widths, lone surrogates) are dropped, runs of
+    /// white space become one space, and the rest is trimmed and cut to <see cref="MaxNameLength"/>, never inside a
+    /// surrogate pair. Null when nothing is left.
+    /// </summary>
+    public static string? CleanName(string? name)
+    {
+        if (name == null) return null;
+        var b = new StringBuilder(Math.Min(name.Length, 4 * MaxNameLength));
+        var space = false;
+        for (var i = 0; i < name.Length && b.Length <= MaxNameLength; i++)
+        {
+            var c = name[i];
+            if (char.IsWhiteSpace(c))
+            {
+                space = b.Length > 0;
+                continue;
+            }
+            var pair = char.IsHighSurrogate(c) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1]);
+            if (pair ? IsInvisible(CharUnicodeInfo.GetUnicodeCategory(name, i)) : char.IsSurrogate(c) || IsInvisible(char.GetUnicodeCategory(c)))
+            {
+                if (pair) i++;
+                continue;
+            }
+            if (space) b.Append(' ');
+            space = false;
+            b.Append(c);
+            if (pair) b.Append(name[++i]);
+        }
+        var cut = Math.Min(b.Length, MaxNameLength);
+        if (cut < b.Length && char.IsLowSurrogate(b[cut])) cut--;
+        var clean = b.ToString(0, cut).TrimEnd();
+        return clean.Length == 0 ? null : clean;
+    }
+
+    private static bool IsInvisible(UnicodeCategory c) =>
+        c is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
+            or UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned;
+}
+
+/// <summary>A new player's name, or a name change.</summary>
+public sealed record NameRequest(string? Name);
+
+/// <summary>A player as the server knows it; the token only in the answer that created the player.</summary>
+public sealed record PlayerDocument(string Id, string Name, string? Token = null);
+
+/// <summary>One ranked entry: equal scores share a rank. <see cref="Session"/> names the session whose replay
+/// made the score.</summary>
+public sealed record BoardEntry(int Rank, string Player, string Name, long Score, string Session);
+
+/// <summary>The best of a board, or a player's neighbourhood on it (<see cref="Own"/> set, or null when the player
+/// has no entry), and how many players are ranked.</summary>
+public sealed record BoardDocument(string Board, int Players, IReadOnlyList<BoardEntry> Entries, BoardEntry? Own = null);
+
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+[JsonSerializable(typeof(NameRequest))]
+[JsonSerializable(typeof(PlayerDocument))]
+[JsonSerializable(typeof(BoardDocument))]
+public sealed partial class ScoreServerJson : JsonSerializerContext;

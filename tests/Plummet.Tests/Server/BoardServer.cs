@@ -1,0 +1,97 @@
+using System.Collections.Concurrent;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Mvc.Testing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Plummet.Server.Store;
+
+namespace Plummet.Tests.Server;
+
+/// <summary>The score server in-process over one store, with every log line it writes kept for inspection.</summary>
+public sealed class BoardServer : WebApplicationFactory<Plummet.Server.Program>
+{
+    private readonly Dictionary<string, string?> settings;
+
+    public BoardServer(string store, string connectionString, params (string Key, string Value)[] extra)
+    {
+        settings = new()
+        {
+            ["Leaderboard:Store"] = store,
+            ["ConnectionStrings:Leaderboard"] = connectionString,
+            ["Leaderboard:CacheSeconds"] = "0",
+            ["Leaderboard:AddressRequestsPerMinute"] = "100000",
+            ["Leaderboard:PlayerRequestsPerMinute"] = "100000",
+            ["Leaderboard:NewPlayersPerAddressPerHour"] = "100000",
+        };
+        foreach (var (k, v) in extra) settings[k] = v;
+    }
+
+    public ConcurrentQueue<string> Logs { get; } = new();
+
+    public LeaderboardStore Store => Services.GetRequiredService<LeaderboardStore>();
+
+    protected override void ConfigureWebHost(IWebHostBuilder builder)
+    {
+        foreach (var (k, v) in settings) builder.UseSetting(k, v);
+        builder.ConfigureLogging(l =>
+        {
+            l.SetMinimumLevel(LogLevel.Trace);
+            l.AddFilter(_ => true);
+            l.AddProvider(new KeepingLogger(Logs));
+        });
+    }
+
+    /// <summary>A client that signs up a player of that name and carries its credential.</summary>
+    public async Task<(HttpClient Client, PlayerDocument Player)> SignUp(string name)
+    {
+        var client = CreateClient();
+        var answer = await client.PostAsJsonAsync(ScoreServerApi.Players, new NameRequest(name), ScoreServerJson.Default.NameRequest);
+        Assert.Equal(System.Net.HttpStatusCode.Created, answer.StatusCode);
+        var player = (await answer.Content.ReadFromJsonAsync(ScoreServerJson.Default.PlayerDocument))!;
+        client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue(ScoreServerApi.Scheme, ScoreServerApi.Credential(player.Id, player.Token!));
+        return (client, player);
+    }
+
+    private sealed class KeepingLogger(ConcurrentQueue<string> into) : ILoggerProvider, ILogger
+    {
+        public ILogger CreateLogger(string categoryName) => this;
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            into.Enqueue(formatter(state, exception) + " " + exception);
+            if (state is IEnumerable<KeyValuePair<string, object?>> values)
+                foreach (var (_, v) in values) into.Enqueue(v?.ToString() ?? "");
+        }
+        public void Dispose() { }
+    }
+}
+
+/// <summary>Where a test's store lives: a temporary SQLite file or a fresh database on the test cluster.</summary>
+public abstract class StoreFixture : IDisposable
+{
+    public abstract string Store { get; }
+    public abstract string NewConnectionString();
+    public virtual void Dispose() { }
+}
+
+public sealed class SqliteStores : StoreFixture
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("plummet-board-").FullName;
+    private int n;
+    public override string Store => "sqlite";
+    public override string NewConnectionString() => "Data Source=" + Path.Combine(dir, $"board{Interlocked.Increment(ref n)}.db");
+    public override void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}
+
+public sealed class PostgresStores(PostgresCluster cluster) : StoreFixture
+{
+    public override string Store => "postgres";
+    public override string NewConnectionString() => cluster.NewDatabase();
+}

@@ -1,0 +1,345 @@
+using System.Data.Common;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Security.Cryptography;
+using System.Text;
+using Plummet.Server;
+using Plummet.Server.Store;
+
+namespace Plummet.Tests.Server;
+
+/// <summary>
+/// The score server in-process, run over each store: players and their credentials, names, reading the board,
+/// migrations, limits and the answers to requests that are not right.
+/// </summary>
+public abstract class ScoreServerTests : IDisposable
+{
+    private readonly StoreFixture stores;
+    private readonly List<BoardServer> servers = new();
+
+    protected ScoreServerTests(StoreFixture stores) => this.stores = stores;
+
+    public void Dispose()
+    {
+        foreach (var s in servers) s.Dispose();
+        stores.Dispose();
+    }
+
+    private BoardServer Server(string? connectionString = null, params (string, string)[] extra)
+    {
+        var s = new BoardServer(stores.Store, connectionString ?? stores.NewConnectionString(), extra);
+        servers.Add(s);
+        return s;
+    }
+
+    private const string Board = "PlummetBestScore01";
+
+    /// <summary>Puts a ranked session on a board as the submission pipeline would after re-playing it.</summary>
+    private static async Task<string> Rank(LeaderboardStore store, string player, long score, long at, string board = Board, byte[]? replay = null)
+    {
+        var session = Credentials.NewId();
+        await using var c = await store.OpenAsync(default);
+        await using (var cmd = store.Command(c, """
+            INSERT INTO sessions (id, player, board, received_at, status, score, start_hash, end_hash, replay)
+            VALUES (@id, @player, @board, @at, 'verified', @score, 'start', 'end', @replay)
+            """, null, ("@id", session), ("@player", player), ("@board", board), ("@at", at), ("@score", score), ("@replay", replay ?? [1, 2, 3])))
+            await cmd.ExecuteNonQueryAsync();
+        await using (var cmd = store.Command(c, """
+            INSERT INTO scores (board, player, score, session, achieved_at) VALUES (@board, @player, @score, @id, @at)
+            ON CONFLICT (board, player) DO UPDATE SET score = excluded.score, session = excluded.session, achieved_at = excluded.achieved_at
+            """, null, ("@id", session), ("@player", player), ("@board", board), ("@at", at), ("@score", score)))
+            await cmd.ExecuteNonQueryAsync();
+        return session;
+    }
+
+    private static async Task<List<object?[]>> Rows(LeaderboardStore store, string sql)
+    {
+        await using var c = await store.OpenAsync(default);
+        await using var cmd = store.Command(c, sql);
+        await using var r = await cmd.ExecuteReaderAsync();
+        var rows = new List<object?[]>();
+        while (await r.ReadAsync())
+        {
+            var row = new object?[r.FieldCount];
+            r.GetValues(row!);
+            rows.Add(row);
+        }
+        return rows;
+    }
+
+    private static async Task<string> OneLineReason(HttpResponseMessage answer)
+    {
+        var body = await answer.Content.ReadAsStringAsync();
+        Assert.StartsWith("text/plain", answer.Content.Headers.ContentType?.ToString());
+        Assert.EndsWith("\n", body);
+        Assert.DoesNotContain('\n', body.TrimEnd('\n'));
+        Assert.True(body.Trim().Length > 5, $"reason too short: '{body}'");
+        return body.Trim();
+    }
+
+    // ---- players ----
+
+    [Fact]
+    public async Task A_player_gets_an_id_and_a_long_random_token_that_the_store_keeps_only_as_a_hash()
+    {
+        var server = Server();
+        var (ann, a) = await server.SignUp("Ann");
+        var (_, b) = await server.SignUp("Bo");
+        Assert.NotEqual(a.Id, b.Id);
+        Assert.NotEqual(a.Token, b.Token);
+        // 43 base64url characters carry 256 random bits.
+        Assert.Matches("^[A-Za-z0-9_-]{43}$", a.Token!);
+
+        var rows = await Rows(server.Store, "SELECT * FROM players");
+        Assert.Equal(2, rows.Count);
+        foreach (var row in rows)
+            foreach (var value in row)
+            {
+                Assert.DoesNotContain(a.Token!, value?.ToString() ?? "");
+                Assert.DoesNotContain(b.Token!, value?.ToString() ?? "");
+            }
+        var stored = (await Rows(server.Store, $"SELECT token_hash FROM players WHERE id = '{a.Id}'")).Single()[0];
+        Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(Encoding.ASCII.GetBytes(a.Token!))), stored);
+
+        var me = await ann.GetFromJsonAsync(ScoreServerApi.Me, ScoreServerJson.Default.PlayerDocument);
+        Assert.Equal(new PlayerDocument(a.Id, "Ann"), me);
+    }
+
+    [Fact]
+    public async Task Missing_malformed_or_wrong_credentials_are_refused_and_change_nothing()
+    {
+        var server = Server();
+        var (_, ann) = await server.SignUp("Ann");
+        var (_, bo) = await server.SignUp("Bo");
+        var wrongToken = new string('A', 43);
+        string?[] headers =
+        [
+            null,
+            "Bearer",
+            "Bearer " + ann.Id,
+            "Bearer x.y",
+            "Basic " + Convert.ToBase64String(Encoding.ASCII.GetBytes(ann.Id + ":" + ann.Token)),
+            "Bearer " + ScoreServerApi.Credential(ann.Id, wrongToken),
+            "Bearer " + ScoreServerApi.Credential(ann.Id, bo.Token!), // someone else's token
+            "Bearer " + ScoreServerApi.Credential(new string('Z', 16), ann.Token!), // nobody's id
+            "Bearer " + ScoreServerApi.Credential(ann.Id, ann.Token!) + "x",
+        ];
+        using var client = server.CreateClient();
+        foreach (var h in headers)
+        {
+            foreach (var method in new[] { HttpMethod.Get, HttpMethod.Put })
+            {
+                using var request = new HttpRequestMessage(method, ScoreServerApi.Me);
+                if (h != null) request.Headers.TryAddWithoutValidation("Authorization", h);
+                if (method == HttpMethod.Put) request.Content = JsonContent.Create(new NameRequest("Mallory"), ScoreServerJson.Default.NameRequest);
+                var answer = await client.SendAsync(request);
+                Assert.True(answer.StatusCode == HttpStatusCode.Unauthorized, $"{method} with '{h}' gave {answer.StatusCode}");
+                await OneLineReason(answer);
+            }
+        }
+        Assert.Equal(["Ann", "Bo"], (await Rows(server.Store, "SELECT name FROM players ORDER BY name")).Select(r => r[0]));
+    }
+
+    [Fact]
+    public async Task Names_are_cleaned_and_cut_on_the_way_in_and_can_be_changed()
+    {
+        var server = Server();
+        var (client, p) = await server.SignUp("  Ann\u202E\u200B  of the   very long name that goes on ");
+        Assert.Equal("Ann of the very long nam", p.Name);
+        Assert.Equal(ScoreServerApi.MaxNameLength, p.Name.Length);
+        await Rank(server.Store, p.Id, 50, 1);
+
+        var renamed = await client.PutAsJsonAsync(ScoreServerApi.Me, new NameRequest("Annie"), ScoreServerJson.Default.NameRequest);
+        Assert.Equal(HttpStatusCode.OK, renamed.StatusCode);
+        Assert.Equal("Annie", (await client.GetFromJsonAsync(ScoreServerApi.Me, ScoreServerJson.Default.PlayerDocument))!.Name);
+        var top = await client.GetFromJsonAsync(ScoreServerApi.Top(Board, 10), ScoreServerJson.Default.BoardDocument);
+        Assert.Equal("Annie", top!.Entries.Single().Name);
+
+        foreach (var blank in new[] { "", "   ", "\u200B\u202E", "\u0007\n" })
+        {
+            var answer = await client.PutAsJsonAsync(ScoreServerApi.Me, new NameRequest(blank), ScoreServerJson.Default.NameRequest);
+            Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+            await OneLineReason(answer);
+        }
+        var noName = await server.CreateClient().PostAsJsonAsync(ScoreServerApi.Players, new NameRequest(null), ScoreServerJson.Default.NameRequest);
+        Assert.Equal(HttpStatusCode.BadRequest, noName.StatusCode);
+        Assert.Equal("Annie", (await client.GetFromJsonAsync(ScoreServerApi.Me, ScoreServerJson.Default.PlayerDocument))!.Name);
+    }
+
+    // ---- requests that are not right ----
+
+    public static TheoryData<string, string, string?, string?, int> Malformed => new()
+    {
+        { "POST", ScoreServerApi.Players, "garbage", "application/json", 400 },
+        { "POST", ScoreServerApi.Players, "[1,2]", "application/json", 400 },
+        { "POST", ScoreServerApi.Players, "null", "application/json", 400 },
+        { "POST", ScoreServerApi.Players, "{\"name\": 5}", "application/json", 400 },
+        { "POST", ScoreServerApi.Players, "{\"name\": \"a\"", "application/json", 400 },
+        { "POST", ScoreServerApi.Players, "{\"name\": \"Ann\"}", "text/plain", 415 },
+        { "POST", ScoreServerApi.Players, "{\"name\": \"" + new string('x', 5000) + "\"}", "application/json", 413 },
+        { "POST", ScoreServerApi.Players, "\u0000\u0001\u0002\u00ff", "application/json", 400 },
+        { "GET", "/v1/boards/Plummet BestScore/top", null, null, 400 },
+        { "GET", "/v1/boards/" + new string('b', 65) + "/top", null, null, 400 },
+        { "GET", "/v1/boards/b'--/top", null, null, 400 },
+        { "GET", "/v1/boards/b/top?count=0", null, null, 400 },
+        { "GET", "/v1/boards/b/top?count=101", null, null, 400 },
+        { "GET", "/v1/boards/b/top?count=-1", null, null, 400 },
+        { "GET", "/v1/boards/b/top?count=ten", null, null, 400 },
+        { "GET", "/v1/boards/b/top?count=1&count=2", null, null, 400 },
+        { "GET", "/v1/boards/b/top?count=99999999999999999999", null, null, 400 },
+        { "GET", "/v1/boards/b/players/nobody", null, null, 400 },
+        { "GET", "/v1/boards/b/players/AAAAAAAAAAAAAAAA?around=26", null, null, 400 },
+        { "GET", "/v1/sessions/x'%20OR%201=1/replay", null, null, 400 },
+        { "GET", "/v1/sessions/AAAAAAAAAAAAAAAA/replay", null, null, 404 },
+        { "GET", "/v1/nothing", null, null, 404 },
+        { "DELETE", ScoreServerApi.Players, null, null, 405 },
+        { "PUT", ScoreServerApi.Me, "{}", "application/json", 401 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public async Task A_request_that_is_not_right_gets_a_4xx_with_a_one_line_reason(string method, string path, string? body, string? type, int status)
+    {
+        var server = Server();
+        using var client = server.CreateClient();
+        using var request = new HttpRequestMessage(new HttpMethod(method), path);
+        if (body != null)
+        {
+            request.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+            if (type != null) request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(type);
+        }
+        var answer = await client.SendAsync(request);
+        Assert.Equal(status, (int)answer.StatusCode);
+        await OneLineReason(answer);
+    }
+
+    // ---- reading the board ----
+
+    [Fact]
+    public async Task The_board_ranks_the_best_first_shares_ranks_and_shows_a_players_neighbours()
+    {
+        var server = Server();
+        var ids = new List<string>();
+        using var reader = server.CreateClient();
+        for (var i = 0; i < 12; i++)
+        {
+            var (_, p) = await server.SignUp("P" + i);
+            ids.Add(p.Id);
+        }
+        // P0..P11 score 1000, 990, ... ; P3 and P4 tie, P4 got there first.
+        for (var i = 0; i < 12; i++)
+            await Rank(server.Store, ids[i], i == 4 ? 970 : 1000 - 10 * i, at: i == 4 ? 0 : 100 + i);
+        await Rank(server.Store, ids[0], 5000, at: 1, board: "Other");
+        var (_, loner) = await server.SignUp("Loner");
+
+        var top = (await reader.GetFromJsonAsync(ScoreServerApi.Top(Board, 10), ScoreServerJson.Default.BoardDocument))!;
+        Assert.Equal(12, top.Players);
+        Assert.Equal(["P0", "P1", "P2", "P4", "P3", "P5", "P6", "P7", "P8", "P9"], top.Entries.Select(e => e.Name));
+        Assert.Equal([1, 2, 3, 4, 4, 6, 7, 8, 9, 10], top.Entries.Select(e => e.Rank));
+        Assert.Equal(1000, top.Entries[0].Score);
+
+        var around = (await reader.GetFromJsonAsync(ScoreServerApi.Around(Board, ids[10], 2), ScoreServerJson.Default.BoardDocument))!;
+        Assert.Equal(["P8", "P9", "P10", "P11"], around.Entries.Select(e => e.Name));
+        Assert.Equal(new BoardEntry(11, ids[10], "P10", 900, around.Own!.Session), around.Own);
+
+        var none = (await reader.GetFromJsonAsync(ScoreServerApi.Around(Board, loner.Id, 4), ScoreServerJson.Default.BoardDocument))!;
+        Assert.Null(none.Own);
+        Assert.Empty(none.Entries);
+        Assert.Equal(12, none.Players);
+
+        var other = (await reader.GetFromJsonAsync(ScoreServerApi.Top("Other", 3), ScoreServerJson.Default.BoardDocument))!;
+        Assert.Equal((1, 1, 5000L), (other.Players, other.Entries.Count, other.Entries[0].Score));
+    }
+
+    [Fact]
+    public async Task The_replay_behind_a_ranked_entry_can_be_fetched_and_no_other()
+    {
+        var server = Server();
+        var (_, p) = await server.SignUp("Ann");
+        var replay = RandomNumberGenerator.GetBytes(3000);
+        var old = await Rank(server.Store, p.Id, 10, 1, replay: [9, 9]);
+        var best = await Rank(server.Store, p.Id, 20, 2, replay: replay);
+        using var reader = server.CreateClient();
+        Assert.Equal(best, (await reader.GetFromJsonAsync(ScoreServerApi.Top(Board, 1), ScoreServerJson.Default.BoardDocument))!.Entries[0].Session);
+
+        var answer = await reader.GetAsync(ScoreServerApi.Replay(best));
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal(replay, await answer.Content.ReadAsByteArrayAsync());
+        // The session it replaced is no longer behind any entry.
+        var gone = await reader.GetAsync(ScoreServerApi.Replay(old));
+        Assert.Equal(HttpStatusCode.NotFound, gone.StatusCode);
+        await OneLineReason(gone);
+    }
+
+    // ---- the schema ----
+
+    [Fact]
+    public async Task Servers_starting_together_apply_each_migration_once_and_a_newer_store_is_refused()
+    {
+        var cs = stores.NewConnectionString();
+        var starting = Enumerable.Range(0, 4).Select(_ => Server(cs)).ToList();
+        await Task.WhenAll(starting.Select(s => Task.Run(() => s.CreateClient().GetAsync(ScoreServerApi.Top(Board, 1)))));
+        var versions = await Rows(starting[0].Store, "SELECT version FROM schema_migrations ORDER BY version");
+        Assert.Equal(Enumerable.Range(1, Migrations.Steps.Length).Select(v => (long)v), versions.Select(r => Convert.ToInt64(r[0])));
+        Assert.Equal(Migrations.Steps.Length, await Migrations.VersionAsync(starting[0].Store, default));
+
+        await using (var c = await starting[0].Store.OpenAsync(default))
+        await using (var cmd = starting[0].Store.Command(c, "INSERT INTO schema_migrations (version, applied_at) VALUES (99, 0)"))
+            await cmd.ExecuteNonQueryAsync();
+        var e = Assert.ThrowsAny<Exception>(() => Server(cs).CreateClient());
+        Assert.Contains("newer", e.ToString());
+    }
+
+    // ---- limits and logs ----
+
+    [Fact]
+    public async Task Requests_are_limited_per_credential_and_per_address()
+    {
+        var perPlayer = Server(null, ("Leaderboard:PlayerRequestsPerMinute", "3"));
+        var (ann, _) = await perPlayer.SignUp("Ann");
+        var (bo, _) = await perPlayer.SignUp("Bo");
+        for (var i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.OK, (await ann.GetAsync(ScoreServerApi.Me)).StatusCode);
+        var refused = await ann.GetAsync(ScoreServerApi.Me);
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        Assert.NotNull(refused.Headers.RetryAfter);
+        await OneLineReason(refused);
+        Assert.Equal(HttpStatusCode.OK, (await bo.GetAsync(ScoreServerApi.Me)).StatusCode); // Bo has his own allowance
+
+        var signUps = Server(null, ("Leaderboard:NewPlayersPerAddressPerHour", "2"));
+        using var newcomer = signUps.CreateClient();
+        var made = new List<HttpStatusCode>();
+        for (var i = 0; i < 3; i++)
+            made.Add((await newcomer.PostAsJsonAsync(ScoreServerApi.Players, new NameRequest("P" + i), ScoreServerJson.Default.NameRequest)).StatusCode);
+        Assert.Equal([HttpStatusCode.Created, HttpStatusCode.Created, HttpStatusCode.TooManyRequests], made);
+        Assert.Equal(HttpStatusCode.OK, (await newcomer.GetAsync(ScoreServerApi.Top(Board, 1))).StatusCode); // reading goes on
+
+        var perAddress = Server(null, ("Leaderboard:AddressRequestsPerMinute", "5"));
+        using var reader = perAddress.CreateClient();
+        var read = new List<HttpStatusCode>();
+        for (var i = 0; i < 6; i++) read.Add((await reader.GetAsync(ScoreServerApi.Top(Board, 1))).StatusCode);
+        Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.OK, 5), HttpStatusCode.TooManyRequests], read);
+    }
+
+    [Fact]
+    public async Task No_token_reaches_the_log_even_at_its_most_talkative()
+    {
+        var server = Server();
+        var (client, p) = await server.SignUp("Ann");
+        await client.GetAsync(ScoreServerApi.Me);
+        await client.PutAsJsonAsync(ScoreServerApi.Me, new NameRequest("Annie"), ScoreServerJson.Default.NameRequest);
+        using var stranger = server.CreateClient();
+        var guess = new string('Q', 43);
+        stranger.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", "Bearer " + ScoreServerApi.Credential(p.Id, guess));
+        await stranger.GetAsync(ScoreServerApi.Me);
+
+        Assert.Contains(server.Logs, l => l.Contains(p.Id, StringComparison.Ordinal)); // the log is being kept
+        Assert.DoesNotContain(server.Logs, l => l.Contains(p.Token!, StringComparison.Ordinal));
+        Assert.DoesNotContain(server.Logs, l => l.Contains(guess, StringComparison.Ordinal));
+    }
+}
+
+public sealed class SqliteScoreServerTests() : ScoreServerTests(new SqliteStores());
+
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresScoreServerTests(PostgresCluster cluster) : ScoreServerTests(new PostgresStores(cluster));
