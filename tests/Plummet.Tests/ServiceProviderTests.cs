@@ -260,6 +260,10 @@ public class ServiceProviderTests : IDisposable
     [InlineData(ServiceSettings.LeaderboardVariable, "Plummet/BestScore1")]
     [InlineData(ServiceSettings.PlayerNameVariable, "bell\u0007")]
     [InlineData(ServiceSettings.AdsOfflineVariable, "maybe")]
+    [InlineData(ServiceSettings.ServerVariable, "scores.example")]
+    [InlineData(ServiceSettings.ServerVariable, "ftp://scores.example")]
+    [InlineData(ServiceSettings.ServerVariable, "https://scores.example/?board=1")]
+    [InlineData(ServiceSettings.ServerVariable, "https://user:secret@scores.example/")]
     public void A_malformed_value_from_the_environment_is_refused_with_its_name(string variable, string value)
     {
         var e = Assert.Throws<ServiceSettingsException>(() => ServiceSettings.Load(Path.Combine(dir, "none.json"), v => v == variable ? value : null));
@@ -285,13 +289,16 @@ public class ServiceProviderTests : IDisposable
     public void The_file_gives_the_values_and_the_environment_wins_over_it()
     {
         var path = Path.Combine(dir, "plummet.settings.json");
-        File.WriteAllText(path, """{ "storeUrl": "https://x.example", "advertisingGameId": "7654321", "rewardedVideoPlacement": "reward_1", "leaderboardId": "ABCDEFGHIJKLMNOPQR", "playerName": "Kim" }""");
+        File.WriteAllText(path, """{ "storeUrl": "https://x.example", "advertisingGameId": "7654321", "rewardedVideoPlacement": "reward_1", "leaderboardId": "ABCDEFGHIJKLMNOPQR", "playerName": "Kim", "leaderboardServer": "https://scores.example/plummet" }""");
         var s = ServiceSettings.Load(path, v => v == ServiceSettings.LeaderboardVariable ? "abcdefghijklmnop-_" : null);
         Assert.Equal(("7654321", "reward_1", "abcdefghijklmnop-_", "Kim", false), (s.GameId, s.Placement, s.LeaderboardId, s.PlayerName, s.AdsOffline));
+        Assert.Equal("https://scores.example/plummet/", s.LeaderboardServer?.AbsoluteUri);
+        var local = ServiceSettings.Load(path, v => v == ServiceSettings.ServerVariable ? "http://127.0.0.1:5080" : null);
+        Assert.Equal("http://127.0.0.1:5080/", local.LeaderboardServer?.AbsoluteUri);
 
         var missing = ServiceSettings.Load(Path.Combine(dir, "none.json"), v => v == ServiceSettings.AdsOfflineVariable ? "true" : null);
-        Assert.Equal((ServiceSettings.Defaults.GameId, "video", ServiceSettings.Defaults.LeaderboardId, true),
-            (missing.GameId, missing.Placement, missing.LeaderboardId, missing.AdsOffline));
+        Assert.Equal((ServiceSettings.Defaults.GameId, "video", ServiceSettings.Defaults.LeaderboardId, true, null),
+            (missing.GameId, missing.Placement, missing.LeaderboardId, missing.AdsOffline, missing.LeaderboardServer));
     }
 
     [Fact]

@@ -6,7 +6,7 @@ using Plummet.Engine;
 namespace Plummet;
 
 /// <summary>
-/// The local provider's leaderboard screen, over the whole window: the best ten with rank, name and score, the
+/// The leaderboard screen of either provider, over the whole window: the best ten with rank, name and score, the
 /// local player's row marked (and shown below the ten when it is not among them), and a close button; the back
 /// key closes it too.
 /// </summary>
@@ -15,15 +15,15 @@ public sealed class LeaderboardScreen : Overlay
     private const float RowHeight = 46f, RowWidth = 440f, FirstRowY = 186f;
     private static readonly Color[] Medals = [UiKit.Gold, new(0.78f, 0.8f, 0.86f), new(0.85f, 0.55f, 0.3f)];
 
-    private readonly LocalGameServices owner;
+    private readonly Action<LeaderboardScreen> closed;
 
-    internal LeaderboardScreen(LocalGameServices owner, LeaderboardPage? page)
+    internal LeaderboardScreen(Action<LeaderboardScreen> closed, LeaderboardPage? page)
     {
-        this.owner = owner;
+        this.closed = closed;
         Page = page;
     }
 
-    /// <summary>What it shows; null when the store could not be read.</summary>
+    /// <summary>What it shows; null when the board could not be read.</summary>
     public LeaderboardPage? Page { get; }
 
     protected override void Opened()
@@ -110,6 +110,6 @@ public sealed class LeaderboardScreen : Overlay
     protected override void Closed()
     {
         Runtime!.Scene.Destroy(Root);
-        owner.ScreenClosed(this);
+        closed(this);
     }
 }

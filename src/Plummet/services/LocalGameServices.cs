@@ -94,11 +94,11 @@ public sealed class LocalGameServices : IGameServices
     public void ShowLeaderboard(string leaderboardId)
     {
         if (!IsSignedIn) return;
-        var screen = new LeaderboardScreen(this, ReadPage(leaderboardId));
+        var screen = new LeaderboardScreen(ScreenClosed, ReadPage(leaderboardId));
         if (runtime.ShowOverlay(screen)) Screen = screen;
     }
 
-    internal void ScreenClosed(LeaderboardScreen screen)
+    private void ScreenClosed(LeaderboardScreen screen)
     {
         if (Screen == screen) Screen = null;
     }

@@ -84,9 +84,13 @@ public sealed record BoardEntry(int Rank, string Player, string Name, long Score
 /// has no entry), and how many players are ranked.</summary>
 public sealed record BoardDocument(string Board, int Players, IReadOnlyList<BoardEntry> Entries, BoardEntry? Own = null);
 
+/// <summary>What the game keeps of its player on one server, in its data folder, readable only by the user.</summary>
+public sealed record CredentialDocument(string Server, string Id, string Token);
+
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
     DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
 [JsonSerializable(typeof(NameRequest))]
 [JsonSerializable(typeof(PlayerDocument))]
 [JsonSerializable(typeof(BoardDocument))]
+[JsonSerializable(typeof(CredentialDocument))]
 public sealed partial class ScoreServerJson : JsonSerializerContext;

@@ -23,7 +23,8 @@ public sealed class ServiceProviders
     /// <summary>The file of the local leaderboard store in the private data folder.</summary>
     public const string LeaderboardFile = "Leaderboards.db";
 
-    /// <summary>The runtime's services: the desktop ones, made on first use, unless others were installed.</summary>
+    /// <summary>The runtime's services: the desktop ones, made on first use, unless others were installed. This is
+    /// the one place where the providers are chosen.</summary>
     public static ServiceProviders Of(Runtime runtime) => all.GetValue(runtime, Desktop);
 
     /// <summary>Puts other services behind a runtime, before its scene first asks for them.</summary>
@@ -33,8 +34,12 @@ public sealed class ServiceProviders
     {
         var settings = ServiceSettings.Current;
         var ads = new DesktopAdvertising(runtime, settings.Placement) { Offline = settings.AdsOffline };
-        var games = new LocalGameServices(runtime, Path.Combine(runtime.Device.DataFolder, LeaderboardFile),
-            LocalGameServices.LocalProfile(settings.PlayerName));
+        var profile = LocalGameServices.LocalProfile(settings.PlayerName);
+        var local = new LocalGameServices(runtime, Path.Combine(runtime.Device.DataFolder, LeaderboardFile), profile);
+        // With a score server configured the board is the server's; the local store still keeps the player's own.
+        IGameServices games = settings.LeaderboardServer is { } server
+            ? new ServerGameServices(runtime, server, runtime.Device.DataFolder, profile, local)
+            : local;
         return new ServiceProviders(ads, games);
     }
 }

@@ -18,12 +18,14 @@ public sealed class ServiceSettings
     public const string LeaderboardKey = "leaderboardId";
     public const string PlayerNameKey = "playerName";
     public const string AdsOfflineKey = "advertisingOffline";
+    public const string ServerKey = "leaderboardServer";
 
     public const string GameIdVariable = "PLUMMET_ADVERTISING_GAME_ID";
     public const string PlacementVariable = "PLUMMET_REWARDED_VIDEO_PLACEMENT";
     public const string LeaderboardVariable = "PLUMMET_LEADERBOARD_ID";
     public const string PlayerNameVariable = "PLUMMET_PLAYER_NAME";
     public const string AdsOfflineVariable = "PLUMMET_ADVERTISING_OFFLINE";
+    public const string ServerVariable = "PLUMMET_LEADERBOARD_SERVER";
 
     public const int GameIdLength = 7;
     public const int LeaderboardIdLength = 18;
@@ -36,8 +38,9 @@ public sealed class ServiceSettings
     /// <summary>What a build without a settings file uses.</summary>
     public static readonly ServiceSettings Defaults = new("5083917", "video", "PlummetBestScore01", null, false);
 
-    public ServiceSettings(string gameId, string placement, string leaderboardId, string? playerName, bool adsOffline)
+    public ServiceSettings(string gameId, string placement, string leaderboardId, string? playerName, bool adsOffline, Uri? leaderboardServer = null)
     {
+        LeaderboardServer = leaderboardServer;
         GameId = gameId;
         Placement = placement;
         LeaderboardId = leaderboardId;
@@ -51,6 +54,8 @@ public sealed class ServiceSettings
     /// <summary>The name the local player is shown under; null for the operating system's user name.</summary>
     public string? PlayerName { get; }
     public bool AdsOffline { get; }
+    /// <summary>The score server's address; null keeps the leaderboard in the local store.</summary>
+    public Uri? LeaderboardServer { get; }
 
     /// <summary>The settings in force: what start-up loaded, or the defaults where nothing was loaded (tests).</summary>
     public static ServiceSettings Current
@@ -108,7 +113,18 @@ public sealed class ServiceSettings
             "true" or "1" => true,
             var v => throw Bad(AdsOfflineKey, AdsOfflineVariable, v, "true or false"),
         };
-        return new ServiceSettings(gameId, placement, leaderboard, name, offline);
+        var server = Pick(ServerKey, ServerVariable) is { } address ? ServerAddress(address) : null;
+        return new ServiceSettings(gameId, placement, leaderboard, name, offline, server);
+    }
+
+    /// <summary>An absolute http or https address with nothing after the path, where the server's addresses
+    /// are put under it.</summary>
+    private static Uri ServerAddress(string s)
+    {
+        if (!Uri.TryCreate(s, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+            throw Bad(ServerKey, ServerVariable, s, "an absolute http or https address");
+        return uri.AbsoluteUri.EndsWith('/') ? uri : new Uri(uri.AbsoluteUri + "/");
     }
 
     public static bool IsGameId(string s)

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Plummet.Server;
 using Plummet.Server.Store;
 
 namespace Plummet.Tests.Server;
@@ -67,6 +68,29 @@ public sealed class BoardServer : WebApplicationFactory<Plummet.Server.Program>
         }
         public void Dispose() { }
     }
+}
+
+/// <summary>Board rows written straight into a store, for reading them back.</summary>
+public static class BoardSeed
+{
+    /// <summary>Puts a ranked session on a board as the submission pipeline would after re-playing it.</summary>
+    public static async Task<string> Rank(LeaderboardStore store, string player, long score, long at, string board = "PlummetBestScore01", byte[]? replay = null)
+    {
+        var session = Credentials.NewId();
+        await using var c = await store.OpenAsync(default);
+        await using (var cmd = store.Command(c, """
+            INSERT INTO sessions (id, player, board, received_at, status, score, start_hash, end_hash, replay)
+            VALUES (@id, @player, @board, @at, 'verified', @score, 'start', 'end', @replay)
+            """, null, ("@id", session), ("@player", player), ("@board", board), ("@at", at), ("@score", score), ("@replay", replay ?? [1, 2, 3])))
+            await cmd.ExecuteNonQueryAsync();
+        await using (var cmd = store.Command(c, """
+            INSERT INTO scores (board, player, score, session, achieved_at) VALUES (@board, @player, @score, @id, @at)
+            ON CONFLICT (board, player) DO UPDATE SET score = excluded.score, session = excluded.session, achieved_at = excluded.achieved_at
+            """, null, ("@id", session), ("@player", player), ("@board", board), ("@at", at), ("@score", score)))
+            await cmd.ExecuteNonQueryAsync();
+        return session;
+    }
+
 }
 
 /// <summary>Where a test's store lives: a temporary SQLite file or a fresh database on the test cluster.</summary>

@@ -35,24 +35,6 @@ public abstract class ScoreServerTests : IDisposable
 
     private const string Board = "PlummetBestScore01";
 
-    /// <summary>Puts a ranked session on a board as the submission pipeline would after re-playing it.</summary>
-    private static async Task<string> Rank(LeaderboardStore store, string player, long score, long at, string board = Board, byte[]? replay = null)
-    {
-        var session = Credentials.NewId();
-        await using var c = await store.OpenAsync(default);
-        await using (var cmd = store.Command(c, """
-            INSERT INTO sessions (id, player, board, received_at, status, score, start_hash, end_hash, replay)
-            VALUES (@id, @player, @board, @at, 'verified', @score, 'start', 'end', @replay)
-            """, null, ("@id", session), ("@player", player), ("@board", board), ("@at", at), ("@score", score), ("@replay", replay ?? [1, 2, 3])))
-            await cmd.ExecuteNonQueryAsync();
-        await using (var cmd = store.Command(c, """
-            INSERT INTO scores (board, player, score, session, achieved_at) VALUES (@board, @player, @score, @id, @at)
-            ON CONFLICT (board, player) DO UPDATE SET score = excluded.score, session = excluded.session, achieved_at = excluded.achieved_at
-            """, null, ("@id", session), ("@player", player), ("@board", board), ("@at", at), ("@score", score)))
-            await cmd.ExecuteNonQueryAsync();
-        return session;
-    }
-
     private static async Task<List<object?[]>> Rows(LeaderboardStore store, string sql)
     {
         await using var c = await store.OpenAsync(default);
@@ -148,7 +130,7 @@ public abstract class ScoreServerTests : IDisposable
         var (client, p) = await server.SignUp("  Ann\u202E\u200B  of the   very long name that goes on ");
         Assert.Equal("Ann of the very long nam", p.Name);
         Assert.Equal(ScoreServerApi.MaxNameLength, p.Name.Length);
-        await Rank(server.Store, p.Id, 50, 1);
+        await BoardSeed.Rank(server.Store, p.Id, 50, 1);
 
         var renamed = await client.PutAsJsonAsync(ScoreServerApi.Me, new NameRequest("Annie"), ScoreServerJson.Default.NameRequest);
         Assert.Equal(HttpStatusCode.OK, renamed.StatusCode);
@@ -229,8 +211,8 @@ public abstract class ScoreServerTests : IDisposable
         }
         // P0..P11 score 1000, 990, ... ; P3 and P4 tie, P4 got there first.
         for (var i = 0; i < 12; i++)
-            await Rank(server.Store, ids[i], i == 4 ? 970 : 1000 - 10 * i, at: i == 4 ? 0 : 100 + i);
-        await Rank(server.Store, ids[0], 5000, at: 1, board: "Other");
+            await BoardSeed.Rank(server.Store, ids[i], i == 4 ? 970 : 1000 - 10 * i, at: i == 4 ? 0 : 100 + i);
+        await BoardSeed.Rank(server.Store, ids[0], 5000, at: 1, board: "Other");
         var (_, loner) = await server.SignUp("Loner");
 
         var top = (await reader.GetFromJsonAsync(ScoreServerApi.Top(Board, 10), ScoreServerJson.Default.BoardDocument))!;
@@ -258,8 +240,8 @@ public abstract class ScoreServerTests : IDisposable
         var server = Server();
         var (_, p) = await server.SignUp("Ann");
         var replay = RandomNumberGenerator.GetBytes(3000);
-        var old = await Rank(server.Store, p.Id, 10, 1, replay: [9, 9]);
-        var best = await Rank(server.Store, p.Id, 20, 2, replay: replay);
+        var old = await BoardSeed.Rank(server.Store, p.Id, 10, 1, replay: [9, 9]);
+        var best = await BoardSeed.Rank(server.Store, p.Id, 20, 2, replay: replay);
         using var reader = server.CreateClient();
         Assert.Equal(best, (await reader.GetFromJsonAsync(ScoreServerApi.Top(Board, 1), ScoreServerJson.Default.BoardDocument))!.Entries[0].Session);
 

@@ -1,0 +1,217 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Plummet.Engine;
+
+namespace Plummet;
+
+/// <summary>
+/// The game-services provider backed by the score server. Signing in makes a player on the server the first time
+/// (its id and secret token are kept in the data folder beside the save, readable only by the user) and checks the
+/// credential afterwards; the leaderboard screen shows the server's board. A server that does not answer is this
+/// provider's "offline": sign-in fails, as the local provider's does when its file cannot be opened. The local
+/// store keeps the player's own scores all along. The server ranks only what it re-plays itself, so a reported
+/// number is never sent to it. Network work runs off the main thread; every answer comes back through
+/// <see cref="Runtime.Post"/>.
+/// </summary>
+public sealed class ServerGameServices : IGameServices, IDisposable
+{
+    /// <summary>The file of the server credential in the data folder.</summary>
+    public const string CredentialFile = "LeaderboardPlayer.json";
+
+    /// <summary>Rows above and below the player's own on the leaderboard screen when it is not among the best.</summary>
+    private const int Around = 0;
+
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(8);
+
+    private readonly Runtime runtime;
+    private readonly Uri server;
+    private readonly string credentialPath;
+    private readonly HttpClient http;
+    private readonly SemaphoreSlim signingIn = new(1, 1);
+    private CredentialDocument? credential;
+    private bool signedIn;
+
+    public ServerGameServices(Runtime runtime, Uri server, string dataFolder, PlayerProfile player, LocalGameServices local)
+    {
+        this.runtime = runtime;
+        this.server = server;
+        Local = local;
+        Player = player;
+        credentialPath = Path.Combine(dataFolder, CredentialFile);
+        http = new HttpClient { Timeout = Timeout };
+    }
+
+    public PlayerProfile Player { get; }
+
+    /// <summary>The local store, which keeps the player's own scores whether or not the server answers.</summary>
+    public LocalGameServices Local { get; }
+
+    /// <summary>The player's id on the server once signed in.</summary>
+    public string? PlayerId => credential?.Id;
+
+    public bool Active { get; private set; }
+
+    public bool IsSignedIn => Active && signedIn;
+
+    /// <summary>The leaderboard screen on show, if any.</summary>
+    public LeaderboardScreen? Screen { get; private set; }
+
+    public void Activate()
+    {
+        Active = true;
+        Local.Activate();
+    }
+
+    public void SignIn(Action<bool> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (!Active)
+        {
+            runtime.Post(() => done(false));
+            return;
+        }
+        Local.SignIn(static _ => { });
+        _ = Task.Run(async () =>
+        {
+            var got = await SignInAsync();
+            runtime.Post(() =>
+            {
+                if (got != null) credential = got;
+                signedIn = got != null;
+                done(signedIn);
+            });
+        });
+    }
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        Local.ReportScore(score, leaderboardId, done);
+    }
+
+    public void ShowLeaderboard(string leaderboardId)
+    {
+        if (!IsSignedIn || credential is not { } me) return;
+        _ = Task.Run(async () =>
+        {
+            var page = await ReadPageAsync(leaderboardId, me.Id);
+            runtime.Post(() =>
+            {
+                var screen = new LeaderboardScreen(ScreenClosed, page);
+                if (runtime.ShowOverlay(screen)) Screen = screen;
+            });
+        });
+    }
+
+    private void ScreenClosed(LeaderboardScreen screen)
+    {
+        if (Screen == screen) Screen = null;
+    }
+
+    public void Dispose()
+    {
+        http.Dispose();
+        signingIn.Dispose();
+    }
+
+    // ---- the work off the main thread ----
+
+    private Uri At(string path) => new(server, path.TrimStart('/'));
+
+    /// <summary>The credential that signs the player in, made on the server when there is none for it yet; null
+    /// when the server does not answer or refuses.</summary>
+    private async Task<CredentialDocument?> SignInAsync()
+    {
+        await signingIn.WaitAsync();
+        try
+        {
+            var name = ScoreServerApi.CleanName(Player.Name) ?? "player";
+            if (ReadCredential() is { } known)
+            {
+                using var check = Request(HttpMethod.Put, ScoreServerApi.Me, known);
+                check.Content = JsonContent.Create(new NameRequest(name), ScoreServerJson.Default.NameRequest);
+                using var answer = await http.SendAsync(check);
+                if (answer.IsSuccessStatusCode) return known;
+                // Only a server that no longer knows the player makes a new one; any other refusal is offline.
+                if (answer.StatusCode != HttpStatusCode.Unauthorized) return null;
+            }
+            using var created = await http.PostAsJsonAsync(At(ScoreServerApi.Players), new NameRequest(name), ScoreServerJson.Default.NameRequest);
+            if (created.StatusCode != HttpStatusCode.Created) return null;
+            var player = await created.Content.ReadFromJsonAsync(ScoreServerJson.Default.PlayerDocument);
+            if (player?.Token is not { } token) return null;
+            var fresh = new CredentialDocument(server.AbsoluteUri, player.Id, token);
+            return WriteCredential(fresh) ? fresh : null;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or NotSupportedException or IOException)
+        {
+            return null;
+        }
+        finally
+        {
+            signingIn.Release();
+        }
+    }
+
+    private async Task<LeaderboardPage?> ReadPageAsync(string board, string me)
+    {
+        try
+        {
+            var top = await http.GetFromJsonAsync(At(ScoreServerApi.Top(board, LocalGameServices.TopCount)), ScoreServerJson.Default.BoardDocument);
+            var own = await http.GetFromJsonAsync(At(ScoreServerApi.Around(board, me, Around)), ScoreServerJson.Default.BoardDocument);
+            if (top == null || own == null) return null;
+            LeaderboardEntry Row(BoardEntry e) => new(e.Rank, e.Name, e.Score, e.Player == me);
+            return new LeaderboardPage(top.Entries.Select(Row).ToList(), own.Own is { } o ? Row(o) : null, top.Players);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    private HttpRequestMessage Request(HttpMethod method, string path, CredentialDocument who)
+    {
+        var r = new HttpRequestMessage(method, At(path));
+        r.Headers.Authorization = new AuthenticationHeaderValue(ScoreServerApi.Scheme, ScoreServerApi.Credential(who.Id, who.Token));
+        return r;
+    }
+
+    /// <summary>The kept credential for this server; null when there is none, it is damaged, or it belongs to
+    /// another server (the player starts afresh there).</summary>
+    private CredentialDocument? ReadCredential()
+    {
+        try
+        {
+            if (!File.Exists(credentialPath) || new FileInfo(credentialPath).Length > 4096) return null;
+            var doc = JsonSerializer.Deserialize(File.ReadAllBytes(credentialPath), ScoreServerJson.Default.CredentialDocument);
+            return doc != null && doc.Server == server.AbsoluteUri && !string.IsNullOrEmpty(doc.Id) && !string.IsNullOrEmpty(doc.Token) ? doc : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Writes the credential whole or not at all, readable and writable by the user alone.</summary>
+    private bool WriteCredential(CredentialDocument doc)
+    {
+        var temp = credentialPath + ".new";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(credentialPath)!);
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var f = new FileStream(temp, options))
+                JsonSerializer.Serialize(f, doc, ScoreServerJson.Default.CredentialDocument);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            File.Move(temp, credentialPath, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+}

@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Json;
+using System.Text;
+using Npgsql;
+
+namespace Plummet.Tests.Server;
+
+/// <summary>The server as its own process, started the way the README says, on SQLite with nothing configured and
+/// on PostgreSQL through the usual configuration flags and variables.</summary>
+[Collection(PostgresCollection.Name)]
+public sealed class ServerProcessTests(PostgresCluster cluster) : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("plummet-server-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private sealed class Running(Process process, StringBuilder output, Uri address) : IDisposable
+    {
+        public Process Process => process;
+        public Uri Address => address;
+        public string Output { get { lock (output) return output.ToString(); } }
+
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            process.Dispose();
+        }
+    }
+
+    private Running Start(IEnumerable<string> args, params (string, string)[] environment)
+    {
+        var port = PostgresCluster.FreePort();
+        var info = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = dir,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(typeof(Plummet.Server.Program).Assembly.Location);
+        info.ArgumentList.Add("--urls");
+        info.ArgumentList.Add($"http://127.0.0.1:{port}");
+        foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var (k, v) in environment) info.Environment[k] = v;
+        var output = new StringBuilder();
+        var p = Process.Start(info)!;
+        p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return new Running(p, output, new Uri($"http://127.0.0.1:{port}/"));
+    }
+
+    private static async Task<HttpClient> Answering(Running server)
+    {
+        var client = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(10) };
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            Assert.False(server.Process.HasExited, "the server stopped: " + server.Output);
+            try
+            {
+                if ((await client.GetAsync(ScoreServerApi.Top("PlummetBestScore01", 1).TrimStart('/'))).StatusCode == HttpStatusCode.OK) return client;
+            }
+            catch (HttpRequestException) { }
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the server did not answer: " + server.Output);
+            await Task.Delay(100);
+        }
+    }
+
+    private static async Task<PlayerDocument> SignUp(HttpClient client, string name)
+    {
+        var answer = await client.PostAsJsonAsync(ScoreServerApi.Players.TrimStart('/'), new NameRequest(name), ScoreServerJson.Default.NameRequest);
+        Assert.Equal(HttpStatusCode.Created, answer.StatusCode);
+        return (await answer.Content.ReadFromJsonAsync(ScoreServerJson.Default.PlayerDocument))!;
+    }
+
+    [Fact]
+    public async Task With_nothing_configured_it_serves_a_board_from_an_SQLite_file_and_never_loads_the_game_window_library()
+    {
+        using var server = Start([]);
+        using var client = await Answering(server);
+        var p = await SignUp(client, "Ann");
+        Assert.True(File.Exists(Path.Combine(dir, Plummet.Server.Program.DefaultSqliteFile)));
+        if (OperatingSystem.IsLinux())
+        {
+            var maps = await File.ReadAllTextAsync($"/proc/{server.Process.Id}/maps");
+            Assert.Contains("libe_sqlite3", maps); // the check sees native libraries
+            Assert.DoesNotContain("raylib", maps, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain("libopenal", maps, StringComparison.OrdinalIgnoreCase);
+        }
+        Assert.DoesNotContain(p.Token!, server.Output);
+    }
+
+    [Fact]
+    public async Task The_same_command_serves_the_board_from_PostgreSQL_through_the_usual_configuration()
+    {
+        var cs = cluster.NewDatabase();
+        using var server = Start(["--Leaderboard:Store=postgres"], ("ConnectionStrings__Leaderboard", cs));
+        using var client = await Answering(server);
+        var p = await SignUp(client, "Bo");
+        await using var db = new NpgsqlConnection(cs);
+        await db.OpenAsync();
+        await using var cmd = new NpgsqlCommand("SELECT name FROM players WHERE id = @id", db);
+        cmd.Parameters.AddWithValue("id", p.Id);
+        Assert.Equal("Bo", await cmd.ExecuteScalarAsync());
+        Assert.False(File.Exists(Path.Combine(dir, Plummet.Server.Program.DefaultSqliteFile)));
+    }
+}
