@@ -67,6 +67,7 @@ public static class Program
             Width = o.Width,
             Height = o.Height,
             UrlEcho = stdout,
+            Log = stderr,
         });
         if (o.Autoplay)
         {
@@ -101,6 +102,7 @@ public static class Program
                 Headless = false,
                 AudioBackend = audio,
                 DeviceBackend = new DesktopDeviceBackend(),
+                Log = stderr,
             });
             runtime.Start(BuildScene);
             var player = new ScriptPlayer(script, stderr);

@@ -101,6 +101,9 @@ internal sealed class SaveFixture : IDisposable
 
     public Runtime? Rt;
 
+    /// <summary>What the games started here reported.</summary>
+    public readonly StringWriter Log = new();
+
     /// <summary>Starts a game on <paramref name="folder"/> (the fixture's data folder by default) and returns its controller.</summary>
     public GameController Start(string? folder = null)
     {
@@ -108,7 +111,7 @@ internal sealed class SaveFixture : IDisposable
         GameController.instance = null;
         PlayerController.instance = null;
         GameController? gc = null;
-        Rt = new Runtime(new RuntimeOptions { Seed = 1, DataFolder = folder ?? Dir });
+        Rt = new Runtime(new RuntimeOptions { Seed = 1, DataFolder = folder ?? Dir, Log = Log });
         Rt.Start(s =>
         {
             var gcObj = s.Create("GameController");
@@ -129,6 +132,14 @@ internal sealed class SaveFixture : IDisposable
     }
 
     public ClassRecord Decode() => SaveDecoding.Decode(File.ReadAllBytes(FilePath));
+
+    /// <summary>Loads the scene again, as the end of a level does, and returns the new controller.</summary>
+    public GameController Reload()
+    {
+        Rt!.LoadScene(0);
+        Rt.Frame(0.01f);
+        return GameController.instance!;
+    }
 
     public void Dispose()
     {

@@ -158,14 +158,22 @@ public class SaveFormatTests
     }
 
     [Fact]
-    public void ReaderRefusesEveryTruncationAndTrailingBytes()
+    public void ReaderRefusesEveryTruncationButIgnoresBytesAfterAWholeGraph()
     {
-        var good = new NrbfWriter().Encode(Fill(new Pattern(1))).ToArray();
+        var v = new Pattern(1);
+        var good = new NrbfWriter().Encode(Fill(v)).ToArray();
         Assert.NotNull(SaveFileReader.Decode(good, good.Length));
         for (var length = 0; length < good.Length; length++)
             Assert.True(SaveFileReader.Decode(good, length) == null, $"a file cut at {length} of {good.Length} bytes was read");
-        byte[] longer = [.. good, 0x0B];
-        Assert.Null(SaveFileReader.Decode(longer, longer.Length));
+        // The graph was whole and passed every check: what follows its end record costs nothing.
+        foreach (byte[] tail in new byte[][] { [0], [0x0B], [0xFF, 0x00, 0x13, 0x37], good })
+        {
+            byte[] longer = [.. good, .. tail];
+            var back = SaveFileReader.Decode(longer, longer.Length, out var used);
+            Assert.NotNull(back);
+            Assert.Equal(good.Length, used);
+            AssertRecord(back, v);
+        }
     }
 
     /// <summary>Well-formed graphs that are not our record, made by changing a good file in place.</summary>

@@ -84,8 +84,11 @@ public class SaveStartupTests
     public void AnUnusableFileStartsAFirstRunAndIsReplaced(string damage)
     {
         using var f = new SaveFixture();
-        f.WriteFile(damage == "0 bytes" ? [] : DamagedFiles.Make(damage));
+        var bad = damage == "0 bytes" ? [] : DamagedFiles.Make(damage);
+        f.WriteFile(bad);
         AssertFirstRunReplaced(f);
+        // With no backup to fall back on, the bytes are still kept where a player or a tool can find them.
+        Assert.Equal(bad, File.ReadAllBytes(f.FilePath + ".damaged"));
     }
 
     [Fact]
@@ -95,8 +98,11 @@ public class SaveStartupTests
         var good = DamagedFiles.Good();
         for (var length = 0; length < good.Length; length++)
         {
+            // No backup: the first start's saves would leave one, and the next cut would load from it.
+            if (Directory.Exists(f.Dir)) Directory.Delete(f.Dir, true);
             f.WriteFile(good[..length]);
             AssertFirstRunReplaced(f, $"cut at {length}");
+            Assert.Equal(length, new FileInfo(f.FilePath + ".damaged").Length);
         }
     }
 

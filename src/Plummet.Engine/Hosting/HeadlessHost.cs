@@ -24,6 +24,7 @@ public sealed class HeadlessHost
             Headless = true,
             AudioBackend = new SilentAudioBackend(),
             DeviceBackend = new RecordingDeviceBackend(options.UrlEcho),
+            Log = options.Log,
         });
         Ui = Runtime.Ui;
         Runtime.Start(build);
@@ -137,4 +138,6 @@ public sealed class HeadlessOptions
     public int Height { get; init; } = 960;
     /// <summary>Where opened web addresses are printed instead of opened; nowhere when null.</summary>
     public TextWriter? UrlEcho { get; init; }
+    /// <summary>Where problems are reported (standard error when null).</summary>
+    public TextWriter? Log { get; init; }
 }

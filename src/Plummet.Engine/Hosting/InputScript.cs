@@ -32,7 +32,12 @@ public sealed class InputScript
 
     public static InputScript Empty { get; } = new(new List<ScriptEvent>());
 
-    public static InputScript Load(string path) => Parse(File.ReadAllText(path));
+    /// <summary>Longest script file read: a million fingers down and up fit many times over.</summary>
+    public const int MaxFileBytes = 256 << 20;
+
+    /// <summary>Reads a script file; a pipe, a device or a folder is refused without being read.</summary>
+    /// <exception cref="IOException">when it is not a regular file, is too large or cannot be read.</exception>
+    public static InputScript Load(string path) => Parse(Files.ReadText(path, MaxFileBytes));
 
     /// <exception cref="InputScriptException">at the first malformed line.</exception>
     public static InputScript Parse(string text)

@@ -41,6 +41,8 @@ public sealed class Runtime
     public PhysicsWorld Physics { get; }
     public Recorder Recorder { get; }
     public Scene Scene { get; private set; }
+    /// <summary>Where problems the player should know of are reported.</summary>
+    public TextWriter Log => Options.Log ?? Console.Error;
 
     /// <summary>The camera the scene is seen through: the first one attached.</summary>
     public Camera? MainCamera { get; internal set; }
@@ -226,6 +228,8 @@ public sealed class RuntimeOptions
     public IAudioBackend? AudioBackend { get; init; }
     /// <summary>Headless: no window; the splash counts as finished from the first frame.</summary>
     public bool Headless { get; init; } = true;
+    /// <summary>Where the game reports a problem the player should know of (standard error when null).</summary>
+    public TextWriter? Log { get; init; }
 }
 
 /// <summary>What the game put out, kept for tests, scripted runs and bug reports.</summary>

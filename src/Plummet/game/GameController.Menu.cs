@@ -142,7 +142,7 @@ public partial class GameController
         if (vibrateOn) Device.Vibrate(10);
         if (audioOn) RewardSound?.Play();
         freegiftlefttime = FreeGiftSeconds;
-        coins += 100;
+        AddCoins(100);
         CoinPopup("+100");
         FreeGiftAnim?.Play("FreeGiftIdle");
         freegiftRewardvalue?.SetActive(false);

@@ -47,7 +47,7 @@ public partial class GameController
         level++;
         if (TurboSound is { IsPlaying: true } turbo) turbo.Stop();
         if (vibrateOn) Device.Vibrate();
-        coins += 25;
+        AddCoins(25);
         CoinPopup("+25");
         SetText(p.GameCoins, Decimal(coins));
         save();
@@ -177,7 +177,7 @@ public partial class GameController
     /// <summary>Pays the earn-coins video; called by the advertising behaviour.</summary>
     public void Earn50Coins()
     {
-        coins += 50;
+        AddCoins(50);
         if (audioOn) RewardSound?.Play();
         CoinPopup("+50");
         SetText(pc?.GameCoins, Decimal(coins));

@@ -138,6 +138,10 @@ public partial class GameController : Behaviour
 
     public GameController() => ApplyFirstRunValues();
 
+    /// <summary>Pays coins. The balance stops at the largest value it can hold instead of wrapping round to a
+    /// debt.</summary>
+    public void AddCoins(int amount) => coins = (int)Math.Clamp((long)coins + amount, int.MinValue, int.MaxValue);
+
     public override void Attach()
     {
         Time.TargetFrameRate = 100;
@@ -166,7 +170,7 @@ public partial class GameController : Behaviour
         try
         {
             CopyFieldsToRecord(record);
-            return SaveFile.Write(Device.DataFolder, record);
+            return SaveKeeper.Of(Device).Save(Device.DataFolder, record, Runtime.Log);
         }
         catch (Exception)
         {
@@ -176,7 +180,7 @@ public partial class GameController : Behaviour
 
     internal bool TryLoad()
     {
-        var record = SaveFile.Read(Device.DataFolder);
+        var record = SaveKeeper.Of(Device).Load(Device.DataFolder);
         if (record == null) return false;
         data = record;
         return true;

@@ -1,94 +1,252 @@
 using Microsoft.Win32.SafeHandles;
+using Plummet.Engine;
 using static Plummet.GameController;
 
 namespace Plummet;
 
 /// <summary>
-/// The save file "GameData.dat" in the data folder. A save never rewrites the file in place: it writes a
-/// temporary file beside it, forces it to disk and renames it over the old one, so a crash or a full disk at any
-/// moment leaves either the old file or the new one, both whole.
+/// The save file "GameData.dat" in the data folder, with its backup "GameData.dat.bak" (the previous good file)
+/// and "GameData.dat.damaged" (the newest file that could not be read, kept rather than thrown away).
+/// A save writes a temporary file beside the real one, forces it to disk and puts it in place, linking the old
+/// file to the backup name first, so at every moment a whole good file is there: a crash, a kill or a full disk
+/// leaves the old file or the new one. A symbolic link at the save's name is followed: the files live beside its
+/// target, which takes the new content.
 /// </summary>
 internal static class SaveFile
 {
     public const string FileName = "GameData.dat";
-    private const string TempName = "GameData.dat.tmp";
+    public const string TempSuffix = ".tmp";
+    public const string BackupSuffix = ".bak";
+    public const string DamagedSuffix = ".damaged";
 
-    // A save runs inside a frame and often; the paths and the encoder are kept between saves. Per thread, because
-    // tests and benchmarks may run games side by side.
-    [ThreadStatic] private static string? cachedFolder, cachedPath, cachedTempPath;
     [ThreadStatic] private static NrbfWriter? writer;
 
     public static string PathIn(string folder) => Path.Combine(folder, FileName);
 
     /// <summary>Writes the record; false, with the previous file untouched, when anything fails.</summary>
-    public static bool Write(string folder, GameData record)
+    public static bool Write(string folder, GameData record) => Write(folder, (writer ??= new NrbfWriter()).Encode(record), out _);
+
+    /// <summary>Writes an encoded record; false, with the previous file untouched and the reason in
+    /// <paramref name="failure"/>, when anything fails.</summary>
+    public static bool Write(string folder, ReadOnlySpan<byte> bytes, out string? failure)
     {
-        var (path, temp) = Paths(folder);
-        var bytes = (writer ??= new NrbfWriter()).Encode(record);
+        failure = null;
+        string target, temp;
         try
         {
-            using (var handle = OpenTemp(folder, temp))
+            target = Resolve(PathIn(folder));
+            temp = target + TempSuffix;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            failure = e.Message;
+            return false;
+        }
+
+        try { RemoveStale(temp); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failure = e.Message;
+            return false;
+        }
+
+        SafeFileHandle handle;
+        try
+        {
+            handle = CreateNew(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that takes no new file may still hold a save that can be rewritten where it is.
+            if (Files.KindOf(target) == FileKind.Regular && RewriteInPlace(target, bytes)) return true;
+            failure = e.Message;
+            return false;
+        }
+
+        try
+        {
+            using (handle)
             {
+                KeepMode(target, handle);
                 RandomAccess.Write(handle, bytes, 0);
                 RandomAccess.FlushToDisk(handle);
             }
-            File.Move(temp, path, overwrite: true);
+            Commit(temp, target);
+            Files.FlushFolder(Path.GetDirectoryName(target) ?? ".");
             return true;
         }
-        catch (Exception)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            failure = e.Message;
             TryDelete(temp);
             return false;
         }
     }
 
-    /// <summary>The record of the save file, or null when it is missing or unreadable.</summary>
+    /// <summary>The record of the save file itself, or null when it is missing or unreadable. Changes nothing on disk.</summary>
     public static GameData? Read(string folder)
     {
-        var (path, _) = Paths(folder);
+        try { return ReadFile(Resolve(PathIn(folder)), out _, out _); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
+    }
+
+    /// <summary>
+    /// The record the game starts from: the save file's; when that is missing or unreadable, the backup's. A file
+    /// that is there but cannot be read is moved aside under the damaged name (the newest such copy is kept), so
+    /// the save that follows cannot destroy the only copy of a player's progress. Null when neither reads.
+    /// </summary>
+    public static GameData? Load(string folder)
+    {
+        string target;
+        try { target = Resolve(PathIn(folder)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
+
+        var record = ReadFile(target, out var present, out var trailing);
+        if (record != null)
+        {
+            // It loads, but it is not exactly what was written: keep a copy of what was found.
+            if (trailing != null) TryWriteCopy(target + DamagedSuffix, trailing);
+            return record;
+        }
+        if (present) MoveAside(target, target + DamagedSuffix);
+
+        var backup = target + BackupSuffix;
+        record = ReadFile(backup, out present, out _);
+        if (record == null && present) MoveAside(backup, backup + DamagedSuffix);
+        return record;
+    }
+
+    /// <summary>Reads one file; <paramref name="present"/> tells whether anything was there.
+    /// <paramref name="lenient"/> holds the file's bytes when it loaded only by ignoring bytes after its end.</summary>
+    private static GameData? ReadFile(string path, out bool present, out byte[]? lenient)
+    {
+        lenient = null;
+        var kind = Files.KindOf(path);
+        present = kind != FileKind.Missing;
+        if (kind != FileKind.Regular) return null; // a pipe or a device is never opened
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-            var length = stream.Length;
-            if (length <= 0 || length > SaveFileReader.MaxFileLength) return null;
-            var bytes = new byte[length];
-            stream.ReadExactly(bytes);
-            return SaveFileReader.Decode(bytes, bytes.Length);
+            var bytes = Files.ReadRegular(path, SaveFileReader.MaxFileLength);
+            var record = SaveFileReader.Decode(bytes, bytes.Length, out var used);
+            if (record != null && used != bytes.Length) lenient = bytes;
+            return record;
         }
-        catch (Exception)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            present = e is not FileNotFoundException;
             return null;
         }
     }
 
-    private static SafeFileHandle OpenTemp(string folder, string temp)
+    /// <summary>Where the save really lives: the final target of a symbolic link at its name, else the name. A
+    /// link to anything but a file (a device, a pipe, a folder) is not followed: it is what sits at the save's
+    /// name, and only it is ever moved or replaced.</summary>
+    private static string Resolve(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget == null) return path;
+        var target = info.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
+        return target != null && Files.KindOf(target) is FileKind.Regular or FileKind.Missing ? target : path;
+    }
+
+    /// <summary>Whatever a crash left at the temporary name goes, without being followed: a link there must not
+    /// make the save write through it.</summary>
+    private static void RemoveStale(string temp)
+    {
+        var info = new FileInfo(temp);
+        if (!info.Exists && info.LinkTarget == null && !Directory.Exists(temp)) return;
+        if (Directory.Exists(temp) && info.LinkTarget == null) throw new IOException($"a folder is in the way at {temp}");
+        File.Delete(temp);
+    }
+
+    private static SafeFileHandle CreateNew(string temp)
     {
         try
         {
-            return File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None);
+            // CreateNew fails on anything already there, a link included: the file is ours from the start.
+            return File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         }
         catch (DirectoryNotFoundException)
         {
             // First save on this machine: the data folder does not exist yet.
-            Directory.CreateDirectory(folder);
-            return File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None);
+            Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
+            return File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         }
+    }
+
+    /// <summary>The new file keeps the permission bits the player gave the old one.</summary>
+    private static void KeepMode(string target, SafeFileHandle handle)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            if (Files.KindOf(target) == FileKind.Regular) File.SetUnixFileMode(handle, File.GetUnixFileMode(target));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Puts the temporary file in place; the old file, when there is one, stays on as the backup.</summary>
+    private static void Commit(string temp, string target)
+    {
+        if (Files.KindOf(target) == FileKind.Regular)
+        {
+            try
+            {
+                // Links the old file to the backup name, then renames over it: the save's name is never empty.
+                File.Replace(temp, target, target + BackupSuffix, ignoreMetadataErrors: true);
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // No backup could be made (a folder in its way, a file system without links and no room for a
+                // copy): the save itself still goes in.
+            }
+        }
+        File.Move(temp, target, overwrite: true);
+    }
+
+    /// <summary>The old way, for a folder that takes no new file: overwrite the save where it is. Saves are all of
+    /// one length, so this asks the disk for no new room.</summary>
+    private static bool RewriteInPlace(string target, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            using var handle = File.OpenHandle(target, FileMode.Open, FileAccess.Write, FileShare.None);
+            RandomAccess.Write(handle, bytes, 0);
+            RandomAccess.SetLength(handle, bytes.Length);
+            RandomAccess.FlushToDisk(handle);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static void MoveAside(string path, string aside)
+    {
+        try
+        {
+            if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null) Directory.Move(path, aside);
+            else File.Move(path, aside, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static void TryWriteCopy(string path, byte[] bytes)
+    {
+        try
+        {
+            RemoveStale(path);
+            using var handle = File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            RandomAccess.Write(handle, bytes, 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private static void TryDelete(string path)
     {
         try { File.Delete(path); }
-        catch (Exception) { }
-    }
-
-    private static (string Path, string Temp) Paths(string folder)
-    {
-        if (!ReferenceEquals(folder, cachedFolder) || cachedPath == null || cachedTempPath == null)
-        {
-            cachedPath = Path.Combine(folder, FileName);
-            cachedTempPath = Path.Combine(folder, TempName);
-            cachedFolder = folder;
-        }
-        return (cachedPath, cachedTempPath);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -8,7 +8,8 @@ namespace Plummet;
 /// loads or creates the types the file names. Only the exact shape the writer produces is accepted: the root is a
 /// class record named <see cref="NrbfWriter.ClassName"/> with exactly the record's members, each scalar of its
 /// own primitive type and each array a single-dimension primitive array of its element type and length.
-/// Anything else is unreadable.
+/// Anything else is unreadable. Bytes after the end of a whole graph are ignored: everything of the record was
+/// there and passed every check, so throwing it away would only cost the player their progress.
 /// </summary>
 internal static class SaveFileReader
 {
@@ -18,14 +19,17 @@ internal static class SaveFileReader
     private static readonly int memberCount = CountMembers();
 
     /// <summary>The record in <paramref name="bytes"/>, or null when they are not a well-formed save.</summary>
-    public static GameData? Decode(byte[] bytes, int length)
+    public static GameData? Decode(byte[] bytes, int length) => Decode(bytes, length, out _);
+
+    /// <summary>The record in <paramref name="bytes"/>, or null; <paramref name="used"/> is where its graph ended.</summary>
+    public static GameData? Decode(byte[] bytes, int length, out int used)
     {
+        used = 0;
         try
         {
             using var stream = new MemoryStream(bytes, 0, length, writable: false);
             var root = NrbfDecoder.Decode(stream, leaveOpen: true);
-            // Trailing bytes mean the file is not one whole graph as written.
-            if (stream.Position != length) return null;
+            used = (int)stream.Position;
             if (root is not ClassRecord record || record.RecordType != SerializationRecordType.ClassWithMembersAndTypes) return null;
             if (record.TypeName.FullName != NrbfWriter.ClassName) return null;
             if (record.MemberNames.Count() != memberCount) return null;

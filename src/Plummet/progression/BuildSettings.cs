@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Plummet.Engine;
 
 namespace Plummet;
 
@@ -16,7 +17,7 @@ public sealed class BuildSettings
     private const string StoreKey = "storeUrl";
     private const string SocialKey = "socialUrl";
     /// <summary>Two addresses fit in far less; a bigger file is not ours.</summary>
-    private const long MaxFileBytes = 64 * 1024;
+    private const int MaxFileBytes = 64 * 1024;
 
     private static BuildSettings? current;
 
@@ -71,9 +72,8 @@ public sealed class BuildSettings
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length > MaxFileBytes) return None;
-            return Parse(File.ReadAllText(path));
+            if (Files.KindOf(path) != FileKind.Regular) return None;
+            return Parse(Files.ReadText(path, MaxFileBytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

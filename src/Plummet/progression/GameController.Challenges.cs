@@ -214,7 +214,7 @@ public partial class GameController
         if (audioOn) rewardAudio?.Play();
         ref var reward = ref c.Reward(this);
         var paid = reward;
-        coins += paid;
+        AddCoins(paid);
         c.CanCollect(this)--;
         CoinPopup("+" + Decimal(paid));
         reward = NextReward(paid);

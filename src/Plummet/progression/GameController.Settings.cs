@@ -131,7 +131,7 @@ public partial class GameController
     private void PaySocialReward()
     {
         if (audioOn) RewardSound?.Play();
-        coins += SocialReward;
+        AddCoins(SocialReward);
         CoinPopup("+" + Decimal(SocialReward));
         SetText(pc?.GameCoins, Decimal(coins));
         save();

@@ -218,7 +218,7 @@ public partial class PlayerController
         Scene.Destroy(face.Parent);
         if (g.audioOn) PlayerAudio?.PlayOneShot(coinClip);
         coinsInOneGame++;
-        g.coins += 2;
+        g.AddCoins(2);
         GameController.SetText(GameCoins, "x" + GameController.Decimal(g.coins));
         CoinPopup("+2");
     }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Plummet.Engine;
 
 namespace Plummet;
 
@@ -31,7 +32,7 @@ public sealed class ServiceSettings
     public const int LeaderboardIdLength = 18;
     public const int MaxPlacementLength = 64;
     public const int MaxPlayerNameLength = 24;
-    private const long MaxFileBytes = 64 * 1024;
+    private const int MaxFileBytes = 64 * 1024;
 
     private static ServiceSettings? current;
 
@@ -167,10 +168,10 @@ public sealed class ServiceSettings
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return null;
-            if (info.Length > MaxFileBytes) throw new ServiceSettingsException($"{BuildSettings.FileName} is too large to be a settings file");
-            text = File.ReadAllText(path);
+            if (Files.KindOf(path) == FileKind.Missing) return null;
+            // Only a regular file is read, and never past the cap: a pipe or a device there must not hang or
+            // fill the memory.
+            text = Files.ReadText(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
