@@ -437,13 +437,18 @@ public sealed class Tour
         yield return LoadAgain(g);
     }
 
-    /// <summary>A first start: the save is gone when the scene loads again.</summary>
+    /// <summary>A first start: the save and its backup are gone when the scene loads again.</summary>
     private IEnumerable<object?> FreshStart()
     {
         Steer(false);
         var g = Gc;
         if (g != null) g.data = null;
-        try { File.Delete(Path.Combine(rt.Device.DataFolder, SaveFile.FileName)); }
+        var save = Path.Combine(rt.Device.DataFolder, SaveFile.FileName);
+        try
+        {
+            File.Delete(save);
+            File.Delete(save + SaveFile.BackupSuffix);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Problem($"cannot remove the save: {e.Message}"); }
         yield return LoadAgain(g);
     }
