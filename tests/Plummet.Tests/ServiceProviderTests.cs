@@ -156,6 +156,63 @@ public class ServiceProviderTests : IDisposable
         Assert.False(rt.OverlayActive);
     }
 
+    [Fact]
+    public void A_store_locked_by_another_program_fails_each_operation_instead_of_waiting_on_it()
+    {
+        var me = Player("me", "Me");
+        Assert.True(SignInAndReport(me, "board", 10));
+
+        using var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Db};Pooling=False");
+        other.Open();
+        using (var lockIt = other.CreateCommand())
+        {
+            lockIt.CommandText = "BEGIN EXCLUSIVE";
+            lockIt.ExecuteNonQuery();
+        }
+        var answers = new List<string>();
+        var again = Player("me", "Me");
+        again.Activate();
+        again.SignIn(ok => answers.Add($"signin:{ok}"));
+        me.ReportScore(99, "board", ok => answers.Add($"report:{ok}"));
+        Assert.Null(me.ReadPage("board"));
+        Frames(1);
+        Assert.Equal(new[] { "signin:False", "report:False" }, answers);
+
+        // Once the other program lets go, everything works again and the refused score never went in.
+        using (var release = other.CreateCommand())
+        {
+            release.CommandText = "ROLLBACK";
+            release.ExecuteNonQuery();
+        }
+        Assert.Equal(10, me.ReadPage("board")!.Own!.Value.Score);
+    }
+
+    [Fact]
+    public void Rows_without_a_name_show_as_unnamed_players_and_right_to_left_overrides_never_reach_the_screen()
+    {
+        Assert.True(SignInAndReport(Player("ann", "Ann"), "board", 30));
+        Assert.True(SignInAndReport(Player("gone", "Gone"), "board", 20));
+        Assert.True(SignInAndReport(Player("blank", "Blank"), "board", 25));
+        var me = Player("me", "\u202Eevil\u2066");
+        Assert.True(SignInAndReport(me, "board", 10));
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Db};Pooling=False"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            // What another program (or an older schema) may leave: a player row gone, a name empty.
+            cmd.CommandText = "DELETE FROM players WHERE id = 'gone'; UPDATE players SET name = '' WHERE id = 'blank';";
+            cmd.ExecuteNonQuery();
+        }
+
+        var page = me.ReadPage("board")!;
+        Assert.Equal(new[] { "Ann", "", "", "\u202Eevil\u2066" }, page.Top.Select(e => e.Name));
+        me.ShowLeaderboard("board");
+        Frames(1);
+        Assert.Equal(LeaderboardScreen.Unnamed, Text("LeaderboardRow1Name"));
+        Assert.Equal(LeaderboardScreen.Unnamed, Text("LeaderboardRow2Name"));
+        Assert.Equal("?evil?  (you)", Text("LeaderboardRow3Name"));
+    }
+
     private string? Text(string name) => rt.Scene.Find(name)?.GetComponent<Text>()?.text;
 
     // ---- the rewarded clip service ----

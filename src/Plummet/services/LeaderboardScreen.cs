@@ -88,18 +88,25 @@ public sealed class LeaderboardScreen : Overlay
         UiKit.Label(s, name + "Score", row, new Vector2(RowWidth * 0.5f - 80f, 0f), new Vector2(140f, 40f), e.Score.ToString(CultureInfo.InvariantCulture), UiKit.Body, ink, TextAnchor.MiddleRight);
     }
 
+    /// <summary>What a row with no name shows.</summary>
+    public const string Unnamed = "(no name)";
+
     /// <summary>A name from the store as it may be drawn: anything could have been written there, so it is cut to
-    /// a row's length and stripped of characters that are not printable.</summary>
-    internal static string Shown(string name)
+    /// a row's length, and control characters, the invisible formatting ones (right-to-left overrides among
+    /// them, which would turn the rest of the row round) and what the font cannot draw are each replaced by a
+    /// mark. A name with nothing in it is an unnamed player.</summary>
+    internal static string Shown(string? name)
     {
+        name ??= "";
         var b = new StringBuilder(Math.Min(name.Length, ServiceSettings.MaxPlayerNameLength));
         foreach (var c in name)
         {
             if (b.Length == ServiceSettings.MaxPlayerNameLength) break;
-            b.Append(char.IsControl(c) || char.IsSurrogate(c) ? '?' : c);
+            var hidden = char.IsControl(c) || char.IsSurrogate(c) || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.Format;
+            b.Append(hidden ? '?' : c);
         }
         var t = b.ToString().Trim();
-        return t.Length == 0 ? "?" : t;
+        return t.Length == 0 ? Unnamed : t;
     }
 
     protected override void Step(float realDelta)

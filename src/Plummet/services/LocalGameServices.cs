@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 using Plummet.Engine;
 
 namespace Plummet;
@@ -115,8 +116,8 @@ public sealed class LocalGameServices : IGameServices
             {
                 // Ranks are counted before the cut, so equal scores share a rank wherever they fall.
                 cmd.CommandText = """
-                    SELECT RANK() OVER (ORDER BY s.score DESC), p.name, s.score, s.player = $me
-                    FROM scores s JOIN players p ON p.id = s.player
+                    SELECT RANK() OVER (ORDER BY s.score DESC), COALESCE(CAST(p.name AS TEXT), ''), s.score, s.player = $me
+                    FROM scores s LEFT JOIN players p ON p.id = s.player
                     WHERE s.leaderboard = $board
                     ORDER BY s.score DESC, s.player = $me DESC, p.name
                     LIMIT $limit
@@ -131,8 +132,8 @@ public sealed class LocalGameServices : IGameServices
             using (var cmd = db.CreateCommand())
             {
                 cmd.CommandText = """
-                    SELECT (SELECT COUNT(*) FROM scores o WHERE o.leaderboard = s.leaderboard AND o.score > s.score) + 1, p.name, s.score
-                    FROM scores s JOIN players p ON p.id = s.player
+                    SELECT (SELECT COUNT(*) FROM scores o WHERE o.leaderboard = s.leaderboard AND o.score > s.score) + 1, COALESCE(CAST(p.name AS TEXT), ''), s.score
+                    FROM scores s LEFT JOIN players p ON p.id = s.player
                     WHERE s.leaderboard = $board AND s.player = $me
                     """;
                 cmd.Parameters.AddWithValue("$board", leaderboardId);
@@ -152,8 +153,14 @@ public sealed class LocalGameServices : IGameServices
         return page;
     }
 
+    /// <summary>How long an operation waits on a store another program holds locked, at each of the two points
+    /// where it may have to (taking the write lock, and committing while others still read). The store is used on
+    /// the game's only thread, inside a frame, so a busy store fails the operation instead of freezing the game.</summary>
+    public const int BusyWaitMilliseconds = 20;
+
     /// <summary>Opens the store (creating it when missing), runs the work in one transaction and closes it again.
-    /// False when the store cannot be opened or the work fails.</summary>
+    /// False when the store cannot be opened, is busy or locked past <see cref="BusyWaitMilliseconds"/>, or the
+    /// work fails.</summary>
     private bool Use(Action<SqliteConnection> work)
     {
         try
@@ -169,20 +176,32 @@ public sealed class LocalGameServices : IGameServices
             }.ToString();
             using var db = new SqliteConnection(cs);
             db.Open();
-            using var tx = db.BeginTransaction();
-            using (var cmd = db.CreateCommand())
+            // The transaction is begun and ended by SQLite itself with a short busy timeout: the library's own
+            // commands retry a busy store for their whole command timeout (seconds), sleeping between tries.
+            // Taking the write lock up front means nothing in between can find the store busy.
+            raw.sqlite3_busy_timeout(db.Handle, BusyWaitMilliseconds);
+            if (raw.sqlite3_exec(db.Handle, "BEGIN IMMEDIATE") != raw.SQLITE_OK) return false;
+            var committed = false;
+            try
             {
-                cmd.CommandText = """
-                    CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY NOT NULL, name TEXT NOT NULL);
-                    CREATE TABLE IF NOT EXISTS scores (
-                        leaderboard TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL,
-                        PRIMARY KEY (leaderboard, player));
-                    """;
-                cmd.ExecuteNonQuery();
+                using (var cmd = db.CreateCommand())
+                {
+                    cmd.CommandText = """
+                        CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY NOT NULL, name TEXT NOT NULL);
+                        CREATE TABLE IF NOT EXISTS scores (
+                            leaderboard TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL,
+                            PRIMARY KEY (leaderboard, player));
+                        """;
+                    cmd.ExecuteNonQuery();
+                }
+                work(db);
+                committed = raw.sqlite3_exec(db.Handle, "COMMIT") == raw.SQLITE_OK;
+                return committed;
             }
-            work(db);
-            tx.Commit();
-            return true;
+            finally
+            {
+                if (!committed) raw.sqlite3_exec(db.Handle, "ROLLBACK");
+            }
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException or InvalidCastException or FormatException or OverflowException)
         {
