@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Microsoft.Data.Sqlite;
 using Plummet.Engine;
 
 namespace Plummet;
@@ -29,9 +28,8 @@ public sealed class Tour
     private readonly string outDir;
     private readonly TextWriter log;
     private readonly TextWriter report;
-    private readonly Stack<IEnumerator<object?>> script = new();
+    private readonly Sequence script;
     private readonly List<string> written = new();
-    private Wait? waiting;
     private Autopilot? pilot;
     private string? capture;
     private int shotNumber;
@@ -46,7 +44,7 @@ public sealed class Tour
         this.outDir = outDir;
         this.log = log;
         this.report = report;
-        script.Push(Script().GetEnumerator());
+        script = Sequence.Free(Script().GetEnumerator());
     }
 
     /// <summary>Every step of the script has run.</summary>
@@ -461,90 +459,33 @@ public sealed class Tour
         yield return Frames(2);
     }
 
-    /// <summary>Some rival scores on the local leaderboard, so its screen shows a full table.</summary>
+    /// <summary>Some rival scores on the local leaderboard, so its screen shows a full table. Each rival signs in
+    /// to the store and reports a score as a player on this machine would.</summary>
     private void SeedLeaderboard()
     {
-        try
+        var path = Path.Combine(rt.Device.DataFolder, ServiceProviders.LeaderboardFile);
+        for (var i = 0; i < Rivals.Length; i++)
         {
-            var cs = new SqliteConnectionStringBuilder
-            {
-                DataSource = Path.Combine(rt.Device.DataFolder, ServiceProviders.LeaderboardFile),
-                Mode = SqliteOpenMode.ReadWriteCreate,
-                Pooling = false,
-            }.ToString();
-            using var db = new SqliteConnection(cs);
-            db.Open();
-            using var cmd = db.CreateCommand();
-            cmd.CommandText = """
-                CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY NOT NULL, name TEXT NOT NULL);
-                CREATE TABLE IF NOT EXISTS scores (
-                    leaderboard TEXT NOT NULL, player TEXT NOT NULL, score INTEGER NOT NULL,
-                    PRIMARY KEY (leaderboard, player));
-                """;
-            cmd.ExecuteNonQuery();
-            for (var i = 0; i < Rivals.Length; i++)
-            {
-                using var add = db.CreateCommand();
-                add.CommandText = """
-                    INSERT OR REPLACE INTO players (id, name) VALUES ($id, $name);
-                    INSERT OR REPLACE INTO scores (leaderboard, player, score) VALUES ($board, $id, $score);
-                    """;
-                add.Parameters.AddWithValue("$id", "tour-rival-" + i.ToString(CultureInfo.InvariantCulture));
-                add.Parameters.AddWithValue("$name", Rivals[i].Name);
-                add.Parameters.AddWithValue("$board", ServiceSettings.Current.LeaderboardId);
-                add.Parameters.AddWithValue("$score", Rivals[i].Score);
-                add.ExecuteNonQuery();
-            }
-        }
-        catch (SqliteException e)
-        {
-            Problem($"cannot seed the leaderboard: {e.Message}");
+            var id = "tour-rival-" + i.ToString(CultureInfo.InvariantCulture);
+            var rival = new LocalGameServices(rt, path, new PlayerProfile(id, Rivals[i].Name));
+            rival.Activate();
+            var name = Rivals[i].Name;
+            rival.SignIn(ok => { if (!ok) Problem($"cannot seed the leaderboard with {name}"); });
+            rival.ReportScore(Rivals[i].Score, ServiceSettings.Current.LeaderboardId,
+                ok => { if (!ok) Problem($"cannot seed the leaderboard with {name}'s score"); });
         }
     }
 
     // ---- the runner ----
 
-    private abstract class Wait
-    {
-        public abstract bool Over(Tour t);
-    }
-
-    private sealed class UntilFrame(long frame) : Wait
-    {
-        public override bool Over(Tour t) => t.rt.Frames >= frame;
-    }
-
-    private sealed class UntilGameTime(double at) : Wait
-    {
-        public override bool Over(Tour t) => t.rt.Time.Elapsed >= at;
-    }
-
-    private sealed class UntilRealTime(double at) : Wait
-    {
-        public override bool Over(Tour t) => t.rt.Time.RealTimeSinceStartup >= at;
-    }
-
-    /// <summary>Waits for a condition. It is given up on once the timeout has passed in game time and in real
-    /// time, so a slow machine whose game time lags does not cut short what the game is still doing; or after five
-    /// times the timeout in real time, for the waits on screens over which game time stands still.</summary>
-    private sealed class UntilTrue(Func<bool> condition, string what, float timeout, double realStart, double gameStart) : Wait
-    {
-        public override bool Over(Tour t)
-        {
-            if (condition()) return true;
-            var real = t.rt.Time.RealTimeSinceStartup - realStart;
-            var game = t.rt.Time.Elapsed - gameStart;
-            if (real < timeout * 5f && (real < timeout || game < timeout)) return false;
-            t.Problem($"waited in vain for {what}");
-            return true;
-        }
-    }
-
-    private Wait Frames(int n) => new UntilFrame(rt.Frames + n);
-    private Wait Seconds(float s) => new UntilGameTime(rt.Time.Elapsed + s);
-    private Wait RealSeconds(float s) => new UntilRealTime(rt.Time.RealTimeSinceStartup + s);
+    private Wait Frames(int n) => Wait.Frames(n);
+    private Wait Seconds(float s) => Wait.GameSeconds(s);
+    private Wait RealSeconds(float s) => Wait.RealSeconds(s);
     private Wait Until(Func<bool> condition, string what, float timeout = 6f) =>
-        new UntilTrue(condition, what, timeout, rt.Time.RealTimeSinceStartup, rt.Time.Elapsed);
+        Wait.Until(condition, timeout, timedOut: () => Problem($"waited in vain for {what}"));
+
+    /// <summary>The tour's clock counts every frame the window runs, those over which the game stands still too.</summary>
+    private WaitClock Clock() => new(rt.Frames, rt.Time.Elapsed, rt.Time.RealTimeSinceStartup);
 
     /// <summary>The frame about to run is written to the next numbered file once it is drawn.</summary>
     private Wait Shot(string name)
@@ -601,33 +542,6 @@ public sealed class Tour
 
     private void Advance()
     {
-        while (!Done)
-        {
-            if (waiting != null)
-            {
-                if (!waiting.Over(this)) return;
-                waiting = null;
-            }
-            if (script.Count == 0)
-            {
-                Done = true;
-                return;
-            }
-            var step = script.Peek();
-            if (!step.MoveNext())
-            {
-                script.Pop();
-                continue;
-            }
-            switch (step.Current)
-            {
-                case Wait w:
-                    waiting = w;
-                    return; // a wait is looked at again before the next frame, never in the frame that asked for it
-                case IEnumerable<object?> inner:
-                    script.Push(inner.GetEnumerator());
-                    break;
-            }
-        }
+        if (!Done && !script.Advance(Clock())) Done = true;
     }
 }

@@ -52,13 +52,17 @@ public sealed class HeadlessHost
     /// <summary>Runs frames until the condition holds, at most <paramref name="maxFrames"/>; true if it held.</summary>
     public bool StepUntil(Func<bool> condition, int maxFrames)
     {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            Step();
-        }
-        return condition();
+        if (condition()) return true;
+        if (maxFrames <= 0) return false;
+        var wait = Wait.Until(condition, maxFrames: maxFrames);
+        var start = Clock;
+        WaitEnd end;
+        do Step();
+        while ((end = wait.Check(start, Clock)) == WaitEnd.Pending);
+        return end == WaitEnd.Met;
     }
+
+    private WaitClock Clock => new(Runtime.Frames, Runtime.Time.Elapsed, Runtime.Time.RealTimeSinceStartup);
 
     /// <summary>Runs <paramref name="frames"/> frames feeding the script's events as their frames come up.</summary>
     public void Play(InputScript script, int frames, TextWriter errors)

@@ -2,35 +2,47 @@ using System.Collections;
 
 namespace Plummet.Engine;
 
-/// <summary>A wait of seconds of scaled game time inside a delayed sequence. Time scale 0 holds it.</summary>
-public sealed class WaitSeconds(float seconds)
-{
-    public float Seconds { get; } = seconds;
-}
-
-/// <summary>A running delayed sequence: a C# iterator that yields null (one frame), a <see cref="WaitSeconds"/>,
-/// or another iterator (run to its end first).</summary>
+/// <summary>A running delayed sequence: a C# iterator that yields null (one frame), a <see cref="Wait"/>, or
+/// another iterator (run to its end first). Scene sequences belong to a behaviour and stop with it; a free one
+/// (<see cref="Free"/>) is stepped by whoever made it, as a script that spans scene loads is.</summary>
 public sealed class Sequence
 {
-    internal readonly Behaviour Owner;
+    internal readonly Behaviour? Owner;
     internal readonly string? Name;
     private readonly Stack<IEnumerator> stack = new();
-    internal double ResumeAt = double.NegativeInfinity;
-    internal int ResumeFrame;
+    private Wait current = Wait.NextFrame;
+    private WaitClock started;
+    private bool unstarted;
 
-    internal Sequence(Behaviour owner, IEnumerator routine, string? name)
+    internal Sequence(Behaviour? owner, IEnumerator routine, string? name)
     {
         Owner = owner;
         Name = name;
         stack.Push(routine);
     }
 
+    /// <summary>A sequence of no behaviour and no scene; <see cref="Advance"/> runs it.</summary>
+    public static Sequence Free(IEnumerator routine) => new(null, routine, null) { unstarted = true };
+
     public bool IsRunning { get; private set; } = true;
 
     public void Stop() => IsRunning = false;
 
-    /// <summary>Advances to the next wait. Returns false when the sequence has ended.</summary>
-    internal bool Step(Time time)
+    /// <summary>For a free sequence: runs it to its first wait, or, once the wait is over at
+    /// <paramref name="now"/>, to its next one. Returns false once it has ended.</summary>
+    public bool Advance(in WaitClock now)
+    {
+        if (!IsRunning) return false;
+        if (!unstarted && current.Check(started, now) == WaitEnd.Pending) return true;
+        unstarted = false;
+        return Step(now);
+    }
+
+    internal bool IsDue(Time time) => current.Check(started, WaitClock.Of(time)) != WaitEnd.Pending;
+
+    /// <summary>Advances to the next wait, which begins at <paramref name="now"/>. Returns false when the sequence
+    /// has ended.</summary>
+    internal bool Step(in WaitClock now)
     {
         while (IsRunning && stack.Count > 0)
         {
@@ -40,24 +52,21 @@ public sealed class Sequence
                 stack.Pop();
                 continue;
             }
-            switch (top.Current)
+            // An iterator method's enumerable is also an enumerator that has not begun, so ask for a fresh one.
+            if (top.Current is IEnumerable inner and not string)
             {
-                case null:
-                    ResumeAt = double.NegativeInfinity;
-                    ResumeFrame = time.FrameCount + 1;
-                    return true;
-                case WaitSeconds w:
-                    ResumeAt = time.ElapsedExact + w.Seconds;
-                    ResumeFrame = time.FrameCount + 1;
-                    return true;
-                case IEnumerator nested:
-                    stack.Push(nested);
-                    continue;
-                default:
-                    ResumeAt = double.NegativeInfinity;
-                    ResumeFrame = time.FrameCount + 1;
-                    return true;
+                stack.Push(inner.GetEnumerator());
+                continue;
             }
+            if (top.Current is IEnumerator nested)
+            {
+                stack.Push(nested);
+                continue;
+            }
+            // Anything else than a wait (null included) waits one frame.
+            current = top.Current as Wait ?? Wait.NextFrame;
+            started = now;
+            return true;
         }
         IsRunning = false;
         return false;
@@ -84,7 +93,7 @@ public sealed class SequenceRunner
             return s;
         }
         running.Add(s);
-        s.Step(time);
+        s.Step(WaitClock.Of(time));
         return s;
     }
 
@@ -114,10 +123,8 @@ public sealed class SequenceRunner
         for (var i = 0; i < n; i++)
         {
             var s = running[i];
-            if (!s.IsRunning || s.Owner.IsDestroyed) { s.Stop(); continue; }
-            if (time.FrameCount < s.ResumeFrame) continue;
-            if (time.ElapsedExact + 1e-6 < s.ResumeAt) continue; // frame times are not exact in binary
-            s.Step(time);
+            if (!s.IsRunning || s.Owner!.IsDestroyed) { s.Stop(); continue; }
+            if (s.IsDue(time)) s.Step(WaitClock.Of(time));
         }
         running.RemoveAll(static s => !s.IsRunning);
     }
