@@ -18,6 +18,8 @@ public sealed class Options
     public bool Help { get; private set; }
     public string? ExportAudio { get; private set; }
     public string? Tour { get; private set; }
+    public string? Replay { get; private set; }
+    public bool Verify { get; private set; }
 
     public const string Usage = """
         Usage: Plummet [options]
@@ -44,6 +46,13 @@ public sealed class Options
                              their peak and RMS levels, and exit
           --tour DIR         in a window, visit every screen with scripted play on a throwaway
                              save and write one PNG per screen into DIR (takes --seed, --size)
+          --replay FILE      play a recorded session: in the window at its own speed (Space
+                             pauses, F doubles the speed, Escape leaves), or with --headless
+                             as fast as the machine runs; it plays on a throwaway copy of the
+                             save and prints the best score, levels won and coins it reaches
+          --verify           with --replay and --headless: also check that every frame and the
+                             end record match the recording; exit 0 when they do, 1 when not
+                             (naming the frame where it went astray), 2 for a file it cannot read
           --help             show this help
         """;
 
@@ -102,6 +111,8 @@ public sealed class Options
                 case "--state-out": o.StateOut = FullPath(Value()); break;
                 case "--export-audio": o.ExportAudio = FullPath(Value()); break;
                 case "--tour": o.Tour = FullPath(Value()); break;
+                case "--replay": o.Replay = FullPath(Value()); break;
+                case "--verify": o.Verify = true; break;
                 default: throw new OptionsException($"unknown option '{a}'");
             }
         }
@@ -109,6 +120,14 @@ public sealed class Options
         if (o.Tour != null)
             foreach (var other in new[] { "--headless", "--autoplay", "--frames", "--input", "--screenshot", "--state-out", "--data-dir" })
                 if (seen.Contains(other)) throw new OptionsException($"--tour plays on its own; it cannot be used with {other}");
+        if (o.Verify && (o.Replay == null || !o.Headless)) throw new OptionsException("--verify needs --replay FILE and --headless");
+        if (o.Replay != null)
+        {
+            foreach (var other in new[] { "--autoplay", "--frames", "--input", "--seed", "--size", "--data-dir", "--tour" })
+                if (seen.Contains(other)) throw new OptionsException($"--replay plays what was recorded; it cannot be used with {other}");
+            if (o.Headless && o.Screenshot != null) throw new OptionsException("--screenshot needs a window; it cannot be used with --headless");
+            return o;
+        }
         if (o.Headless && o.Frames == null) throw new OptionsException("--headless needs --frames N: there is no window to close");
         if (o.Headless && o.Screenshot != null) throw new OptionsException("--screenshot needs a window; it cannot be used with --headless");
         return o;

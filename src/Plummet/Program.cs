@@ -33,6 +33,7 @@ public static class Program
             return 2;
         }
         if (o.Tour != null) return Tour.Run(o.Tour, o.Seed, o.Width, o.Height, stdout, stderr);
+        if (o.Replay != null) return ReplayCommand.Run(o, stdout, stderr);
 
         var script = InputScript.Empty;
         if (o.InputFile != null)
@@ -51,14 +52,18 @@ public static class Program
         }
 
         var dataDir = o.DataDir ?? Device.DefaultDataFolder();
-        var (runtime, code) = o.Headless ? (RunHeadless(o, script, dataDir, stdout, stderr), 0) : RunWindow(o, script, dataDir, stderr);
-        // A window that never opened ran nothing worth writing down; any other run leaves its state.
+        var session = new SessionLog(dataDir);
+        var (runtime, code) = o.Headless ? (RunHeadless(o, script, dataDir, session, stdout, stderr), 0) : RunWindow(o, script, dataDir, session, stderr);
+        // A window that never opened ran nothing worth writing down; any other run leaves its state and its replay.
         if (runtime.Frames > 0 || code == 0)
+        {
+            session.Finish();
             if (!WriteState(o, runtime, stderr)) code = 1;
+        }
         return code;
     }
 
-    private static Runtime RunHeadless(Options o, InputScript script, string dataDir, TextWriter stdout, TextWriter stderr)
+    private static Runtime RunHeadless(Options o, InputScript script, string dataDir, SessionLog session, TextWriter stdout, TextWriter stderr)
     {
         var host = new HeadlessHost(BuildScene, new HeadlessOptions
         {
@@ -68,6 +73,7 @@ public static class Program
             Height = o.Height,
             UrlEcho = stdout,
             Log = stderr,
+            BeforeStart = session.Start,
         });
         if (o.Autoplay)
         {
@@ -88,7 +94,7 @@ public static class Program
 
     /// <summary>Runs the game in a window until it is closed or the frame limit is reached; the window host sends
     /// the pause notification before it returns.</summary>
-    private static (Runtime, int) RunWindow(Options o, InputScript script, string dataDir, TextWriter stderr)
+    private static (Runtime, int) RunWindow(Options o, InputScript script, string dataDir, SessionLog session, TextWriter stderr)
     {
         var audio = RaylibAudioBackend.Open(stderr);
         try
@@ -104,6 +110,7 @@ public static class Program
                 DeviceBackend = new DesktopDeviceBackend(),
                 Log = stderr,
             });
+            session.Start(runtime);
             runtime.Start(BuildScene);
             var player = new ScriptPlayer(script, stderr);
             var pilot = o.Autoplay ? new Autopilot(runtime) : null;
@@ -115,6 +122,7 @@ public static class Program
                 ScreenshotPath = o.Screenshot,
                 BeforeFrame = rt =>
                 {
+                    session.BetweenFrames();
                     player.FeedDue(rt.Frames, rt, rt.Ui);
                     pilot?.BeforeFrame();
                 },
@@ -151,7 +159,7 @@ public static class Program
         }
     }
 
-    private static bool WriteState(Options o, Runtime runtime, TextWriter stderr)
+    internal static bool WriteState(Options o, Runtime runtime, TextWriter stderr)
     {
         if (o.StateOut == null) return true;
         try

@@ -37,6 +37,11 @@ public class CliTests
     [InlineData("--tour")]
     [InlineData("--tour", "shots", "--headless", "--frames", "1")]
     [InlineData("--tour", "shots", "--data-dir", "save")]
+    [InlineData("--verify")]
+    [InlineData("--replay", "run.plummet-replay", "--verify")]
+    [InlineData("--replay", "run.plummet-replay", "--headless", "--frames", "10")]
+    [InlineData("--replay", "run.plummet-replay", "--seed", "3")]
+    [InlineData("--replay", "run.plummet-replay", "--headless", "--screenshot", "shot.png")]
     public void A_bad_command_line_gives_one_line_of_error_and_exit_2(params string[] args)
     {
         var (code, stdout, stderr) = Run(args);
@@ -51,7 +56,7 @@ public class CliTests
     {
         var (code, stdout, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--data-dir", "--seed", "--headless", "--frames", "--input", "--size", "--screenshot", "--state-out", "--tour", "--help" })
+        foreach (var option in new[] { "--data-dir", "--seed", "--headless", "--frames", "--input", "--size", "--screenshot", "--state-out", "--tour", "--replay", "--verify", "--help" })
             Assert.Contains(option, stdout);
     }
 

@@ -27,6 +27,7 @@ public sealed class HeadlessHost
             Log = options.Log,
         });
         Ui = Runtime.Ui;
+        options.BeforeStart?.Invoke(Runtime);
         Runtime.Start(build);
     }
 
@@ -144,4 +145,6 @@ public sealed class HeadlessOptions
     public TextWriter? UrlEcho { get; init; }
     /// <summary>Where problems are reported (standard error when null).</summary>
     public TextWriter? Log { get; init; }
+    /// <summary>Runs on the new runtime before its scene is built: where a session's recording starts.</summary>
+    public Action<Runtime>? BeforeStart { get; init; }
 }

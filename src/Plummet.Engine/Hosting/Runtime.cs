@@ -19,7 +19,7 @@ public sealed class Runtime
     {
         Options = options;
         Random = new GameRandom(options.Seed ?? Environment.TickCount);
-        Screen = new Screen(options.Width, options.Height);
+        Screen = new Screen(options.Width, options.Height) { Resized = (w, h) => Recording?.Resize(w, h) };
         Recorder = new Recorder();
         Device = new Device(options.DataFolder, options.DeviceBackend ?? new RecordingDeviceBackend(), Recorder);
         Audio = new AudioSystem(options.AudioBackend ?? new SilentAudioBackend(), Recorder);
@@ -46,6 +46,12 @@ public sealed class Runtime
 
     /// <summary>The camera the scene is seen through: the first one attached.</summary>
     public Camera? MainCamera { get; internal set; }
+
+    /// <summary>Where the session's tape is recorded, if anywhere: set it before the first frame.</summary>
+    public TapeRecorder? Recording { get; set; }
+
+    /// <summary>The tape this runtime is played from, if it is a playback; set by <see cref="TapePlayer"/>.</summary>
+    public TapePlayer? Playback { get; internal set; }
 
     /// <summary>Frames run since start-up.</summary>
     public long Frames { get; private set; }
@@ -90,6 +96,7 @@ public sealed class Runtime
     /// closing pause like any other.</summary>
     public void CancelOverlay()
     {
+        Recording?.CancelOverlay();
         if (pendingOverlay is { } p)
         {
             pendingOverlay = null;
@@ -115,6 +122,55 @@ public sealed class Runtime
     /// <summary>Runs one frame of the given real duration, in the fixed order of the frame loop; while an overlay
     /// shows, an overlay frame instead.</summary>
     public void Frame(float realDelta)
+    {
+        if (Recording is not { } tape)
+        {
+            RunFrame(realDelta);
+            return;
+        }
+        tape.BeginFrame(realDelta);
+        RunFrame(realDelta);
+        tape.EndFrame(StateCheck());
+    }
+
+    /// <summary>A hash of where the simulation stands: frames, clocks, time scale, random draws, live objects and
+    /// every physics body. Two runs of one session agree on it frame by frame, or one of them went astray.</summary>
+    public uint StateCheck()
+    {
+        var h = StateHash.Add(StateHash.Seed, Frames);
+        h = StateHash.Add(h, Time.ElapsedExact);
+        h = StateHash.Add(h, Time.RealExact);
+        h = StateHash.Add(h, Time.TimeScale);
+        h = StateHash.Add(h, Random.Draws);
+        h = StateHash.Add(h, Scene.Objects.Count);
+        return Physics.Checksum(h);
+    }
+
+    /// <summary>A value from outside the simulation that the game acts on, such as whether a sign-in worked: live
+    /// it comes from <paramref name="live"/> (and goes on the tape when recording); in a playback it comes from the
+    /// tape and <paramref name="live"/> is never called, so a playback touches no outside service.</summary>
+    public bool Outside(byte channel, Func<bool> live)
+    {
+        if (Playback is { } p)
+        {
+            var v = p.TakeAnswer(channel, out var found);
+            return found && v.Length == 1 && v[0] != 0;
+        }
+        var value = live();
+        Recording?.Answer(channel, [value ? (byte)1 : (byte)0]);
+        return value;
+    }
+
+    /// <inheritdoc cref="Outside(byte, Func{bool})"/>
+    public byte[] Outside(byte channel, Func<byte[]> live)
+    {
+        if (Playback is { } p) return p.TakeAnswer(channel, out _).ToArray();
+        var value = live();
+        Recording?.Answer(channel, value);
+        return value;
+    }
+
+    private void RunFrame(float realDelta)
     {
         if (overlay == null && pendingOverlay != null) OpenOverlay();
         if (overlay != null)
@@ -204,7 +260,11 @@ public sealed class Runtime
     }
 
     /// <summary>The operating system paused or resumed the application.</summary>
-    public void AppPause(bool pause) => Scene.SendAppPause(pause);
+    public void AppPause(bool pause)
+    {
+        Recording?.AppPause(pause);
+        Scene.SendAppPause(pause);
+    }
 
     private void BuildScene(int index)
     {
@@ -256,5 +316,11 @@ public sealed class Screen(int width, int height)
     public int Width { get; internal set; } = width;
     public int Height { get; internal set; } = height;
     public float Aspect => Height == 0 ? 1f : (float)Width / Height;
-    internal void Resize(int w, int h) { Width = Math.Max(1, w); Height = Math.Max(1, h); }
+    internal Action<int, int>? Resized;
+    internal void Resize(int w, int h)
+    {
+        Width = Math.Max(1, w);
+        Height = Math.Max(1, h);
+        Resized?.Invoke(Width, Height);
+    }
 }

@@ -48,17 +48,32 @@ public sealed class Input
     public bool SplashFinished
     {
         get => splashFinished;
-        set => splashFinished = value;
+        set
+        {
+            if (value != splashFinished) runtime.Recording?.Splash(value);
+            splashFinished = value;
+        }
     }
 
     // ---- feeding, by hosts and scripts (window pixels, origin top left) ----
 
-    public void PointerDown(int finger, Vector2 windowPos) => queue.Enqueue(new RawEvent(RawKind.Down, finger, windowPos, default));
-    public void PointerMove(int finger, Vector2 windowPos) => queue.Enqueue(new RawEvent(RawKind.Move, finger, windowPos, default));
-    public void PointerUp(int finger, Vector2 windowPos) => queue.Enqueue(new RawEvent(RawKind.Up, finger, windowPos, default));
-    public void PointerCancel(int finger) => queue.Enqueue(new RawEvent(RawKind.Cancel, finger, default, default));
-    public void KeyDown(Key k) => queue.Enqueue(new RawEvent(RawKind.KeyDown, 0, default, k));
-    public void KeyUp(Key k) => queue.Enqueue(new RawEvent(RawKind.KeyUp, 0, default, k));
+    // Everything the game reads comes in here, whoever feeds it, so this is where a session's input is recorded.
+    public void PointerDown(int finger, Vector2 windowPos) => Feed(new RawEvent(RawKind.Down, finger, windowPos, default));
+    public void PointerMove(int finger, Vector2 windowPos) => Feed(new RawEvent(RawKind.Move, finger, windowPos, default));
+    public void PointerUp(int finger, Vector2 windowPos) => Feed(new RawEvent(RawKind.Up, finger, windowPos, default));
+    public void PointerCancel(int finger) => Feed(new RawEvent(RawKind.Cancel, finger, default, default));
+    public void KeyDown(Key k) => Feed(new RawEvent(RawKind.KeyDown, 0, default, k));
+    public void KeyUp(Key k) => Feed(new RawEvent(RawKind.KeyUp, 0, default, k));
+
+    private void Feed(RawEvent e)
+    {
+        if (runtime.Recording is { } tape)
+        {
+            if (e.Kind is RawKind.KeyDown or RawKind.KeyUp) tape.Key(e.Key, e.Kind == RawKind.KeyDown);
+            else tape.Pointer((int)e.Kind, e.Finger, e.Position);
+        }
+        queue.Enqueue(e);
+    }
 
     /// <summary>Fingers currently down, whoever owns them (the game or the user interface).</summary>
     public bool AnyPointerDown => fingers.Count > 0;

@@ -97,6 +97,14 @@ public sealed class PhysicsWorld
         foreach (var b in bodies) b.AfterStep();
     }
 
+    /// <summary>Folds where every body is and how it moves into a hash: the part of a session's state check that
+    /// physics owns.</summary>
+    internal uint Checksum(uint h)
+    {
+        foreach (var b in bodies) h = b.Checksum(h);
+        return h;
+    }
+
     internal void DispatchContacts()
     {
         dispatching = true;
@@ -304,6 +312,16 @@ internal sealed class PhysicsBody
             if (hasPendingVelocity || body == null) return pendingVelocity;
             return Mode == BodyMode.Kinematic ? pendingVelocity : new Vector2(body.LinearVelocity.X, body.LinearVelocity.Y);
         }
+    }
+
+    internal uint Checksum(uint h)
+    {
+        if (body == null) return StateHash.Add(h, 0x9e37u);
+        h = StateHash.Add(h, body.Position.X);
+        h = StateHash.Add(h, body.Position.Y);
+        h = StateHash.Add(h, body.LinearVelocity.X);
+        h = StateHash.Add(h, body.LinearVelocity.Y);
+        return StateHash.Add(h, body.Rotation);
     }
 
     public float AngularVelocityDeg => body == null || hasPendingVelocity ? pendingAngular : body.AngularVelocity * MathX.Rad2Deg;

@@ -9,15 +9,24 @@ public sealed class GameRandom
 
     public int Seed { get; private set; }
 
-    public void Reseed(int seed) { Seed = seed; rng = new Random(seed); }
+    public void Reseed(int seed) { Seed = seed; rng = new Random(seed); Draws = 0; }
+
+    /// <summary>Draws taken since it was seeded: a cheap sign of where a run's randomness stands.</summary>
+    public long Draws { get; private set; }
 
     /// <summary>An integer in [min, max); min when the range is empty.</summary>
-    public int Range(int min, int max) => max <= min ? min : rng.Next(min, max);
+    public int Range(int min, int max)
+    {
+        if (max <= min) return min;
+        Draws++;
+        return rng.Next(min, max);
+    }
 
     /// <summary>A float in [min, max], both ends included; the bounds may come in either order.</summary>
     public float Range(float min, float max)
     {
         const int steps = 1 << 24;
+        Draws++;
         var t = rng.Next(0, steps + 1) / (float)steps;
         return min + (max - min) * t;
     }

@@ -39,6 +39,7 @@ public sealed class UiSystem : IPointerCapture, IUiDriver
     /// button.</summary>
     public bool Press(string name)
     {
+        runtime.Recording?.Press(name);
         var button = FindShown<Button>(name);
         if (button == null) return false;
         if (!button.interactable)
@@ -56,6 +57,7 @@ public sealed class UiSystem : IPointerCapture, IUiDriver
     /// False when no shown object of that name has a slider.</summary>
     public bool Slide(string name, float value)
     {
+        runtime.Recording?.Slide(name, value);
         var slider = FindShown<Slider>(name);
         if (slider == null) return false;
         if (!slider.interactable)

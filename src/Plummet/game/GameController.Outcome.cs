@@ -21,10 +21,10 @@ public partial class GameController
     public SceneObject? EarnCoinsPanel;
 
     /// <summary>Set by the advertising behaviour: clears its revive-video flag once a revive it asked for is done.</summary>
-    public static Action? ReviveVideoDone;
+    [ThreadStatic] public static Action? ReviveVideoDone;
 
     /// <summary>Set by the advertising behaviour: clears its earn-coins flag once the coins are paid.</summary>
-    public static Action? EarnCoinsDone;
+    [ThreadStatic] public static Action? EarnCoinsDone;
 
     private const int RevivePrice = 100;
 

@@ -18,7 +18,7 @@ public partial class GameController : Behaviour
     public const int LastChallengeStep = 5;
 
     /// <summary>The live controller; a reload replaces the destroyed one of the previous scene.</summary>
-    public static GameController? instance;
+    [ThreadStatic] public static GameController? instance;
 
     /// <summary>The run controller on the ball, set in the scene. Holds the saved steering sensitivity.</summary>
     public PlayerController? pc;

@@ -8,7 +8,7 @@ namespace Plummet;
 public class CameraShake : Behaviour
 {
     /// <summary>The first shake attached; a reload replaces a destroyed one.</summary>
-    public static CameraShake? instance;
+    [ThreadStatic] public static CameraShake? instance;
 
     public override void Attach()
     {

@@ -9,7 +9,7 @@ namespace Plummet;
 public partial class PlayerController : Behaviour
 {
     /// <summary>The first run controller attached; a reload replaces a destroyed one.</summary>
-    public static PlayerController? instance;
+    [ThreadStatic] public static PlayerController? instance;
 
     /// <summary>The game-flow controller, set in the scene.</summary>
     public GameController? gc;

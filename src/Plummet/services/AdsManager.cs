@@ -10,7 +10,7 @@ namespace Plummet;
 public class AdsManager : Behaviour, IAdvertisingReceiver
 {
     /// <summary>The live one; a reload replaces the destroyed one of the previous scene.</summary>
-    public static AdsManager? instance;
+    [ThreadStatic] public static AdsManager? instance;
 
     /// <summary>The placement name of the rewarded video.</summary>
     public string rewardedVideo = "video";

@@ -10,7 +10,7 @@ namespace Plummet;
 public class LeaderBoards : Behaviour
 {
     /// <summary>The live one; a reload replaces the destroyed one of the previous scene.</summary>
-    public static LeaderBoards? instance;
+    [ThreadStatic] public static LeaderBoards? instance;
 
     /// <summary>The leaderboard identifier, an 18-character text; set in the scene from the build's settings.</summary>
     public string leaderboard = "";

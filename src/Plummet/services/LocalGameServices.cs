@@ -20,7 +20,8 @@ public readonly record struct PlayerProfile(string Id, string Name);
 /// folder. Signing in takes the local player's profile and fails when the store cannot be opened, which is this
 /// provider's "offline". The best score of each player is kept per leaderboard. Work is done at once on the main
 /// thread (it is a small local file); the callbacks are posted, so they reach the game in a later frame as an
-/// online provider's would. Every value goes into SQL as a parameter.
+/// online provider's would. Every value goes into SQL as a parameter. What the store answers reaches the game
+/// through <see cref="Runtime.Outside(byte, Func{bool})"/>, so a replay plays without the store.
 /// </summary>
 public sealed class LocalGameServices : IGameServices
 {
@@ -62,14 +63,14 @@ public sealed class LocalGameServices : IGameServices
     public void SignIn(Action<bool> done)
     {
         ArgumentNullException.ThrowIfNull(done);
-        var ok = Active && Use(db =>
+        var ok = Active && runtime.Outside(OutsideChannel.SignIn, () => Use(db =>
         {
             using var cmd = db.CreateCommand();
             cmd.CommandText = "INSERT INTO players (id, name) VALUES ($id, $name) ON CONFLICT (id) DO UPDATE SET name = excluded.name";
             cmd.Parameters.AddWithValue("$id", Player.Id);
             cmd.Parameters.AddWithValue("$name", Player.Name);
             cmd.ExecuteNonQuery();
-        });
+        }));
         signedIn = ok;
         runtime.Post(() => done(ok));
     }
@@ -77,7 +78,7 @@ public sealed class LocalGameServices : IGameServices
     public void ReportScore(long score, string leaderboardId, Action<bool> done)
     {
         ArgumentNullException.ThrowIfNull(done);
-        var ok = IsSignedIn && !string.IsNullOrEmpty(leaderboardId) && Use(db =>
+        var ok = IsSignedIn && !string.IsNullOrEmpty(leaderboardId) && runtime.Outside(OutsideChannel.ReportScore, () => Use(db =>
         {
             using var cmd = db.CreateCommand();
             cmd.CommandText = """
@@ -88,14 +89,16 @@ public sealed class LocalGameServices : IGameServices
             cmd.Parameters.AddWithValue("$player", Player.Id);
             cmd.Parameters.AddWithValue("$score", score);
             cmd.ExecuteNonQuery();
-        });
+        }));
         runtime.Post(() => done(ok));
     }
 
     public void ShowLeaderboard(string leaderboardId)
     {
         if (!IsSignedIn) return;
-        var screen = new LeaderboardScreen(ScreenClosed, ReadPage(leaderboardId));
+        // What the store holds comes from outside: a replay shows what the player saw then, without the store.
+        var page = LeaderboardPageCodec.Decode(runtime.Outside(OutsideChannel.LeaderboardPage, () => LeaderboardPageCodec.Encode(ReadPage(leaderboardId))));
+        var screen = new LeaderboardScreen(ScreenClosed, page);
         if (runtime.ShowOverlay(screen)) Screen = screen;
     }
 

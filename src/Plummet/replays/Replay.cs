@@ -1,0 +1,344 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+using Plummet.Engine;
+
+namespace Plummet;
+
+/// <summary>A save file of the data folder as it stood when a session began: its name and its bytes.</summary>
+public sealed record SavedFile(string Name, byte[] Bytes);
+
+/// <summary>
+/// Where a session ended: the best score, the levels won in it, the coins, the frames it ran and the bytes of the
+/// save file it left (empty when it left none).
+/// </summary>
+public sealed record ReplayEnd(long Frames, int BestScore, int LevelsWon, int Coins, byte[] Save)
+{
+    public bool SameAs(ReplayEnd other) =>
+        Frames == other.Frames && BestScore == other.BestScore && LevelsWon == other.LevelsWon && Coins == other.Coins
+        && Save.AsSpan().SequenceEqual(other.Save);
+}
+
+/// <summary>
+/// A recorded session: what came from outside the game from the first frame of a program run to its exit (the
+/// tape, <see cref="SessionTape"/>), with what it takes to play it again — the build that recorded it, the random
+/// source's seed, the screen it started on, the service settings and the save files as they were at the start —
+/// and the end record the session reached.
+/// <para>Use: <see cref="Read(string)"/> or <see cref="Read(ReadOnlySpan{byte})"/> refuse a damaged or foreign file
+/// with a <see cref="ReplayFormatException"/> whose message says why, in one line; <see cref="ToBytes"/> and
+/// <see cref="Write"/> make the file; <see cref="ReplayVerifier.Verify"/> re-simulates it headless and says what
+/// the inputs really produce. <see cref="StartSave"/> and <see cref="End"/>'s <c>Save</c> are the progress record
+/// before and after, byte for byte.</para>
+/// <para>File: the eight bytes "PLMREPLY", a little-endian 16-bit format version (1), then one Brotli stream.
+/// Inside it: a SHA-256 of everything after it, then the build text, the time of recording (Unix milliseconds),
+/// the seed, the screen width and height, whether it was headless, the advertising game id, the placement, the
+/// leaderboard id, whether advertising was offline, the start files (count, then name and bytes each), the tape,
+/// and the end record (frames, best score, levels won, coins, save bytes). Texts and byte strings are a varint
+/// length and their bytes; numbers are varints (signed ones zigzagged).</para>
+/// </summary>
+public sealed class Replay
+{
+    public const string Extension = ".plummet-replay";
+    public const int FormatVersion = 1;
+    /// <summary>The largest file read, and the most a file may hold once uncompressed.</summary>
+    public const int MaxFileBytes = 64 << 20, MaxBodyBytes = 64 << 20;
+    private const int MaxStartFiles = 8, MaxText = 256, MaxSaveBytes = 1 << 20;
+    private static ReadOnlySpan<byte> Magic => "PLMREPLY"u8;
+
+    public Replay(string build, long recordedAtUnixMs, int seed, int width, int height, bool headless, ServiceSettings services,
+        IReadOnlyList<SavedFile> startFiles, byte[] tape, ReplayEnd end)
+    {
+        Build = build;
+        RecordedAtUnixMs = recordedAtUnixMs;
+        Seed = seed;
+        Width = width;
+        Height = height;
+        Headless = headless;
+        Services = services;
+        StartFiles = startFiles;
+        Tape = tape;
+        End = end;
+    }
+
+    /// <summary>The build that recorded it (<see cref="CurrentBuild"/> there).</summary>
+    public string Build { get; }
+    public long RecordedAtUnixMs { get; }
+    public int Seed { get; }
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>Recorded headless: no splash screen.</summary>
+    public bool Headless { get; }
+    /// <summary>The advertising and leaderboard values the session ran with (the player name is not kept).</summary>
+    public ServiceSettings Services { get; }
+    public IReadOnlyList<SavedFile> StartFiles { get; }
+    public byte[] Tape { get; }
+    public ReplayEnd End { get; }
+
+    /// <summary>Frames the tape holds.</summary>
+    public long Frames => End.Frames;
+
+    /// <summary>The save file at the start; empty for a first run.</summary>
+    public byte[] StartSave
+    {
+        get
+        {
+            foreach (var f in StartFiles)
+                if (f.Name == SaveFile.FileName) return f.Bytes;
+            return [];
+        }
+    }
+
+    /// <summary>This program's build: its version and the identities of the game's two assemblies, which change
+    /// with any change of their code.</summary>
+    public static string CurrentBuild { get; } = MakeBuild();
+
+    private static string MakeBuild()
+    {
+        var game = typeof(Replay).Assembly;
+        var version = game.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
+        return $"Plummet {version} {game.ManifestModule.ModuleVersionId:N} {typeof(Runtime).Assembly.ManifestModule.ModuleVersionId:N}";
+    }
+
+    // ---- writing ----
+
+    public byte[] ToBytes()
+    {
+        var body = new Body();
+        body.Text(Build);
+        body.Long(RecordedAtUnixMs);
+        body.Int(Seed);
+        body.Int(Width);
+        body.Int(Height);
+        body.Bool(Headless);
+        body.Text(Services.GameId);
+        body.Text(Services.Placement);
+        body.Text(Services.LeaderboardId);
+        body.Bool(Services.AdsOffline);
+        body.Int(StartFiles.Count);
+        foreach (var f in StartFiles)
+        {
+            body.Text(f.Name);
+            body.Bytes(f.Bytes);
+        }
+        body.Bytes(Tape);
+        body.Long(End.Frames);
+        body.Int(End.BestScore);
+        body.Int(End.LevelsWon);
+        body.Int(End.Coins);
+        body.Bytes(End.Save);
+
+        var content = body.Written;
+        var plain = new byte[32 + content.Length];
+        SHA256.HashData(content, plain);
+        content.CopyTo(plain.AsSpan(32));
+
+        using var file = new MemoryStream();
+        file.Write(Magic);
+        Span<byte> version = stackalloc byte[2];
+        BinaryPrimitives.WriteUInt16LittleEndian(version, FormatVersion);
+        file.Write(version);
+        using (var brotli = new BrotliStream(file, CompressionLevel.Optimal, leaveOpen: true)) brotli.Write(plain);
+        return file.ToArray();
+    }
+
+    /// <summary>Writes the file whole or not at all: into a temporary file beside it, then renamed over it.</summary>
+    public void Write(string path) => WriteWhole(path, ToBytes());
+
+    internal static void WriteWhole(string path, byte[] bytes)
+    {
+        var temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    // ---- reading ----
+
+    /// <summary>Reads a replay file. Throws <see cref="ReplayFormatException"/> for a file that cannot be read,
+    /// is not a replay, or is damaged.</summary>
+    public static Replay Read(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > MaxFileBytes) throw new ReplayFormatException("it is too large to be a replay");
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ReplayFormatException($"it cannot be read: {e.Message}");
+        }
+        return Read(bytes);
+    }
+
+    public static Replay Read(ReadOnlySpan<byte> file)
+    {
+        if (file.Length < Magic.Length + 2 || !file[..Magic.Length].SequenceEqual(Magic))
+            throw new ReplayFormatException("it is not a Plummet replay");
+        var version = BinaryPrimitives.ReadUInt16LittleEndian(file.Slice(Magic.Length, 2));
+        if (version != FormatVersion)
+            throw new ReplayFormatException($"it is a replay of format {version}; this build reads format {FormatVersion}");
+        var plain = Decompress(file[(Magic.Length + 2)..]);
+        if (plain.Length < 32) throw new ReplayFormatException("it is damaged: it ends before its contents");
+        Span<byte> hash = stackalloc byte[32];
+        SHA256.HashData(plain.AsSpan(32), hash);
+        if (!hash.SequenceEqual(plain.AsSpan(0, 32))) throw new ReplayFormatException("it is damaged: its contents do not match their check");
+        try
+        {
+            return Parse(plain.AsSpan(32));
+        }
+        catch (TapeFormatException e)
+        {
+            throw new ReplayFormatException($"it is damaged: {e.Message}");
+        }
+    }
+
+    private static Replay Parse(ReadOnlySpan<byte> data)
+    {
+        var r = new BodyReader(data);
+        var build = r.Text(MaxText);
+        var at = r.Long();
+        var seed = r.Int();
+        var width = r.Int();
+        var height = r.Int();
+        if (width is < 1 or > SessionTape.MaxSide || height is < 1 or > SessionTape.MaxSide) throw r.Bad("the screen size is out of range");
+        var headless = r.Bool();
+        var gameId = r.Text(MaxText);
+        var placement = r.Text(MaxText);
+        var board = r.Text(MaxText);
+        var offline = r.Bool();
+        var count = r.Int();
+        if (count is < 0 or > MaxStartFiles) throw r.Bad("it holds too many save files");
+        var files = new List<SavedFile>(count);
+        for (var i = 0; i < count; i++)
+        {
+            var name = r.Text(MaxText);
+            if (!IsSaveFileName(name)) throw r.Bad("a save file has a name that is not one");
+            files.Add(new SavedFile(name, r.Bytes(MaxSaveBytes)));
+        }
+        var tape = r.Bytes(MaxBodyBytes);
+        var frames = r.Long();
+        var end = new ReplayEnd(frames, r.Int(), r.Int(), r.Int(), r.Bytes(MaxSaveBytes));
+        if (!r.AtEnd) throw r.Bad("bytes follow its end record");
+        if (SessionTape.Validate(tape) != frames) throw r.Bad("its tape does not hold the frames its end record counts");
+        return new Replay(build, at, seed, width, height, headless, new ServiceSettings(gameId, placement, board, null, offline), files, tape, end);
+    }
+
+    /// <summary>The save files a session start keeps: the save file and those beside it that share its name.</summary>
+    internal static bool IsSaveFileName(string name) =>
+        name.StartsWith(SaveFile.FileName, StringComparison.Ordinal) && name.Length <= 64
+        && name.IndexOfAny(['/', '\\', ':']) < 0 && !name.Contains("..", StringComparison.Ordinal);
+
+    private static byte[] Decompress(ReadOnlySpan<byte> packed)
+    {
+        using var decoder = new BrotliDecoder();
+        var output = new byte[Math.Max(4096, Math.Min(packed.Length * 8, MaxBodyBytes))];
+        var written = 0;
+        while (true)
+        {
+            var status = decoder.Decompress(packed, output.AsSpan(written), out var consumed, out var wrote);
+            packed = packed[consumed..];
+            written += wrote;
+            switch (status)
+            {
+                case OperationStatus.Done:
+                    if (!packed.IsEmpty) throw new ReplayFormatException("it is damaged: bytes follow its contents");
+                    return output.AsSpan(0, written).ToArray();
+                case OperationStatus.DestinationTooSmall:
+                    if (output.Length >= MaxBodyBytes) throw new ReplayFormatException("it is too large to be a replay");
+                    Array.Resize(ref output, (int)Math.Min((long)output.Length * 2, MaxBodyBytes));
+                    break;
+                case OperationStatus.NeedMoreData:
+                    throw new ReplayFormatException("it is damaged: it stops before its end (a truncated file?)");
+                default:
+                    throw new ReplayFormatException("it is damaged: its contents cannot be unpacked");
+            }
+        }
+    }
+
+    private sealed class Body
+    {
+        private readonly ArrayBufferWriter<byte> w = new();
+        public ReadOnlySpan<byte> Written => w.WrittenSpan;
+
+        public void Varint(ulong v)
+        {
+            var span = w.GetSpan(10);
+            var n = 0;
+            while (v >= 0x80) { span[n++] = (byte)(v | 0x80); v >>= 7; }
+            span[n++] = (byte)v;
+            w.Advance(n);
+        }
+
+        public void Long(long v) => Varint((ulong)(v << 1 ^ v >> 63));
+        public void Int(int v) => Long(v);
+        public void Bool(bool v) => Varint(v ? 1u : 0u);
+        public void Bytes(ReadOnlySpan<byte> b) { Varint((ulong)b.Length); w.Write(b); }
+        public void Text(string s) => Bytes(Encoding.UTF8.GetBytes(s));
+    }
+
+    private ref struct BodyReader(ReadOnlySpan<byte> data)
+    {
+        private readonly ReadOnlySpan<byte> data = data;
+        private int at;
+
+        public bool AtEnd => at == data.Length;
+        public ReplayFormatException Bad(string why) => new($"it is damaged: {why}");
+
+        private ulong Varint()
+        {
+            ulong v = 0;
+            for (var shift = 0; shift < 64; shift += 7)
+            {
+                if (at >= data.Length) throw Bad("it ends in the middle");
+                var b = data[at++];
+                v |= (ulong)(b & 0x7f) << shift;
+                if (b < 0x80) return v;
+            }
+            throw Bad("a number runs on too long");
+        }
+
+        public long Long()
+        {
+            var v = Varint();
+            return (long)(v >> 1) ^ -(long)(v & 1);
+        }
+
+        public int Int()
+        {
+            var v = Long();
+            if (v is < int.MinValue or > int.MaxValue) throw Bad("a number is out of range");
+            return (int)v;
+        }
+
+        public bool Bool() => Varint() switch
+        {
+            0 => false,
+            1 => true,
+            _ => throw Bad("a yes-or-no is neither"),
+        };
+
+        public byte[] Bytes(int max)
+        {
+            var n = Varint();
+            if (n > (ulong)max || n > (ulong)(data.Length - at)) throw Bad("a field is longer than what is left");
+            var b = data.Slice(at, (int)n).ToArray();
+            at += (int)n;
+            return b;
+        }
+
+        public string Text(int max)
+        {
+            var b = Bytes(max * 4);
+            try { return new UTF8Encoding(false, true).GetString(b); }
+            catch (DecoderFallbackException) { throw Bad("a text is not text"); }
+        }
+    }
+}
+
+/// <summary>A file that is not a replay this build can play, with the reason in one line.</summary>
+public sealed class ReplayFormatException(string message) : Exception(message);

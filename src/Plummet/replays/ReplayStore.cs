@@ -1,0 +1,88 @@
+using System.Globalization;
+
+namespace Plummet;
+
+/// <summary>
+/// Where recorded sessions live: the "replays" folder in the data folder. It keeps the sessions of the last
+/// <see cref="KeepDays"/> days, newest first, up to <see cref="CapBytes"/> in all, and, apart from them and never
+/// removed by the cap, the session that made the player's best score (<see cref="BestFileName"/>).
+/// </summary>
+public sealed class ReplayStore
+{
+    public const string FolderName = "replays";
+    public const string BestFileName = "best" + Replay.Extension;
+    public const int KeepDays = 7;
+    public const long CapBytes = 64L << 20;
+    private const string SessionPrefix = "session-";
+
+    public ReplayStore(string dataFolder) => Folder = Path.Combine(dataFolder, FolderName);
+
+    public string Folder { get; }
+    public string BestPath => Path.Combine(Folder, BestFileName);
+    public bool HasBest => File.Exists(BestPath);
+
+    /// <summary>A new file name for a session that starts now.</summary>
+    public string NewSessionPath() => Path.Combine(Folder,
+        SessionPrefix + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + "-"
+        + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + Replay.Extension);
+
+    /// <summary>The kept sessions, newest first (the best one not among them).</summary>
+    public IReadOnlyList<string> Sessions()
+    {
+        if (!Directory.Exists(Folder)) return [];
+        var all = new List<FileInfo>();
+        foreach (var path in Directory.EnumerateFiles(Folder, SessionPrefix + "*" + Replay.Extension)) all.Add(new FileInfo(path));
+        all.Sort((a, b) => b.LastWriteTimeUtc != a.LastWriteTimeUtc ? b.LastWriteTimeUtc.CompareTo(a.LastWriteTimeUtc) : string.CompareOrdinal(b.Name, a.Name));
+        return all.ConvertAll(f => f.FullName);
+    }
+
+    /// <summary>Writes a session under its path, keeps it as the best when it raised the best score, and trims
+    /// the old ones. False when it could not be written; the game goes on either way.</summary>
+    public bool Save(Replay replay, string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            var bytes = replay.ToBytes();
+            Replay.WriteWhole(path, bytes);
+            if (RaisedBest(replay)) Replay.WriteWhole(BestPath, bytes);
+            Trim(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Whether the session ended with a best score above the one it started with, and above the kept
+    /// best's (a save restored from elsewhere can start lower).</summary>
+    private bool RaisedBest(Replay replay)
+    {
+        var start = replay.StartSave;
+        var startBest = start.Length == 0 ? 0 : SaveFileReader.Decode(start, start.Length)?.GetHighScore() ?? 0;
+        if (replay.End.BestScore <= startBest) return false;
+        if (!HasBest) return true;
+        try { return replay.End.BestScore >= Replay.Read(BestPath).End.BestScore; }
+        catch (ReplayFormatException) { return true; }
+    }
+
+    private void Trim(string keep)
+    {
+        var cutoff = DateTime.UtcNow.AddDays(-KeepDays);
+        long total = 0;
+        foreach (var path in Sessions())
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) continue;
+            total += info.Length;
+            if (path != keep && (info.LastWriteTimeUtc < cutoff || total > CapBytes)) TryDelete(path);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}

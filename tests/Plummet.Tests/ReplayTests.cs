@@ -1,0 +1,263 @@
+using System.Numerics;
+using Plummet.Engine;
+using Plummet.Tests.Game;
+
+namespace Plummet.Tests;
+
+/// <summary>Sessions recorded from the real game, then re-simulated from their replay alone.</summary>
+public class ReplayTests
+{
+    private static readonly int ClipFrames = (int)(RewardedClip.Length / HeadlessHost.FrameTime);
+
+    /// <summary>A headless session on its own data folder, recorded from its first frame, with the desktop's own
+    /// services (the leaderboard store lives in the folder).</summary>
+    internal sealed class Session : IDisposable
+    {
+        public readonly string Dir = Directory.CreateTempSubdirectory("plummet-session-test-").FullName;
+        public readonly HeadlessHost Host;
+        public SessionRecording Recording = null!;
+
+        public Session(int seed = 1, Action<GameController>? prepare = null)
+        {
+            if (prepare != null)
+            {
+                // An earlier, unrecorded run leaves the save this session starts from.
+                var first = new GameFixture(seed, Dir);
+                first.Frames(1);
+                first.Gc.timeToWatch = false;
+                prepare(first.Gc);
+                first.Gc.save();
+            }
+            GameFixture.ResetSlots();
+            Host = new HeadlessHost(GameScene.Build, new HeadlessOptions
+            {
+                Seed = seed,
+                DataFolder = Dir,
+                BeforeStart = rt => Recording = SessionRecording.Start(rt),
+            });
+        }
+
+        public GameController Gc => GameController.instance!;
+
+        /// <summary>Closes the session as a host does, with the pause notification, and takes its replay; the
+        /// replay goes through its file bytes, as one read from disk would.</summary>
+        public Replay Close()
+        {
+            Host.AppPause(true);
+            return Replay.Read(Recording.Snapshot().ToBytes());
+        }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(Dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(11)]
+    public void An_autopilot_session_verifies_with_the_score_levels_and_coins_it_reached(int seed)
+    {
+        using var s = new Session(seed);
+        var pilot = new Autopilot(s.Host.Runtime);
+        for (var i = 0; i < 8000; i++)
+        {
+            pilot.BeforeFrame();
+            s.Host.Step();
+        }
+        var replay = s.Close();
+        Assert.True(pilot.Wins + pilot.GameOvers > 0, "the autopilot played no level to its end");
+
+        var check = ReplayVerifier.Verify(replay);
+
+        Assert.Null(check.DivergedAt);
+        Assert.True(check.EndMatches);
+        Assert.Equal(s.Gc.bestScore, check.BestScore);
+        Assert.Equal(pilot.Wins, check.LevelsWon);
+        Assert.Equal(s.Gc.coins, check.Coins);
+        Assert.Equal(File.ReadAllBytes(SaveFile.PathIn(s.Dir)), check.Simulated.Save);
+        Assert.Equal(8000, check.Simulated.Frames);
+    }
+
+    [Fact]
+    public void A_session_with_a_theme_change_a_sign_in_a_revive_and_a_rewarded_clip_verifies()
+    {
+        using var s = new Session(prepare: gc => gc.level = 3);
+        var h = s.Host;
+        h.Step(5);
+        Assert.True(h.Press("Shop"));
+        Assert.True(h.Press("ThemesPageTab"));
+        Assert.True(h.Press("GreenColour"));
+        var theme = s.Gc.currentColor;
+        h.Key(Key.Back);
+        h.Step(5);
+        Assert.True(h.Press("ShowLeaderBoard"));
+        Assert.True(h.StepUntil(() => h.IsShown("LeaderboardScreen"), 20), "the leaderboard screen did not open");
+        Assert.True(h.Press("CloseLeaderboard"));
+        h.Step(5);
+        h.Key(Key.Space);
+        Assert.True(h.StepUntil(() => s.Gc.watchVideo, 3000), "the ball never reached the revive offer");
+        Assert.True(h.Press("ShowRewardedVideo"));
+        h.Step(ClipFrames + 10);
+        Assert.False(PlayerController.instance!.dead, "the clip did not revive the ball");
+        h.Step(300);
+        var replay = s.Close();
+        Assert.True(File.Exists(Path.Combine(s.Dir, ServiceProviders.LeaderboardFile)));
+
+        var check = ReplayVerifier.Verify(replay);
+
+        Assert.True(check.Matches, $"diverged at {check.DivergedAt}, end matches: {check.EndMatches}");
+        Assert.Equal(theme, SaveFileReader.Decode(check.Simulated.Save, check.Simulated.Save.Length)!.getcurrentcolor());
+    }
+
+    [Fact]
+    public void Changing_one_input_event_makes_the_replay_diverge_at_that_events_frame()
+    {
+        using var s = new Session(prepare: _ => { });
+        var h = s.Host;
+        h.Step(5);
+        h.Key(Key.Space);
+        h.Step(30);
+        h.Down(270, 700);
+        const int Flipped = 80;
+        for (var i = 0; h.Frame < 200; i++)
+        {
+            // One move a frame; the one at the flipped frame has a place no other has.
+            var x = h.Frame == Flipped ? 333 : 270 + i % 20;
+            h.Move(x, 700);
+            h.Step();
+        }
+        var replay = s.Close();
+        Assert.True(ReplayVerifier.Verify(replay).Matches);
+
+        var tape = replay.Tape.ToArray();
+        var from = Record(r => r.Pointer(1, 0, new Vector2(333, 960 - 700)));
+        var to = Record(r => r.Pointer(1, 0, new Vector2(130, 960 - 700)));
+        Assert.Equal(from.Length, to.Length);
+        var at = tape.AsSpan().IndexOf(from);
+        Assert.True(at > 0);
+        Assert.Equal(-1, tape.AsSpan(at + 1).IndexOf(from));
+        to.CopyTo(tape, at);
+        var changed = new Replay(replay.Build, replay.RecordedAtUnixMs, replay.Seed, replay.Width, replay.Height, replay.Headless,
+            replay.Services, replay.StartFiles, tape, replay.End);
+
+        var check = ReplayVerifier.Verify(Replay.Read(changed.ToBytes()));
+
+        Assert.Equal(Flipped, check.DivergedAt);
+        Assert.False(check.Matches);
+    }
+
+    private static (int Code, string Out, string Err) Cli(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        var code = Program.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    /// <summary>A short recorded session written where the game keeps them.</summary>
+    private static string RecordedFile(Session s, int frames = 600)
+    {
+        var pilot = new Autopilot(s.Host.Runtime);
+        for (var i = 0; i < frames; i++)
+        {
+            pilot.BeforeFrame();
+            s.Host.Step();
+        }
+        var path = Path.Combine(s.Dir, "run" + Replay.Extension);
+        s.Close().Write(path);
+        return path;
+    }
+
+    [Fact]
+    public void Verifying_on_the_command_line_prints_the_results_and_exits_0_when_they_match_and_1_when_not()
+    {
+        using var s = new Session(5);
+        var path = RecordedFile(s, 3000);
+        var (code, stdout, stderr) = Cli("--replay", path, "--headless", "--verify");
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        Assert.Equal(
+            [$"best score: {s.Gc.bestScore}", $"levels won: {Replay.Read(path).End.LevelsWon}", $"coins at the end: {s.Gc.coins}", "end record: matches"],
+            stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+
+        // The stored end record claims more than the inputs give.
+        var r = Replay.Read(path);
+        var forged = new Replay(r.Build, r.RecordedAtUnixMs, r.Seed, r.Width, r.Height, r.Headless, r.Services, r.StartFiles, r.Tape,
+            r.End with { BestScore = r.End.BestScore + 1000 });
+        forged.Write(path);
+        (code, stdout, _) = Cli("--replay", path, "--headless", "--verify");
+        Assert.Equal(1, code);
+        Assert.Contains($"best score: {s.Gc.bestScore}\n", stdout.ReplaceLineEndings("\n"));
+        Assert.Contains("end record: differs", stdout);
+    }
+
+    public static TheoryData<string> DamagedFiles() => ["empty", "foreign", "a save file", "truncated", "one byte changed", "missing"];
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_replay_file_that_is_damaged_or_foreign_is_refused_with_a_reason_and_exit_2(string how)
+    {
+        using var s = new Session(2);
+        var path = RecordedFile(s);
+        var good = File.ReadAllBytes(path);
+        switch (how)
+        {
+            case "empty": File.WriteAllBytes(path, []); break;
+            case "foreign": File.WriteAllText(path, "PK\u0003\u0004 not a replay at all"); break;
+            case "a save file": File.Copy(SaveFile.PathIn(s.Dir), path, overwrite: true); break;
+            case "truncated": File.WriteAllBytes(path, good[..(good.Length * 2 / 3)]); break;
+            case "one byte changed":
+                good[good.Length / 2] ^= 0x10;
+                File.WriteAllBytes(path, good);
+                break;
+            case "missing": File.Delete(path); break;
+        }
+        foreach (var args in new[] { new[] { "--replay", path, "--headless", "--verify" }, new[] { "--replay", path, "--headless" } })
+        {
+            var (code, stdout, stderr) = Cli(args);
+            Assert.Equal(2, code);
+            Assert.Equal("", stdout);
+            Assert.StartsWith($"Plummet: {path}: cannot play this replay: ", stderr);
+            Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
+    }
+
+    [Fact]
+    public void Playing_a_replay_changes_no_file_of_the_player_and_leaves_no_throwaway_folder()
+    {
+        using var s = new Session(4, prepare: gc => gc.level = 3);
+        s.Host.Step(3);
+        Assert.True(s.Host.Press("ShowLeaderBoard"));
+        s.Host.Step(5);
+        Assert.True(s.Host.Press("CloseLeaderboard"));
+        var path = RecordedFile(s, 2000);
+        Assert.True(File.Exists(Path.Combine(s.Dir, ServiceProviders.LeaderboardFile)));
+        var before = Snapshot(s.Dir);
+        var throwaways = Directory.GetDirectories(Path.GetTempPath(), "plummet-replay-*").Length;
+
+        Assert.Equal(0, Cli("--replay", path, "--headless", "--verify").Code);
+        Assert.Equal(0, Cli("--replay", path, "--headless").Code);
+        Assert.True(ReplayVerifier.Verify(Replay.Read(path)).Matches);
+
+        var after = Snapshot(s.Dir);
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        foreach (var (name, bytes) in before) Assert.True(bytes.AsSpan().SequenceEqual(after[name]), $"{name} changed");
+        Assert.Equal(throwaways, Directory.GetDirectories(Path.GetTempPath(), "plummet-replay-*").Length);
+    }
+
+    private static Dictionary<string, byte[]> Snapshot(string dir)
+    {
+        var all = new Dictionary<string, byte[]>();
+        foreach (var f in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)) all[Path.GetRelativePath(dir, f)] = File.ReadAllBytes(f);
+        return all;
+    }
+
+    /// <summary>The bytes a recorder writes for one record.</summary>
+    private static byte[] Record(Action<TapeRecorder> write)
+    {
+        var r = new TapeRecorder();
+        write(r);
+        return r.ToArray()[..^1];
+    }
+}
