@@ -8,7 +8,7 @@ namespace Plummet.Bench;
 /// Start-up: from starting the process to the first frame drawn in its window, for the game (started as the
 /// program starts it: settings, audio device, the scene with its art and sounds, the window, on an existing save)
 /// beside a bare Raylib window that draws one frame. Each runs as a fresh process, alternately, several times.
-/// Needs a display (run it under xvfb-run).
+/// Needs a display (run it under .ci/with-display).
 /// </summary>
 internal static class StartupBenchmark
 {
@@ -19,7 +19,7 @@ internal static class StartupBenchmark
         SimulationBenchmark.Machine(o);
         if (!WindowHost.DisplayAvailable())
         {
-            o.WriteLine("startup: no display; run it under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
+            o.WriteLine("startup: no display; run it under .ci/with-display");
             return 1;
         }
         var folder = Directory.CreateTempSubdirectory("plummet-bench-startup-").FullName;

@@ -27,7 +27,7 @@ internal static class WindowBenchmark
         SimulationBenchmark.Machine(o);
         if (!WindowHost.DisplayAvailable())
         {
-            o.WriteLine("window: no display; run it under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
+            o.WriteLine("window: no display; run it under .ci/with-display");
             return 1;
         }
         var folder = Directory.CreateTempSubdirectory("plummet-bench-window-").FullName;

@@ -96,6 +96,12 @@ public static class Program
     /// the pause notification before it returns.</summary>
     private static (Runtime, int) RunWindow(Options o, InputScript script, string dataDir, SessionLog session, TextWriter stderr)
     {
+        // A display that is not there is said in one line, before the sound device is tried.
+        if (WindowHost.DisplayProblem() is { } problem)
+        {
+            stderr.WriteLine(problem);
+            return (new Runtime(new RuntimeOptions { DataFolder = dataDir, Headless = false, Log = stderr }), 1);
+        }
         var audio = RaylibAudioBackend.Open(stderr);
         try
         {
@@ -110,8 +116,6 @@ public static class Program
                 DeviceBackend = new DesktopDeviceBackend(),
                 Log = stderr,
             });
-            session.Start(runtime);
-            runtime.Start(BuildScene);
             var player = new ScriptPlayer(script, stderr);
             var pilot = o.Autoplay ? new Autopilot(runtime) : null;
             var code = WindowHost.Run(runtime, new WindowHostOptions
@@ -128,6 +132,12 @@ public static class Program
                 },
                 Log = stderr,
                 Icon = Assets.Art.Ball,
+                // The session and the scene start (and read and write the save) only in a window that really opened.
+                Started = rt =>
+                {
+                    session.Start(rt);
+                    rt.Start(BuildScene);
+                },
             });
             if (o.Frames != null && runtime.Frames >= o.Frames) player.ReportUnplayed();
             return (runtime, code);

@@ -110,6 +110,60 @@ public class CliTests
         Assert.True(File.Exists(dir.File("data/GameData.dat")), "closing the window sends the pause notification, which saves");
     }
 
+    public static TheoryData<string> MissingDisplays() => new(["unset", "no server", "a server without OpenGL"]);
+
+    /// <summary>In a program of its own, since the display is read from the process's environment.</summary>
+    [Theory]
+    [MemberData(nameof(MissingDisplays))]
+    public async Task A_window_run_whose_window_cannot_open_says_so_and_exits_1_leaving_the_save_alone(string display)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        System.Diagnostics.Process? server = null;
+        string? name = null;
+        if (display == "no server") name = $":{Enumerable.Range(90, 200).First(n => !File.Exists($"/tmp/.X11-unix/X{n}"))}";
+        if (display == "a server without OpenGL")
+        {
+            server = StartXvfb("-extension", "GLX");
+            if (server == null) return; // no Xvfb here
+            name = ":" + server.StandardOutput.ReadLine();
+        }
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Plummet.dll"), "--frames", "30", "--data-dir", dir.File("data") })
+                psi.ArgumentList.Add(a);
+            if (name == null) psi.Environment.Remove("DISPLAY");
+            else psi.Environment["DISPLAY"] = name;
+            using var game = System.Diagnostics.Process.Start(psi)!;
+            var stderr = game.StandardError.ReadToEndAsync();
+            var stdout = await game.StandardOutput.ReadToEndAsync();
+            using (var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2))) await game.WaitForExitAsync(limit.Token);
+            Assert.Equal(1, game.ExitCode); // a crash would be 134 or 139
+            Assert.Equal("", stdout);
+            var lines = (await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            // The sound device may say first that there is none; the window's line is the last and only other one.
+            var line = Assert.Single(lines, l => !l.StartsWith("audio: ", StringComparison.Ordinal));
+            Assert.StartsWith("window: ", line);
+            if (name != null) Assert.Contains(name, line);
+            Assert.False(Directory.Exists(dir.File("data")), "a window that never opened touched the save");
+        }
+        finally
+        {
+            server?.Kill();
+            server?.Dispose();
+        }
+    }
+
+    /// <summary>An X server of the test's own, up once it has written its display number.</summary>
+    private static System.Diagnostics.Process? StartXvfb(params string[] extra)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-displayfd", "1", "-nolisten", "tcp", "-noreset", "-screen", "0", "640x480x24" }.Concat(extra)) psi.ArgumentList.Add(a);
+        try { return System.Diagnostics.Process.Start(psi); }
+        catch (System.ComponentModel.Win32Exception) { return null; }
+    }
+
     [Fact]
     public void A_malformed_input_line_stops_before_the_first_frame_with_its_line_number()
     {

@@ -23,7 +23,7 @@ public class ServiceWindowTests(ITestOutputHelper output)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            output.WriteLine("Skipped: no DISPLAY; run the suite under xvfb-run to open real windows.");
+            output.WriteLine("Skipped: no DISPLAY; run the suite under .ci/with-display to open real windows.");
             return;
         }
         var dir = Directory.CreateTempSubdirectory("plummet-clip-window-").FullName;

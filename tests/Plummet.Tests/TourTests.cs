@@ -26,7 +26,7 @@ public class TourTests(ITestOutputHelper output)
     {
         if (!WindowHost.DisplayAvailable())
         {
-            output.WriteLine("Skipped: no display; run the suite under xvfb-run to open real windows.");
+            output.WriteLine("Skipped: no display; run the suite under .ci/with-display to open real windows.");
             return;
         }
         var dir = Directory.CreateTempSubdirectory("plummet-tour-test-").FullName;

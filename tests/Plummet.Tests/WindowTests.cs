@@ -108,7 +108,7 @@ public class WindowTests(ITestOutputHelper output)
     private string? NeedDisplay()
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        output.WriteLine("Skipped: no DISPLAY; run the suite under xvfb-run to open real windows.");
+        output.WriteLine("Skipped: no DISPLAY; run the suite under .ci/with-display to open real windows.");
         return "skip";
     }
 
