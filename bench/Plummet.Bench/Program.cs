@@ -22,6 +22,8 @@ public static class Program
                 return 0;
             case "save":
                 return SaveBenchmark.Run(Console.Out, args.Length > 1 ? args[1] : null);
+            case "touches":
+                return TouchesBenchmark.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1_000_000);
             case "store":
                 return StoreBenchmark.Run(Console.Out);
             case "soak":

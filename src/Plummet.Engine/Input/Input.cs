@@ -19,6 +19,9 @@ public sealed class Input
     private readonly Runtime runtime;
     private readonly Queue<RawEvent> queue = new();
     private readonly List<Finger> fingers = new();
+    // The fingers still down, by id: each event finds its finger at once, so a frame costs time in proportion to
+    // its events however many fingers are down.
+    private readonly Dictionary<int, Finger> down = new();
     private readonly List<Touch> touches = new();
     private readonly bool[] keyHeld = new bool[2];
     private readonly bool[] keyDown = new bool[2];
@@ -82,6 +85,11 @@ public sealed class Input
     {
         // Fingers that ended last frame leave; the rest are stationary until an event says otherwise.
         fingers.RemoveAll(static f => f.Phase is TouchPhase.Ended or TouchPhase.Canceled);
+        if (down.Count != fingers.Count)
+        {
+            down.Clear();
+            foreach (var f in fingers) down[f.Id] = f;
+        }
         foreach (var f in fingers) { f.Phase = TouchPhase.Stationary; f.FreshThisFrame = false; }
         Array.Clear(keyDown);
         Array.Clear(keyUp);
@@ -118,7 +126,9 @@ public sealed class Input
                 var existing = FindFinger(e.Finger);
                 if (existing != null) return true; // already down: ignore a repeated press
                 var captured = PointerCapture?.PointerDown(e.Finger, e.Position) ?? false;
-                fingers.Add(new Finger { Id = e.Finger, Phase = TouchPhase.Began, WindowPos = e.Position, CapturedByUi = captured, FreshThisFrame = true });
+                var added = new Finger { Id = e.Finger, Phase = TouchPhase.Began, WindowPos = e.Position, CapturedByUi = captured, FreshThisFrame = true };
+                fingers.Add(added);
+                down[added.Id] = added;
                 return true;
             }
             case RawKind.Move:
@@ -139,18 +149,14 @@ public sealed class Input
                 if (e.Kind == RawKind.Up) f.WindowPos = e.Position;
                 if (f.CapturedByUi) PointerCapture?.PointerUp(f.Id, f.WindowPos, e.Kind == RawKind.Cancel);
                 f.Phase = e.Kind == RawKind.Up ? TouchPhase.Ended : TouchPhase.Canceled;
+                down.Remove(f.Id);
                 return true;
             }
         }
         return true;
     }
 
-    private Finger? FindFinger(int id)
-    {
-        foreach (var f in fingers)
-            if (f.Id == id && f.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) return f;
-        return null;
-    }
+    private Finger? FindFinger(int id) => down.GetValueOrDefault(id);
 
     /// <summary>Window pixels (origin top left) to screen pixels (origin bottom left).</summary>
     public Vector2 ToScreen(Vector2 windowPos) => new(windowPos.X, runtime.Screen.Height - windowPos.Y);
