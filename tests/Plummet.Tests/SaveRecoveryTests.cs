@@ -240,6 +240,18 @@ public class SaveRecoveryTests
         Assert.Contains("cannot read", refused.Message);
     }
 
+    [Fact]
+    public void AWholeRunOnAFolderWhoseSaveIsANamedPipeEndsAndLeavesAGoodSave()
+    {
+        using var f = new SaveFixture();
+        Directory.CreateDirectory(f.Dir);
+        if (!MakeFifo(f.FilePath)) return;
+        var stderr = new StringWriter();
+        var code = Ends(() => Program.Run(["--headless", "--frames", "20", "--data-dir", f.Dir], new StringWriter(), stderr), "a run on a pipe");
+        Assert.Equal(0, code);
+        Assert.Equal(200, f.Decode().GetInt32("coins"));
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(10, 10)]

@@ -163,10 +163,10 @@ public sealed class Replay
         byte[] bytes;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > MaxFileBytes) throw new ReplayFormatException("it is too large to be a replay");
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
+            // Only a regular file is read, never past the cap: a pipe or a device must not hang or fill memory.
+            if (Files.KindOf(path) == FileKind.Regular && new FileInfo(path).Length > MaxFileBytes)
+                throw new ReplayFormatException("it is too large to be a replay");
+            bytes = Files.ReadRegular(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -116,7 +116,7 @@ internal static class SessionEnd
     public static ReplayEnd Read(string folder, long frames, byte[] startSave)
     {
         byte[] save;
-        try { save = File.ReadAllBytes(SaveFile.PathIn(folder)); }
+        try { save = Files.ReadRegular(SaveFile.PathIn(folder), SaveFileReader.MaxFileLength); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { save = []; }
         var end = Decode(save);
         var start = Decode(startSave);

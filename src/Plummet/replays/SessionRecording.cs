@@ -74,9 +74,12 @@ public sealed class SessionRecording
             foreach (var name in names)
             {
                 if (files.Count == 8) break;
-                var info = new FileInfo(Path.Combine(folder, name));
-                if (info.Length > 1 << 20) continue;
-                files.Add(new SavedFile(name, File.ReadAllBytes(info.FullName)));
+                // Only regular files, and never past the cap: a pipe or a device at a save's name must not hang
+                // or fill the start.
+                var path = Path.Combine(folder, name);
+                if (Files.KindOf(path) != FileKind.Regular) continue;
+                try { files.Add(new SavedFile(name, Files.ReadRegular(path, 1 << 20))); }
+                catch (IOException) { }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

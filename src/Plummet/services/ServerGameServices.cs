@@ -183,8 +183,8 @@ public sealed class ServerGameServices : IGameServices, IDisposable
     {
         try
         {
-            if (!File.Exists(credentialPath) || new FileInfo(credentialPath).Length > 4096) return null;
-            var doc = JsonSerializer.Deserialize(File.ReadAllBytes(credentialPath), ScoreServerJson.Default.CredentialDocument);
+            if (Files.KindOf(credentialPath) != FileKind.Regular) return null; // a pipe or a device is never opened
+            var doc = JsonSerializer.Deserialize(Files.ReadRegular(credentialPath, 4096), ScoreServerJson.Default.CredentialDocument);
             return doc != null && doc.Server == server.AbsoluteUri && !string.IsNullOrEmpty(doc.Id) && !string.IsNullOrEmpty(doc.Token) ? doc : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
