@@ -159,7 +159,7 @@ public class HeadlessHostTests
 
         host.Step();
 
-        Assert.Equal([40, Device.DefaultVibration], host.Recorded.Vibrations);
+        Assert.Equal([40, Device.DefaultVibration], host.Recorded.VibrationLengths);
         Assert.Equal(["https://example.org/plummet"], host.Recorded.UrlsOpened);
         Assert.Equal("open https://example.org/plummet" + Environment.NewLine, echo.ToString());
     }

@@ -157,8 +157,43 @@ public class StateDumpTests
         {
             StateDump.Write(path, rt, []);
             var d = JsonDocument.Parse(File.ReadAllText(path)).RootElement;
-            Assert.Equal(["frame", "objects", "texts", "behaviours"], d.EnumerateObject().Select(p => p.Name));
+            Assert.Equal(["frame", "objects", "texts", "behaviours", "sounds", "vibrations"], d.EnumerateObject().Select(p => p.Name));
         }
         finally { Directory.Delete(Path.GetDirectoryName(path)!, true); }
+    }
+
+    [Fact]
+    public void Sounds_and_vibrations_are_listed_with_the_frame_they_started_in_the_clip_and_its_source()
+    {
+        var clip = new AudioClip("boom", new float[441]);
+        AudioSource? speaker = null;
+        var rt = Build(s =>
+        {
+            var o = s.Create("Sphere");
+            speaker = o.AddComponent<AudioSource>();
+            speaker.clip = clip;
+        });
+        rt.Frame(0.01f);
+        rt.Frame(0.01f);
+        speaker!.PlayOneShot(clip);
+        rt.Device.Vibrate(10);
+        rt.Frame(0.01f);
+        speaker.Play();
+        rt.Device.Vibrate();
+
+        var d = Dump(rt);
+        Assert.Equal([(2L, "boom", "Sphere"), (3L, "boom", "Sphere")],
+            d.GetProperty("sounds").EnumerateArray().Select(e => (e.GetProperty("frame").GetInt64(), e.GetProperty("clip").GetString(), e.GetProperty("source").GetString())));
+        Assert.Equal([(2L, 10), (3L, Device.DefaultVibration)],
+            d.GetProperty("vibrations").EnumerateArray().Select(e => (e.GetProperty("frame").GetInt64(), e.GetProperty("ms").GetInt32())));
+    }
+
+    [Fact]
+    public void The_lists_of_sounds_and_vibrations_stay_bounded()
+    {
+        var rt = Build(s => s.Create("a"));
+        for (var i = 0; i < Recorder.Capacity * 3; i++) rt.Device.Vibrate(1 + i % 50);
+        Assert.InRange(rt.Recorder.Vibrations.Count, 1, Recorder.Capacity);
+        Assert.Equal(1 + (Recorder.Capacity * 3 - 1) % 50, rt.Recorder.Vibrations[^1].ms);
     }
 }

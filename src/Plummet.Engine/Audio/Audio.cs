@@ -105,11 +105,18 @@ public sealed class AudioSystem
     /// <summary>Master volume of everything, 0 to 1.</summary>
     public float MasterVolume { get; set; } = 1f;
 
+    /// <summary>Asked before a source starts by itself (<see cref="AudioSource.playOnAwake"/>): false keeps it
+    /// quiet. The game's sound switch goes here, so a copied effect obeys it from the moment of the copy rather
+    /// than being started and stopped again. Plays asked for by name are the caller's to gate.</summary>
+    public Func<bool>? AutoPlayGate { get; set; }
+
+    internal bool AutoPlayAllowed => AutoPlayGate?.Invoke() ?? true;
+
     internal AudioVoice Start(AudioSource source, AudioClip clip, float volume, bool loop, bool oneShot, float position)
     {
         var v = new AudioVoice(source, clip, volume, loop, oneShot) { Position = Math.Clamp(position, 0f, clip.Length) };
         voices.Add(v);
-        Recorder.Add(recorder.SoundsStarted, clip.Name);
+        recorder.Sound(clip.Name, source.Object.Name);
         Backend.Play(v);
         return v;
     }
@@ -247,7 +254,7 @@ public sealed class AudioSource : Component
 
     internal override void OnActiveChanged(bool active)
     {
-        if (active && playOnAwake && !IsDestroyed) Play();
+        if (active && playOnAwake && !IsDestroyed && Audio.AutoPlayAllowed) Play();
         else if (!active) Stop();
     }
 

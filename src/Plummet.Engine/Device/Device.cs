@@ -35,14 +35,14 @@ public sealed class Device
     public void Vibrate(int milliseconds)
     {
         if (milliseconds <= 0) return;
-        Recorder.Add(recorder.Vibrations, milliseconds);
+        recorder.Vibrate(milliseconds);
         backend.Vibrate(milliseconds);
     }
 
     /// <summary>The device's default vibration.</summary>
     public void Vibrate()
     {
-        Recorder.Add(recorder.Vibrations, DefaultVibration);
+        recorder.Vibrate(DefaultVibration);
         backend.Vibrate(DefaultVibrationLength);
     }
 

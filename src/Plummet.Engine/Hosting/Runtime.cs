@@ -20,7 +20,7 @@ public sealed class Runtime
         Options = options;
         Random = new GameRandom(options.Seed ?? Environment.TickCount);
         Screen = new Screen(options.Width, options.Height) { Resized = (w, h) => Recording?.Resize(w, h) };
-        Recorder = new Recorder();
+        Recorder = new Recorder(this);
         Device = new Device(options.DataFolder, options.DeviceBackend ?? new RecordingDeviceBackend(), Recorder);
         Audio = new AudioSystem(options.AudioBackend ?? new SilentAudioBackend(), Recorder);
         Input = new Input(this);
@@ -298,10 +298,29 @@ public sealed class Recorder
     /// <summary>Each list keeps at most this many of its latest entries, so hours of play hold no growing log.</summary>
     public const int Capacity = 8192;
 
-    public List<string> SoundsStarted { get; } = new();
-    public List<int> Vibrations { get; } = new();
+    private readonly Runtime runtime;
+
+    internal Recorder(Runtime runtime) => this.runtime = runtime;
+
+    /// <summary>Frames run when the entry was made: 0 for what happens in the first frame.</summary>
+    private long Frame => runtime.Frames;
+
+    /// <summary>Every sound started: one-shots, plays and loops, music included.</summary>
+    public List<SoundStarted> SoundsStarted { get; } = new();
+    /// <summary>Every vibration; <see cref="Device.DefaultVibration"/> stands for the device's default one.</summary>
+    public List<Vibration> Vibrations { get; } = new();
     public List<string> UrlsOpened { get; } = new();
     public List<int> SceneLoads { get; } = new();
+
+    /// <summary>The clip names of <see cref="SoundsStarted"/>, in order.</summary>
+    public IEnumerable<string> Clips => SoundsStarted.Select(static s => s.clip);
+
+    /// <summary>The lengths of <see cref="Vibrations"/>, in order.</summary>
+    public IEnumerable<int> VibrationLengths => Vibrations.Select(static v => v.ms);
+
+    internal void Sound(string clip, string source) => Add(SoundsStarted, new SoundStarted(Frame, clip, source));
+
+    internal void Vibrate(int ms) => Add(Vibrations, new Vibration(Frame, ms));
 
     internal static void Add<T>(List<T> list, T item)
     {
@@ -309,6 +328,12 @@ public sealed class Recorder
         list.Add(item);
     }
 }
+
+/// <summary>A sound that started: in which frame, which clip, on the source of which object.</summary>
+public readonly record struct SoundStarted(long frame, string clip, string source);
+
+/// <summary>A vibration asked of the device: in which frame, for how many milliseconds.</summary>
+public readonly record struct Vibration(long frame, int ms);
 
 /// <summary>Size of the screen (window or virtual) in pixels.</summary>
 public sealed class Screen(int width, int height)

@@ -15,11 +15,13 @@ public interface ITextSource
 /// <summary>
 /// The state document: what the scene holds, for bug reports and end-to-end tests.
 /// <code>{"frame": N, "objects": [{"name", "tag", "shown", "x", "y", "z", "parent"}…], "texts": {NAME: TEXT…},
-///  "behaviours": {CLASS: {FIELD: VALUE…}…}}</code>
+///  "behaviours": {CLASS: {FIELD: VALUE…}…}, "sounds": [{"frame", "clip", "source"}…], "vibrations": [{"frame", "ms"}…]}</code>
 /// Objects are every live object, shown or hidden, in creation order; texts are those of shown objects, the first
 /// object of a name winning; behaviours are the first live instance of each type asked for (null when the scene
 /// has none), with every field that holds a plain value: a number, flag, text, enum, or an array or list of them.
 /// Floats are written so that they read back to the same value; NaN and infinities, which JSON lacks, as strings.
+/// Sounds and vibrations are those the recorder still holds (its latest <see cref="Recorder.Capacity"/> at most),
+/// each with the number of frames run when it started; a vibration of −1 ms is the device's default one.
 /// </summary>
 public static class StateDump
 {
@@ -80,6 +82,27 @@ public static class StateDump
             else w.WriteNullValue();
         }
         w.WriteEndObject();
+
+        // What the game made heard and felt, oldest first, as far back as the recorder keeps.
+        w.WriteStartArray("sounds");
+        foreach (var snd in runtime.Recorder.SoundsStarted)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frame", snd.frame);
+            w.WriteString("clip", snd.clip);
+            w.WriteString("source", snd.source);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteStartArray("vibrations");
+        foreach (var v in runtime.Recorder.Vibrations)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frame", v.frame);
+            w.WriteNumber("ms", v.ms);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
 
         w.WriteEndObject();
     }

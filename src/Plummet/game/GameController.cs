@@ -145,6 +145,8 @@ public partial class GameController : Behaviour
     public override void Attach()
     {
         Time.TargetFrameRate = 100;
+        // Effects that start by themselves when copied (explosions, bursts, a rocket's engine) follow the switch.
+        Audio.AutoPlayGate = () => audioOn;
         newthemeUnlocked = false;
         InstansiateVariables();
         // Seam: the colour themes' milestone test runs here, so that the save below writes what it unlocks.

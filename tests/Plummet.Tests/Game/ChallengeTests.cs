@@ -102,7 +102,7 @@ public class ChallengeTests
         g.Rt.Recorder.SoundsStarted.Clear();
         g.Host.Press("challengesButton");
         Assert.True(g.Shown("challengesPanel"));
-        Assert.Equal(["click"], g.Rt.Recorder.SoundsStarted);
+        Assert.Equal(["click"], g.Rt.Recorder.Clips);
         g.Host.Press("Challenges");
         Assert.False(g.Shown("challengesPanel"));
         Assert.False(g.Gc.challenge);
@@ -131,8 +131,8 @@ public class ChallengeTests
         Assert.True(g.Host.Press("reachLevelRewardCollectButton"));
         Assert.Equal(coins + 50, g.Gc.coins);
         Assert.Equal((coins + 50).ToString(), g.Text("GameCoins"));
-        Assert.Equal(["reward"], g.Rt.Recorder.SoundsStarted);
-        Assert.Equal([10], g.Rt.Recorder.Vibrations);
+        Assert.Equal(["reward"], g.Rt.Recorder.Clips);
+        Assert.Equal([10], g.Rt.Recorder.VibrationLengths);
         Assert.Contains(g.Rt.Scene.Objects, o => !o.IsDestroyed && !o.IsTemplate && o.GetComponent<Text>()?.text == "+50");
         Assert.Equal("Reach Level 25", g.Text("reachlevelchallengeTask"));
         Assert.Equal("10/25", g.Text("reachLevelChallengeCurrentStat"));

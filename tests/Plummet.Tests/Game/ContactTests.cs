@@ -88,7 +88,7 @@ public class ContactTests
         Assert.Equal(points.Sum(), pc.ScorePosition);
         Assert.Equal(points.Sum().ToString(), p.G.Text("scoreText"));
         Assert.Equal(3, p.Copies("PlatformBreakParticle").Count);
-        Assert.Equal(3, p.G.Rt.Recorder.Vibrations.Count(v => v == 10));
+        Assert.Equal(3, p.G.Rt.Recorder.VibrationLengths.Count(v => v == 10));
         Assert.False(pc.dead);
     }
 
@@ -137,7 +137,7 @@ public class ContactTests
         var popup = Assert.Single(p.Copies("CoinAdded"));
         Assert.Equal("+2", popup.GetComponent<Text>()!.text);
         Assert.Equal(p.Pc.GameCoins!.Object.Parent, popup.Parent);
-        Assert.Equal(p.Pc.coinClip!.Name, p.G.Rt.Recorder.SoundsStarted[^1]);
+        Assert.Equal(p.Pc.coinClip!.Name, p.G.Rt.Recorder.SoundsStarted[^1].clip);
         p.Frames(Seconds(0.55f));
         Assert.Empty(p.Copies("CoinAdded"));
     }
@@ -219,7 +219,7 @@ public class ContactTests
         Assert.False(Indicator(pc.magnetTimer)!.ActiveSelf);
         Assert.True(pc.magneting, "the flag is left as it is");
         Assert.Equal(0.4f, pc.PlayerAudio!.Volume);
-        Assert.Equal(pc.win!.Name, p.G.Rt.Recorder.SoundsStarted[^1]);
+        Assert.Equal(pc.win!.Name, p.G.Rt.Recorder.SoundsStarted[^1].clip);
         Assert.Equal(2, p.Gc.level);
     }
 

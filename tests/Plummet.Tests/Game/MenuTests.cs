@@ -33,8 +33,8 @@ public class MenuTests
         Assert.Equal("137", p.G.Text("GameCoins"));
         Assert.Equal(900f, p.Gc.freegiftlefttime);
         Assert.False(p.Gc.canCollectFreeGift);
-        Assert.Contains(10, p.G.Rt.Recorder.Vibrations);
-        Assert.Contains("reward", p.G.Rt.Recorder.SoundsStarted.Skip(sounds));
+        Assert.Contains(10, p.G.Rt.Recorder.VibrationLengths);
+        Assert.Contains("reward", p.G.Rt.Recorder.Clips.Skip(sounds));
         Assert.Contains(p.G.Rt.Scene.Objects, o => o.Name == "CoinAdded(Clone)" && o.GetComponent<Text>()!.text == "+100");
         Assert.Equal("FreeGiftIdle", p.Gc.FreeGiftAnim.CurrentState);
         // Pressing again pays nothing, not even a click.

@@ -76,7 +76,7 @@ public class OutcomeTests
         Assert.Equal(tookSomething ? 0 : 1, gc.gameswithoutcoins);
         Assert.Equal(tookSomething ? 0 : 1, gc.gameswithoutjumps);
         Assert.Equal(tookSomething ? 1 : 0, gc.jumps);
-        Assert.Contains(Device.DefaultVibration, p.G.Rt.Recorder.Vibrations.Skip(vibrations));
+        Assert.Contains(Device.DefaultVibration, p.G.Rt.Recorder.VibrationLengths.Skip(vibrations));
         Assert.True(p.G.Shown("levelPassed"));
         Assert.True(p.G.Shown("winTap"));
         Assert.False(p.G.Shown("PauseButton"));
@@ -163,7 +163,7 @@ public class OutcomeTests
         Assert.Equal(offered, p.G.Shown("watchVideoPanel"));
         Assert.Equal(!offered, p.Gc.gameover);
         Assert.Equal(offered ? played : played + 1, p.Gc.gamesPlayed);
-        Assert.Equal(offered ? 50 : 80, p.G.Rt.Recorder.Vibrations.Skip(buzzes).Last());
+        Assert.Equal(offered ? 50 : 80, p.G.Rt.Recorder.VibrationLengths.Skip(buzzes).Last());
         Assert.False(p.G.Shown("PauseButton"));
         Assert.NotEmpty(p.Copies("explosion"));
     }
@@ -180,9 +180,9 @@ public class OutcomeTests
         Platform(p);
         var died = new Vector2(pc.diePositionX, pc.diePositionY);
         p.Frames(Seconds(0.6f));
-        var clicks = p.G.Rt.Recorder.SoundsStarted.Count(s => s == "click");
+        var clicks = p.G.Rt.Recorder.Clips.Count(s => s == "click");
         Assert.True(p.G.Host.Press("CoinsToRevive"));
-        Assert.Equal(clicks + 1, p.G.Rt.Recorder.SoundsStarted.Count(s => s == "click"));
+        Assert.Equal(clicks + 1, p.G.Rt.Recorder.Clips.Count(s => s == "click"));
 
         Assert.Equal(!revived, p.Gc.watchVideo);
         Assert.Equal(!revived, pc.dead);

@@ -59,7 +59,7 @@ public class RocketTests
         p.Frames(Seconds(0.5f));
         Assert.True(rocket.IsDestroyed);
         var blast = Assert.Single(p.Copies("rocketExplosion"));
-        Assert.Contains("explosion", p.G.Rt.Recorder.SoundsStarted);
+        Assert.Contains("explosion", p.G.Rt.Recorder.Clips);
         p.Frames(Seconds(2.05f));
         Assert.True(blast.IsDestroyed);
     }
@@ -92,13 +92,13 @@ public class RocketTests
         }
         var far = p.Place(pc.rocket, p.Ball + new Vector3(15f, -60f, 0f));
         var near = p.PlaceAtBall(pc.rocket);
-        var buzzes = p.G.Rt.Recorder.Vibrations.Count(v => v == 10);
+        var buzzes = p.G.Rt.Recorder.VibrationLengths.Count(v => v == 10);
         p.FramesUntil(() => near.IsDestroyed, 10);
 
         Assert.Equal(!diving, pc.dead);
         Assert.Equal(!diving, far.IsDestroyed);
         Assert.Equal(diving ? 1 : 2, p.Copies("rocketExplosion").Count);
-        Assert.Equal(diving ? buzzes + 1 : buzzes, p.G.Rt.Recorder.Vibrations.Count(v => v == 10));
+        Assert.Equal(diving ? buzzes + 1 : buzzes, p.G.Rt.Recorder.VibrationLengths.Count(v => v == 10));
         Assert.Equal(!diving, p.Gc.diedOnce); // outside a dive: the level-4 revive offer is on its way
     }
 

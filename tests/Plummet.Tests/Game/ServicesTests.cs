@@ -158,7 +158,7 @@ public class ServicesTests
         Assert.Equal((coins + 50).ToString(), g.Text("GameCoins"));
         Assert.False(g.Shown("EarnCoinsPanel"));
         Assert.False(game.Am.earnCoins);
-        Assert.Contains("reward", game.Rec.SoundsStarted);
+        Assert.Contains("reward", game.Rec.Clips);
         Assert.Equal(coins + 50, SaveFile.Read(g.Dir)!.getCoins());
 
         game.Am.VideoFinished("video", ShowResult.Finished);
@@ -206,7 +206,7 @@ public class ServicesTests
         game.Rec.SoundsStarted.Clear();
         Assert.True(g.Host.Press(button));
         g.Frames(3);
-        Assert.Equal(new[] { "click" }, game.Rec.SoundsStarted);
+        Assert.Equal(new[] { "click" }, game.Rec.Clips);
         Assert.False(g.Rt.OverlayActive);
         Assert.False(game.Am.earnCoins || game.Am.reviveVideo);
     }
@@ -229,7 +229,7 @@ public class ServicesTests
         Assert.True(g.Host.Press(button));
         g.Frames(3);
         Assert.True(g.Rt.OverlayActive, "the press went through to the provider");
-        Assert.Equal(audioOn ? new[] { "click" } : Array.Empty<string>(), game.Rec.SoundsStarted);
+        Assert.Equal(audioOn ? new[] { "click" } : Array.Empty<string>(), game.Rec.Clips);
     }
 
     [Fact]
@@ -242,11 +242,11 @@ public class ServicesTests
         var loads = game.Rec.SceneLoads.Count;
         Assert.True(g.Host.Press("ShowLeaderBoard"));
         g.Frames(5);
-        Assert.Equal(new[] { "click" }, game.Rec.SoundsStarted);
+        Assert.Equal(new[] { "click" }, game.Rec.Clips);
         Assert.False(g.Rt.OverlayActive);
         Assert.False(game.Board.IsSignedIn);
         Assert.Equal(loads, game.Rec.SceneLoads.Count);
-        Assert.Empty(game.Rec.Vibrations);
+        Assert.Empty(game.Rec.VibrationLengths);
         Assert.True(g.Pc.dead, "still on the menu");
         Assert.True(g.Shown("MenuButtons"));
     }

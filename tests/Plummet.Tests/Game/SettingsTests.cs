@@ -19,7 +19,7 @@ public class SettingsTests
     {
         using var g = Menu(new GameFixture());
         g.Host.Press("AudioSwitch");
-        Assert.Empty(g.Rt.Recorder.SoundsStarted);
+        Assert.Empty(g.Rt.Recorder.Clips);
         Assert.False(g.Gc.audioOn);
         Assert.True(g.Shown("audioOff"));
         Assert.True(g.Gc.pauseaudiooff!.ActiveSelf);
@@ -27,10 +27,10 @@ public class SettingsTests
         // With sound off other buttons are silent too.
         g.Host.Press("Settings");
         g.Host.Press("Settings");
-        Assert.Empty(g.Rt.Recorder.SoundsStarted);
+        Assert.Empty(g.Rt.Recorder.Clips);
 
         g.Host.Press("AudioSwitch");
-        Assert.Equal(["click"], g.Rt.Recorder.SoundsStarted);
+        Assert.Equal(["click"], g.Rt.Recorder.Clips);
         Assert.True(g.Gc.audioOn);
         Assert.False(g.Shown("audioOff"));
         Assert.False(g.Gc.pauseaudiooff.ActiveSelf);
@@ -44,13 +44,13 @@ public class SettingsTests
         g.Host.Press("VibrateSwitch");
         Assert.False(g.Gc.vibrateOn);
         Assert.True(g.Shown("vibrateOff"));
-        Assert.Empty(g.Rt.Recorder.Vibrations);
+        Assert.Empty(g.Rt.Recorder.VibrationLengths);
 
         g.Host.Press("VibrateSwitch");
         Assert.True(g.Gc.vibrateOn);
         Assert.False(g.Shown("vibrateOff"));
-        Assert.Equal([Device.DefaultVibration], g.Rt.Recorder.Vibrations);
-        Assert.Empty(g.Rt.Recorder.SoundsStarted);
+        Assert.Equal([Device.DefaultVibration], g.Rt.Recorder.VibrationLengths);
+        Assert.Empty(g.Rt.Recorder.Clips);
     }
 
     [Fact]
@@ -88,7 +88,7 @@ public class SettingsTests
         g.Host.Press("Settings");
         Assert.False(g.Shown("MenuSettingsPanel"));
         Assert.False(g.Gc.settings);
-        Assert.Empty(g.Rt.Recorder.SoundsStarted);
+        Assert.Empty(g.Rt.Recorder.Clips);
 
         g.Rt.Input.SplashFinished = true;
         g.Host.Press("Settings");
@@ -179,7 +179,7 @@ public class SocialRewardTests : IDisposable
         Assert.Equal(coins + 50, g.Gc.coins);
         Assert.Equal((coins + 50).ToString(), g.Text("GameCoins"));
         Assert.Equal([address], g.Rt.Recorder.UrlsOpened);
-        Assert.Equal(["click", "reward"], g.Rt.Recorder.SoundsStarted);
+        Assert.Equal(["click", "reward"], g.Rt.Recorder.Clips);
         Assert.Contains(g.Rt.Scene.Objects, o => !o.IsDestroyed && !o.IsTemplate && o.GetComponent<Text>()?.text == "+50");
         Assert.False(g.Shown(button));
         Assert.False(g.Host.Press(button), "a hidden offer cannot be taken again");

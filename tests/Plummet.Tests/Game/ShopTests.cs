@@ -59,8 +59,8 @@ public class ShopTests
         Assert.True(g.Host.Press("Buy7"));
 
         var left = buys ? coins - 200 : coins;
-        Assert.Equal(sounds, g.Rt.Recorder.SoundsStarted);
-        Assert.Equal(Enumerable.Repeat(10, vibrations), g.Rt.Recorder.Vibrations);
+        Assert.Equal(sounds, g.Rt.Recorder.Clips);
+        Assert.Equal(Enumerable.Repeat(10, vibrations), g.Rt.Recorder.VibrationLengths);
         Assert.Equal(left, g.Gc.coins);
         Assert.Equal(left.ToString(), g.Text("GameCoins"));
         Assert.Equal(buys, g.Gc.BoughtBalls[7]);
@@ -104,7 +104,7 @@ public class ShopTests
         Assert.False(again.Shown("Buy7"));
 
         Assert.True(again.Host.Press("select0"));
-        Assert.Equal(["click"], again.Rt.Recorder.SoundsStarted);
+        Assert.Equal(["click"], again.Rt.Recorder.Clips);
         Assert.True(again.Shown("ballTicks0"));
         Assert.False(again.Shown("select0"));
         Assert.True(again.Shown("select7"));
@@ -219,7 +219,7 @@ public class ShopTests
         g.Rt.Recorder.SoundsStarted.Clear();
         Assert.True(g.Host.Press("Shop"));
         Assert.True(g.Shown("shop"));
-        Assert.Equal(["click"], g.Rt.Recorder.SoundsStarted);
+        Assert.Equal(["click"], g.Rt.Recorder.Clips);
         Assert.True(g.Host.Press("BackToMenu"));
         Assert.False(g.Shown("shop"));
         Assert.False(g.Gc.shopping);

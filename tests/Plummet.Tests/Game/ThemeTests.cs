@@ -33,7 +33,7 @@ public class ThemeTests
         g.Frames(1);
         Assert.Equal(1, g.Gc.currentColor);
         Assert.Equal(Html("#1d1d1d"), g.Cam.backgroundColor);
-        Assert.DoesNotContain("click", g.Rt.Recorder.SoundsStarted);
+        Assert.DoesNotContain("click", g.Rt.Recorder.Clips);
 
         OpenThemes(g);
         Assert.Equal("3/12", g.Text("shopThemesCounts"));
@@ -75,7 +75,7 @@ public class ThemeTests
         OpenThemes(g);
         g.Rt.Recorder.SoundsStarted.Clear();
         Assert.True(g.Host.Press(Operations[n]));
-        Assert.Equal(["click"], g.Rt.Recorder.SoundsStarted);
+        Assert.Equal(["click"], g.Rt.Recorder.Clips);
         Assert.Equal(n, g.Gc.currentColor);
         for (var k = 0; k < 12; k++) Assert.Equal(k == n, g.Shown("themeTicks" + k));
         AssertColours(g, accent, platform, background);
@@ -87,7 +87,7 @@ public class ThemeTests
         using var again = g.Restart();
         again.Frames(1);
         Assert.Equal(n, again.Gc.currentColor);
-        Assert.DoesNotContain("click", again.Rt.Recorder.SoundsStarted);
+        Assert.DoesNotContain("click", again.Rt.Recorder.Clips);
         AssertColours(again, accent, platform, background);
         Assert.True(again.Gc.themeTicks[n]!.ActiveSelf);
     }
@@ -193,7 +193,7 @@ public class ThemeTests
         g.Gc.coins = 777; // not saved yet: only the theme's own save can write it
         g.Cam.backgroundColor = Color.Black;
         Assert.True(g.Host.Press("YellowColour"));
-        Assert.Equal(["click"], g.Rt.Recorder.SoundsStarted);
+        Assert.Equal(["click"], g.Rt.Recorder.Clips);
         Assert.True(g.Shown("themeTicks1"));
         Assert.Equal(Html("#1d1d1d"), g.Cam.backgroundColor);
 
@@ -210,7 +210,7 @@ public class ThemeTests
         OpenThemes(g);
         g.Rt.Recorder.SoundsStarted.Clear();
         Assert.True(g.Host.Press("GreenColour"));
-        Assert.Empty(g.Rt.Recorder.SoundsStarted);
+        Assert.Empty(g.Rt.Recorder.Clips);
         Assert.Equal(3, g.Gc.currentColor);
     }
 
@@ -231,7 +231,7 @@ public class ThemeTests
         OpenThemes(g);
         g.Rt.Recorder.SoundsStarted.Clear();
         Assert.True(g.Host.Press(info));
-        Assert.Equal(["click"], g.Rt.Recorder.SoundsStarted);
+        Assert.Equal(["click"], g.Rt.Recorder.Clips);
         Assert.Equal(condition, g.Text("colourInfoText"));
         Assert.Equal(progress, g.Text("coloursinfoValue"));
     }
@@ -261,7 +261,7 @@ public class ThemeTests
         g.Rt.Ui.SetSelectedObject(g.Host.FindAny("WhiteColour"));
         g.Rt.Recorder.SoundsStarted.Clear();
         g.Gc.ColourInfo();
-        Assert.Equal(["click"], g.Rt.Recorder.SoundsStarted);
+        Assert.Equal(["click"], g.Rt.Recorder.Clips);
         OpenThemes(g);
         Assert.Equal("", g.Text("colourInfoText"));
         Assert.Equal("", g.Text("coloursinfoValue"));

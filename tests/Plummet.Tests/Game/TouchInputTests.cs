@@ -39,8 +39,8 @@ public class TouchInputTests
         var vibrations = p.G.Rt.Recorder.Vibrations.Count;
         p.G.Host.Tap(MidX, MidY);
         Assert.Equal(1, p.Pc.jumpsInOneGame);
-        Assert.Equal(10, p.G.Rt.Recorder.Vibrations.Skip(vibrations).Single());
-        Assert.Equal(p.Pc.jump!.Name, p.G.Rt.Recorder.SoundsStarted[^1]);
+        Assert.Equal(10, p.G.Rt.Recorder.VibrationLengths.Skip(vibrations).Single());
+        Assert.Equal(p.Pc.jump!.Name, p.G.Rt.Recorder.SoundsStarted[^1].clip);
         Assert.Equal(7f, p.Pc.mybody.velocity.Y, 3); // impulse 7 on a ball of mass 1, from a vertical speed of 0
     }
 

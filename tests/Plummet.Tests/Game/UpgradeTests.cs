@@ -23,8 +23,8 @@ public class UpgradeTests
         g.Rt.Recorder.SoundsStarted.Clear();
 
         Assert.True(g.Host.Press(button));
-        Assert.Equal(["click"], g.Rt.Recorder.SoundsStarted);
-        Assert.Empty(g.Rt.Recorder.Vibrations);
+        Assert.Equal(["click"], g.Rt.Recorder.Clips);
+        Assert.Empty(g.Rt.Recorder.VibrationLengths);
         Assert.Equal(199, g.Gc.coins);
         Assert.Equal(before, g.Text(duration));
         Assert.Equal("200", g.Text(price));
@@ -33,8 +33,8 @@ public class UpgradeTests
         g.Gc.coins = 200;
         g.Rt.Recorder.SoundsStarted.Clear();
         Assert.True(g.Host.Press(button));
-        Assert.Equal(["purchase"], g.Rt.Recorder.SoundsStarted);
-        Assert.Equal([10], g.Rt.Recorder.Vibrations);
+        Assert.Equal(["purchase"], g.Rt.Recorder.Clips);
+        Assert.Equal([10], g.Rt.Recorder.VibrationLengths);
         Assert.Equal(0, g.Gc.coins);
         Assert.Equal("0", g.Text("GameCoins"));
         Assert.Equal(after, g.Text(duration));
