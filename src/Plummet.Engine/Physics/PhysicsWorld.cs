@@ -115,21 +115,29 @@ public sealed class PhysicsWorld
             foreach (var kv in touching)
                 if (!kv.Value) stays.Add(kv.Key);
 
-            // Both sides of a contact hear of it even when the first side's hook removes an object: two rockets
-            // that meet both explode. Only a side that is itself gone hears nothing more.
+            // Every contact this step found reaches both sides, even when a hook earlier in the step destroyed one
+            // of them: destruction takes effect at the end of the step, as it does in the engines this game was
+            // made for. Two rockets that reach the ball together both explode and the ball hears of both. Only what
+            // was gone (or hidden) before the step, or is hidden by a hook, hears nothing.
+            inStep.Clear();
+            foreach (var e in events)
+                if (Alive(e.A) && Alive(e.B)) { inStep.Add(e.A); inStep.Add(e.B); }
+            foreach (var key in stays)
+                if (Alive(key.A) && Alive(key.B)) { inStep.Add(key.A); inStep.Add(key.B); }
+
             for (var i = 0; i < events.Count; i++)
             {
                 var e = events[i];
-                if (!Alive(e.A) || !Alive(e.B)) continue;
+                if (!Hears(e.A) || !Hears(e.B)) continue;
                 if (e.A.isTrigger || e.B.isTrigger)
                 {
                     SendTrigger(e.A, e.B);
-                    if (Alive(e.B)) SendTrigger(e.B, e.A);
+                    if (Hears(e.B)) SendTrigger(e.B, e.A);
                 }
                 else if (MovesUnderPhysics(e.A) || MovesUnderPhysics(e.B))
                 {
                     SendCollision(e.A, e.B, stay: false);
-                    if (Alive(e.B)) SendCollision(e.B, e.A, stay: false);
+                    if (Hears(e.B)) SendCollision(e.B, e.A, stay: false);
                 }
             }
             events.Clear();
@@ -138,12 +146,13 @@ public sealed class PhysicsWorld
             {
                 if (!touching.ContainsKey(key)) continue;
                 var a = key.A; var b = key.B;
-                if (!Alive(a) || !Alive(b) || a.isTrigger || b.isTrigger) continue;
+                if (!Hears(a) || !Hears(b) || a.isTrigger || b.isTrigger) continue;
                 if (!MovesUnderPhysics(a) && !MovesUnderPhysics(b)) continue;
                 SendCollision(a, b, stay: true);
-                if (Alive(b)) SendCollision(b, a, stay: true);
+                if (Hears(b)) SendCollision(b, a, stay: true);
             }
             stays.Clear();
+            inStep.Clear();
 
             // New pairs count as old from the next step on.
             if (touching.Count > 0)
@@ -152,6 +161,13 @@ public sealed class PhysicsWorld
         finally { dispatching = false; }
         ApplyPending();
     }
+
+    /// <summary>Colliders that were in play when this step's contacts began to be handed out.</summary>
+    private readonly HashSet<Collider> inStep = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Whether a side of a contact of this step still hears of it: it was in play when the step's
+    /// contacts began, and has since been destroyed (which takes effect after the step) or stayed in play.</summary>
+    private bool Hears(Collider c) => inStep.Contains(c) && (c.IsDestroyed || Alive(c));
 
     private readonly List<PairKey> newKeys = new();
 
@@ -171,12 +187,16 @@ public sealed class PhysicsWorld
     {
         var comps = self.Object.Components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && (b.Hooks & Behaviour.HookMask.Contacts) != 0 && b.IsActiveAndEnabled && b.Attached)
+            if (comps[i] is Behaviour b && Listens(b))
             {
                 b.HandleTrigger(other);
-                if (!Alive(self)) return;
+                if (!Hears(self)) return;
             }
     }
+
+    /// <summary>A behaviour with contact hooks, enabled, on an object in play or destroyed during this step.</summary>
+    private static bool Listens(Behaviour b) =>
+        (b.Hooks & Behaviour.HookMask.Contacts) != 0 && b.Attached && b.Enabled && (b.Object.ActiveInHierarchy || b.Object.IsDestroyed);
 
     private void SendCollision(Collider self, Collider other, bool stay)
     {
@@ -184,10 +204,10 @@ public sealed class PhysicsWorld
         col.collider = other;
         var comps = self.Object.Components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && (b.Hooks & Behaviour.HookMask.Contacts) != 0 && b.IsActiveAndEnabled && b.Attached)
+            if (comps[i] is Behaviour b && Listens(b))
             {
                 if (stay) b.HandleCollisionStay(col); else b.HandleCollisionEnter(col);
-                if (!Alive(self)) return;
+                if (!Hears(self)) return;
             }
     }
 

@@ -77,6 +77,25 @@ public class RocketTests
     }
 
     [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Rockets_that_reach_the_ball_in_the_same_step_all_explode_and_kill_it(int count)
+    {
+        using var p = new PreparedGame(gc => gc.level = 4);
+        p.Start();
+        foreach (var r in p.Copies("rocket")) p.Scene.Destroy(r);
+        p.Frames(1);
+        var rockets = Enumerable.Range(0, count).Select(i => p.Place(p.Pc.rocket, p.Ball with { X = p.Ball.X + 0.15f * i, Z = 0f })).ToList();
+        p.Frames(2); // one physics step
+
+        Assert.All(rockets, r => Assert.True(r.IsDestroyed));
+        Assert.True(p.Pc.dead);
+        Assert.True(p.Gc.diedOnce, "the level-4 revive offer is on its way");
+        Assert.Equal(count, p.Copies("rocketExplosion").Count);
+        Assert.Single(p.Copies("explosion"));
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_rocket_on_the_ball_in_a_dive_only_buzzes_and_outside_one_is_fatal_and_explodes_every_rocket(bool diving)
