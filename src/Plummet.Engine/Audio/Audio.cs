@@ -59,6 +59,8 @@ public interface IAudioBackend
     /// <summary>Called once per frame, with the real frame time, to keep streams fed.</summary>
     void Update(float realDelta);
     bool IsReal { get; }
+    /// <summary>Holds every voice where it is (true) or lets them go on (false): the application is in the background.</summary>
+    void Suspend(bool suspended) { }
 }
 
 /// <summary>A clip playing on a source (the source's own clip, or a one-shot).</summary>
@@ -152,6 +154,16 @@ public sealed class AudioSystem
             }
         }
         Backend.Update(realDelta);
+    }
+
+    /// <summary>Whether every sound is held where it is, because the application is in the background.</summary>
+    public bool Suspended { get; private set; }
+
+    internal void Suspend(bool suspended)
+    {
+        if (Suspended == suspended) return;
+        Suspended = suspended;
+        Backend.Suspend(suspended);
     }
 
     internal void StopSceneSources()

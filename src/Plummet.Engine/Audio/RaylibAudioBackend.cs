@@ -167,6 +167,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         if (++updates % 600 == 0) DropCollectedClips();
     }
 
+    /// <summary>Streams (music, loops) are held, since nothing feeds them meanwhile; short sounds finish.</summary>
+    public void Suspend(bool suspended)
+    {
+        if (disposed) return;
+        foreach (var sv in streams)
+            if (suspended) Raylib.PauseAudioStream(sv.Stream); else Raylib.ResumeAudioStream(sv.Stream);
+    }
+
     public void Dispose()
     {
         if (disposed) return;

@@ -120,9 +120,10 @@ public sealed class Runtime
     }
 
     /// <summary>Runs one frame of the given real duration, in the fixed order of the frame loop; while an overlay
-    /// shows, an overlay frame instead.</summary>
+    /// shows, an overlay frame instead; while the application is in the background, nothing.</summary>
     public void Frame(float realDelta)
     {
+        if (InBackground) return;
         if (Recording is not { } tape)
         {
             RunFrame(realDelta);
@@ -264,6 +265,30 @@ public sealed class Runtime
     {
         Recording?.AppPause(pause);
         Scene.SendAppPause(pause);
+    }
+
+    /// <summary>Whether the application is in the background: between <see cref="EnterBackground"/> and
+    /// <see cref="LeaveBackground"/> no frame runs, so game time, countdowns and sequences stand still whatever
+    /// the scene made of the pause notification, and streamed sound is held.</summary>
+    public bool InBackground { get; private set; }
+
+    /// <summary>The application went to the background (the window lost focus or was minimised): the scene hears
+    /// the pause notification, and frames stop until <see cref="LeaveBackground"/>.</summary>
+    public void EnterBackground()
+    {
+        if (InBackground) return;
+        InBackground = true;
+        AppPause(true);
+        Audio.Suspend(true);
+    }
+
+    /// <summary>The application is in front again: sound goes on and the scene hears the resume notification.</summary>
+    public void LeaveBackground()
+    {
+        if (!InBackground) return;
+        InBackground = false;
+        Audio.Suspend(false);
+        AppPause(false);
     }
 
     private void BuildScene(int index)

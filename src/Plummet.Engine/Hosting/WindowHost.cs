@@ -37,10 +37,12 @@ public sealed class WindowHostOptions
 
 /// <summary>
 /// Runs a game in a Raylib window: portrait, resizable (the layout follows), paced by the game's target frame rate.
-/// Input: the mouse is finger 0 (press, drag, release); touch points other than Raylib's copy of the mouse keep
+/// Input: the left mouse button is finger 0 and the right one finger 1 (press, drag, release), every press heard
+/// even when its release follows before the next frame; touch points other than Raylib's copy of the mouse keep
 /// their ids; Space is <see cref="Key.Space"/>; Escape, the mouse's back button and a device back key are
-/// <see cref="Key.Back"/>. A window that loses the focus it had sends the application pause, and regaining it the
-/// resume; a window that never had focus is not paused for it. Closing the window, or reaching the frame limit,
+/// <see cref="Key.Back"/>. A window that loses the focus it had, or is minimised, sends the application to the
+/// background (<see cref="Runtime.EnterBackground"/>): no game frame runs until it has the focus again, and the
+/// last frame stays up under a veil that says how to go on; a window that never had focus is not paused for it. Closing the window, or reaching the frame limit,
 /// sends the application pause before the window closes, so the game can save; an overlay that shows is cancelled
 /// first (<see cref="Runtime.CancelOverlay"/>). One window at a time per process:
 /// a second <see cref="Run"/> waits for the first to end.
@@ -150,6 +152,7 @@ public static class WindowHost
                 Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
                 Raylib.SetWindowMinSize(135, 240);
                 if (options.Icon != null) SetIcon(options.Icon);
+                MouseButtonListener.Install();
                 renderer = new Renderer();
                 options.Started?.Invoke(runtime);
                 return Loop(runtime, options, renderer, shotPath, log);
@@ -157,6 +160,7 @@ public static class WindowHost
             finally
             {
                 renderer?.Dispose();
+                MouseButtonListener.Uninstall();
                 Raylib.CloseWindow();
                 if (openedAudio || audioOpenedHere && options.OpenAudio)
                 {
@@ -249,7 +253,6 @@ public static class WindowHost
         var start = Raylib.GetTime();
         var targetFps = -1;
         var hadFocus = false;
-        var focusPaused = false;
         long frames = 0;
         var result = 0;
         runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -266,30 +269,36 @@ public static class WindowHost
             if (Raylib.IsWindowResized() || Raylib.GetScreenWidth() != runtime.Screen.Width || Raylib.GetScreenHeight() != runtime.Screen.Height)
                 runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-            var focused = Raylib.IsWindowFocused();
+            // Minimised or behind another window, the game is in the background: it hears the pause notification
+            // and no game frame runs until the window has the focus again; the last frame stays up under a veil.
+            var focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
             if (focused)
             {
                 hadFocus = true;
-                if (focusPaused)
+                if (runtime.InBackground)
                 {
-                    focusPaused = false;
-                    runtime.AppPause(false);
+                    input.Drop(); // the click that brought the window back is not a tap on the game
+                    runtime.LeaveBackground();
                 }
             }
-            else if (hadFocus && !focusPaused)
+            else if (hadFocus && !runtime.InBackground)
             {
-                focusPaused = true;
-                runtime.AppPause(true);
+                input.LetGo(runtime.Input);
+                runtime.EnterBackground();
             }
 
             var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter))
                 Raylib.ToggleBorderlessWindowed(); // full screen on the window's monitor, without a mode change
 
-            input.Feed(runtime.Input);
-            options.BeforeFrame?.Invoke(runtime);
-            runtime.Frame(Raylib.GetFrameTime());
-            frames++;
+            if (runtime.InBackground) input.Drop();
+            else
+            {
+                input.Feed(runtime.Input);
+                options.BeforeFrame?.Invoke(runtime);
+                runtime.Frame(Raylib.GetFrameTime());
+                frames++;
+            }
 
             var progress = splash <= 0f ? 1f : (float)((Raylib.GetTime() - start) / splash);
             if (progress >= 1f) runtime.Input.SplashFinished = true;
@@ -301,6 +310,7 @@ public static class WindowHost
             if (last && shotPath != null && !SaveScreenshot(shotPath, log)) result = 1;
             if (options.CaptureFrame?.Invoke(runtime) is { } capture && !SaveScreenshot(Path.GetFullPath(capture), log)) result = 1;
             if (progress < 1f) renderer.DrawSplash(progress);
+            else if (runtime.InBackground) renderer.DrawVeil("PAUSED", "Click the window to go on");
             Raylib.EndDrawing();
             if (last) break;
         }
@@ -348,7 +358,8 @@ public static class WindowHost
         finally { Raylib.UnloadImage(image); }
     }
 
-    /// <summary>Turns Raylib's polled input into the runtime's pointer and key events.</summary>
+    /// <summary>Turns Raylib's input into the runtime's pointer and key events: the mouse's presses and releases
+    /// one by one where they can be heard (<see cref="MouseButtonListener"/>), its polled state otherwise.</summary>
     private sealed class WindowInput
     {
         private const int MaxTouches = 10;
@@ -356,48 +367,61 @@ public static class WindowHost
         private readonly Vector2[] touchPos = new Vector2[MaxTouches];
         private readonly int[] seenIds = new int[MaxTouches];
         private readonly Vector2[] seenPos = new Vector2[MaxTouches];
+        private readonly List<MouseButtonListener.Event> heard = new();
+        private readonly DesktopPointer pointer = new();
         private int touchCount;
-        private bool mouseDown;
-        private Vector2 mousePos;
-        private bool spaceHeld;
-        private bool backHeld;
 
         public void Feed(Input input)
         {
             var pos = Raylib.GetMousePosition();
-            if (!mouseDown && Raylib.IsMouseButtonPressed(MouseButton.Left))
+            var backClicked = false;
+            if (MouseButtonListener.Installed)
             {
-                mouseDown = true;
-                mousePos = pos;
-                input.PointerDown(0, pos);
+                heard.Clear();
+                MouseButtonListener.TakeInto(heard);
+                foreach (var e in heard)
+                {
+                    pointer.Button(input, e.Button, e.Down, e.Position);
+                    backClicked |= e.Down && IsBackButton(e.Button);
+                }
             }
-            else if (mouseDown && pos != mousePos)
+            else
             {
-                mousePos = pos;
-                input.PointerMove(0, pos);
+                pointer.PolledButton(input, DesktopPointer.LeftButton, Raylib.IsMouseButtonDown(MouseButton.Left), pos);
+                pointer.PolledButton(input, DesktopPointer.RightButton, Raylib.IsMouseButtonDown(MouseButton.Right), pos);
             }
-            if (mouseDown && (Raylib.IsMouseButtonReleased(MouseButton.Left) || !Raylib.IsMouseButtonDown(MouseButton.Left)))
-            {
-                mouseDown = false;
-                input.PointerUp(0, pos);
-            }
+            pointer.Motion(input, pos);
 
             FeedTouches(input);
 
-            var space = Raylib.IsKeyDown(KeyboardKey.Space);
-            if (space != spaceHeld)
+            // Keys pressed since the last poll, also those already released again: a tap of a key still counts.
+            var spacePressed = false;
+            var backPressed = backClicked;
+            for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             {
-                spaceHeld = space;
-                if (space) input.KeyDown(Key.Space); else input.KeyUp(Key.Space);
+                var key = (KeyboardKey)k;
+                spacePressed |= key == KeyboardKey.Space;
+                backPressed |= key is KeyboardKey.Escape or KeyboardKey.Back;
             }
+            pointer.KeyState(input, Key.Space, Raylib.IsKeyDown(KeyboardKey.Space), spacePressed);
             var back = Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Back)
                 || Raylib.IsMouseButtonDown(MouseButton.Back) || Raylib.IsMouseButtonDown(MouseButton.Side);
-            if (back != backHeld)
-            {
-                backHeld = back;
-                if (back) input.KeyDown(Key.Back); else input.KeyUp(Key.Back);
-            }
+            pointer.KeyState(input, Key.Back, back, backPressed);
         }
+
+        /// <summary>Forgets what was pressed since the last poll, unheard by the game.</summary>
+        public void Drop()
+        {
+            heard.Clear();
+            MouseButtonListener.TakeInto(heard);
+            heard.Clear();
+            while (Raylib.GetKeyPressed() != 0) { }
+        }
+
+        /// <summary>Lifts what is held, as the game will not hear the releases: the window is losing the input.</summary>
+        public void LetGo(Input input) => pointer.LetGo(input);
+
+        private static bool IsBackButton(int button) => button is (int)MouseButton.Back or (int)MouseButton.Side;
 
         private void FeedTouches(Input input)
         {

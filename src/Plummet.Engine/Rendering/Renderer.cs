@@ -467,6 +467,31 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.DrawCircleV(new Vector2(w * 0.5f, ballY), 26f * unit, ToRl(new Color(1f, 0.36f, 0.25f), fade));
     }
 
+    /// <summary>Over the frame while the application is in the background: the frame dimmed, a title, and how
+    /// to go on.</summary>
+    public void DrawVeil(string title, string hint)
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        var unit = MathF.Min(w / 540f, h / 960f);
+        Raylib.DrawRectangle(0, 0, w, h, ToRl(new Color(0.04f, 0.05f, 0.08f), 0.72f));
+        CentredLine(title, 64f * unit, 4f * unit, h * 0.5f - 70f * unit, new Color(0.95f, 0.96f, 1f));
+        CentredLine(hint, 30f * unit, 1f * unit, h * 0.5f + 20f * unit, new Color(0.80f, 0.84f, 0.92f));
+    }
+
+    private void CentredLine(string text, float size, float spacing, float top, Color color)
+    {
+        var count = System.Text.Encoding.UTF8.GetByteCount(text);
+        var bytes = count < 256 ? stackalloc byte[count + 1] : new byte[count + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        bytes[count] = 0;
+        fixed (byte* b = bytes)
+        {
+            var m = Raylib.MeasureTextEx(font, (sbyte*)b, size, spacing);
+            Raylib.DrawTextEx(font, (sbyte*)b, new Vector2(MathF.Round((Raylib.GetScreenWidth() - m.X) * 0.5f), MathF.Round(top)), size, spacing, ToRl(color, 1f));
+        }
+    }
+
     // ---- textures and fonts ----
 
     internal Texture2D TextureOf(Sprite s)

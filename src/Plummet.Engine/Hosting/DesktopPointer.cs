@@ -1,0 +1,96 @@
+using System.Numerics;
+
+namespace Plummet.Engine;
+
+/// <summary>
+/// Turns what a desktop reports of its mouse and keys, one poll at a time, into the runtime's pointer and key
+/// events. The left button is finger 0 and the right button finger 1, so the second finger's rules can be met with
+/// a mouse. A press and its release heard in the same poll are both passed on; the input queue then ends the touch
+/// (or lifts the key) a frame after it began, so a click or a key press counts however short it was.
+/// </summary>
+internal sealed class DesktopPointer
+{
+    public const int LeftButton = 0;
+    public const int RightButton = 1;
+
+    private readonly bool[] down = new bool[2];
+    private readonly Vector2[] at = new Vector2[2];
+    private readonly bool[] keyHeld = new bool[2];
+
+    private static int FingerOf(int button) => button switch { LeftButton => 0, RightButton => 1, _ => -1 };
+
+    /// <summary>A button went down or up at a window position (origin top left). Other buttons than the two
+    /// that are fingers are ignored here.</summary>
+    public void Button(Input input, int button, bool isDown, Vector2 position)
+    {
+        var f = FingerOf(button);
+        if (f < 0) return;
+        if (isDown)
+        {
+            if (down[f]) return;
+            down[f] = true;
+            at[f] = position;
+            input.PointerDown(f, position);
+        }
+        else
+        {
+            if (!down[f]) return;
+            down[f] = false;
+            input.PointerUp(f, position);
+        }
+    }
+
+    /// <summary>Where the pointer is at the end of the poll: held buttons drag their finger there.</summary>
+    public void Motion(Input input, Vector2 position)
+    {
+        for (var f = 0; f < down.Length; f++)
+            if (down[f] && position != at[f])
+            {
+                at[f] = position;
+                input.PointerMove(f, position);
+            }
+    }
+
+    /// <summary>A button's state as polled, for when its presses and releases are not heard one by one: a change
+    /// since the last poll becomes a press or a release.</summary>
+    public void PolledButton(Input input, int button, bool isDown, Vector2 position)
+    {
+        var f = FingerOf(button);
+        if (f >= 0 && isDown != down[f]) Button(input, button, isDown, position);
+    }
+
+    /// <summary>The desktop stops reporting to us (the window went to the background): held fingers are
+    /// cancelled and held keys lifted.</summary>
+    public void LetGo(Input input)
+    {
+        for (var f = 0; f < down.Length; f++)
+            if (down[f])
+            {
+                down[f] = false;
+                input.PointerCancel(f);
+            }
+        for (var k = 0; k < keyHeld.Length; k++)
+            if (keyHeld[k])
+            {
+                keyHeld[k] = false;
+                input.KeyUp((Key)k);
+            }
+    }
+
+    /// <summary>A key's state after a poll, and whether it went down at all since the last one (it may already
+    /// be up again).</summary>
+    public void KeyState(Input input, Key key, bool held, bool pressedSincePoll)
+    {
+        var k = (int)key;
+        if (held != keyHeld[k])
+        {
+            keyHeld[k] = held;
+            if (held) input.KeyDown(key); else input.KeyUp(key);
+        }
+        else if (!held && pressedSincePoll)
+        {
+            input.KeyDown(key);
+            input.KeyUp(key);
+        }
+    }
+}

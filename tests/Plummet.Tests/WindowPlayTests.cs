@@ -1,0 +1,212 @@
+using System.Diagnostics;
+using System.Numerics;
+using Plummet.Engine;
+using Plummet.Tests.Game;
+using Xunit.Abstractions;
+
+namespace Plummet.Tests;
+
+/// <summary>
+/// The real game in a real window, driven from outside as a player's desktop drives it: clicks and focus changes
+/// sent through the X server by xdotool (which .ci/run installs). Without a display they return early and say so.
+/// </summary>
+public class WindowPlayTests(ITestOutputHelper output)
+{
+    private const int Width = 540, Height = 960;
+
+    private bool Ready()
+    {
+        if (!WindowHost.DisplayAvailable())
+        {
+            output.WriteLine("no display: nothing to test here");
+            return false;
+        }
+        Assert.True(Xdo(out _, "version"), "xdotool is needed to send clicks and focus changes (.ci/run installs it)");
+        return true;
+    }
+
+    private static bool Xdo(out string stdout, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(psi)!;
+            stdout = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            stdout = "";
+            return false;
+        }
+    }
+
+    /// <summary>A save with the tutorial done and the given fields set, as an earlier session leaves it.</summary>
+    private static string PreparedSave(Action<GameController>? set = null)
+    {
+        using var g = new GameFixture();
+        g.Frames(1);
+        g.Gc.timeToWatch = false;
+        set?.Invoke(g.Gc);
+        g.Gc.save();
+        var dir = Directory.CreateTempSubdirectory("plummet-play-").FullName;
+        File.Copy(Path.Combine(g.Dir, "GameData.dat"), Path.Combine(dir, "GameData.dat"));
+        return dir;
+    }
+
+    /// <summary>Steps run one after the other, each asked once per pass of the window's loop until it says it is
+    /// done; the run fails when a step takes longer than its time.</summary>
+    private sealed class Play
+    {
+        private readonly List<(string what, Func<bool> step, double seconds)> steps = new();
+        private readonly Stopwatch clock = new();
+        private int at;
+        public string? Failure;
+
+        public Play Then(string what, Func<bool> step, double seconds = 10) { steps.Add((what, step, seconds)); return this; }
+
+        /// <summary>The window's stop test: true once every step is done, or one failed.</summary>
+        public bool Step()
+        {
+            if (!clock.IsRunning) clock.Start();
+            if (at >= steps.Count) return true;
+            var (what, step, seconds) = steps[at];
+            if (step())
+            {
+                at++;
+                clock.Restart();
+                return at >= steps.Count;
+            }
+            if (clock.Elapsed.TotalSeconds <= seconds) return false;
+            Failure = $"timed out: {what}";
+            return true;
+        }
+    }
+
+    private void RunWindow(string dataDir, string title, Play play)
+    {
+        GameFixture.ResetSlots();
+        var runtime = new Runtime(new RuntimeOptions { Seed = 1, DataFolder = dataDir, Width = Width, Height = Height, Headless = false });
+        runtime.Start(GameScene.Build);
+        var log = new StringWriter();
+        var code = WindowHost.Run(runtime, new WindowHostOptions
+        {
+            Width = Width, Height = Height, Title = title, SplashSeconds = 0.2f, Log = log, Stop = _ => play.Step(),
+        });
+        output.WriteLine(log.ToString());
+        Assert.Equal(0, code);
+        Assert.Null(play.Failure);
+    }
+
+    private static string WindowId(string title)
+    {
+        Assert.True(Xdo(out var id, "search", "--sync", "--name", title), "the window cannot be found by its title");
+        return id.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+    }
+
+    private static bool Click(string title, Vector2 windowPos) =>
+        Xdo(out _, "mousemove", "--window", WindowId(title), ((int)windowPos.X).ToString(), ((int)windowPos.Y).ToString(), "click", "1");
+
+    private static Vector2 WindowCentreOf(Runtime rt, string name)
+    {
+        var o = rt.Scene.Find(name)!;
+        return o.GetComponentInParent<Canvas>()!.LayoutFor(rt.Screen).CanvasToWindow(UIRect.RectOf(o).Center);
+    }
+
+    [Fact]
+    public void Clicks_sent_by_xdotool_open_the_tutorial_close_it_with_GOT_IT_start_a_run_and_hop()
+    {
+        if (!Ready()) return;
+        var dir = Directory.CreateTempSubdirectory("plummet-play-").FullName; // a first start: the tutorial is due
+        var title = $"Plummet clicks {Guid.NewGuid():N}";
+        var centre = new Vector2(Width / 2f, Height / 2f);
+        long clickedAt = 0;
+        try
+        {
+            var play = new Play();
+            play.Then("the splash ends", () => GameController.instance is { } gc && gc.Input.SplashFinished && gc.Runtime.Frames > 20)
+                .Then("a click on TAP TO PLAY opens the tutorial", () => Click(title, centre))
+                .Then("the tutorial shows", () => GameController.instance!.watchingTutorial)
+                .Then("a click on GOT IT", () => Click(title, WindowCentreOf(GameController.instance!.Runtime, "OpenTutorial")))
+                .Then("the tutorial closes", () => !GameController.instance!.watchingTutorial)
+                .Then("a click on TAP TO PLAY starts the run", () => Click(title, centre))
+                .Then("the run starts", () => PlayerController.instance is { startFirst: false })
+                .Then("the jump hint stops the ball", () => GameController.instance!.isFirstJumping)
+                .Then("a click ends the hint with a hop", () => { clickedAt = PlayerController.instance!.Runtime.Frames; return Click(title, centre); })
+                .Then("the ball hopped", () => PlayerController.instance is { jumpsInOneGame: 1 } && PlayerController.instance.Runtime.Frames > clickedAt);
+            RunWindow(dir, title, play);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void In_the_background_on_the_menu_and_during_a_revive_offer_no_game_frame_runs_and_no_countdown_moves()
+    {
+        if (!Ready()) return;
+        Assert.True(Xdo(out var rootOut, "search", "--maxdepth", "0", "--name", ""), "the root window cannot be found");
+        var root = rootOut.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        var dir = PreparedSave(gc => gc.level = 3);
+        var title = $"Plummet focus {Guid.NewGuid():N}";
+        var away = new Stopwatch();
+        long framesAtLoss = 0;
+        float giftAtLoss = 0f, giftAfter = 0f, offerAtLoss = 0f, offerAfter = 0f;
+        GameController Gc() => GameController.instance!;
+
+        // Sends the window to the background, keeps it there for a while, and brings it back.
+        Play Away(Play play, string where, Action atLoss, Action after) => play
+            .Then($"{where}: the window loses the focus", () =>
+            {
+                atLoss();
+                framesAtLoss = Gc().Runtime.Frames;
+                return Xdo(out _, "windowfocus", root);
+            })
+            .Then($"{where}: the game goes to the background", () => Gc().Runtime.InBackground)
+            .Then($"{where}: it stays there", () =>
+            {
+                if (!away.IsRunning) away.Restart();
+                Assert.Equal(framesAtLoss, Gc().Runtime.Frames);
+                return away.Elapsed.TotalSeconds >= 2;
+            })
+            .Then($"{where}: the window has the focus again", () => { away.Reset(); return Xdo(out _, "windowfocus", WindowId(title)); })
+            .Then($"{where}: the game is in front again", () =>
+            {
+                if (Gc().Runtime.InBackground) return false;
+                after();
+                return true;
+            });
+
+        try
+        {
+            var play = new Play();
+            play.Then("the splash ends", () => Gc().Input.SplashFinished && Gc().Runtime.Frames > 20);
+            Away(play, "menu", () => giftAtLoss = Gc().freegiftlefttime, () => giftAfter = Gc().freegiftlefttime);
+            play.Then("the space key starts the run", () =>
+                {
+                    Gc().Input.KeyDown(Key.Space);
+                    Gc().Input.KeyUp(Key.Space);
+                    return true;
+                })
+                .Then("the run is under way", () => PlayerController.instance is { startFirst: false } && Gc().Runtime.Frames > 60)
+                .Then("a platform right under the ball", () =>
+                {
+                    var pc = PlayerController.instance!;
+                    var seg = pc.Scene.Instantiate(pc.platform!, new Vector3(pc.Transform.Position.X, pc.Transform.Position.Y - 0.5f, 8f));
+                    seg.Transform.LocalScale = new Vector3(3f, 1f, 1f);
+                    return true;
+                })
+                .Then("the revive offer opens", () => Gc().watchVideo);
+            Away(play, "revive offer", () => offerAtLoss = Gc().currentTimeAmount,
+                () => offerAfter = Gc().currentTimeAmount);
+            play.Then("the offer is still open", () => Gc().watchVideo && !Gc().gameover);
+            RunWindow(dir, title, play);
+        }
+        finally { Directory.Delete(dir, true); }
+
+        output.WriteLine($"gift {giftAtLoss} -> {giftAfter}; offer {offerAtLoss} -> {offerAfter}");
+        Assert.InRange(giftAtLoss - giftAfter, 0f, 0.1f);
+        Assert.InRange(offerAtLoss - offerAfter, 0f, 20f * 0.1f); // the offer counts 20 units a second
+        Assert.True(offerAfter > 0f);
+    }
+}
