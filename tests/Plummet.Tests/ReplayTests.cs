@@ -224,7 +224,7 @@ public class ReplayTests
     }
 
     [Fact]
-    public void Playing_a_replay_changes_no_file_of_the_player_and_leaves_no_throwaway_folder()
+    public void Playing_a_replay_changes_no_file_of_the_player_and_removes_its_throwaway_folder()
     {
         using var s = new Session(4, prepare: gc => gc.level = 3);
         s.Host.Step(3);
@@ -234,16 +234,22 @@ public class ReplayTests
         var path = RecordedFile(s, 2000);
         Assert.True(File.Exists(Path.Combine(s.Dir, ServiceProviders.LeaderboardFile)));
         var before = Snapshot(s.Dir);
-        var throwaways = Directory.GetDirectories(Path.GetTempPath(), "plummet-replay-*").Length;
 
         Assert.Equal(0, Cli("--replay", path, "--headless", "--verify").Code);
         Assert.Equal(0, Cli("--replay", path, "--headless").Code);
-        Assert.True(ReplayVerifier.Verify(Replay.Read(path)).Matches);
+        var folder = ReplayVerifier.OnOwnThread(() =>
+        {
+            using var playback = new ReplayPlayback(Replay.Read(path), new SilentAudioBackend());
+            while (playback.Step()) { }
+            Assert.True(playback.Check().Matches);
+            return playback.Runtime.Device.DataFolder;
+        });
 
         var after = Snapshot(s.Dir);
         Assert.Equal(before.Keys.Order(), after.Keys.Order());
         foreach (var (name, bytes) in before) Assert.True(bytes.AsSpan().SequenceEqual(after[name]), $"{name} changed");
-        Assert.Equal(throwaways, Directory.GetDirectories(Path.GetTempPath(), "plummet-replay-*").Length);
+        Assert.NotEqual(s.Dir, folder);
+        Assert.False(Directory.Exists(folder), "the throwaway folder stayed");
     }
 
     private static Dictionary<string, byte[]> Snapshot(string dir)
