@@ -14,6 +14,9 @@ public sealed class Runtime
     private readonly object postGate = new();
     private List<Action> posted = new();
     private List<Action> postedRunning = new();
+    private List<Arrival> arrived = new();
+    private List<Arrival> arrivedRunning = new();
+    private readonly List<(byte Channel, Action<byte[]> Handler)> awaited = new();
 
     public Runtime(RuntimeOptions options)
     {
@@ -180,7 +183,11 @@ public sealed class Runtime
             return;
         }
         // Actions posted from here on wait for the next frame.
-        lock (postGate) (posted, postedRunning) = (postedRunning, posted);
+        lock (postGate)
+        {
+            (posted, postedRunning) = (postedRunning, posted);
+            (arrived, arrivedRunning) = (arrivedRunning, arrived);
+        }
         Time.BeginFrame(realDelta);
         Input.BeginFrame();
         var scene = Scene;
@@ -224,7 +231,59 @@ public sealed class Runtime
             foreach (var a in postedRunning) a();
         }
         finally { postedRunning.Clear(); }
+        if (Playback is { } p)
+        {
+            p.DeliverArrivals(this);
+            return;
+        }
+        try
+        {
+            foreach (var a in arrivedRunning)
+            {
+                Recording?.Arrival(a.Channel, a.Value);
+                a.Handler(a.Value);
+            }
+        }
+        finally { arrivedRunning.Clear(); }
     }
+
+    /// <summary>Work off the main thread whose result the game acts on, such as a network answer. Live,
+    /// <paramref name="live"/> runs on the thread pool (an exception or a fault gives an empty result) and the
+    /// result reaches <paramref name="arrived"/> on the main thread at the start of the first game frame after it is
+    /// ready, after that frame's posted actions, and goes on the tape. In a playback it reaches it in the frame the
+    /// tape says and <paramref name="live"/> never runs. Keep secrets out of the result: it is kept in replays.
+    /// (A <see cref="Post"/> from another thread arrives when the thread's timing says, which no replay can
+    /// repeat: anything the game acts on comes through here.)</summary>
+    public void Await(byte channel, Func<Task<byte[]>> live, Action<byte[]> arrived)
+    {
+        ArgumentNullException.ThrowIfNull(live);
+        ArgumentNullException.ThrowIfNull(arrived);
+        if (Playback != null)
+        {
+            awaited.Add((channel, arrived));
+            return;
+        }
+        Task.Run(live).ContinueWith(t =>
+        {
+            var value = t.IsCompletedSuccessfully && t.Result is { } r ? r : [];
+            lock (postGate) this.arrived.Add(new Arrival(channel, value, arrived));
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>In a playback, the handler waiting for a channel's result, oldest first; null when none waits.</summary>
+    internal Action<byte[]>? TakeAwaited(byte channel)
+    {
+        for (var i = 0; i < awaited.Count; i++)
+        {
+            if (awaited[i].Channel != channel) continue;
+            var h = awaited[i].Handler;
+            awaited.RemoveAt(i);
+            return h;
+        }
+        return null;
+    }
+
+    private readonly record struct Arrival(byte Channel, byte[] Value, Action<byte[]> Handler);
 
     private void OpenOverlay()
     {

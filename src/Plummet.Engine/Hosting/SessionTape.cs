@@ -8,7 +8,8 @@ namespace Plummet.Engine;
 /// The tape of a session: everything from outside the simulation that a runtime heard, in the order it came —
 /// pointer and key events as the host fed them, presses and slides by name, window size changes, the
 /// application's pause and resume, the splash screen finishing, an overlay cancelled at exit, each frame's real
-/// duration, and the answers of outside services (<see cref="Runtime.Outside(byte, Func{bool})"/>). After each
+/// duration, and the answers of outside services (<see cref="Runtime.Outside(byte, Func{bool})"/>,
+/// <see cref="Runtime.Await"/>). After each
 /// frame it keeps one byte of the runtime's state check, so a playback can tell the frame where it parted from the
 /// recording.
 /// <para>Encoding: a flat list of records, each a tag byte (the kind in the low four bits, small flags above)
@@ -19,7 +20,7 @@ namespace Plummet.Engine;
 public static class SessionTape
 {
     internal const int FrameBegin = 1, FrameEnd = 2, Pointer = 3, KeyEvent = 4, Resize = 5, AppPause = 6, Splash = 7,
-        CancelOverlay = 8, Press = 9, Slide = 10, Answer = 11, End = 12;
+        CancelOverlay = 8, Press = 9, Slide = 10, Answer = 11, End = 12, Arrival = 13;
 
     /// <summary>Longest name of a press or slide, and largest answer, a tape may hold.</summary>
     public const int MaxName = 256, MaxAnswer = 1 << 20;
@@ -60,6 +61,11 @@ public static class SessionTape
                 case Press: r.Name(); break;
                 case Slide: r.Name(); r.Finite(); break;
                 case Answer: r.Byte(); r.Answer(); break;
+                case Arrival:
+                    if (!inFrame) throw r.Bad("a result arrives between frames");
+                    r.Byte();
+                    r.Answer();
+                    break;
                 case End:
                     if (inFrame) throw r.Bad("the tape ends inside a frame");
                     if (!r.AtEnd) throw r.Bad("bytes follow the end of the tape");
@@ -170,9 +176,12 @@ public sealed class TapeRecorder
         PutFloat(value);
     }
 
-    internal void Answer(byte channel, ReadOnlySpan<byte> value)
+    internal void Answer(byte channel, ReadOnlySpan<byte> value) => Value(SessionTape.Answer, channel, value);
+    internal void Arrival(byte channel, ReadOnlySpan<byte> value) => Value(SessionTape.Arrival, channel, value);
+
+    private void Value(byte tag, byte channel, ReadOnlySpan<byte> value)
     {
-        Put(SessionTape.Answer);
+        Put(tag);
         Put(channel);
         PutVarint((uint)value.Length);
         foreach (var b in value) Put(b);
@@ -295,7 +304,7 @@ public sealed class TapePlayer
     public void RunFrame()
     {
         runtime.Frame(delta);
-        while ((tape[at] & 15) == SessionTape.Answer) SkipUnaskedAnswer();
+        while ((tape[at] & 15) is SessionTape.Answer or SessionTape.Arrival) SkipUnaskedAnswer();
         at++; // the frame's end
         var check = tape[at++];
         if (DivergedAt == null && (byte)runtime.StateCheck() != check) Diverge();
@@ -310,6 +319,22 @@ public sealed class TapePlayer
         at += 2;
         var n = (int)ReadVarint();
         at += n;
+    }
+
+    /// <summary>Hands the results that arrived at this point of the recording's frame to the handlers waiting for
+    /// them; one that nothing waits for is a divergence.</summary>
+    internal void DeliverArrivals(Runtime rt)
+    {
+        while ((tape[at] & 15) == SessionTape.Arrival)
+        {
+            var channel = tape[at + 1];
+            at += 2;
+            var n = (int)ReadVarint();
+            var value = tape.AsSpan(at, n).ToArray();
+            at += n;
+            if (rt.TakeAwaited(channel) is { } handler) handler(value);
+            else Diverge();
+        }
     }
 
     /// <summary>The recorded answer of a channel asked for now; null (and a divergence) when the recording did not

@@ -10,6 +10,8 @@ internal static class OutsideChannel
     public const byte ReportScore = 2;
     public const byte LeaderboardPage = 3;
     public const byte BestRunKept = 4;
+    public const byte ServerSignIn = 5;
+    public const byte ServerPage = 6;
 }
 
 /// <summary>A leaderboard page as bytes, to keep it on a tape: empty for a page that could not be read.</summary>

@@ -35,7 +35,7 @@ public sealed record ReplayEnd(long Frames, int BestScore, int LevelsWon, int Co
 /// <para>File: the eight bytes "PLMREPLY", a little-endian 16-bit format version (1), then one Brotli stream.
 /// Inside it: a SHA-256 of everything after it, then the build text, the time of recording (Unix milliseconds),
 /// the seed, the screen width and height, whether it was headless, the advertising game id, the placement, the
-/// leaderboard id, whether advertising was offline, the start files (count, then name and bytes each), the tape,
+/// leaderboard id, whether advertising was offline, the score server's address (empty for none), the start files (count, then name and bytes each), the tape,
 /// and the end record (frames, best score, levels won, coins, save bytes). Texts and byte strings are a varint
 /// length and their bytes; numbers are varints (signed ones zigzagged).</para>
 /// </summary>
@@ -117,6 +117,7 @@ public sealed class Replay
         body.Text(Services.Placement);
         body.Text(Services.LeaderboardId);
         body.Bool(Services.AdsOffline);
+        body.Text(Services.LeaderboardServer?.AbsoluteUri ?? "");
         body.Int(StartFiles.Count);
         foreach (var f in StartFiles)
         {
@@ -211,6 +212,9 @@ public sealed class Replay
         var placement = r.Text(MaxText);
         var board = r.Text(MaxText);
         var offline = r.Bool();
+        var serverText = r.Text(MaxText);
+        Uri? server = null;
+        if (serverText.Length > 0 && !Uri.TryCreate(serverText, UriKind.Absolute, out server)) throw r.Bad("the score server is not an address");
         var count = r.Int();
         if (count is < 0 or > MaxStartFiles) throw r.Bad("it holds too many save files");
         var files = new List<SavedFile>(count);
@@ -225,7 +229,7 @@ public sealed class Replay
         var end = new ReplayEnd(frames, r.Int(), r.Int(), r.Int(), r.Bytes(MaxSaveBytes));
         if (!r.AtEnd) throw r.Bad("bytes follow its end record");
         if (SessionTape.Validate(tape) != frames) throw r.Bad("its tape does not hold the frames its end record counts");
-        return new Replay(build, at, seed, width, height, headless, new ServiceSettings(gameId, placement, board, null, offline), files, tape, end);
+        return new Replay(build, at, seed, width, height, headless, new ServiceSettings(gameId, placement, board, null, offline, server), files, tape, end);
     }
 
     /// <summary>The save files a session start keeps: the save file and those beside it that share its name.</summary>

@@ -13,7 +13,7 @@ namespace Plummet;
 /// provider's "offline": sign-in fails, as the local provider's does when its file cannot be opened. The local
 /// store keeps the player's own scores all along. The server ranks only what it re-plays itself, so a reported
 /// number is never sent to it. Network work runs off the main thread; every answer comes back through
-/// <see cref="Runtime.Post"/>.
+/// <see cref="Runtime.Await"/>, so a replay meets it in the frame the player did, without the network.
 /// </summary>
 public sealed class ServerGameServices : IGameServices, IDisposable
 {
@@ -73,15 +73,17 @@ public sealed class ServerGameServices : IGameServices, IDisposable
             return;
         }
         Local.SignIn(static _ => { });
-        _ = Task.Run(async () =>
+        // Only whether it worked reaches the game (and its replay); the credential itself stays here.
+        CredentialDocument? got = null;
+        runtime.Await(OutsideChannel.ServerSignIn, async () =>
         {
-            var got = await SignInAsync();
-            runtime.Post(() =>
-            {
-                if (got != null) credential = got;
-                signedIn = got != null;
-                done(signedIn);
-            });
+            got = await SignInAsync();
+            return [got != null ? (byte)1 : (byte)0];
+        }, answer =>
+        {
+            signedIn = answer is [1];
+            if (got != null) credential = got;
+            done(signedIn);
         });
     }
 
@@ -93,16 +95,15 @@ public sealed class ServerGameServices : IGameServices, IDisposable
 
     public void ShowLeaderboard(string leaderboardId)
     {
-        if (!IsSignedIn || credential is not { } me) return;
-        _ = Task.Run(async () =>
-        {
-            var page = await ReadPageAsync(leaderboardId, me.Id);
-            runtime.Post(() =>
+        if (!IsSignedIn) return;
+        var me = credential?.Id;
+        runtime.Await(OutsideChannel.ServerPage,
+            async () => LeaderboardPageCodec.Encode(me == null ? null : await ReadPageAsync(leaderboardId, me)),
+            page =>
             {
-                var screen = new LeaderboardScreen(ScreenClosed, page);
+                var screen = new LeaderboardScreen(ScreenClosed, LeaderboardPageCodec.Decode(page));
                 if (runtime.ShowOverlay(screen)) Screen = screen;
             });
-        });
     }
 
     private void ScreenClosed(LeaderboardScreen screen)
