@@ -2,7 +2,11 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Microsoft.AspNetCore.Http.Features;
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Http.Timeouts;
+using Microsoft.Extensions.Options;
 using Plummet.Server.Store;
+using Plummet.Server.Submissions;
 
 namespace Plummet.Server;
 
@@ -23,9 +27,16 @@ internal static class Endpoints
         app.MapPost(ScoreServerApi.Players, CreatePlayer).RequireRateLimiting(NewPlayerLimit);
         app.MapGet(ScoreServerApi.Me, GetMe);
         app.MapPut(ScoreServerApi.Me, Rename);
+        app.MapPost(ScoreServerApi.Sessions, Submit).WithRequestTimeout(new RequestTimeoutPolicy
+        {
+            // Waiting for a worker and re-playing take their time; the limit on the re-play itself is its own.
+            Timeout = TimeSpan.FromSeconds(app.Services.GetRequiredService<IOptions<ServerOptions>>().Value.CpuSecondsPerReplay * 3 + 30),
+            TimeoutStatusCode = StatusCodes.Status503ServiceUnavailable,
+            WriteTimeoutResponse = ctx => WriteReason(ctx, "the server is too busy to re-play the session now; send it again later"),
+        });
         app.MapGet("/v1/boards/{board}/top", Top).CacheOutput(BoardCache);
         app.MapGet("/v1/boards/{board}/players/{player}", Around).CacheOutput(BoardCache);
-        app.MapGet("/v1/sessions/{session}/replay", Replay).CacheOutput(BoardCache);
+        app.MapGet("/v1/sessions/{session}/replay", RankedReplay).CacheOutput(BoardCache);
     }
 
     internal static Task WriteReason(HttpContext ctx, string reason)
@@ -83,6 +94,83 @@ internal static class Endpoints
         return (player, null);
     }
 
+    // ---- sessions ----
+
+    /// <summary>
+    /// Takes the recording of a finished session and ranks what re-playing it produces, never a number the client
+    /// sent. Refused before anything is kept: no credential, a body too large or not a recording, another build of
+    /// the game, a frame count out of range. Kept but not ranked: a session that does not start where the player's
+    /// last accepted one ended (checked before re-playing, and again when it is kept), or whose re-play parts from
+    /// its recording or ends elsewhere than it claims.
+    /// </summary>
+    private static async Task<IResult> Submit(HttpContext ctx, LeaderboardStore store, ReplayWorkers workers, IOptions<ServerOptions> options,
+        ILogger<ReplayWorkers> log)
+    {
+        var o = options.Value;
+        var (player, error) = await Authenticate(ctx, store);
+        if (error != null) return error;
+        var body = await ReadCapped(ctx, o.MaxSessionBytes);
+        if (body == null) return Fail(413, $"the session is larger than {o.MaxSessionBytes} bytes");
+        Replay replay;
+        try { replay = Replay.Read(body); }
+        catch (ReplayFormatException e) { return Fail(400, "the body is not a session recording: " + OneLine(e.Message)); }
+        if (replay.Build != Replay.CurrentBuild) return Fail(422, "the session was recorded by another build of the game; update the game");
+        if (replay.Frames <= 0 || replay.Frames > o.MaxSessionFrames) return Fail(422, $"a session runs 1 to {o.MaxSessionFrames} frames");
+        var board = replay.Services.LeaderboardId;
+        if (CheckBoard(board) is { } bad) return bad;
+
+        var id = Credentials.NewId();
+        var start = replay.StartSave.Length == 0 ? null : Hash(replay.StartSave);
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        SessionStatus status;
+        string? reason = null, end = null;
+        long? score = null;
+        if (await store.ChainHeadAsync(player!.Id, ctx.RequestAborted) != start)
+        {
+            status = SessionStatus.Unverified;
+            reason = LeaderboardStore.BrokenChain;
+        }
+        else
+        {
+            Replayed replayed;
+            try { replayed = await workers.ReplayAsync(replay, ctx.RequestAborted); }
+            catch (BusyException)
+            {
+                ctx.Response.Headers.RetryAfter = "10";
+                return Fail(503, "the server is busy re-playing sessions; send it again later");
+            }
+            (status, reason) = replayed switch
+            {
+                { Failure: { } why } => (SessionStatus.Refused, why),
+                { Check: { DivergedAt: { } frame } } => (SessionStatus.Refused, $"its re-play parts from the recording at frame {frame}"),
+                { Check: { EndMatches: false } } => (SessionStatus.Refused, "its re-play ends elsewhere than the recording claims"),
+                _ => (SessionStatus.Verified, null),
+            };
+            if (status == SessionStatus.Verified)
+            {
+                score = replayed.Check!.Simulated.BestScore;
+                end = Hash(replayed.Check.Simulated.Save);
+            }
+        }
+        status = await store.RecordSessionAsync(id, player.Id, board, status, reason, score, start, end, body, now, ctx.RequestAborted);
+        if (status != SessionStatus.Verified)
+        {
+            reason ??= LeaderboardStore.BrokenChain;
+            score = null;
+        }
+        log.LogInformation("session {Session} of player {Player}: {Status} {Score} {Reason}", id, player.Id, LeaderboardStore.StatusName(status), score, reason);
+        return Json(new SubmissionDocument(id, LeaderboardStore.StatusName(status), score, status == SessionStatus.Verified ? null : reason),
+            ScoreServerJson.Default.SubmissionDocument);
+    }
+
+    private static string Hash(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
+    internal static string OneLine(string s)
+    {
+        var line = s.ReplaceLineEndings(" ");
+        return line.Length > 200 ? line[..200] : line;
+    }
+
     // ---- the board ----
 
     private static async Task<IResult> Top(HttpContext ctx, string board, LeaderboardStore store)
@@ -100,7 +188,7 @@ internal static class Endpoints
         return Json(await store.AroundAsync(board, player, around, ctx.RequestAborted), ScoreServerJson.Default.BoardDocument);
     }
 
-    private static async Task<IResult> Replay(HttpContext ctx, string session, LeaderboardStore store)
+    private static async Task<IResult> RankedReplay(HttpContext ctx, string session, LeaderboardStore store)
     {
         if (!Credentials.IsId(session)) return Fail(400, "no session has that id");
         var bytes = await store.RankedReplayAsync(session, ctx.RequestAborted);

@@ -41,6 +41,7 @@ public sealed class Program
         services.AddOptions<ServerOptions>().Bind(configuration.GetSection(ServerOptions.Section));
         services.AddSingleton(sp => OpenStore(sp.GetRequiredService<IOptions<ServerOptions>>().Value, sp.GetRequiredService<IConfiguration>()));
         services.AddHostedService<StoreMigration>();
+        services.AddSingleton<Submissions.ReplayWorkers>();
 
         services.AddOptions<KestrelServerOptions>().Configure<IOptions<ServerOptions>>((k, o) =>
         {
@@ -136,7 +137,7 @@ public sealed class Program
                 var error = ctx.Features.Get<IExceptionHandlerFeature>()?.Error;
                 var (status, reason) = error switch
                 {
-                    Microsoft.AspNetCore.Http.BadHttpRequestException b => (b.StatusCode, OneLine(b.Message)),
+                    Microsoft.AspNetCore.Http.BadHttpRequestException b => (b.StatusCode, Endpoints.OneLine(b.Message)),
                     DbException or TimeoutException or OperationCanceledException => (StatusCodes.Status503ServiceUnavailable, "the store is not answering; try again later"),
                     _ => (StatusCodes.Status500InternalServerError, "internal error"),
                 };
@@ -153,12 +154,6 @@ public sealed class Program
         app.UseRateLimiter();
         app.UseRequestTimeouts();
         app.UseOutputCache();
-    }
-
-    private static string OneLine(string s)
-    {
-        var line = s.ReplaceLineEndings(" ");
-        return line.Length > 200 ? line[..200] : line;
     }
 }
 

@@ -27,6 +27,22 @@ public sealed class ServerOptions
     /// <summary>The longest one database command may take.</summary>
     public int CommandTimeoutSeconds { get; set; } = 15;
 
+    /// <summary>Sessions re-played at once; 0 for one per processor.</summary>
+    public int ReplayWorkers { get; set; }
+
+    /// <summary>Sessions that may wait for a worker beyond those being re-played; -1 for four per worker. More are
+    /// answered "503", and the game sends them again later.</summary>
+    public int ReplaysWaiting { get; set; } = -1;
+
+    /// <summary>Processor time one session may take to re-play before it is refused.</summary>
+    public double CpuSecondsPerReplay { get; set; } = 30;
+
+    /// <summary>The largest session upload, in bytes.</summary>
+    public int MaxSessionBytes { get; set; } = 4 << 20;
+
+    /// <summary>The longest session taken, in frames (four hours of play).</summary>
+    public long MaxSessionFrames { get; set; } = 4L * 3600 * 100;
+
     /// <summary>The largest body of a request that is not an upload.</summary>
     public const int MaxSmallBody = 4 * 1024;
 }

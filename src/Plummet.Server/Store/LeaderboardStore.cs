@@ -8,6 +8,17 @@ namespace Plummet.Server.Store;
 /// <summary>Which database holds the board.</summary>
 public enum StoreKind { Sqlite, Postgres }
 
+/// <summary>What became of a submitted session.</summary>
+public enum SessionStatus
+{
+    /// <summary>Re-played to the end it claims, starting where the player's last accepted session ended: ranked.</summary>
+    Verified,
+    /// <summary>Kept but not ranked: it does not start where the player's last accepted session ended.</summary>
+    Unverified,
+    /// <summary>Kept but not ranked: re-playing it did not give what it claims.</summary>
+    Refused,
+}
+
 /// <summary>A player's row: the hash of the secret token, never the token.</summary>
 public sealed record PlayerRow(string Id, string TokenHash, string Name);
 
@@ -104,6 +115,69 @@ public sealed class LeaderboardStore : IAsyncDisposable
         await using var cmd = Command(c, "UPDATE players SET name = @name WHERE id = @id", null, ("@id", id), ("@name", name));
         await cmd.ExecuteNonQueryAsync(ct);
     }
+
+    // ---- sessions ----
+
+    /// <summary>The hash of the end record of the player's last accepted session; null before the first.</summary>
+    public async Task<string?> ChainHeadAsync(string player, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, "SELECT chain_head FROM players WHERE id = @id", null, ("@id", player));
+        return await cmd.ExecuteScalarAsync(ct) as string;
+    }
+
+    /// <summary>
+    /// Keeps a session. A verified one is accepted only if the player's chain still ends where it starts
+    /// (<paramref name="startHash"/>, null for a first run): the chain then moves to its end and the board takes its
+    /// score when it beats the player's best there. A session whose start no longer matches (another one was accepted
+    /// meanwhile) is kept as unverified. Returns the status it was kept with.
+    /// </summary>
+    public async Task<SessionStatus> RecordSessionAsync(string id, string player, string board, SessionStatus status, string? reason,
+        long? score, string? startHash, string? endHash, byte[] replay, long now, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        if (status == SessionStatus.Verified)
+        {
+            // Compare and move in one statement, so two sessions from one start cannot both be accepted.
+            await using var move = Command(c, "UPDATE players SET chain_head = @end WHERE id = @player AND chain_head IS NOT DISTINCT FROM @start", tx,
+                ("@end", endHash), ("@player", player), ("@start", startHash));
+            if (await move.ExecuteNonQueryAsync(ct) != 1)
+            {
+                status = SessionStatus.Unverified;
+                reason = BrokenChain;
+            }
+        }
+        await using (var insert = Command(c, """
+            INSERT INTO sessions (id, player, board, received_at, status, reason, score, start_hash, end_hash, replay)
+            VALUES (@id, @player, @board, @now, @status, @reason, @score, @start, @end, @replay)
+            """, tx, ("@id", id), ("@player", player), ("@board", board), ("@now", now), ("@status", StatusName(status)),
+            ("@reason", reason), ("@score", score), ("@start", startHash ?? FirstRun), ("@end", endHash), ("@replay", replay)))
+            await insert.ExecuteNonQueryAsync(ct);
+        if (status == SessionStatus.Verified && score is { } s)
+        {
+            await using var rank = Command(c, """
+                INSERT INTO scores (board, player, score, session, achieved_at) VALUES (@board, @player, @score, @id, @now)
+                ON CONFLICT (board, player) DO UPDATE SET score = excluded.score, session = excluded.session, achieved_at = excluded.achieved_at
+                WHERE excluded.score > scores.score
+                """, tx, ("@board", board), ("@player", player), ("@score", s), ("@id", id), ("@now", now));
+            await rank.ExecuteNonQueryAsync(ct);
+        }
+        await tx.CommitAsync(ct);
+        return status;
+    }
+
+    internal const string BrokenChain = "it does not start where the player's last accepted session ended";
+
+    /// <summary>What a session's start is kept as when it starts from no save at all.</summary>
+    internal const string FirstRun = "first run";
+
+    internal static string StatusName(SessionStatus s) => s switch
+    {
+        SessionStatus.Verified => "verified",
+        SessionStatus.Unverified => "unverified",
+        _ => "refused",
+    };
 
     // ---- the board ----
 

@@ -19,6 +19,9 @@ public static class ScoreServerApi
     public static string Around(string board, string player, int around) =>
         $"/v1/boards/{Uri.EscapeDataString(board)}/players/{Uri.EscapeDataString(player)}?around={around.ToString(CultureInfo.InvariantCulture)}";
 
+    /// <summary>Where the game uploads each finished session, in the order they were played.</summary>
+    public const string Sessions = "/v1/sessions";
+
     public static string Replay(string session) => $"/v1/sessions/{Uri.EscapeDataString(session)}/replay";
 
     /// <summary>The scheme of the credential header: <c>Authorization: Bearer PLAYER.TOKEN</c>.</summary>
@@ -84,6 +87,11 @@ public sealed record BoardEntry(int Rank, string Player, string Name, long Score
 /// has no entry), and how many players are ranked.</summary>
 public sealed record BoardDocument(string Board, int Players, IReadOnlyList<BoardEntry> Entries, BoardEntry? Own = null);
 
+/// <summary>What the server made of an uploaded session: <c>verified</c> (ranked by the score its re-play
+/// reached, <see cref="Score"/>), <c>unverified</c> or <c>refused</c> (kept, not ranked, <see cref="Reason"/> says
+/// why).</summary>
+public sealed record SubmissionDocument(string Session, string Status, long? Score = null, string? Reason = null);
+
 /// <summary>What the game keeps of its player on one server, in its data folder, readable only by the user.</summary>
 public sealed record CredentialDocument(string Server, string Id, string Token);
 
@@ -93,4 +101,5 @@ public sealed record CredentialDocument(string Server, string Id, string Token);
 [JsonSerializable(typeof(PlayerDocument))]
 [JsonSerializable(typeof(BoardDocument))]
 [JsonSerializable(typeof(CredentialDocument))]
+[JsonSerializable(typeof(SubmissionDocument))]
 public sealed partial class ScoreServerJson : JsonSerializerContext;

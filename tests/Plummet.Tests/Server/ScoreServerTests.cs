@@ -6,6 +6,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Plummet.Server;
 using Plummet.Server.Store;
+using Plummet.Engine;
 
 namespace Plummet.Tests.Server;
 
@@ -252,6 +253,141 @@ public abstract class ScoreServerTests : IDisposable
         var gone = await reader.GetAsync(ScoreServerApi.Replay(old));
         Assert.Equal(HttpStatusCode.NotFound, gone.StatusCode);
         await OneLineReason(gone);
+    }
+
+    // ---- sessions ----
+
+    private static async Task<SubmissionDocument> Submit(HttpClient client, Replay replay)
+    {
+        var answer = await client.PostAsync(ScoreServerApi.Sessions, new ByteArrayContent(replay.ToBytes()));
+        Assert.True(answer.StatusCode == HttpStatusCode.OK, $"{answer.StatusCode}: {await answer.Content.ReadAsStringAsync()}");
+        return (await answer.Content.ReadFromJsonAsync(ScoreServerJson.Default.SubmissionDocument))!;
+    }
+
+    private static async Task<BoardDocument> TopOf(HttpClient client) =>
+        (await client.GetFromJsonAsync(ScoreServerApi.Top(Board, 10), ScoreServerJson.Default.BoardDocument))!;
+
+    [Fact]
+    public async Task Genuine_sessions_sent_in_order_are_ranked_with_the_score_their_re_play_reaches()
+    {
+        var server = Server();
+        var (client, me) = await server.SignUp("Ann");
+        using var played = new PlayedSessions();
+        var first = played.Play(seed: 3);
+        var second = played.Play(seed: 4);
+        Assert.True(first.End.BestScore > 0, "the autopilot scored nothing");
+        Assert.Equal(first.End.Save, second.StartSave);
+
+        var one = await Submit(client, first);
+        Assert.Equal(("verified", (long?)first.End.BestScore, (string?)null), (one.Status, one.Score, one.Reason));
+        var two = await Submit(client, second);
+        Assert.Equal(("verified", (long?)second.End.BestScore), (two.Status, two.Score));
+
+        var top = await TopOf(client);
+        var entry = Assert.Single(top.Entries);
+        Assert.Equal((me.Id, (long)Math.Max(first.End.BestScore, second.End.BestScore)), (entry.Player, entry.Score));
+        // The replay behind the entry is the session that set the best.
+        Assert.Equal(second.End.BestScore > first.End.BestScore ? two.Session : one.Session, entry.Session);
+        var behind = Replay.Read(await client.GetByteArrayAsync(ScoreServerApi.Replay(entry.Session)));
+        Assert.Equal(entry.Score, behind.End.BestScore);
+
+        // The same session sent again no longer starts where the chain ends.
+        Assert.Equal("unverified", (await Submit(client, first)).Status);
+    }
+
+    [Fact]
+    public async Task A_session_whose_claimed_end_or_one_input_was_changed_is_kept_but_never_ranked()
+    {
+        var server = Server();
+        var (client, _) = await server.SignUp("Mallory");
+        using var played = new PlayedSessions();
+        var genuine = played.Play(seed: 5, script: PlayedSessions.Steered);
+
+        var claimed = await Submit(client, PlayedSessions.WithClaimedScore(genuine, 5000));
+        Assert.Equal("refused", claimed.Status);
+        Assert.Null(claimed.Score);
+        Assert.Contains("ends elsewhere", claimed.Reason);
+
+        var steered = await Submit(client, PlayedSessions.WithMarkedMoveChanged(genuine));
+        Assert.Equal("refused", steered.Status);
+        Assert.Contains($"frame {PlayedSessions.MarkedFrame}", steered.Reason);
+
+        Assert.Empty((await TopOf(client)).Entries);
+        var kept = await Rows(server.Store, "SELECT status FROM sessions ORDER BY received_at");
+        Assert.Equal(["refused", "refused"], kept.Select(r => r[0]));
+        // A refused session moves no chain: the genuine one is still the first.
+        Assert.Equal("verified", (await Submit(client, genuine)).Status);
+    }
+
+    [Fact]
+    public async Task A_session_that_does_not_start_where_the_last_accepted_one_ended_is_unverified()
+    {
+        var server = Server();
+        var (client, _) = await server.SignUp("Ann");
+        using var played = new PlayedSessions();
+        var first = played.Play(seed: 3);
+        var second = played.Play(seed: 4);
+        var third = played.Play(seed: 5);
+
+        // A second session before any first: the player's first must start from a first run.
+        var early = await Submit(client, second);
+        Assert.Equal(("unverified", (long?)null), (early.Status, early.Score));
+        Assert.Contains("does not start where", early.Reason);
+        Assert.Equal("verified", (await Submit(client, first)).Status);
+
+        // A made-up start: the save the first session left, with its best score raised by hand, re-played faithfully.
+        using var forger = new PlayedSessions();
+        var data = SaveFileReader.Decode(first.End.Save, first.End.Save.Length)!;
+        data.SetHighScore(data.GetHighScore() + 100000);
+        Assert.True(SaveFile.Write(forger.Dir, data));
+        var madeUp = forger.Play(seed: 4);
+        Assert.NotEqual(first.End.Save, madeUp.StartSave);
+        Assert.Equal("unverified", (await Submit(client, madeUp)).Status);
+        // A gap (the second never sent) breaks it too.
+        Assert.Equal("unverified", (await Submit(client, third)).Status);
+
+        var entry = Assert.Single((await TopOf(client)).Entries);
+        Assert.Equal(first.End.BestScore, entry.Score);
+    }
+
+    [Fact]
+    public async Task An_upload_that_is_not_a_session_of_this_build_or_runs_too_long_is_refused_before_it_is_kept()
+    {
+        var server = Server(null, ("Leaderboard:MaxSessionBytes", "300000"), ("Leaderboard:MaxSessionFrames", "5000"));
+        var (client, _) = await server.SignUp("Ann");
+        using var played = new PlayedSessions();
+        var session = played.Play(seed: 3, frames: 5001);
+        var bytes = session.ToBytes();
+        var cases = new (string What, byte[] Body, int Status)[]
+        {
+            ("garbage", Encoding.UTF8.GetBytes("hello, server"), 400),
+            ("empty", [], 400),
+            ("truncated", bytes[..(bytes.Length / 2)], 400),
+            ("too large", new byte[300001], 413),
+            ("too long", bytes, 422),
+            ("another build", new Replay(session.Build + " modified", session.RecordedAtUnixMs, session.Seed, session.Width, session.Height,
+                session.Headless, session.Services, session.StartFiles, session.Tape, session.End).ToBytes(), 422),
+        };
+        foreach (var (what, body, status) in cases)
+        {
+            var answer = await client.PostAsync(ScoreServerApi.Sessions, new ByteArrayContent(body));
+            Assert.True(status == (int)answer.StatusCode, $"{what}: {answer.StatusCode}");
+            await OneLineReason(answer);
+        }
+        using var stranger = server.CreateClient();
+        Assert.Equal(HttpStatusCode.Unauthorized, (await stranger.PostAsync(ScoreServerApi.Sessions, new ByteArrayContent(bytes))).StatusCode);
+        Assert.Empty(await Rows(server.Store, "SELECT id FROM sessions"));
+    }
+
+    [Fact]
+    public async Task A_session_that_takes_more_processor_time_than_allowed_is_refused()
+    {
+        var server = Server(null, ("Leaderboard:CpuSecondsPerReplay", "0.0001"));
+        var (client, _) = await server.SignUp("Ann");
+        using var played = new PlayedSessions();
+        var answer = await Submit(client, played.Play(seed: 3, frames: 3000));
+        Assert.Equal("refused", answer.Status);
+        Assert.Contains("processor time", answer.Reason);
     }
 
     // ---- the schema ----

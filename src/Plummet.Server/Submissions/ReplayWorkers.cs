@@ -1,0 +1,99 @@
+using Microsoft.Extensions.Options;
+using Plummet.Engine;
+
+namespace Plummet.Server.Submissions;
+
+/// <summary>What re-playing a session came to.</summary>
+internal sealed record Replayed(ReplayCheck? Check, string? Failure)
+{
+    public static Replayed Failed(string why) => new(null, why);
+}
+
+/// <summary>The server is re-playing as many sessions as it takes at once, with as many more waiting.</summary>
+internal sealed class BusyException() : Exception("busy");
+
+/// <summary>
+/// The bounded pool that re-plays submitted sessions with the game's own code, headless: at most
+/// <see cref="ServerOptions.ReplayWorkers"/> at once, each on a thread of its own (the game's behaviours find each
+/// other through per-thread slots), at most <see cref="ServerOptions.ReplaysWaiting"/> more waiting, and each
+/// stopped once it has spent <see cref="ServerOptions.CpuSecondsPerReplay"/> of processor time, so a hostile upload
+/// can neither stall the server nor pile up work in it.
+/// </summary>
+internal sealed class ReplayWorkers
+{
+    /// <summary>Frames between two looks at the clock and the cancellation.</summary>
+    private const int CheckEvery = 512;
+
+    private readonly SemaphoreSlim running;
+    private readonly int capacity;
+    private readonly TimeSpan cpuLimit;
+    private int inside;
+
+    public ReplayWorkers(IOptions<ServerOptions> options)
+    {
+        var o = options.Value;
+        var workers = o.ReplayWorkers > 0 ? o.ReplayWorkers : Environment.ProcessorCount;
+        running = new SemaphoreSlim(workers, workers);
+        capacity = workers + (o.ReplaysWaiting >= 0 ? o.ReplaysWaiting : 4 * workers);
+        cpuLimit = TimeSpan.FromSeconds(o.CpuSecondsPerReplay);
+    }
+
+    /// <summary>Re-plays a session. Throws <see cref="BusyException"/> when the pool and its queue are full.</summary>
+    public async Task<Replayed> ReplayAsync(Replay replay, CancellationToken ct)
+    {
+        if (Interlocked.Increment(ref inside) > capacity)
+        {
+            Interlocked.Decrement(ref inside);
+            throw new BusyException();
+        }
+        try
+        {
+            await running.WaitAsync(ct);
+            try
+            {
+                var done = new TaskCompletionSource<Replayed>(TaskCreationOptions.RunContinuationsAsynchronously);
+                var thread = new Thread(() =>
+                {
+                    try { done.SetResult(Play(replay, cpuLimit, ct)); }
+                    catch (Exception e) { done.SetException(e); }
+                }) { IsBackground = true, Name = "replay worker" };
+                thread.Start();
+                return await done.Task;
+            }
+            finally
+            {
+                running.Release();
+            }
+        }
+        finally
+        {
+            Interlocked.Decrement(ref inside);
+        }
+    }
+
+    private static Replayed Play(Replay replay, TimeSpan cpuLimit, CancellationToken ct)
+    {
+        var start = ThreadCpu.Now();
+        try
+        {
+            using var playback = new ReplayPlayback(replay, new SilentAudioBackend());
+            while (playback.Step())
+            {
+                if (playback.Player.Frame % CheckEvery != 0) continue;
+                ct.ThrowIfCancellationRequested();
+                if (ThreadCpu.Now() - start > cpuLimit)
+                    return Replayed.Failed($"re-playing it took more than {cpuLimit.TotalSeconds:0.#} s of processor time");
+            }
+            return new Replayed(playback.Check(), null);
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Whatever the inputs make the game do, it is this session's fault, not the server's.
+            return Replayed.Failed("the session could not be re-played: " + e.GetType().Name);
+        }
+    }
+}
