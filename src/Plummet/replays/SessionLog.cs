@@ -36,7 +36,10 @@ internal sealed class SessionLog(string dataFolder)
     {
         if (recording == null) return;
         writing.Wait();
-        store.Save(recording.Snapshot(), path!);
+        var replay = recording.Snapshot();
+        store.Save(replay, path!);
+        // With a score server, every finished session goes up to it in order; one it cannot take now waits.
+        if (ServiceProviders.Of(recording.Runtime).GameServices is ServerGameServices online) online.Finished(replay, ServerGameServices.Wait);
         recording = null;
     }
 }

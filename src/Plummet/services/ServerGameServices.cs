@@ -12,8 +12,10 @@ namespace Plummet;
 /// credential afterwards; the leaderboard screen shows the server's board. A server that does not answer is this
 /// provider's "offline": sign-in fails, as the local provider's does when its file cannot be opened. The local
 /// store keeps the player's own scores all along. The server ranks only what it re-plays itself, so a reported
-/// number is never sent to it. Network work runs off the main thread; every answer comes back through
-/// <see cref="Runtime.Await"/>, so a replay meets it in the frame the player did, without the network.
+/// number is never sent to it: each finished session is queued (<see cref="SubmissionQueue"/>) and sent in the
+/// background, at start, after a sign-in, at every score report and as the program ends. Network work runs off the
+/// main thread; every answer the game acts on comes back through <see cref="Runtime.Await"/>, so a replay meets it
+/// in the frame the player did, without the network. A playback sends nothing.
 /// </summary>
 public sealed class ServerGameServices : IGameServices, IDisposable
 {
@@ -25,12 +27,19 @@ public sealed class ServerGameServices : IGameServices, IDisposable
 
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(8);
 
+    /// <summary>The longest the program's end waits for the session it finished to go up.</summary>
+    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(3);
+
     private readonly Runtime runtime;
     private readonly Uri server;
     private readonly string credentialPath;
     private readonly HttpClient http;
+    /// <summary>Uploads wait longer: the server re-plays the session before it answers.</summary>
+    private readonly HttpClient uploads;
     private readonly SemaphoreSlim signingIn = new(1, 1);
-    private CredentialDocument? credential;
+    private readonly SemaphoreSlim sending = new(1, 1);
+    private volatile CredentialDocument? credential;
+    private Task catchingUp = Task.CompletedTask;
     private bool signedIn;
 
     public ServerGameServices(Runtime runtime, Uri server, string dataFolder, PlayerProfile player, LocalGameServices local)
@@ -40,13 +49,19 @@ public sealed class ServerGameServices : IGameServices, IDisposable
         Local = local;
         Player = player;
         credentialPath = Path.Combine(dataFolder, CredentialFile);
+        Queue = new SubmissionQueue(dataFolder);
         http = new HttpClient { Timeout = Timeout };
+        uploads = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
+        CatchUp();
     }
 
     public PlayerProfile Player { get; }
 
     /// <summary>The local store, which keeps the player's own scores whether or not the server answers.</summary>
     public LocalGameServices Local { get; }
+
+    /// <summary>The finished sessions still to go up.</summary>
+    public SubmissionQueue Queue { get; }
 
     /// <summary>The player's id on the server once signed in.</summary>
     public string? PlayerId => credential?.Id;
@@ -83,6 +98,7 @@ public sealed class ServerGameServices : IGameServices, IDisposable
         {
             signedIn = answer is [1];
             if (got != null) credential = got;
+            if (signedIn) CatchUp();
             done(signedIn);
         });
     }
@@ -91,6 +107,7 @@ public sealed class ServerGameServices : IGameServices, IDisposable
     {
         ArgumentNullException.ThrowIfNull(done);
         Local.ReportScore(score, leaderboardId, done);
+        CatchUp();
     }
 
     public void ShowLeaderboard(string leaderboardId)
@@ -111,10 +128,35 @@ public sealed class ServerGameServices : IGameServices, IDisposable
         if (Screen == screen) Screen = null;
     }
 
+    /// <summary>A session has ended: it joins the queue, and the queue goes up if the server answers within
+    /// <paramref name="within"/>.</summary>
+    public void Finished(Replay session, TimeSpan within)
+    {
+        if (runtime.Playback != null) return;
+        Queue.Add(session.ToBytes());
+        WaitForQueue(within);
+    }
+
+    /// <summary>Waits for the queue to have gone up as far as the server takes it now; false when that took
+    /// longer than <paramref name="within"/>.</summary>
+    public bool WaitForQueue(TimeSpan within)
+    {
+        if (runtime.Playback != null) return true;
+        try { return Task.Run(SendQueuedAsync).Wait(within); }
+        catch (AggregateException) { return false; }
+    }
+
+    /// <summary>Sends what waits, in the background, unless a sending is already under way.</summary>
+    private void CatchUp()
+    {
+        if (runtime.Playback == null && catchingUp.IsCompleted) catchingUp = Task.Run(SendQueuedAsync);
+    }
+
     public void Dispose()
     {
+        try { catchingUp.Wait(Timeout); } catch (AggregateException) { }
         http.Dispose();
-        signingIn.Dispose();
+        uploads.Dispose();
     }
 
     // ---- the work off the main thread ----
@@ -129,12 +171,12 @@ public sealed class ServerGameServices : IGameServices, IDisposable
         try
         {
             var name = ScoreServerApi.CleanName(Player.Name) ?? "player";
-            if (ReadCredential() is { } known)
+            if ((credential ?? ReadCredential()) is { } known)
             {
                 using var check = Request(HttpMethod.Put, ScoreServerApi.Me, known);
                 check.Content = JsonContent.Create(new NameRequest(name), ScoreServerJson.Default.NameRequest);
                 using var answer = await http.SendAsync(check);
-                if (answer.IsSuccessStatusCode) return known;
+                if (answer.IsSuccessStatusCode) return credential = known;
                 // Only a server that no longer knows the player makes a new one; any other refusal is offline.
                 if (answer.StatusCode != HttpStatusCode.Unauthorized) return null;
             }
@@ -143,7 +185,7 @@ public sealed class ServerGameServices : IGameServices, IDisposable
             var player = await created.Content.ReadFromJsonAsync(ScoreServerJson.Default.PlayerDocument);
             if (player?.Token is not { } token) return null;
             var fresh = new CredentialDocument(server.AbsoluteUri, player.Id, token);
-            return WriteCredential(fresh) ? fresh : null;
+            return WriteCredential(fresh) ? credential = fresh : null;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or NotSupportedException or IOException)
         {
@@ -152,6 +194,29 @@ public sealed class ServerGameServices : IGameServices, IDisposable
         finally
         {
             signingIn.Release();
+        }
+    }
+
+    private async Task SendQueuedAsync()
+    {
+        if (Queue.Waiting().Count == 0) return;
+        await sending.WaitAsync();
+        try
+        {
+            for (var attempt = 0; attempt < 2; attempt++)
+            {
+                var who = credential ?? await SignInAsync();
+                if (who == null) return;
+                var sent = await Queue.SendAsync(uploads, server, who);
+                if (!sent.Unauthorized) return;
+                // The server no longer knows the credential: forget it and sign in anew once.
+                credential = null;
+                DeleteCredential();
+            }
+        }
+        finally
+        {
+            sending.Release();
         }
     }
 
@@ -192,6 +257,12 @@ public sealed class ServerGameServices : IGameServices, IDisposable
         {
             return null;
         }
+    }
+
+    private void DeleteCredential()
+    {
+        try { File.Delete(credentialPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Writes the credential whole or not at all, readable and writable by the user alone.</summary>
