@@ -32,6 +32,8 @@ public static class Program
                 return WindowBenchmark.Run(Console.Out);
             case "window-child":
                 return WindowBenchmark.Child(args);
+            case "server":
+                return ServerBenchmark.Run(Console.Out);
             case "startup":
                 return StartupBenchmark.Run(Console.Out);
             case "startup-child":

@@ -94,9 +94,3 @@ public sealed class PostgresCluster : IDisposable
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 }
-
-[CollectionDefinition(Name)]
-public sealed class PostgresCollection : ICollectionFixture<PostgresCluster>
-{
-    public const string Name = "postgres";
-}
