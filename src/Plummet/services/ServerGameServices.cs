@@ -52,7 +52,8 @@ public sealed class ServerGameServices : IGameServices, IDisposable
         Queue = new SubmissionQueue(dataFolder);
         http = new HttpClient { Timeout = Timeout };
         uploads = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
-        CatchUp();
+        // From the first frame on, when a playback has already made itself known and nothing is sent.
+        runtime.Post(CatchUp);
     }
 
     public PlayerProfile Player { get; }

@@ -380,6 +380,24 @@ public abstract class ScoreServerTests : IDisposable
     }
 
     [Fact]
+    public async Task Re_playing_a_session_that_names_a_score_server_never_calls_it()
+    {
+        var server = Server();
+        var (client, _) = await server.SignUp("Ann");
+        using var played = new PlayedSessions();
+        var r = played.Play(seed: 3, frames: 3000);
+        using var trap = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        trap.Start();
+        var s = r.Services;
+        var named = new Replay(r.Build, r.RecordedAtUnixMs, r.Seed, r.Width, r.Height, r.Headless,
+            new ServiceSettings(s.GameId, s.Placement, s.LeaderboardId, s.PlayerName, s.AdsOffline, new Uri($"http://127.0.0.1:{((IPEndPoint)trap.LocalEndpoint).Port}/")),
+            r.StartFiles, r.Tape, r.End);
+        Assert.Equal("verified", (await Submit(client, named)).Status);
+        await Task.Delay(200);
+        Assert.False(trap.Pending(), "the server's re-play connected to the address the session names");
+    }
+
+    [Fact]
     public async Task A_session_that_takes_more_processor_time_than_allowed_is_refused()
     {
         var server = Server(null, ("Leaderboard:CpuSecondsPerReplay", "0.0001"));
