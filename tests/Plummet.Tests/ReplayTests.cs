@@ -13,12 +13,15 @@ public class ReplayTests
     /// services (the leaderboard store lives in the folder).</summary>
     internal sealed class Session : IDisposable
     {
-        public readonly string Dir = Directory.CreateTempSubdirectory("plummet-session-test-").FullName;
+        public readonly string Dir;
         public readonly HeadlessHost Host;
         public SessionRecording Recording = null!;
+        private readonly bool ownsDir;
 
-        public Session(int seed = 1, Action<GameController>? prepare = null)
+        public Session(int seed = 1, Action<GameController>? prepare = null, string? dataDir = null)
         {
+            ownsDir = dataDir == null;
+            Dir = dataDir ?? Directory.CreateTempSubdirectory("plummet-session-test-").FullName;
             if (prepare != null)
             {
                 // An earlier, unrecorded run leaves the save this session starts from.
@@ -49,6 +52,7 @@ public class ReplayTests
 
         public void Dispose()
         {
+            if (!ownsDir) return;
             try { Directory.Delete(Dir, true); } catch (IOException) { }
         }
     }
@@ -257,6 +261,59 @@ public class ReplayTests
         var all = new Dictionary<string, byte[]>();
         foreach (var f in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)) all[Path.GetRelativePath(dir, f)] = File.ReadAllBytes(f);
         return all;
+    }
+
+    [Fact]
+    public void The_leaderboard_screen_plays_the_kept_best_run_with_the_players_own_game_and_save_untouched()
+    {
+        using var s = new Session(6);
+        var store = new ReplayStore(s.Dir);
+        var pilot = new Autopilot(s.Host.Runtime);
+        for (var i = 0; i < 6000; i++)
+        {
+            pilot.BeforeFrame();
+            s.Host.Step();
+        }
+        var best = s.Close();
+        Assert.True(best.End.BestScore > 0);
+        Assert.True(store.Save(best, store.NewSessionPath()));
+        Assert.True(store.HasBest, "a session that raised the best score is kept as the best run");
+
+        // The next start of the game: the board offers the best run.
+        var again = new Session(7, dataDir: s.Dir);
+        var h = again.Host;
+        h.Step(5);
+        Assert.True(h.Press("ShowLeaderBoard"));
+        Assert.True(h.StepUntil(() => h.IsShown("WatchBestRun"), 20), "no button plays the best run");
+        var save = File.ReadAllBytes(SaveFile.PathIn(s.Dir));
+        var live = GameController.instance;
+        Assert.True(h.Press("WatchBestRun"));
+        h.Step(2);
+        Assert.False(h.IsShown("LeaderboardScreen"), "the board stays open under the run");
+
+        var open = h.Runtime.TakeWatch();
+        Assert.NotNull(open);
+        using (var view = open()!)
+        {
+            long frames = 0;
+            while (view.NextFrame(out var seconds))
+            {
+                Assert.Equal(HeadlessHost.FrameTime, seconds);
+                view.RunFrame();
+                frames++;
+            }
+            Assert.Equal(best.Frames, frames);
+            var watched = view.Runtime.Scene.FindIncludingHidden("GameController")!.GetComponent<GameController>()!;
+            Assert.Equal(best.End.BestScore, watched.bestScore);
+            Assert.NotSame(live, watched);
+        }
+        Assert.Same(live, GameController.instance);
+        Assert.Equal(save, File.ReadAllBytes(SaveFile.PathIn(s.Dir)));
+        Assert.True(h.IsShown("Shop"), "back on the menu");
+
+        // What the player watched is no part of their own session: it verifies.
+        h.Step(50);
+        Assert.True(ReplayVerifier.Verify(again.Close()).Matches);
     }
 
     /// <summary>The bytes a recorder writes for one record.</summary>

@@ -85,10 +85,11 @@ public class WindowPlayTests(ITestOutputHelper output)
         }
     }
 
-    private void RunWindow(string dataDir, string title, Play play)
+    private void RunWindow(string dataDir, string title, Play play, Action<Runtime>? beforeStart = null)
     {
         GameFixture.ResetSlots();
         var runtime = new Runtime(new RuntimeOptions { Seed = 1, DataFolder = dataDir, Width = Width, Height = Height, Headless = false });
+        beforeStart?.Invoke(runtime);
         runtime.Start(GameScene.Build);
         var log = new StringWriter();
         var code = WindowHost.Run(runtime, new WindowHostOptions
@@ -208,5 +209,64 @@ public class WindowPlayTests(ITestOutputHelper output)
         Assert.InRange(giftAtLoss - giftAfter, 0f, 0.1f);
         Assert.InRange(offerAtLoss - offerAfter, 0f, 20f * 0.1f); // the offer counts 20 units a second
         Assert.True(offerAfter > 0f);
+    }
+
+    [Fact]
+    public void A_session_clicked_through_in_a_window_replays_headless_frame_for_frame()
+    {
+        if (!Ready()) return;
+        var dir = PreparedSave(gc => gc.level = 3);
+        var title = $"Plummet recorded {Guid.NewGuid():N}";
+        var centre = new Vector2(Width / 2f, Height / 2f);
+        SessionRecording recording = null!;
+        long at = 0;
+        try
+        {
+            var play = new Play();
+            play.Then("the splash ends", () => GameController.instance is { } gc && gc.Input.SplashFinished && gc.Runtime.Frames > 20)
+                .Then("a click starts the run", () => Click(title, centre))
+                .Then("the run starts", () => PlayerController.instance is { startFirst: false })
+                .Then("the ball falls a while", () => { at = PlayerController.instance!.Runtime.Frames; return true; })
+                .Then("a click hops", () => PlayerController.instance!.Runtime.Frames > at + 40 && Click(title, new Vector2(Width * 0.3f, Height * 0.6f)))
+                .Then("the hop", () => PlayerController.instance is { jumpsInOneGame: > 0 })
+                .Then("the ball meets a platform", () => GameController.instance is { } gc && (gc.watchVideo || gc.gameover), 30)
+                .Then("a moment more", () => GameController.instance!.Runtime.Frames > at + 400 || GameController.instance.gameover);
+            RunWindow(dir, title, play, rt => recording = SessionRecording.Start(rt));
+            var window = GameController.instance!;
+            var replay = Replay.Read(recording.Snapshot().ToBytes());
+
+            var check = ReplayVerifier.Verify(replay);
+
+            Assert.True(check.Matches, $"diverged at {check.DivergedAt}, end matches: {check.EndMatches}");
+            Assert.Equal(window.bestScore, check.BestScore);
+            Assert.Equal(window.Runtime.Frames, check.Simulated.Frames);
+            Assert.True(check.Simulated.Frames > 100);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void An_autoplayed_window_session_verifies_on_the_command_line_with_the_best_score_the_window_reached()
+    {
+        if (!Ready()) return;
+        var dir = Directory.CreateTempSubdirectory("plummet-play-").FullName;
+        try
+        {
+            GameFixture.ResetSlots();
+            Assert.Equal(0, Program.Run(["--autoplay", "--seed", "8", "--frames", "700", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
+            var best = SaveFileReader.Decode(File.ReadAllBytes(SaveFile.PathIn(dir)), (int)new FileInfo(SaveFile.PathIn(dir)).Length)!.GetHighScore();
+            var session = Assert.Single(new ReplayStore(dir).Sessions());
+            var stdout = new StringWriter();
+            Assert.Equal(0, Program.Run(["--replay", session, "--headless", "--verify"], stdout, TextWriter.Null));
+            Assert.Contains($"best score: {best}", stdout.ToString());
+            Assert.Contains("end record: matches", stdout.ToString());
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 }

@@ -326,6 +326,26 @@ public sealed class Runtime
         Scene.SendAppPause(pause);
     }
 
+    private Func<IPlaybackView?>? pendingWatch;
+
+    /// <summary>Asks the window to show a recorded session in the game's place: the game goes to the background
+    /// while it plays and comes back when it ends or is left. <paramref name="open"/> runs when the window takes
+    /// the request (null from it: nothing to show). Ignored in a playback: what the player watched is not part of
+    /// the session.</summary>
+    public void RequestWatch(Func<IPlaybackView?> open)
+    {
+        ArgumentNullException.ThrowIfNull(open);
+        if (Playback == null) pendingWatch = open;
+    }
+
+    /// <summary>The watch asked for, if any; taking it clears it.</summary>
+    public Func<IPlaybackView?>? TakeWatch()
+    {
+        var w = pendingWatch;
+        pendingWatch = null;
+        return w;
+    }
+
     /// <summary>Whether the application is in the background: between <see cref="EnterBackground"/> and
     /// <see cref="LeaveBackground"/> no frame runs, so game time, countdowns and sequences stand still whatever
     /// the scene made of the pause notification, and streamed sound is held.</summary>

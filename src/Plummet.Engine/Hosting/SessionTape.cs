@@ -250,6 +250,8 @@ public sealed class TapePlayer
         runtime.Playback = this;
     }
 
+    public Runtime Runtime => runtime;
+
     /// <summary>Frames played so far.</summary>
     public long Frame { get; private set; }
 

@@ -129,6 +129,20 @@ public static class WindowHost
         }
     }
 
+    /// <summary>Opens the window and plays a recorded session in it at its recorded pace until it ends or is left
+    /// (Escape); Space pauses, F doubles the speed. Returns 0 then; 1 when no window could be opened or the
+    /// screenshot could not be written.</summary>
+    public static int RunPlayback(Func<IPlaybackView> open, WindowHostOptions options)
+    {
+        var log = options.Log ?? Console.Error;
+        var shotPath = options.ScreenshotPath == null ? null : Path.GetFullPath(options.ScreenshotPath);
+        return InWindow(options, log, renderer =>
+        {
+            using var view = open();
+            return Watch(view, renderer, shotPath, log);
+        });
+    }
+
     /// <summary>Opens the window and runs the game until the window is closed or the frame limit is reached.
     /// Returns 0 then; 1 when no window could be opened or the screenshot could not be written.</summary>
     public static int Run(Runtime runtime, WindowHostOptions options)
@@ -136,6 +150,15 @@ public static class WindowHost
         var log = options.Log ?? Console.Error;
         // Resolved before the window opens: some platforms move the working directory when a window opens.
         var shotPath = options.ScreenshotPath == null ? null : Path.GetFullPath(options.ScreenshotPath);
+        return InWindow(options, log, renderer =>
+        {
+            options.Started?.Invoke(runtime);
+            return Loop(runtime, options, renderer, shotPath, log);
+        });
+    }
+
+    private static int InWindow(WindowHostOptions options, TextWriter log, Func<Renderer, int> run)
+    {
         lock (gate)
         {
             if (DisplayProblem(out var display) is { } problem)
@@ -154,8 +177,7 @@ public static class WindowHost
                 if (options.Icon != null) SetIcon(options.Icon);
                 MouseButtonListener.Install();
                 renderer = new Renderer();
-                options.Started?.Invoke(runtime);
-                return Loop(runtime, options, renderer, shotPath, log);
+                return run(renderer);
             }
             finally
             {
@@ -300,6 +322,26 @@ public static class WindowHost
                 frames++;
             }
 
+            if (runtime.TakeWatch() is { } watch)
+            {
+                // The game waits in the background while the recording plays in its place.
+                input.LetGo(runtime.Input);
+                runtime.EnterBackground();
+                try
+                {
+                    using var view = watch();
+                    if (view != null && Watch(view, renderer, null, log) != 0) result = 1;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+                {
+                    log.WriteLine($"window: cannot play the recording: {e.Message}");
+                }
+                input.Drop();
+                runtime.LeaveBackground();
+                targetFps = -1;
+                continue;
+            }
+
             var progress = splash <= 0f ? 1f : (float)((Raylib.GetTime() - start) / splash);
             if (progress >= 1f) runtime.Input.SplashFinished = true;
             var last = options.Frames is { } limit && frames >= limit || options.Stop?.Invoke(runtime) == true;
@@ -316,6 +358,90 @@ public static class WindowHost
         }
         runtime.CancelOverlay(); // an advert or a sign-in sheet on the screen ends with the window
         runtime.AppPause(true);
+        return result;
+    }
+
+    /// <summary>Frames of a playback run in one window frame at most, so a slow machine falls behind rather than
+    /// freezing.</summary>
+    private const int MaxPlaybackStepsPerDraw = 50;
+    /// <summary>Seconds the last frame of a playback stays up before it closes.</summary>
+    private const float PlaybackEndHold = 1.5f;
+
+    /// <summary>Plays a recording in the window: its frames paced by their recorded durations, drawn into a
+    /// picture of the recorded screen's size and fitted to the window. Ends with the recording (after a moment),
+    /// with Escape or the mouse's back button, or when the window is closed.</summary>
+    private static int Watch(IPlaybackView view, Renderer renderer, string? shotPath, TextWriter log)
+    {
+        Raylib.SetTargetFPS(100);
+        var paused = false;
+        var fast = false;
+        var ended = false;
+        var prepared = false;
+        var next = 0f;
+        var budget = 0.0;
+        var endHeld = 0f;
+        var result = 0;
+        RenderTexture2D target = default;
+        var targetW = 0;
+        var targetH = 0;
+        try
+        {
+            while (!Raylib.WindowShouldClose())
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsMouseButtonPressed(MouseButton.Back) || Raylib.IsMouseButtonPressed(MouseButton.Side)) break;
+                if (Raylib.IsKeyPressed(KeyboardKey.Space)) paused = !paused;
+                if (Raylib.IsKeyPressed(KeyboardKey.F)) fast = !fast;
+                var dt = Raylib.GetFrameTime();
+                if (!paused && !ended) budget += dt * (fast ? 2.0 : 1.0);
+                for (var steps = 0; !ended && steps < MaxPlaybackStepsPerDraw; steps++)
+                {
+                    if (!prepared)
+                    {
+                        if (!view.NextFrame(out next)) { ended = true; break; }
+                        prepared = true;
+                    }
+                    if (budget < next) break;
+                    budget -= next;
+                    view.RunFrame();
+                    prepared = false;
+                }
+                if (budget > 0.2) budget = 0.2; // behind: drop the debt instead of racing to catch up
+                if (ended)
+                {
+                    endHeld += dt;
+                    if (endHeld >= PlaybackEndHold) break;
+                }
+
+                var rt = view.Runtime;
+                if (rt.Screen.Width != targetW || rt.Screen.Height != targetH)
+                {
+                    if (targetW > 0) Raylib.UnloadRenderTexture(target);
+                    targetW = rt.Screen.Width;
+                    targetH = rt.Screen.Height;
+                    target = Raylib.LoadRenderTexture(targetW, targetH);
+                }
+                Raylib.BeginTextureMode(target);
+                renderer.Draw(rt);
+                Raylib.EndTextureMode();
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                var w = (float)Raylib.GetScreenWidth();
+                var h = (float)Raylib.GetScreenHeight();
+                var scale = MathF.Min(w / targetW, h / targetH);
+                var dest = new Rectangle((w - targetW * scale) * 0.5f, (h - targetH * scale) * 0.5f, targetW * scale, targetH * scale);
+                // Render textures are upside down.
+                Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, targetW, -targetH), dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
+                renderer.DrawReplayMark(paused ? "PAUSED" : fast ? "2x" : ended ? "END" : null, "SPACE pause   F 2x speed   ESC leave");
+                var last = ended && endHeld + dt >= PlaybackEndHold;
+                if (last && shotPath != null && !SaveScreenshot(shotPath, log)) result = 1;
+                Raylib.EndDrawing();
+            }
+        }
+        finally
+        {
+            if (targetW > 0) Raylib.UnloadRenderTexture(target);
+        }
         return result;
     }
 

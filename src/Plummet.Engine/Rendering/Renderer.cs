@@ -479,6 +479,41 @@ public sealed unsafe class Renderer : IDisposable
         CentredLine(hint, 30f * unit, 1f * unit, h * 0.5f + 20f * unit, new Color(0.80f, 0.84f, 0.92f));
     }
 
+    /// <summary>The mark over a recording being watched, at the bottom where the game keeps no controls:
+    /// "REPLAY" with its state beside it (paused, double speed, ended) and the keys under it.</summary>
+    public void DrawReplayMark(string? state, string keys)
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        var unit = MathF.Min(w / 540f, h / 960f);
+        var pad = 10f * unit;
+        var size = 26f * unit;
+        var text = state == null ? "REPLAY" : "REPLAY  " + state;
+        var mark = Line(text, size, 2f * unit);
+        var hint = Line(keys, 18f * unit, 1f * unit);
+        var hintTop = h - hint.Y - pad;
+        var box = new Rectangle((w - mark.X) * 0.5f - 2f * pad, hintTop - mark.Y - 3f * pad, mark.X + 4f * pad, mark.Y + pad);
+        Raylib.DrawRectangleRounded(box, 0.5f, 8, ToRl(new Color(0.85f, 0.1f, 0.12f), 0.85f));
+        DrawLine(text, new Vector2(box.X + 2f * pad, box.Y + 0.5f * pad), size, 2f * unit, new Color(1f, 1f, 1f));
+        DrawLine(keys, new Vector2((w - hint.X) * 0.5f, hintTop), 18f * unit, 1f * unit, new Color(0.85f, 0.88f, 0.95f, 0.8f));
+    }
+
+    private Vector2 Line(string text, float size, float spacing)
+    {
+        Span<byte> bytes = stackalloc byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        bytes[^1] = 0;
+        fixed (byte* b = bytes) return Raylib.MeasureTextEx(font, (sbyte*)b, size, spacing);
+    }
+
+    private void DrawLine(string text, Vector2 at, float size, float spacing, Color color)
+    {
+        Span<byte> bytes = stackalloc byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        bytes[^1] = 0;
+        fixed (byte* b = bytes) Raylib.DrawTextEx(font, (sbyte*)b, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), size, spacing, ToRl(color, color.a));
+    }
+
     private void CentredLine(string text, float size, float spacing, float top, Color color)
     {
         var count = System.Text.Encoding.UTF8.GetByteCount(text);

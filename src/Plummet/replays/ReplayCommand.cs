@@ -18,12 +18,7 @@ internal static class ReplayCommand
         }
         if (replay.Build != Replay.CurrentBuild)
             stderr.WriteLine($"Plummet: note: recorded by another build ({replay.Build}); it may play differently");
-        if (!o.Headless)
-        {
-            stderr.WriteLine("Plummet: --replay plays headless in this build: add --headless");
-            return 2;
-        }
-        return Headless(replay, o, stdout, stderr);
+        return o.Headless ? Headless(replay, o, stdout, stderr) : ReplayWindow.Run(replay, o.Screenshot, stderr);
     }
 
     private static int Headless(Replay replay, Options o, TextWriter stdout, TextWriter stderr)

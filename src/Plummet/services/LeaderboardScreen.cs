@@ -7,8 +7,8 @@ namespace Plummet;
 
 /// <summary>
 /// The leaderboard screen of either provider, over the whole window: the best ten with rank, name and score, the
-/// local player's row marked (and shown below the ten when it is not among them), and a close button; the back
-/// key closes it too.
+/// local player's row marked (and shown below the ten when it is not among them), a close button (the back key
+/// closes it too) and, when the run that made the player's best score is kept, a button that plays it.
 /// </summary>
 public sealed class LeaderboardScreen : Overlay
 {
@@ -64,7 +64,13 @@ public sealed class LeaderboardScreen : Overlay
             }
         }
 
-        UiKit.Button(s, "CloseLeaderboard", card, new Vector2(0f, -366f), new Vector2(220f, 60f), "CLOSE", Close, UiKit.ButtonColor, UiKit.Body);
+        // Whether a best run is kept comes from outside the game, like the board: a replay sees what the player saw.
+        var rt = Runtime!;
+        var canWatch = rt.Outside(OutsideChannel.BestRunKept, () => new ReplayStore(rt.Device.DataFolder).HasBest);
+        var closeAt = canWatch ? new Vector2(-118f, -366f) : new Vector2(0f, -366f);
+        UiKit.Button(s, "CloseLeaderboard", card, closeAt, new Vector2(220f, 60f), "CLOSE", Close, UiKit.ButtonColor, UiKit.Body);
+        if (canWatch)
+            UiKit.Button(s, "WatchBestRun", card, new Vector2(118f, -366f), new Vector2(220f, 60f), "WATCH BEST RUN", WatchBestRun, new Color(0.36f, 0.42f, 0.95f), UiKit.Small, ServicesArt.Play);
     }
 
     private static void Row(Scene s, SceneObject card, string name, float y, LeaderboardEntry e)
@@ -107,6 +113,14 @@ public sealed class LeaderboardScreen : Overlay
         }
         var t = b.ToString().Trim();
         return t.Length == 0 ? Unnamed : t;
+    }
+
+    /// <summary>Plays the run that made the player's best score in the window, then comes back to the menu.</summary>
+    public void WatchBestRun()
+    {
+        if (!IsShowing) return;
+        ReplayWindow.WatchBest(Runtime!);
+        Close();
     }
 
     protected override void Step(float realDelta)
