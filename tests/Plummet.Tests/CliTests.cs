@@ -4,6 +4,7 @@ using Plummet.Engine;
 
 namespace Plummet.Tests;
 
+[Collection(OneWindow.Name)]
 public class CliTests
 {
     private static (int code, string stdout, string stderr) Run(params string[] args)

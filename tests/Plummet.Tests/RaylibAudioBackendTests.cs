@@ -3,6 +3,7 @@ using Plummet.Engine;
 
 namespace Plummet.Tests;
 
+[Collection(OneWindow.Name)]
 public class RaylibAudioBackendTests
 {
     [DllImport("libc", EntryPoint = "setenv")]

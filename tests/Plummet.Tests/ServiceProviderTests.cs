@@ -4,6 +4,7 @@ namespace Plummet.Tests;
 
 /// <summary>The desktop providers on their own: the local SQLite leaderboard on a temp folder, the rewarded clip
 /// service on a bare runtime, and the settings that feed them.</summary>
+[Collection(ProcessWide.Name)]
 public class ServiceProviderTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("plummet-services-").FullName;

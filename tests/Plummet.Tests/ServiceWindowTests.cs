@@ -7,6 +7,7 @@ namespace Plummet.Tests;
 
 /// <summary>The rewarded clip in a real window (under Xvfb in CI): it is drawn over the whole window, and a window
 /// that closes while it shows ends it as failed and pays nothing.</summary>
+[Collection(OneWindow.Name)]
 public class ServiceWindowTests(ITestOutputHelper output)
 {
     private sealed class Receiver : IAdvertisingReceiver

@@ -8,6 +8,7 @@ namespace Plummet.Tests;
 
 /// <summary>The screenshot tour in a real window (under Xvfb in CI): it reaches every screen and every theme,
 /// and each picture it writes shows something and differs from all the others.</summary>
+[Collection(OneWindow.Name)]
 public class TourTests(ITestOutputHelper output)
 {
     private static readonly string[] Screens =

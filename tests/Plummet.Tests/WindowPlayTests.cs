@@ -10,6 +10,7 @@ namespace Plummet.Tests;
 /// The real game in a real window, driven from outside as a player's desktop drives it: clicks and focus changes
 /// sent through the X server by xdotool (which .ci/run installs). Without a display they return early and say so.
 /// </summary>
+[Collection(OneWindow.Name)]
 public class WindowPlayTests(ITestOutputHelper output)
 {
     private const int Width = 540, Height = 960;

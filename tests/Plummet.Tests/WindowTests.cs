@@ -11,6 +11,7 @@ namespace Plummet.Tests;
 /// Real windows under a display (CI runs the suite under Xvfb). Each test opens a window in this process, runs a
 /// small scene, writes a screenshot and reads it back. Without a display they return early and say so.
 /// </summary>
+[Collection(OneWindow.Name)]
 public class WindowTests(ITestOutputHelper output)
 {
     private static readonly Color Sky = new(0.10f, 0.12f, 0.20f);

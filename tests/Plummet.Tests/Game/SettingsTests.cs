@@ -154,6 +154,7 @@ public class SettingsTests
 }
 
 /// <summary>The rate and social offers: each pays 50 coins once, opens its address, and its buttons stay hidden.</summary>
+[Collection(ProcessWide.Name)]
 public class SocialRewardTests : IDisposable
 {
     private const string Store = "https://store.example/plummet";
