@@ -119,4 +119,24 @@ public class SoundGateTests
         Assert.True(p.Copies("rocketExplosion").Count >= 2, "both rockets exploded");
         Assert.Empty(rec.SoundsStarted);
     }
+
+    [Fact]
+    public void With_sound_and_music_off_an_autopilot_session_at_level_50_with_rockets_dives_and_deaths_starts_no_sound()
+    {
+        using var p = new PreparedGame(gc => { gc.level = 50; gc.audioOn = false; gc.musicOn = false; }, seed: 5);
+        var rec = p.G.Rt.Recorder;
+        rec.SoundsStarted.Clear();
+        var pilot = new Autopilot(p.G.Rt);
+        var rockets = new HashSet<SceneObject>();
+        var dives = 0;
+        for (var i = 0; i < 40000 && (pilot.GameOvers < 3 || dives < 1 || rockets.Count < 5); i++)
+        {
+            pilot.BeforeFrame();
+            p.Frames(1);
+            foreach (var r in p.Scene.FindAllWithTag("rocket")) rockets.Add(r);
+            if (GameController.instance is { } gc) dives = Math.Max(dives, gc.deepDiveUsed);
+        }
+        Assert.True(pilot.GameOvers >= 3 && dives >= 1 && rockets.Count >= 5, $"{pilot.GameOvers} deaths, {dives} dives, {rockets.Count} rockets");
+        Assert.Empty(rec.SoundsStarted);
+    }
 }
