@@ -184,12 +184,7 @@ public class WindowPlayTests(ITestOutputHelper output)
             var play = new Play();
             play.Then("the splash ends", () => Gc().Input.SplashFinished && Gc().Runtime.Frames > 20);
             Away(play, "menu", () => giftAtLoss = Gc().freegiftlefttime, () => giftAfter = Gc().freegiftlefttime);
-            play.Then("the space key starts the run", () =>
-                {
-                    Gc().Input.KeyDown(Key.Space);
-                    Gc().Input.KeyUp(Key.Space);
-                    return true;
-                })
+            play.Then("a tap of the space key starts the run", () => Xdo(out _, "key", "--window", WindowId(title), "space"))
                 .Then("the run is under way", () => PlayerController.instance is { startFirst: false } && Gc().Runtime.Frames > 60)
                 .Then("a platform right under the ball", () =>
                 {
