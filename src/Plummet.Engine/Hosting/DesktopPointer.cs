@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Plummet.Engine;
 
 /// <summary>
-/// Turns what a desktop reports of its mouse and keys, one poll at a time, into the runtime's pointer and key
-/// events. The left button is finger 0 and the right button finger 1, so the second finger's rules can be met with
-/// a mouse. A press and its release heard in the same poll are both passed on; the input queue then ends the touch
+/// Turns what a desktop reports of its mouse and keys, one poll at a time, into the runtime's pointer events and
+/// its play controls (<see cref="PlayControls"/>). The left button is finger 0 and the right button finger 1, so
+/// the second finger's rules can be met with a mouse. A press and its release heard in the same poll are both passed on; the input queue then ends the touch
 /// (or lifts the key) a frame after it began, so a click or a key press counts however short it was.
 /// </summary>
 internal sealed class DesktopPointer
@@ -15,7 +15,7 @@ internal sealed class DesktopPointer
 
     private readonly bool[] down = new bool[2];
     private readonly Vector2[] at = new Vector2[2];
-    private readonly bool[] keyHeld = new bool[2];
+    private readonly bool[] keyHeld = new bool[Enum.GetValues<ControlKey>().Length];
 
     private static int FingerOf(int button) => button switch { LeftButton => 0, RightButton => 1, _ => -1 };
 
@@ -61,7 +61,7 @@ internal sealed class DesktopPointer
 
     /// <summary>The desktop stops reporting to us (the window went to the background): held fingers are
     /// cancelled and held keys lifted.</summary>
-    public void LetGo(Input input)
+    public void LetGo(Input input, PlayControls controls)
     {
         for (var f = 0; f < down.Length; f++)
             if (down[f])
@@ -69,28 +69,20 @@ internal sealed class DesktopPointer
                 down[f] = false;
                 input.PointerCancel(f);
             }
-        for (var k = 0; k < keyHeld.Length; k++)
-            if (keyHeld[k])
-            {
-                keyHeld[k] = false;
-                input.KeyUp((Key)k);
-            }
+        Array.Clear(keyHeld);
+        controls.LetGo();
     }
 
     /// <summary>A key's state after a poll, and whether it went down at all since the last one (it may already
-    /// be up again).</summary>
-    public void KeyState(Input input, Key key, bool held, bool pressedSincePoll)
+    /// be up again): a change since the last poll is a press or a release, a press already over a tap.</summary>
+    public void KeyState(PlayControls controls, ControlKey key, bool held, bool pressedSincePoll)
     {
         var k = (int)key;
         if (held != keyHeld[k])
         {
             keyHeld[k] = held;
-            if (held) input.KeyDown(key); else input.KeyUp(key);
+            controls.Hold(key, held);
         }
-        else if (!held && pressedSincePoll)
-        {
-            input.KeyDown(key);
-            input.KeyUp(key);
-        }
+        else if (!held && pressedSincePoll) controls.Tap(key);
     }
 }

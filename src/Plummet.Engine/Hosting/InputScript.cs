@@ -3,11 +3,11 @@ using System.Numerics;
 
 namespace Plummet.Engine;
 
-public enum ScriptVerb { Down, Move, Up, Key, Press, Slide }
+public enum ScriptVerb { Down, Move, Up, Key, Press, Slide, KeyDown, KeyUp, Stick }
 
 /// <summary>One line of an input script. Positions are screen pixels with the origin at the bottom left, the same
 /// coordinates the game's touches report.</summary>
-public readonly record struct ScriptEvent(int Line, int Frame, ScriptVerb Verb, Vector2 Position, int Finger, Key Key, string Name, float Value);
+public readonly record struct ScriptEvent(int Line, int Frame, ScriptVerb Verb, Vector2 Position, int Finger, Key Key, string Name, float Value, ControlKey Control = default);
 
 /// <summary>A malformed script line: reported with its line number before the first frame runs.</summary>
 public sealed class InputScriptException(int line, string reason) : Exception($"line {line}: {reason}")
@@ -24,7 +24,8 @@ public sealed class InputScriptException(int line, string reason) : Exception($"
 /// </summary>
 public sealed class InputScript
 {
-    private const string Verbs = "down, move, up, key, press or slide";
+    private const string Verbs = "down, move, up, key, keydown, keyup, stick, press or slide";
+    private const string ControlNames = "space, back, left, right, up, down, enter, a, d or w";
 
     private InputScript(List<ScriptEvent> events) => Events = events;
 
@@ -89,6 +90,37 @@ public sealed class InputScript
                         _ => throw new InputScriptException(lineNo, $"unknown key '{f[2]}' (expected space or back)"),
                     };
                     e = new ScriptEvent(lineNo, frame, ScriptVerb.Key, default, 0, key, "", 0f);
+                    break;
+                }
+                case "keydown":
+                case "keyup":
+                {
+                    if (f.Length < 3) throw new InputScriptException(lineNo, $"{verb} needs a key name ({ControlNames})");
+                    if (f.Length > 3) throw new InputScriptException(lineNo, $"too many fields: {verb} takes one key name");
+                    var control = f[2] switch
+                    {
+                        "space" => ControlKey.Space,
+                        "back" => ControlKey.Back,
+                        "left" => ControlKey.Left,
+                        "right" => ControlKey.Right,
+                        "up" => ControlKey.Up,
+                        "down" => ControlKey.Down,
+                        "enter" => ControlKey.Enter,
+                        "a" => ControlKey.A,
+                        "d" => ControlKey.D,
+                        "w" => ControlKey.W,
+                        _ => throw new InputScriptException(lineNo, $"unknown key '{f[2]}' (expected {ControlNames})"),
+                    };
+                    e = new ScriptEvent(lineNo, frame, verb == "keydown" ? ScriptVerb.KeyDown : ScriptVerb.KeyUp, default, 0, default, "", 0f, control);
+                    break;
+                }
+                case "stick":
+                {
+                    if (f.Length < 3) throw new InputScriptException(lineNo, "stick needs the horizontal deflection, -1 to 1");
+                    if (f.Length > 3) throw new InputScriptException(lineNo, "too many fields: stick takes one deflection");
+                    var x = Number(f[2], "deflection", lineNo);
+                    if (x is < -1f or > 1f) throw new InputScriptException(lineNo, $"deflection must be from -1 to 1, got '{f[2]}'");
+                    e = new ScriptEvent(lineNo, frame, ScriptVerb.Stick, default, 0, default, "", x);
                     break;
                 }
                 case "press":
@@ -159,6 +191,9 @@ public sealed class ScriptPlayer
                     runtime.Input.KeyDown(e.Key);
                     runtime.Input.KeyUp(e.Key);
                     break;
+                case ScriptVerb.KeyDown: runtime.Controls.Hold(e.Control, true); break;
+                case ScriptVerb.KeyUp: runtime.Controls.Hold(e.Control, false); break;
+                case ScriptVerb.Stick: runtime.Controls.Stick(e.Value); break;
                 case ScriptVerb.Press:
                     if (ui == null || !ui.Press(e.Name))
                         errors.WriteLine($"input line {e.Line}: press {e.Name}: no shown object of that name can be pressed");

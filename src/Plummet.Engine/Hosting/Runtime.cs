@@ -27,6 +27,7 @@ public sealed class Runtime
         Device = new Device(options.DataFolder, options.DeviceBackend ?? new RecordingDeviceBackend(), Recorder);
         Audio = new AudioSystem(options.AudioBackend ?? new SilentAudioBackend(), Recorder);
         Input = new Input(this);
+        Controls = new PlayControls(this);
         Ui = new UiSystem(this);
         Physics = new PhysicsWorld(this);
         Scene = new Scene(this, 0);
@@ -37,6 +38,8 @@ public sealed class Runtime
     public GameRandom Random { get; }
     public Screen Screen { get; }
     public Input Input { get; }
+    /// <summary>Keyboard and gamepad play: what hosts and scripts say is held, played as touches.</summary>
+    public PlayControls Controls { get; }
     /// <summary>The user interface: hit-testing, the pressed object, scripted presses and slides.</summary>
     public UiSystem Ui { get; }
     public Device Device { get; }
@@ -127,6 +130,8 @@ public sealed class Runtime
     public void Frame(float realDelta)
     {
         if (InBackground) return;
+        // Keys and stick become touches here, as a host's pointer events do: before the frame, through the input.
+        Controls.Step();
         if (Recording is not { } tape)
         {
             RunFrame(realDelta);

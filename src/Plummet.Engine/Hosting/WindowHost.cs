@@ -305,7 +305,7 @@ public static class WindowHost
             }
             else if (hadFocus && !runtime.InBackground)
             {
-                input.LetGo(runtime.Input);
+                input.LetGo(runtime);
                 runtime.EnterBackground();
             }
 
@@ -316,7 +316,7 @@ public static class WindowHost
             if (runtime.InBackground) input.Drop();
             else
             {
-                input.Feed(runtime.Input);
+                input.Feed(runtime);
                 options.BeforeFrame?.Invoke(runtime);
                 runtime.Frame(Raylib.GetFrameTime());
                 frames++;
@@ -325,7 +325,7 @@ public static class WindowHost
             if (runtime.TakeWatch() is { } watch)
             {
                 // The game waits in the background while the recording plays in its place.
-                input.LetGo(runtime.Input);
+                input.LetGo(runtime);
                 runtime.EnterBackground();
                 try
                 {
@@ -495,10 +495,13 @@ public static class WindowHost
         private readonly Vector2[] seenPos = new Vector2[MaxTouches];
         private readonly List<MouseButtonListener.Event> heard = new();
         private readonly DesktopPointer pointer = new();
+        private readonly bool[] pressed = new bool[Enum.GetValues<ControlKey>().Length];
+        private const float StickDeadZone = 0.2f;
         private int touchCount;
 
-        public void Feed(Input input)
+        public void Feed(Runtime runtime)
         {
+            var input = runtime.Input;
             var pos = Raylib.GetMousePosition();
             var backClicked = false;
             if (MouseButtonListener.Installed)
@@ -521,19 +524,49 @@ public static class WindowHost
             FeedTouches(input);
 
             // Keys pressed since the last poll, also those already released again: a tap of a key still counts.
-            var spacePressed = false;
-            var backPressed = backClicked;
+            Array.Clear(pressed);
             for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            {
-                var key = (KeyboardKey)k;
-                spacePressed |= key == KeyboardKey.Space;
-                backPressed |= key is KeyboardKey.Escape or KeyboardKey.Back;
-            }
-            pointer.KeyState(input, Key.Space, Raylib.IsKeyDown(KeyboardKey.Space), spacePressed);
-            var back = Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Back)
-                || Raylib.IsMouseButtonDown(MouseButton.Back) || Raylib.IsMouseButtonDown(MouseButton.Side);
-            pointer.KeyState(input, Key.Back, back, backPressed);
+                if (ControlOf((KeyboardKey)k) is { } c) pressed[(int)c] = true;
+            if (backClicked) pressed[(int)ControlKey.Back] = true;
+            var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            if (alt) pressed[(int)ControlKey.Enter] = false; // Alt+Enter is the full-screen switch
+
+            var pad = Raylib.IsGamepadAvailable(0);
+            var controls = runtime.Controls;
+            Key(controls, ControlKey.Space, Raylib.IsKeyDown(KeyboardKey.Space));
+            Key(controls, ControlKey.Back, Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Back)
+                || Raylib.IsMouseButtonDown(MouseButton.Back) || Raylib.IsMouseButtonDown(MouseButton.Side)
+                || pad && (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight) || Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight)));
+            Key(controls, ControlKey.Left, Raylib.IsKeyDown(KeyboardKey.Left));
+            Key(controls, ControlKey.Right, Raylib.IsKeyDown(KeyboardKey.Right));
+            Key(controls, ControlKey.A, Raylib.IsKeyDown(KeyboardKey.A));
+            Key(controls, ControlKey.D, Raylib.IsKeyDown(KeyboardKey.D));
+            Key(controls, ControlKey.Up, Raylib.IsKeyDown(KeyboardKey.Up));
+            Key(controls, ControlKey.W, Raylib.IsKeyDown(KeyboardKey.W));
+            Key(controls, ControlKey.Down, Raylib.IsKeyDown(KeyboardKey.Down));
+            Key(controls, ControlKey.Enter, !alt && (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter))
+                || pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
+            // The left stick steers in proportion past a small dead zone, so a stick at rest does not drift.
+            var x = pad ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f;
+            controls.Stick(MathF.Abs(x) < StickDeadZone ? 0f : MathF.Sign(x) * (MathF.Abs(x) - StickDeadZone) / (1f - StickDeadZone));
         }
+
+        private void Key(PlayControls controls, ControlKey k, bool held) => pointer.KeyState(controls, k, held, pressed[(int)k]);
+
+        private static ControlKey? ControlOf(KeyboardKey k) => k switch
+        {
+            KeyboardKey.Space => ControlKey.Space,
+            KeyboardKey.Escape or KeyboardKey.Back => ControlKey.Back,
+            KeyboardKey.Left => ControlKey.Left,
+            KeyboardKey.Right => ControlKey.Right,
+            KeyboardKey.A => ControlKey.A,
+            KeyboardKey.D => ControlKey.D,
+            KeyboardKey.Up => ControlKey.Up,
+            KeyboardKey.W => ControlKey.W,
+            KeyboardKey.Down => ControlKey.Down,
+            KeyboardKey.Enter or KeyboardKey.KpEnter => ControlKey.Enter,
+            _ => null,
+        };
 
         /// <summary>Forgets what was pressed since the last poll, unheard by the game.</summary>
         public void Drop()
@@ -545,7 +578,7 @@ public static class WindowHost
         }
 
         /// <summary>Lifts what is held, as the game will not hear the releases: the window is losing the input.</summary>
-        public void LetGo(Input input) => pointer.LetGo(input);
+        public void LetGo(Runtime runtime) => pointer.LetGo(runtime.Input, runtime.Controls);
 
         private static bool IsBackButton(int button) => button is (int)MouseButton.Back or (int)MouseButton.Side;
 

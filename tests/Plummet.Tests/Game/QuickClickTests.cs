@@ -50,14 +50,14 @@ public class QuickClickTests
     }
 
     [Theory]
-    [InlineData(Key.Space)]
-    [InlineData(Key.Back)]
-    public void A_key_pressed_and_released_within_one_poll_is_down_for_one_frame_and_up_in_the_next(Key key)
+    [InlineData(ControlKey.Space, Key.Space)]
+    [InlineData(ControlKey.Back, Key.Back)]
+    public void A_key_pressed_and_released_within_one_poll_is_down_for_one_frame_and_up_in_the_next(ControlKey control, Key key)
     {
         using var p = new PreparedGame();
         var pointer = new DesktopPointer();
         var input = p.G.Rt.Input;
-        pointer.KeyState(input, key, held: false, pressedSincePoll: true);
+        pointer.KeyState(p.G.Rt.Controls, control, held: false, pressedSincePoll: true);
         p.Frames(1);
         Assert.True(input.GetKeyDown(key));
         p.Frames(1);
@@ -90,7 +90,7 @@ public class QuickClickTests
         Assert.Equal(1, p.Pc.jumpsInOneGame);
         Assert.Equal(0, p.Pc.touch.fingerId);
 
-        pointer.LetGo(input);
+        pointer.LetGo(input, p.G.Rt.Controls);
         p.Frames(1);
         Assert.Equal(TouchPhase.Canceled, input.GetTouch(0).phase);
         p.Frames(1);
