@@ -265,4 +265,40 @@ public class WindowPlayTests(ITestOutputHelper output)
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void With_keys_sent_by_xdotool_a_run_starts_steers_hops_pauses_and_resumes()
+    {
+        if (!Ready()) return;
+        var dir = PreparedSave();
+        var title = $"Plummet keys {Guid.NewGuid():N}";
+        bool Key(string verb, string key) => Xdo(out _, verb, "--window", WindowId(title), key);
+        PlayerController Pc() => PlayerController.instance!;
+        long waitUntil = 0;
+        try
+        {
+            var play = new Play();
+            play.Then("the splash ends", () => GameController.instance is { } gc && gc.Input.SplashFinished && gc.Runtime.Frames > 20)
+                .Then("Enter starts the run", () => Key("key", "Return"))
+                .Then("the run is under way", () => PlayerController.instance is { startFirst: false, dead: false })
+                .Then("the shaft's platforms let the ball through", () => Pc().Collider!.isTrigger = true)
+                .Then("Right is held", () => Key("keydown", "Right"))
+                .Then("the ball steers right", () => Pc().MoveVelocity > 20f && Pc().mybody!.velocity.X > 15f)
+                .Then("Up hops while Right is held", () => Key("key", "Up"))
+                .Then("the ball hopped", () => Pc().jumpsInOneGame == 1)
+                .Then("Right is let go", () => Key("keyup", "Right"))
+                .Then("the steering finger lifts", () => Pc().Input.TouchCount == 0)
+                .Then("Left is held", () => Key("keydown", "Left"))
+                .Then("the ball stops going right", () => Pc().mybody!.velocity.X < 2f)
+                .Then("Left is let go", () => Key("keyup", "Left"))
+                .Then("two seconds into the run", () => { waitUntil = Pc().Runtime.Frames + 200; return true; })
+                .Then("and a bit", () => Pc().Runtime.Frames > waitUntil || Pc().dead)
+                .Then("Escape pauses", () => !Pc().dead && Key("key", "Escape"))
+                .Then("the game is paused", () => GameController.instance!.paused)
+                .Then("Escape resumes", () => Key("key", "Escape"))
+                .Then("the game goes on", () => !GameController.instance!.paused);
+            RunWindow(dir, title, play);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

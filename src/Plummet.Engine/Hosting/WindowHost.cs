@@ -39,8 +39,9 @@ public sealed class WindowHostOptions
 /// Runs a game in a Raylib window: portrait, resizable (the layout follows), paced by the game's target frame rate.
 /// Input: the left mouse button is finger 0 and the right one finger 1 (press, drag, release), every press heard
 /// even when its release follows before the next frame; touch points other than Raylib's copy of the mouse keep
-/// their ids; Space is <see cref="Key.Space"/>; Escape, the mouse's back button and a device back key are
-/// <see cref="Key.Back"/>. A window that loses the focus it had, or is minimised, sends the application to the
+/// their ids; the keyboard and a gamepad play through <see cref="Runtime.Controls"/> (Space and Escape, the mouse's
+/// back button, a device back key, the pad's B and Start also reaching the game as <see cref="Key.Space"/> and
+/// <see cref="Key.Back"/>). A window that loses the focus it had, or is minimised, sends the application to the
 /// background (<see cref="Runtime.EnterBackground"/>): no game frame runs until it has the focus again, and the
 /// last frame stays up under a veil that says how to go on; a window that never had focus is not paused for it. Closing the window, or reaching the frame limit,
 /// sends the application pause before the window closes, so the game can save; an overlay that shows is cancelled
