@@ -5,9 +5,10 @@ namespace Plummet.Bench;
 
 /// <summary>
 /// One whole <c>save</c> to disk, as the game makes it inside a frame (after a coin reward, a win, a slider move):
-/// the fields into the record, the encoding, the temporary file forced to disk and renamed over the old one. Timed
-/// one by one in the game's own data folder layout; the encoding alone and the file part with and without the
-/// flush to disk are timed beside it, to show where the time goes.
+/// the fields into the record, the encoding, the temporary file forced to disk, the old file linked to the backup
+/// name, the rename over it and the folder forced to disk. Timed one by one in the game's own data folder layout;
+/// the encoding alone and a bare write-and-rename with and without the flush to disk are timed beside it, to show
+/// where the time goes (the folder's flush is most of the difference).
 /// </summary>
 internal static class SaveBenchmark
 {
