@@ -111,6 +111,10 @@ internal static class Endpoints
         if (error != null) return error;
         var body = await ReadCapped(ctx, o.MaxSessionBytes);
         if (body == null) return Fail(413, $"the session is larger than {o.MaxSessionBytes} bytes");
+        IDisposable place;
+        try { place = workers.Admit(); }
+        catch (BusyException) { return Busy(ctx); }
+        using var _ = place;
         Replay replay;
         try { replay = Replay.Read(body); }
         catch (ReplayFormatException e) { return Fail(400, "the body is not a session recording: " + OneLine(e.Message)); }
@@ -132,13 +136,7 @@ internal static class Endpoints
         }
         else
         {
-            Replayed replayed;
-            try { replayed = await workers.ReplayAsync(replay, ctx.RequestAborted); }
-            catch (BusyException)
-            {
-                ctx.Response.Headers.RetryAfter = "10";
-                return Fail(503, "the server is busy re-playing sessions; send it again later");
-            }
+            var replayed = await workers.ReplayAsync(replay, ctx.RequestAborted);
             (status, reason) = replayed switch
             {
                 { Failure: { } why } => (SessionStatus.Refused, why),
@@ -161,6 +159,12 @@ internal static class Endpoints
         log.LogInformation("session {Session} of player {Player}: {Status} {Score} {Reason}", id, player.Id, LeaderboardStore.StatusName(status), score, reason);
         return Json(new SubmissionDocument(id, LeaderboardStore.StatusName(status), score, status == SessionStatus.Verified ? null : reason),
             ScoreServerJson.Default.SubmissionDocument);
+    }
+
+    private static IResult Busy(HttpContext ctx)
+    {
+        ctx.Response.Headers.RetryAfter = "10";
+        return Fail(503, "the server is busy re-playing sessions; send it again later");
     }
 
     private static string Hash(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));

@@ -38,36 +38,46 @@ internal sealed class ReplayWorkers
         cpuLimit = TimeSpan.FromSeconds(o.CpuSecondsPerReplay);
     }
 
-    /// <summary>Re-plays a session. Throws <see cref="BusyException"/> when the pool and its queue are full.</summary>
-    public async Task<Replayed> ReplayAsync(Replay replay, CancellationToken ct)
+    /// <summary>A place in the pool, from reading the upload to the end of its re-play: reading a recording
+    /// unpacks it, so uploads are read no more at once than are re-played and waiting. Throws
+    /// <see cref="BusyException"/> when the pool and its queue are full.</summary>
+    public IDisposable Admit()
     {
         if (Interlocked.Increment(ref inside) > capacity)
         {
             Interlocked.Decrement(ref inside);
             throw new BusyException();
         }
+        return new Place(this);
+    }
+
+    private sealed class Place(ReplayWorkers pool) : IDisposable
+    {
+        private int left;
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref left, 1) == 0) Interlocked.Decrement(ref pool.inside);
+        }
+    }
+
+    /// <summary>Re-plays a session admitted to the pool (<see cref="Admit"/>), once a worker is free.</summary>
+    public async Task<Replayed> ReplayAsync(Replay replay, CancellationToken ct)
+    {
+        await running.WaitAsync(ct);
         try
         {
-            await running.WaitAsync(ct);
-            try
+            var done = new TaskCompletionSource<Replayed>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var thread = new Thread(() =>
             {
-                var done = new TaskCompletionSource<Replayed>(TaskCreationOptions.RunContinuationsAsynchronously);
-                var thread = new Thread(() =>
-                {
-                    try { done.SetResult(Play(replay, cpuLimit, ct)); }
-                    catch (Exception e) { done.SetException(e); }
-                }) { IsBackground = true, Name = "replay worker" };
-                thread.Start();
-                return await done.Task;
-            }
-            finally
-            {
-                running.Release();
-            }
+                try { done.SetResult(Play(replay, cpuLimit, ct)); }
+                catch (Exception e) { done.SetException(e); }
+            }) { IsBackground = true, Name = "replay worker" };
+            thread.Start();
+            return await done.Task;
         }
         finally
         {
-            Interlocked.Decrement(ref inside);
+            running.Release();
         }
     }
 

@@ -398,6 +398,43 @@ public abstract class ScoreServerTests : IDisposable
     }
 
     [Fact]
+    public async Task Uploads_beyond_the_pool_and_its_queue_are_answered_busy_and_the_place_is_given_back()
+    {
+        var server = Server(null, ("Leaderboard:ReplayWorkers", "1"), ("Leaderboard:ReplaysWaiting", "0"));
+        var (ann, _) = await server.SignUp("Ann");
+        var (bo, _) = await server.SignUp("Bo");
+        using var played = new PlayedSessions();
+        var longOne = played.Play(seed: 3, frames: 20000);
+        var garbage = new ByteArrayContent(Encoding.UTF8.GetBytes("not a session"));
+
+        // Sent again while the server is busy, as the game does, until it gets in.
+        var first = Task.Run(async () =>
+        {
+            while (true)
+            {
+                var answer = await ann.PostAsync(ScoreServerApi.Sessions, new ByteArrayContent(longOne.ToBytes()));
+                if (answer.StatusCode != HttpStatusCode.ServiceUnavailable)
+                    return (await answer.Content.ReadFromJsonAsync(ScoreServerJson.Default.SubmissionDocument))!;
+            }
+        });
+        var answers = new List<HttpStatusCode>();
+        while (!first.IsCompleted)
+        {
+            var answer = await bo.PostAsync(ScoreServerApi.Sessions, garbage);
+            answers.Add(answer.StatusCode);
+            if (answer.StatusCode == HttpStatusCode.ServiceUnavailable)
+            {
+                Assert.NotNull(answer.Headers.RetryAfter);
+                await OneLineReason(answer);
+            }
+        }
+        Assert.Equal("verified", (await first).Status);
+        Assert.Contains(HttpStatusCode.ServiceUnavailable, answers);
+        Assert.All(answers, a => Assert.True(a is HttpStatusCode.ServiceUnavailable or HttpStatusCode.BadRequest, a.ToString()));
+        Assert.Equal(HttpStatusCode.BadRequest, (await bo.PostAsync(ScoreServerApi.Sessions, garbage)).StatusCode);
+    }
+
+    [Fact]
     public async Task A_session_that_takes_more_processor_time_than_allowed_is_refused()
     {
         var server = Server(null, ("Leaderboard:CpuSecondsPerReplay", "0.0001"));
