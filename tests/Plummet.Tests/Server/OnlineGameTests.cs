@@ -8,10 +8,11 @@ namespace Plummet.Tests.Server;
 
 /// <summary>
 /// Whole games against one score server on PostgreSQL: the real program, headless with the autopilot, on data
-/// folders of their own, with the server's address in the environment as a player's build would have it.
+/// folders of their own, with the server's address in the environment as a player's build would have it. They set
+/// the environment and the settings in force, so they run alone, on a cluster of their own.
 /// </summary>
-[Collection(PostgresCollection.Name)]
-public sealed class OnlineGameTests(PostgresCluster cluster) : IDisposable
+[Collection(ProcessWide.Name)]
+public sealed class OnlineGameTests(PostgresCluster cluster) : IClassFixture<PostgresCluster>, IDisposable
 {
     private const string Board = "PlummetBestScore01";
     private readonly string dir = Directory.CreateTempSubdirectory("plummet-online-").FullName;
