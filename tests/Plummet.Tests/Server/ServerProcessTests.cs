@@ -81,18 +81,26 @@ public sealed class ServerProcessTests(PostgresCluster cluster) : IDisposable
     }
 
     [Fact]
-    public async Task With_nothing_configured_it_serves_a_board_from_an_SQLite_file_and_never_loads_the_game_window_library()
+    public async Task With_nothing_configured_it_serves_a_board_from_an_SQLite_file_and_re_plays_without_the_window_library()
     {
         using var server = Start([]);
         using var client = await Answering(server);
         var p = await SignUp(client, "Ann");
         Assert.True(File.Exists(Path.Combine(dir, Plummet.Server.Program.DefaultSqliteFile)));
+        // Re-playing a session runs the game's own scene in the server: still no window library, no sound device.
+        using var played = new PlayedSessions();
+        var session = played.Play(seed: 3, frames: 3000);
+        using var upload = new HttpRequestMessage(HttpMethod.Post, ScoreServerApi.Sessions.TrimStart('/')) { Content = new ByteArrayContent(session.ToBytes()) };
+        upload.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue(ScoreServerApi.Scheme, ScoreServerApi.Credential(p.Id, p.Token!));
+        var answer = await client.SendAsync(upload);
+        Assert.Equal("verified", (await answer.Content.ReadFromJsonAsync(ScoreServerJson.Default.SubmissionDocument))!.Status);
         if (OperatingSystem.IsLinux())
         {
             var maps = await File.ReadAllTextAsync($"/proc/{server.Process.Id}/maps");
             Assert.Contains("libe_sqlite3", maps); // the check sees native libraries
-            Assert.DoesNotContain("raylib", maps, StringComparison.OrdinalIgnoreCase);
-            Assert.DoesNotContain("libopenal", maps, StringComparison.OrdinalIgnoreCase);
+            Assert.Contains("Raylib-cs.dll", maps); // the managed wrapper comes with the engine's types
+            Assert.DoesNotContain("libraylib", maps, StringComparison.OrdinalIgnoreCase); // the native library never does
+            Assert.DoesNotContain("libasound", maps, StringComparison.OrdinalIgnoreCase); // nor any sound device
         }
         Assert.DoesNotContain(p.Token!, server.Output);
     }
