@@ -111,10 +111,14 @@ public class ServiceProviderTests : IDisposable
     [Theory]
     [InlineData("folder")]
     [InlineData("garbage")]
+    [InlineData("named pipe")]
+    [InlineData("device")]
     public void A_store_that_cannot_be_opened_fails_the_sign_in_and_takes_no_score(string kind)
     {
         var path = Path.Combine(dir, "broken.db");
         if (kind == "folder") Directory.CreateDirectory(path);
+        else if (kind == "named pipe") { if (!SaveRecoveryTests.MakeFifo(path)) return; }
+        else if (kind == "device") { if (OperatingSystem.IsWindows()) return; File.CreateSymbolicLink(path, "/dev/zero"); }
         else File.WriteAllBytes(path, Enumerable.Repeat((byte)0x5a, 4096).ToArray());
         var me = Player("me", path: path);
         me.Activate();

@@ -168,6 +168,8 @@ public sealed class LocalGameServices : IGameServices
     {
         try
         {
+            // SQLite would wait for ever reading a pipe, or read a device without end: only a file is a store.
+            if (Files.KindOf(path) is not (FileKind.Regular or FileKind.Missing)) return false;
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var cs = new SqliteConnectionStringBuilder
