@@ -475,6 +475,9 @@ public sealed unsafe class Renderer : IDisposable
         var h = Raylib.GetScreenHeight();
         var unit = MathF.Min(w / 540f, h / 960f);
         Raylib.DrawRectangle(0, 0, w, h, ToRl(new Color(0.04f, 0.05f, 0.08f), 0.72f));
+        // A card of its own, so the words read over whatever the frame shows behind them.
+        var card = new Rectangle(w * 0.5f - 230f * unit, h * 0.5f - 100f * unit, 460f * unit, 180f * unit);
+        Raylib.DrawRectangleRounded(card, 0.2f, 8, ToRl(new Color(0.09f, 0.10f, 0.15f), 0.97f));
         CentredLine(title, 64f * unit, 4f * unit, h * 0.5f - 70f * unit, new Color(0.95f, 0.96f, 1f));
         CentredLine(hint, 30f * unit, 1f * unit, h * 0.5f + 20f * unit, new Color(0.80f, 0.84f, 0.92f));
     }
