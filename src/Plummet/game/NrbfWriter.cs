@@ -18,21 +18,21 @@ internal sealed class NrbfWriter
     public const string LibraryName = "Plummet, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
 
     // RecordTypeEnum
-    private const byte SerializedStreamHeader = 0;
-    private const byte ClassWithMembersAndTypes = 5;
-    private const byte MemberReference = 9;
-    private const byte MessageEnd = 11;
-    private const byte BinaryLibrary = 12;
-    private const byte ArraySinglePrimitive = 15;
+    internal const byte SerializedStreamHeader = 0;
+    internal const byte ClassWithMembersAndTypes = 5;
+    internal const byte MemberReference = 9;
+    internal const byte MessageEnd = 11;
+    internal const byte BinaryLibrary = 12;
+    internal const byte ArraySinglePrimitive = 15;
 
     // BinaryTypeEnum
-    private const byte BinaryTypePrimitive = 0;
-    private const byte BinaryTypePrimitiveArray = 7;
+    internal const byte BinaryTypePrimitive = 0;
+    internal const byte BinaryTypePrimitiveArray = 7;
 
     // PrimitiveTypeEnum
-    private const byte PrimitiveBoolean = 1;
-    private const byte PrimitiveInt32 = 8;
-    private const byte PrimitiveSingle = 11;
+    internal const byte PrimitiveBoolean = 1;
+    internal const byte PrimitiveInt32 = 8;
+    internal const byte PrimitiveSingle = 11;
 
     // Object ids: the root object is 1 (named by the header), the library takes the next id and the arrays follow
     // in member order, as the reference encoder numbers them.
@@ -40,7 +40,16 @@ internal sealed class NrbfWriter
     private const int LibraryId = 2;
     private const int FirstArrayId = 3;
 
-    private static readonly byte[] prefix = BuildPrefix();
+    private static readonly byte[] header = BuildHeader();
+    private static readonly byte[] classRecord = BuildClassRecord();
+    private static readonly byte[] prefix = [.. header, .. BuildLibrary(), .. classRecord];
+
+    /// <summary>The stream header every file starts with.</summary>
+    internal static ReadOnlySpan<byte> StreamHeader => header;
+    /// <summary>The class record up to its member values: class name, member names and types, library id.</summary>
+    internal static ReadOnlySpan<byte> ClassRecordHead => classRecord;
+    internal const int LibraryRecordId = LibraryId;
+    internal const int FirstArrayRecordId = FirstArrayId;
     /// <summary>Size of every encoded record: all members and array lengths are fixed.</summary>
     public static readonly int EncodedLength = MeasureEncodedLength();
 
@@ -72,23 +81,32 @@ internal sealed class NrbfWriter
         return sink.Length;
     }
 
-    private static byte[] BuildPrefix()
+    private static byte[] BuildHeader()
     {
-        var sink = new ByteSink(new byte[2048]);
-
+        var sink = new ByteSink(new byte[32]);
         sink.Byte(SerializedStreamHeader);
         sink.Int32(RootId);
         sink.Int32(-1); // header id
         sink.Int32(1); // major version
         sink.Int32(0); // minor version
+        return sink.Written.ToArray();
+    }
 
+    private static byte[] BuildLibrary()
+    {
+        var sink = new ByteSink(new byte[128]);
         sink.Byte(BinaryLibrary);
         sink.Int32(LibraryId);
         sink.String(LibraryName);
+        return sink.Written.ToArray();
+    }
 
+    private static byte[] BuildClassRecord()
+    {
         var schema = new SchemaVisitor { Names = new ByteSink(new byte[2048]), Types = new ByteSink(new byte[128]), Infos = new ByteSink(new byte[128]) };
         new GameData().Visit(ref schema);
 
+        var sink = new ByteSink(new byte[2048]);
         sink.Byte(ClassWithMembersAndTypes);
         sink.Int32(RootId);
         sink.String(ClassName);

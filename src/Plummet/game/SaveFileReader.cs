@@ -4,11 +4,12 @@ using static Plummet.GameController;
 namespace Plummet;
 
 /// <summary>
-/// Reads a save file back into a progress record with the NRBF decoder, which builds plain records and never
-/// loads or creates the types the file names. Only the exact shape the writer produces is accepted: the root is a
-/// class record named <see cref="NrbfWriter.ClassName"/> with exactly the record's members, each scalar of its
-/// own primitive type and each array a single-dimension primitive array of its element type and length.
-/// Anything else is unreadable. Bytes after the end of a whole graph are ignored: everything of the record was
+/// Reads a save file back into a progress record. The layouts our writer and the format's reference writer
+/// produce go through <see cref="SpanSaveReader"/>; any other goes through the NRBF decoder, which builds plain
+/// records and never loads or creates the types the file names. Either way only the record's exact shape is
+/// accepted: the root is a class record named <see cref="NrbfWriter.ClassName"/> with exactly the record's members,
+/// each scalar of its own primitive type and each array a single-dimension primitive array of its element type and
+/// length. Anything else is unreadable. Bytes after the end of a whole graph are ignored: everything of the record was
 /// there and passed every check, so throwing it away would only cost the player their progress.
 /// </summary>
 internal static class SaveFileReader
@@ -25,6 +26,24 @@ internal static class SaveFileReader
     public static GameData? Decode(byte[] bytes, int length, out int used)
     {
         used = 0;
+        if (length <= 0 || length > MaxFileLength) return null;
+        switch (SpanSaveReader.Read(bytes, length, out var record, out var end))
+        {
+            case SpanReadResult.Read:
+                used = end;
+                return record;
+            case SpanReadResult.Refused:
+                return null;
+            default:
+                return DecodeGeneral(bytes, length, out used);
+        }
+    }
+
+    /// <summary>The NRBF decoder's reading of any well-formed layout of the record, and where its graph ended.</summary>
+    internal static GameData? DecodeGeneral(byte[] bytes, int length, out int used)
+    {
+        used = 0;
+        if (length <= 0 || length > MaxFileLength) return null;
         try
         {
             using var stream = new MemoryStream(bytes, 0, length, writable: false);
