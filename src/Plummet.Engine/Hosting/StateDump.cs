@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -126,7 +127,9 @@ public static class StateDump
         return null;
     }
 
-    private static void WriteFields(Utf8JsonWriter w, object target)
+    // Every base below Behaviour is a component, whose fields the annotation on Component keeps.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Base types of a component below Component are components.")]
+    private static void WriteFields(Utf8JsonWriter w, Component target)
     {
         w.WriteStartObject();
         var seen = new HashSet<string>(StringComparer.Ordinal);

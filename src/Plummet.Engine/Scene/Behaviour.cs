@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Plummet.Engine;
@@ -83,7 +84,7 @@ public abstract class Behaviour : Component
     private static readonly Dictionary<Type, HookMask> maskCache = new();
 
     /// <summary>Which per-frame hooks a type overrides, so the loop skips the empty ones.</summary>
-    internal static HookMask MaskOf(Type t)
+    internal static HookMask MaskOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type t)
     {
         lock (maskCache)
         {
@@ -100,7 +101,7 @@ public abstract class Behaviour : Component
         }
     }
 
-    private static bool Overrides(Type t, string method)
+    private static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type t, string method)
     {
         foreach (var mi in t.GetMethods(BindingFlags.Public | BindingFlags.Instance))
             if (mi.Name == method && mi.GetBaseDefinition().DeclaringType == typeof(Behaviour) && mi.DeclaringType != typeof(Behaviour))

@@ -1,11 +1,12 @@
-using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Plummet.Engine;
 
 /// <summary>
 /// After a copy is made, fields that pointed into the copied tree must point into the copy, as a scene editor's
-/// duplicate does. Lists are never shared between copies. Field lists are cached per type.
+/// duplicate does. Lists of scene objects and transforms are copied, never shared between copies; engine
+/// components copy their other lists themselves when cloned. Field lists are cached per type.
 /// </summary>
 internal static class CloneRemap
 {
@@ -28,18 +29,28 @@ internal static class CloneRemap
                         if (na.GetValue(i) is { } e && map.TryGetValue(e, out var me)) na.SetValue(me, i);
                     f.SetValue(c, na);
                     break;
-                case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
-                    var nl = (IList)Activator.CreateInstance(v.GetType())!;
-                    foreach (var e in list) nl.Add(e != null && map.TryGetValue(e, out var ml) ? ml : e);
-                    f.SetValue(c, nl);
+                case List<SceneObject> objects:
+                    f.SetValue(c, Copy(objects, map));
+                    break;
+                case List<Transform> transforms:
+                    f.SetValue(c, Copy(transforms, map));
                     break;
             }
         }
     }
 
+    private static List<T> Copy<T>(List<T> list, Dictionary<object, object> map) where T : class
+    {
+        var copy = new List<T>(list.Count);
+        foreach (var e in list) copy.Add(e != null && map.TryGetValue(e, out var m) ? (T)m : e!);
+        return copy;
+    }
+
     private static bool IsRef(Type t) => typeof(SceneObject).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t);
 
-    private static FieldInfo[] FieldsOf(Type t)
+    // Every base up to Component is itself a component, so the annotation on Component keeps its fields as well.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Base types of a component below Component are components.")]
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Component.Members)] Type t)
     {
         lock (cache)
         {
@@ -50,8 +61,10 @@ internal static class CloneRemap
                 {
                     var ft = f.FieldType;
                     if (f.IsInitOnly && !ft.IsGenericType) continue;
-                    if (IsRef(ft) || ft.IsArray && IsRef(ft.GetElementType()!) || ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>))
+                    if (IsRef(ft) || ft.IsArray && IsRef(ft.GetElementType()!) || ft == typeof(List<SceneObject>) || ft == typeof(List<Transform>))
                         list.Add(f);
+                    else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>) && x.Assembly != typeof(Component).Assembly)
+                        throw new NotSupportedException($"{x.Name}.{f.Name}: a copied behaviour may hold lists of scene objects or transforms only");
                 }
             fs = list.ToArray();
             cache[t] = fs;

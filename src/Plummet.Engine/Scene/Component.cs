@@ -1,8 +1,17 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Plummet.Engine;
 
 /// <summary>A part of a scene object: a behaviour, a renderer, a collider, a user-interface element.</summary>
+/// <remarks>The engine reads the fields of every component (copies remap their references, the state document
+/// lists plain fields) and the public methods of behaviours (which hooks they override). The annotation keeps
+/// those members of every derived type when the program is trimmed or compiled ahead of time.</remarks>
+[DynamicallyAccessedMembers(Members)]
 public abstract class Component
 {
+    internal const DynamicallyAccessedMemberTypes Members =
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields | DynamicallyAccessedMemberTypes.PublicMethods;
+
     public SceneObject Object { get; internal set; } = null!;
     public Transform Transform => Object.Transform;
     public Scene Scene => Object.Scene;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Plummet.Engine;
 
 namespace Plummet;
@@ -157,7 +158,7 @@ public sealed class ServiceSettings
     private static ServiceSettingsException Bad(string key, string variable, string value, string expected)
     {
         // Show the value as text, with anything unprintable escaped, so the message itself stays one clean line.
-        var shown = JsonSerializer.Serialize(value.Length > 40 ? value[..40] + "…" : value);
+        var shown = JsonSerializer.Serialize(value.Length > 40 ? value[..40] + "…" : value, SettingsJson.Default.String);
         return new ServiceSettingsException($"setting {key} ({variable}) must be {expected}, got {shown}");
     }
 
@@ -192,3 +193,7 @@ public sealed class ServiceSettings
 }
 
 public sealed class ServiceSettingsException(string message) : Exception(message);
+
+/// <summary>The serializer code for what the settings write, made at build time rather than by reflection.</summary>
+[JsonSerializable(typeof(string))]
+internal sealed partial class SettingsJson : JsonSerializerContext;
