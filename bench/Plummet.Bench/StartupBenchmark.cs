@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Plummet.Engine;
 using Raylib_cs;
@@ -7,12 +8,18 @@ namespace Plummet.Bench;
 /// <summary>
 /// Start-up: from starting the process to the first frame drawn in its window, for the game (started as the
 /// program starts it: settings, audio device, the scene with its art and sounds, the window, on an existing save)
-/// beside a bare Raylib window that draws one frame. Each runs as a fresh process, alternately, several times.
+/// beside two bare Raylib programs: a fair one that does the same first frame's work in the plainest order (opens
+/// the audio device, the window, loads the same typeface with mipmaps, uploads the same textures with mipmaps,
+/// draws each texture and a few lines of text), and a minimal one that opens the window and draws one line of
+/// the default font. Each runs as a fresh process, in turn, several times. After its first frame the game plays on
+/// for a few seconds in its paced window with the autopilot, and its longest frame there is the first run's hitch.
 /// Needs a display (run it under .ci/with-display).
 /// </summary>
 internal static class StartupBenchmark
 {
     private const int Runs = 10;
+    /// <summary>Frames the game child plays after its first: the splash, the menu and the start of the first run.</summary>
+    private const int HitchFrames = 500;
 
     public static int Run(TextWriter o)
     {
@@ -23,42 +30,81 @@ internal static class StartupBenchmark
             return 1;
         }
         var folder = Directory.CreateTempSubdirectory("plummet-bench-startup-").FullName;
+        var textures = Path.Combine(folder, "textures");
         try
         {
             GameRun.WriteSave(folder, level: 12);
+            var count = WriteTextures(folder, textures);
             GameRun.ResetSlots();
-            // One of each first, so that both find the program's files in the disk cache.
+            // One of each first, so that all find the program's files in the disk cache.
             ChildProcess.Run("startup-child", "bare");
+            ChildProcess.Run("startup-child", "fair", textures);
             ChildProcess.Run("startup-child", "game", folder);
 
             var game = new List<ChildProcess>();
+            var fair = new List<ChildProcess>();
             var bare = new List<ChildProcess>();
             for (var i = 0; i < Runs; i++)
             {
                 bare.Add(Checked(ChildProcess.Run("startup-child", "bare")));
+                fair.Add(Checked(ChildProcess.Run("startup-child", "fair", textures)));
                 game.Add(Checked(ChildProcess.Run("startup-child", "game", folder)));
             }
 
             o.WriteLine();
             o.WriteLine($"start-up: process start to the first frame drawn, ms, {Runs} runs each (median, fastest, slowest)");
-            Row(o, "bare Raylib window", bare, "frame");
+            o.WriteLine($"(the game runs {(System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled ? "with the JIT" : "ahead-of-time compiled")}" +
+                $"{(IsReadyToRun() ? ", its assemblies ReadyToRun" : "")}; the fair program uploads the game's {count} textures)");
+            Row(o, "bare window, one text line", bare, "frame");
+            Row(o, "bare, the game's first frame", fair, "frame");
             Row(o, "game", game, "frame");
-            var ratio = Stats.Median(Stats.Sorted(game.Select(c => c.MarkMs("frame")))) / Stats.Median(Stats.Sorted(bare.Select(c => c.MarkMs("frame"))));
-            o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio game / bare (medians): {ratio:F2}  (target: at most 2)"));
+            var g = Median(game, "frame");
+            o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio game / fair bare (medians): {g / Median(fair, "frame"):F2}  (target: at most 1.5)"));
+            o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio game / minimal bare (medians): {g / Median(bare, "frame"):F2}  (target: at most 2)"));
+            var hitches = Stats.Sorted(game.Select(c => Result(c, "hitch")));
+            var p99 = Stats.Sorted(game.Select(c => Result(c, "p99")));
+            o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"first seconds after the first frame (splash, menu, start of the first run; {HitchFrames} paced frames): longest frame median {Stats.Median(hitches):F1} ms, worst {hitches[^1]:F1} ms (target: at most 20); frame p99 median {Stats.Median(p99):F1} ms"));
             o.WriteLine();
-            o.WriteLine("where the game's start-up goes: median ms from process start to each point (fastest, slowest), and the");
+            o.WriteLine("where the start-up goes: median ms from process start to each point (fastest, slowest), and the");
             o.WriteLine("median ms its methods had taken to compile by then (the runtime's JIT clock):");
-            foreach (var name in game[0].Marks.Select(m => m.Name))
-                Row(o, "  " + name, game, name);
-            o.WriteLine("and the bare window's:");
-            foreach (var name in bare[0].Marks.Select(m => m.Name))
-                Row(o, "  " + name, bare, name);
+            foreach (var (label, runs) in new[] { ("the game's", game), ("the fair bare program's", fair), ("the minimal bare window's", bare) })
+            {
+                o.WriteLine(label);
+                foreach (var name in runs[0].Marks.Select(m => m.Name))
+                    Row(o, "  " + name, runs, name);
+            }
             return 0;
         }
         finally
         {
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
+    }
+
+    private static bool IsReadyToRun() =>
+        // An assembly compiled ahead of time to native code carries a managed native header.
+        typeof(GameScene).Assembly.Location is { Length: > 0 } path && new System.Reflection.PortableExecutable.PEReader(File.OpenRead(path)).PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
+
+    private static double Median(List<ChildProcess> runs, string mark) => Stats.Median(Stats.Sorted(runs.Select(c => c.MarkMs(mark))));
+
+    private static double Result(ChildProcess c, string name) =>
+        double.Parse(c.Results.First(r => r.StartsWith(name + " ", StringComparison.Ordinal))[(name.Length + 1)..], CultureInfo.InvariantCulture);
+
+    /// <summary>The pixels of every sprite the game's scene shows at start-up, one file each: width, height, RGBA.</summary>
+    private static int WriteTextures(string saveFolder, string into)
+    {
+        Directory.CreateDirectory(into);
+        using var run = GameRun.On(saveFolder, seed: 1);
+        var n = 0;
+        foreach (var sprite in Renderer.SpritesOf(run.Runtime.Scene))
+        {
+            using var w = new BinaryWriter(File.Create(Path.Combine(into, $"{n++:D3}.rgba")));
+            w.Write(sprite.Width);
+            w.Write(sprite.Height);
+            foreach (var px in sprite.Pixels) w.Write(px);
+        }
+        return n;
     }
 
     private static ChildProcess Checked(ChildProcess c)
@@ -72,25 +118,33 @@ internal static class StartupBenchmark
     {
         var ms = Stats.Sorted(runs.Select(c => c.MarkMs(mark)));
         var jit = Stats.Median(Stats.Sorted(runs.Select(c => c.JitMs(mark))));
-        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{label,-28} {Stats.Median(ms),8:F1} {ms[0],8:F1} {ms[^1],8:F1}   compiling {jit,6:F1}"));
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{label,-30} {Stats.Median(ms),8:F1} {ms[0],8:F1} {ms[^1],8:F1}   compiling {jit,6:F1}"));
     }
 
-    /// <summary>The child: starts the game or the bare window, marks its way to the first drawn frame, exits.</summary>
+    /// <summary>The child: starts the game or a bare program, marks its way to the first drawn frame, exits.</summary>
     public static int Child(string what, string? folder)
     {
         ChildProcess.WriteMark("main");
-        return what == "bare" ? Bare() : Game(folder ?? throw new ArgumentException("the game child needs a data folder"));
+        return what switch
+        {
+            "bare" => Bare(),
+            "fair" => Fair(folder ?? throw new ArgumentException("the fair child needs the textures' folder")),
+            _ => Game(folder ?? throw new ArgumentException("the game child needs a data folder")),
+        };
     }
 
-    /// <summary>The start-up path of the program's window run, with marks.</summary>
+    /// <summary>The start-up path of the program's window run, with marks, then a few seconds of play.</summary>
     private static int Game(string folder)
     {
         if (ServiceSettings.LoadForStartup() is { } bad) throw new InvalidOperationException(bad);
-        var audio = RaylibAudioBackend.Open(TextWriter.Null);
-        ChildProcess.WriteMark("audio");
-        try
+        IAudioBackend? audio = null;
+        var starting = WindowHost.StartInBackground(() =>
         {
-            var runtime = new Runtime(new RuntimeOptions
+            audio = RaylibAudioBackend.Open(TextWriter.Null);
+            ChildProcess.WriteMark("audio");
+            Assets.Prepare();
+            ChildProcess.WriteMark("assets");
+            return new Runtime(new RuntimeOptions
             {
                 Seed = 1,
                 DataFolder = folder,
@@ -98,20 +152,45 @@ internal static class StartupBenchmark
                 AudioBackend = audio,
                 DeviceBackend = new DesktopDeviceBackend(),
             });
-            runtime.Start(GameScene.Build);
-            ChildProcess.WriteMark("scene");
+        });
+        try
+        {
             var frames = 0;
-            return WindowHost.Run(runtime, new WindowHostOptions
+            var clock = Stopwatch.StartNew();
+            var intervals = new List<double>();
+            var last = 0.0;
+            Autopilot? pilot = null;
+            var code = WindowHost.Run(starting, new WindowHostOptions
             {
-                Frames = 2,
+                Frames = HitchFrames + 2,
                 // Before the first frame the window is open; before the second the first one has been drawn.
-                BeforeFrame = _ => ChildProcess.WriteMark(++frames == 1 ? "window" : "frame"),
+                BeforeFrame = rt =>
+                {
+                    frames++;
+                    var now = clock.Elapsed.TotalMilliseconds;
+                    if (frames == 1) ChildProcess.WriteMark("window");
+                    else if (frames == 2) ChildProcess.WriteMark("frame");
+                    else intervals.Add(now - last);
+                    last = now;
+                    pilot ??= new Autopilot(rt);
+                    pilot.BeforeFrame();
+                },
                 Log = TextWriter.Null,
-                Icon = Assets.Art.Ball,
+                Icon = () => Assets.Art.Ball,
+                Started = rt =>
+                {
+                    rt.Start(GameScene.Build);
+                    ChildProcess.WriteMark("scene");
+                },
             });
+            var sorted = Stats.Sorted(intervals);
+            ChildProcess.WriteResult(string.Create(CultureInfo.InvariantCulture, $"hitch {sorted[^1]:F2}"));
+            ChildProcess.WriteResult(string.Create(CultureInfo.InvariantCulture, $"p99 {sorted[(int)(sorted.Count * 0.99)]:F2}"));
+            return code;
         }
         finally
         {
+            ((IAsyncResult)starting).AsyncWaitHandle.WaitOne();
             (audio as IDisposable)?.Dispose();
         }
     }
@@ -131,6 +210,72 @@ internal static class StartupBenchmark
         Raylib.EndDrawing();
         ChildProcess.WriteMark("frame");
         Raylib.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>The game's first frame's work done plainly, one step after another, by Raylib's own calls.</summary>
+    private static unsafe int Fair(string textures)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitAudioDevice();
+        ChildProcess.WriteMark("audio");
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(540, 960, "fair");
+        if (!Raylib.IsWindowReady()) return 1;
+        ChildProcess.WriteMark("window");
+
+        // The same typeface, size and characters as the game, its atlas with mipmaps made on the CPU.
+        using var ttf = typeof(Renderer).Assembly.GetManifestResourceStream("Plummet.Engine.UI.Fonts.DejaVuSans-Bold.ttf")!;
+        var bytes = new byte[ttf.Length];
+        ttf.ReadExactly(bytes);
+        var cps = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat([0x2013, 0x2014, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605]).ToArray();
+        Font font;
+        fixed (byte* data = bytes)
+        fixed (int* cp = cps)
+        {
+            var glyphs = Raylib.LoadFontData(data, bytes.Length, 96, cp, cps.Length, FontType.Default);
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, 96, 4, 0);
+            Raylib.ImageMipmaps(ref atlas);
+            font = new Font { BaseSize = 96, GlyphCount = cps.Length, GlyphPadding = 4, Texture = Raylib.LoadTextureFromImage(atlas), Recs = recs, Glyphs = glyphs };
+            Raylib.UnloadImage(atlas);
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        ChildProcess.WriteMark("font");
+
+        var uploaded = new List<Texture2D>();
+        foreach (var file in Directory.GetFiles(textures).Order(StringComparer.Ordinal))
+        {
+            var raw = File.ReadAllBytes(file);
+            int w = BitConverter.ToInt32(raw, 0), h = BitConverter.ToInt32(raw, 4);
+            var pixels = Raylib.MemAlloc((uint)(w * h * 4));
+            raw.AsSpan(8, w * h * 4).CopyTo(new Span<byte>(pixels, w * h * 4));
+            var image = new Raylib_cs.Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.ImageMipmaps(ref image);
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.UnloadImage(image);
+            uploaded.Add(tex);
+        }
+        ChildProcess.WriteMark("textures");
+
+        Raylib.SetTargetFPS(100);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.DarkBlue);
+        var x = 0;
+        foreach (var tex in uploaded)
+        {
+            Raylib.DrawTextureEx(tex, new System.Numerics.Vector2(x % 540, x / 540 * 40 % 960), 0f, 0.5f, Raylib_cs.Color.White);
+            x += 37;
+        }
+        for (var line = 0; line < 12; line++)
+            Raylib.DrawTextEx(font, "PLUMMET 1234567890 coins", new System.Numerics.Vector2(20, 40 + line * 70), 24 + line * 4, 2f, Raylib_cs.Color.White);
+        Raylib.EndDrawing();
+        ChildProcess.WriteMark("frame");
+        foreach (var tex in uploaded) Raylib.UnloadTexture(tex);
+        Raylib.UnloadFont(font);
+        Raylib.CloseWindow();
+        Raylib.CloseAudioDevice();
         return 0;
     }
 }

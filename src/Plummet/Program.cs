@@ -102,10 +102,14 @@ public static class Program
             stderr.WriteLine(problem);
             return (new Runtime(new RuntimeOptions { DataFolder = dataDir, Headless = false, Log = stderr }), 1);
         }
-        var audio = RaylibAudioBackend.Open(stderr);
-        try
+        stderr = TextWriter.Synchronized(stderr);
+        IAudioBackend? audio = null;
+        // The sound device, the pictures and the sounds are made on a worker while the window opens.
+        var starting = WindowHost.StartInBackground(() =>
         {
-            var runtime = new Runtime(new RuntimeOptions
+            audio = RaylibAudioBackend.Open(stderr);
+            Assets.Prepare();
+            return new Runtime(new RuntimeOptions
             {
                 Seed = o.Seed,
                 DataFolder = dataDir,
@@ -116,9 +120,12 @@ public static class Program
                 DeviceBackend = new DesktopDeviceBackend(),
                 Log = stderr,
             });
+        });
+        try
+        {
             var player = new ScriptPlayer(script, stderr);
-            var pilot = o.Autoplay ? new Autopilot(runtime) : null;
-            var code = WindowHost.Run(runtime, new WindowHostOptions
+            Autopilot? pilot = null;
+            var code = WindowHost.Run(starting, new WindowHostOptions
             {
                 Width = o.Width,
                 Height = o.Height,
@@ -126,12 +133,13 @@ public static class Program
                 ScreenshotPath = o.Screenshot,
                 BeforeFrame = rt =>
                 {
+                    if (o.Autoplay) pilot ??= new Autopilot(rt);
                     session.BetweenFrames();
                     player.FeedDue(rt.Frames, rt, rt.Ui);
                     pilot?.BeforeFrame();
                 },
                 Log = stderr,
-                Icon = Assets.Art.Ball,
+                Icon = () => Assets.Art.Ball,
                 // The session and the scene start (and read and write the save) only in a window that really opened.
                 Started = rt =>
                 {
@@ -139,11 +147,14 @@ public static class Program
                     rt.Start(BuildScene);
                 },
             });
+            var runtime = starting.GetAwaiter().GetResult();
             if (o.Frames != null && runtime.Frames >= o.Frames) player.ReportUnplayed();
             return (runtime, code);
         }
         finally
         {
+            // A window that did not open leaves the worker running: the device is closed once it is done.
+            ((IAsyncResult)starting).AsyncWaitHandle.WaitOne();
             (audio as IDisposable)?.Dispose();
         }
     }

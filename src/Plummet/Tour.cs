@@ -93,7 +93,7 @@ public sealed class Tour
                 CaptureFrame = _ => tour.TakeCapture(),
                 Stop = _ => tour.Done,
                 Log = stderr,
-                Icon = Assets.Art.Ball,
+                Icon = () => Assets.Art.Ball,
             });
             stdout.WriteLine($"tour: {tour.Written.Count} screenshots in {dir}");
             if (code != 0) return code;

@@ -22,8 +22,8 @@ public sealed class WindowHostOptions
     public Action<Runtime>? BeforeFrame { get; init; }
     /// <summary>Where problems are reported (standard error when null).</summary>
     public TextWriter? Log { get; init; }
-    /// <summary>The window's icon.</summary>
-    public Sprite? Icon { get; init; }
+    /// <summary>The window's icon; asked for once the game is ready.</summary>
+    public Func<Sprite>? Icon { get; init; }
     /// <summary>Asked after each frame is drawn: a path to write a PNG of that frame to, or null for none.</summary>
     public Func<Runtime, string?>? CaptureFrame { get; init; }
     /// <summary>Asked after each frame: true closes the window as reaching the frame limit does.</summary>
@@ -146,13 +146,25 @@ public static class WindowHost
 
     /// <summary>Opens the window and runs the game until the window is closed or the frame limit is reached.
     /// Returns 0 then; 1 when no window could be opened or the screenshot could not be written.</summary>
-    public static int Run(Runtime runtime, WindowHostOptions options)
+    public static int Run(Runtime runtime, WindowHostOptions options) => Run(Task.FromResult(runtime), options);
+
+    /// <summary>
+    /// Makes the game's runtime ready on a worker thread (<paramref name="make"/> opens the sound device and makes
+    /// pictures and sounds, none of which touch the window) while the caller goes on to open the window with
+    /// <see cref="Run(Task{Runtime}, WindowHostOptions)"/>.
+    /// </summary>
+    public static Task<Runtime> StartInBackground(Func<Runtime> make) => Task.Run(make);
+
+    /// <summary>As <see cref="Run(Runtime, WindowHostOptions)"/> for a game still being made ready: the window opens
+    /// and the font is prepared meanwhile, and the first frame waits for the game.</summary>
+    public static int Run(Task<Runtime> starting, WindowHostOptions options)
     {
         var log = options.Log ?? Console.Error;
         // Resolved before the window opens: some platforms move the working directory when a window opens.
         var shotPath = options.ScreenshotPath == null ? null : Path.GetFullPath(options.ScreenshotPath);
         return InWindow(options, log, renderer =>
         {
+            var runtime = starting.GetAwaiter().GetResult();
             options.Started?.Invoke(runtime);
             return Loop(runtime, options, renderer, shotPath, log);
         });
@@ -167,6 +179,8 @@ public static class WindowHost
                 log.WriteLine(problem);
                 return 1;
             }
+            // The glyphs are rasterised and packed while the window opens.
+            var font = Task.Run(Renderer.PreparedFont.Make);
             if (!OpenWindow(options, display, log)) return 1;
             var openedAudio = false;
             if (options.OpenAudio && !AudioDeviceOpen) openedAudio = OpenAudioDevice();
@@ -175,9 +189,9 @@ public static class WindowHost
             {
                 Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
                 Raylib.SetWindowMinSize(135, 240);
-                if (options.Icon != null) SetIcon(options.Icon);
+                renderer = new Renderer(font.GetAwaiter().GetResult());
+                if (options.Icon != null) SetIcon(options.Icon());
                 MouseButtonListener.Install();
-                renderer = new Renderer();
                 return run(renderer);
             }
             finally

@@ -32,9 +32,12 @@ public sealed unsafe class Renderer : IDisposable
     private float screenW;
     private float screenH;
 
-    public Renderer()
+    public Renderer() : this(PreparedFont.Make()) { }
+
+    /// <param name="font">The typeface prepared ahead (see <see cref="PreparedFont.Make"/>); null for Raylib's own.</param>
+    internal Renderer(PreparedFont? font)
     {
-        LoadFont();
+        LoadFont(font);
         measurer = new FontMeasurer(this);
         softDot = new Sprite("particle", 32, 32, 32f);
         softDot.Fill((x, y) =>
@@ -536,22 +539,7 @@ public sealed unsafe class Renderer : IDisposable
     {
         if (s.TextureGeneration == generation && s.TextureVersion == s.Version) return s.Texture;
         if (s.TextureGeneration == generation) Raylib.UnloadTexture(s.Texture);
-        var data = s.PixelsForUpload();
-        Texture2D tex;
-        fixed (uint* p = data)
-        {
-            var img = new Raylib_cs.Image
-            {
-                Data = p,
-                Width = s.Width,
-                Height = s.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            tex = Raylib.LoadTextureFromImage(img);
-        }
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        var tex = Upload(s.TakeUpload());
         if (s.TextureGeneration != generation) uploaded.Add((new WeakReference<Sprite>(s), tex));
         else ReplaceUploaded(s, tex);
         s.Texture = tex;
@@ -581,32 +569,132 @@ public sealed unsafe class Renderer : IDisposable
         }
     }
 
-    private void LoadFont()
+    /// <summary>Every sprite the scene's shown objects show, each once: what its first frame draws.</summary>
+    public static List<Sprite> SpritesOf(Scene scene)
+    {
+        var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        var list = new List<Sprite>();
+        foreach (var o in scene.Objects)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+            {
+                var sprite = c switch
+                {
+                    SpriteRenderer r => r.sprite,
+                    Image i => i.sprite,
+                    ParticleSystem p => p.sprite,
+                    _ => null,
+                };
+                if (sprite != null && seen.Add(sprite)) list.Add(sprite);
+            }
+        }
+        return list;
+    }
+
+    /// <summary>Uploads an image with its mipmap levels, filtered between them.</summary>
+    private static Texture2D Upload(MipChain chain)
+    {
+        Texture2D tex;
+        fixed (uint* p = chain.Data)
+        {
+            var img = new Raylib_cs.Image
+            {
+                Data = p,
+                Width = chain.Width,
+                Height = chain.Height,
+                Mipmaps = chain.Levels,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        return tex;
+    }
+
+    private void LoadFont(PreparedFont? prepared)
     {
         font = Raylib.GetFontDefault();
         ownsFont = false;
-        var bytes = BundledFont();
-        if (bytes == null) return;
-        // Printable ASCII, Latin-1 and a few typographic marks.
-        var codepoints = new List<int>();
-        for (var c = 32; c < 127; c++) codepoints.Add(c);
-        for (var c = 160; c < 256; c++) codepoints.Add(c);
-        codepoints.AddRange([0x2013, 0x2014, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605]);
-        var cps = codepoints.ToArray();
-        Font loaded;
-        fixed (byte* data = bytes)
-        fixed (int* cp = cps)
-        {
-            var type = ".ttf\0"u8;
-            fixed (byte* ft = type)
-                loaded = Raylib.LoadFontFromMemory((sbyte*)ft, data, bytes.Length, FontBaseSize, cp, cps.Length);
-        }
-        if (loaded.Texture.Id == 0 || loaded.GlyphCount == 0) return;
-        Raylib.GenTextureMipmaps(ref loaded.Texture);
-        Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Trilinear);
-        font = loaded;
+        if (prepared == null) return;
+        font = prepared.Take(Upload(prepared.Atlas));
         ownsFont = true;
     }
+
+    /// <summary>
+    /// The bundled typeface made ready to upload: its glyphs rasterised, packed into an atlas and the atlas's
+    /// mipmap levels made, all on the CPU and on any thread, so start-up does it while the window opens.
+    /// </summary>
+    internal sealed class PreparedFont
+    {
+        private GlyphInfo* glyphs;
+        private Rectangle* recs;
+        private readonly int count;
+        public readonly MipChain Atlas;
+
+        private PreparedFont(GlyphInfo* glyphs, Rectangle* recs, int count, MipChain atlas)
+        {
+            this.glyphs = glyphs;
+            this.recs = recs;
+            this.count = count;
+            Atlas = atlas;
+        }
+
+        /// <summary>Null when the typeface cannot be read; texts then use Raylib's own font.</summary>
+        public static PreparedFont? Make()
+        {
+            var bytes = BundledFont();
+            if (bytes == null) return null;
+            // Printable ASCII, Latin-1 and a few typographic marks.
+            var codepoints = new List<int>();
+            for (var c = 32; c < 127; c++) codepoints.Add(c);
+            for (var c = 160; c < 256; c++) codepoints.Add(c);
+            codepoints.AddRange([0x2013, 0x2014, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605]);
+            var cps = codepoints.ToArray();
+            GlyphInfo* glyphs;
+            fixed (byte* data = bytes)
+            fixed (int* cp = cps)
+                glyphs = Raylib.LoadFontData(data, bytes.Length, FontBaseSize, cp, cps.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, FontBaseSize, GlyphPadding, 0);
+            try
+            {
+                if (atlas.Data == null || recs == null)
+                {
+                    Raylib.UnloadFontData(glyphs, cps.Length);
+                    return null;
+                }
+                // As Raylib's own font loading does: each glyph's image is its part of the atlas.
+                for (var i = 0; i < cps.Length; i++)
+                {
+                    Raylib.UnloadImage(glyphs[i].Image);
+                    glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+                }
+                Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
+                var pixels = new uint[atlas.Width * atlas.Height];
+                new ReadOnlySpan<uint>(atlas.Data, pixels.Length).CopyTo(pixels);
+                return new PreparedFont(glyphs, recs, cps.Length, MipChain.Build(pixels, atlas.Width, atlas.Height));
+            }
+            finally
+            {
+                Raylib.UnloadImage(atlas);
+            }
+        }
+
+        /// <summary>The font around its uploaded atlas; the glyphs pass to it, so this serves once.</summary>
+        public Font Take(Texture2D texture)
+        {
+            if (glyphs == null) throw new InvalidOperationException("The prepared font was already taken.");
+            var f = new Font { BaseSize = FontBaseSize, GlyphCount = count, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
+            glyphs = null;
+            recs = null;
+            return f;
+        }
+    }
+
+    /// <summary>Pixels around each glyph in the atlas, as Raylib's own loading leaves.</summary>
+    private const int GlyphPadding = 4;
 
     private static byte[]? BundledFont()
     {

@@ -22,7 +22,7 @@ public static class ReplayWindow
             Title = "Plummet — replay",
             ScreenshotPath = screenshot,
             Log = log,
-            Icon = Assets.Art.Ball,
+            Icon = () => Assets.Art.Ball,
         });
 
     /// <summary>Asks the window to show the kept best run of a data folder. A best run that cannot be read shows

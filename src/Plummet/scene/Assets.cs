@@ -1,3 +1,5 @@
+using Plummet.Engine;
+
 namespace Plummet;
 
 /// <summary>Pictures and sounds are made once per process; every scene load shares them.</summary>
@@ -19,4 +21,16 @@ public static class Assets
     }
 
     public static SoundBank Sounds => sounds.Value;
+
+    /// <summary>
+    /// Paints the pictures and synthesises the sounds now, on the calling thread and one other, and makes the
+    /// GPU uploads of the pictures (their mipmap levels) ahead: start-up does this while the window opens.
+    /// </summary>
+    public static void Prepare()
+    {
+        var art = Art;
+        foreach (var p in typeof(Art).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+            if (p.PropertyType == typeof(Sprite) && p.GetValue(art) is Sprite sprite) sprite.PrepareUpload();
+        _ = Sounds;
+    }
 }
