@@ -16,6 +16,7 @@ public sealed class Options
     public string? Screenshot { get; private set; }
     public string? StateOut { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public string? ExportAudio { get; private set; }
     public string? Tour { get; private set; }
     public string? Replay { get; private set; }
@@ -53,6 +54,7 @@ public sealed class Options
           --verify           with --replay and --headless: also check that every frame and the
                              end record match the recording; exit 0 when they do, 1 when not
                              (naming the frame where it went astray), 2 for a file it cannot read
+          --version          print the version and the commit it was built from
           --help             show this help
         """;
 
@@ -74,6 +76,7 @@ public sealed class Options
             switch (a)
             {
                 case "--help": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--data-dir": o.DataDir = FullPath(Value()); break;

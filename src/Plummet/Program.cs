@@ -26,6 +26,11 @@ public static class Program
             stdout.Write(Options.Usage);
             return 0;
         }
+        if (o.Version)
+        {
+            stdout.WriteLine($"Plummet {BuildInfo.Version} (commit {BuildInfo.Commit})");
+            return 0;
+        }
         if (o.ExportAudio != null) return ExportAudio(o.ExportAudio, stdout, stderr);
         if (ServiceSettings.LoadForStartup() is { } badSetting)
         {
