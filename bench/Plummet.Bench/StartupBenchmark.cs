@@ -137,21 +137,20 @@ internal static class StartupBenchmark
     private static int Game(string folder)
     {
         if (ServiceSettings.LoadForStartup() is { } bad) throw new InvalidOperationException(bad);
-        IAudioBackend? audio = null;
-        var starting = WindowHost.StartInBackground(() =>
+        var assets = Task.Run(() =>
         {
-            audio = RaylibAudioBackend.Open(TextWriter.Null);
-            ChildProcess.WriteMark("audio");
             Assets.Prepare();
             ChildProcess.WriteMark("assets");
-            return new Runtime(new RuntimeOptions
-            {
-                Seed = 1,
-                DataFolder = folder,
-                Headless = false,
-                AudioBackend = audio,
-                DeviceBackend = new DesktopDeviceBackend(),
-            });
+        });
+        var audio = RaylibAudioBackend.Open(TextWriter.Null);
+        ChildProcess.WriteMark("audio");
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            Seed = 1,
+            DataFolder = folder,
+            Headless = false,
+            AudioBackend = audio,
+            DeviceBackend = new DesktopDeviceBackend(),
         });
         try
         {
@@ -160,7 +159,7 @@ internal static class StartupBenchmark
             var intervals = new List<double>();
             var last = 0.0;
             Autopilot? pilot = null;
-            var code = WindowHost.Run(starting, new WindowHostOptions
+            var code = WindowHost.Run(runtime, new WindowHostOptions
             {
                 Frames = HitchFrames + 2,
                 // Before the first frame the window is open; before the second the first one has been drawn.
@@ -179,6 +178,7 @@ internal static class StartupBenchmark
                 Icon = () => Assets.Art.Ball,
                 Started = rt =>
                 {
+                    assets.GetAwaiter().GetResult();
                     rt.Start(GameScene.Build);
                     ChildProcess.WriteMark("scene");
                 },
@@ -190,7 +190,6 @@ internal static class StartupBenchmark
         }
         finally
         {
-            ((IAsyncResult)starting).AsyncWaitHandle.WaitOne();
             (audio as IDisposable)?.Dispose();
         }
     }

@@ -107,14 +107,13 @@ public static class Program
             stderr.WriteLine(problem);
             return (new Runtime(new RuntimeOptions { DataFolder = dataDir, Headless = false, Log = stderr }), 1);
         }
-        stderr = TextWriter.Synchronized(stderr);
-        IAudioBackend? audio = null;
-        // The sound device, the pictures and the sounds are made on a worker while the window opens.
-        var starting = WindowHost.StartInBackground(() =>
+        // The pictures, their uploads and the sounds are made on a worker while the sound device and the window open
+        // here: Raylib's devices are opened on the main thread only.
+        var assets = Task.Run(Assets.Prepare);
+        var audio = RaylibAudioBackend.Open(stderr);
+        try
         {
-            audio = RaylibAudioBackend.Open(stderr);
-            Assets.Prepare();
-            return new Runtime(new RuntimeOptions
+            var runtime = new Runtime(new RuntimeOptions
             {
                 Seed = o.Seed,
                 DataFolder = dataDir,
@@ -125,12 +124,9 @@ public static class Program
                 DeviceBackend = new DesktopDeviceBackend(),
                 Log = stderr,
             });
-        });
-        try
-        {
             var player = new ScriptPlayer(script, stderr);
-            Autopilot? pilot = null;
-            var code = WindowHost.Run(starting, new WindowHostOptions
+            var pilot = o.Autoplay ? new Autopilot(runtime) : null;
+            var code = WindowHost.Run(runtime, new WindowHostOptions
             {
                 Width = o.Width,
                 Height = o.Height,
@@ -138,7 +134,6 @@ public static class Program
                 ScreenshotPath = o.Screenshot,
                 BeforeFrame = rt =>
                 {
-                    if (o.Autoplay) pilot ??= new Autopilot(rt);
                     session.BetweenFrames();
                     player.FeedDue(rt.Frames, rt, rt.Ui);
                     pilot?.BeforeFrame();
@@ -148,18 +143,16 @@ public static class Program
                 // The session and the scene start (and read and write the save) only in a window that really opened.
                 Started = rt =>
                 {
+                    assets.GetAwaiter().GetResult();
                     session.Start(rt);
                     rt.Start(BuildScene);
                 },
             });
-            var runtime = starting.GetAwaiter().GetResult();
             if (o.Frames != null && runtime.Frames >= o.Frames) player.ReportUnplayed();
             return (runtime, code);
         }
         finally
         {
-            // A window that did not open leaves the worker running: the device is closed once it is done.
-            ((IAsyncResult)starting).AsyncWaitHandle.WaitOne();
             (audio as IDisposable)?.Dispose();
         }
     }

@@ -146,25 +146,13 @@ public static class WindowHost
 
     /// <summary>Opens the window and runs the game until the window is closed or the frame limit is reached.
     /// Returns 0 then; 1 when no window could be opened or the screenshot could not be written.</summary>
-    public static int Run(Runtime runtime, WindowHostOptions options) => Run(Task.FromResult(runtime), options);
-
-    /// <summary>
-    /// Makes the game's runtime ready on a worker thread (<paramref name="make"/> opens the sound device and makes
-    /// pictures and sounds, none of which touch the window) while the caller goes on to open the window with
-    /// <see cref="Run(Task{Runtime}, WindowHostOptions)"/>.
-    /// </summary>
-    public static Task<Runtime> StartInBackground(Func<Runtime> make) => Task.Run(make);
-
-    /// <summary>As <see cref="Run(Runtime, WindowHostOptions)"/> for a game still being made ready: the window opens
-    /// and the font is prepared meanwhile, and the first frame waits for the game.</summary>
-    public static int Run(Task<Runtime> starting, WindowHostOptions options)
+    public static int Run(Runtime runtime, WindowHostOptions options)
     {
         var log = options.Log ?? Console.Error;
         // Resolved before the window opens: some platforms move the working directory when a window opens.
         var shotPath = options.ScreenshotPath == null ? null : Path.GetFullPath(options.ScreenshotPath);
         return InWindow(options, log, renderer =>
         {
-            var runtime = starting.GetAwaiter().GetResult();
             options.Started?.Invoke(runtime);
             return Loop(runtime, options, renderer, shotPath, log);
         });
@@ -179,8 +167,6 @@ public static class WindowHost
                 log.WriteLine(problem);
                 return 1;
             }
-            // The glyphs are rasterised and packed while the window opens.
-            var font = Task.Run(Renderer.PreparedFont.Make);
             if (!OpenWindow(options, display, log)) return 1;
             var openedAudio = false;
             if (options.OpenAudio && !AudioDeviceOpen) openedAudio = OpenAudioDevice();
@@ -189,7 +175,7 @@ public static class WindowHost
             {
                 Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
                 Raylib.SetWindowMinSize(135, 240);
-                renderer = new Renderer(font.GetAwaiter().GetResult());
+                renderer = new Renderer();
                 if (options.Icon != null) SetIcon(options.Icon());
                 MouseButtonListener.Install();
                 return run(renderer);
