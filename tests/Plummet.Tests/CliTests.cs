@@ -57,8 +57,32 @@ public class CliTests
     {
         var (code, stdout, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--data-dir", "--seed", "--headless", "--frames", "--input", "--size", "--screenshot", "--state-out", "--tour", "--replay", "--verify", "--help" })
+        foreach (var option in new[] { "--data-dir", "--seed", "--headless", "--frames", "--input", "--size", "--screenshot", "--state-out", "--tour", "--replay", "--verify", "--version", "--help" })
             Assert.Contains(option, stdout);
+    }
+
+    /// <summary>A build made in a git checkout names the commit it was made from; this suite is one.</summary>
+    [Fact]
+    public void Version_prints_the_version_and_the_commit_of_the_checkout()
+    {
+        var (code, stdout, stderr) = Run("--version");
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        var m = System.Text.RegularExpressions.Regex.Match(stdout, @"^Plummet (\d+\.\d+\.\d+) \(commit ([0-9a-f]{40}|unknown)\)\n$");
+        Assert.True(m.Success, stdout);
+        var git = new System.Diagnostics.ProcessStartInfo("git", "rev-parse HEAD")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = AppContext.BaseDirectory,
+        };
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(git)!;
+            var head = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit();
+            // The commit is stamped when the game is built, and the suite builds it from this checkout.
+            if (p.ExitCode == 0) Assert.Equal(head, m.Groups[2].Value);
+        }
+        catch (System.ComponentModel.Win32Exception) { } // no git here: the build could not name its commit either
     }
 
     [Fact]
