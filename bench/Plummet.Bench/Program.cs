@@ -24,6 +24,8 @@ public static class Program
                 return SaveBenchmark.Run(Console.Out, args.Length > 1 ? args[1] : null);
             case "touches":
                 return TouchesBenchmark.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1_000_000);
+            case "replays":
+                return ReplayBenchmark.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100);
             case "store":
                 return StoreBenchmark.Run(Console.Out);
             case "soak":

@@ -121,7 +121,7 @@ public sealed class TapeRecorder
     {
         inFrame = false;
         Put(SessionTape.FrameEnd);
-        Put((byte)check);
+        Put(StateHash.Fold(check));
         Frames++;
     }
 
@@ -309,7 +309,7 @@ public sealed class TapePlayer
         while ((tape[at] & 15) is SessionTape.Answer or SessionTape.Arrival) SkipUnaskedAnswer();
         at++; // the frame's end
         var check = tape[at++];
-        if (DivergedAt == null && (byte)runtime.StateCheck() != check) Diverge();
+        if (DivergedAt == null && StateHash.Fold(runtime.StateCheck()) != check) Diverge();
         Frame++;
     }
 
@@ -524,24 +524,18 @@ internal ref struct TapeReader(ReadOnlySpan<byte> data)
     }
 }
 
-/// <summary>A small, fast, order-sensitive hash for state checks (FNV-1a over 32-bit words).</summary>
+/// <summary>A small, fast, order-sensitive hash for state checks: one multiply and rotate per 32-bit word, since
+/// it runs over every physics body after every recorded frame.</summary>
 public static class StateHash
 {
     public const uint Seed = 2166136261u;
 
-    public static uint Add(uint h, uint v)
-    {
-        for (var i = 0; i < 4; i++)
-        {
-            h ^= v & 0xff;
-            h *= 16777619u;
-            v >>= 8;
-        }
-        return h;
-    }
-
+    public static uint Add(uint h, uint v) => BitOperations.RotateLeft((h ^ v) * 0x9E3779B1u, 13);
     public static uint Add(uint h, int v) => Add(h, (uint)v);
     public static uint Add(uint h, long v) => Add(Add(h, (uint)v), (uint)(v >> 32));
     public static uint Add(uint h, float v) => Add(h, BitConverter.SingleToUInt32Bits(v));
     public static uint Add(uint h, double v) => Add(h, BitConverter.DoubleToInt64Bits(v));
+
+    /// <summary>The hash's last word folded into the byte a tape keeps per frame.</summary>
+    public static byte Fold(uint h) => (byte)(h ^ h >> 8 ^ h >> 16 ^ h >> 24);
 }

@@ -97,12 +97,15 @@ public sealed class PhysicsWorld
         foreach (var b in bodies) b.AfterStep();
     }
 
-    /// <summary>Folds where every body is and how it moves into a hash: the part of a session's state check that
-    /// physics owns.</summary>
+    /// <summary>Folds where every dynamic body is and how it moves into a hash: the part of a session's state check
+    /// that physics owns. The others are placed by the game's own code, from what the check covers already (the
+    /// random draws, the clocks, the objects), and hashing hundreds of platforms after every frame would cost a
+    /// recorded frame more than all else it does.</summary>
     internal uint Checksum(uint h)
     {
-        foreach (var b in bodies) h = b.Checksum(h);
-        return h;
+        foreach (var b in bodies)
+            if (b.Mode == BodyMode.Dynamic) h = b.Checksum(h);
+        return StateHash.Add(h, bodies.Count);
     }
 
     internal void DispatchContacts()

@@ -136,13 +136,13 @@ public sealed class Replay
         SHA256.HashData(content, plain);
         content.CopyTo(plain.AsSpan(32));
 
-        using var file = new MemoryStream();
-        file.Write(Magic);
-        Span<byte> version = stackalloc byte[2];
-        BinaryPrimitives.WriteUInt16LittleEndian(version, FormatVersion);
-        file.Write(version);
-        using (var brotli = new BrotliStream(file, CompressionLevel.Optimal, leaveOpen: true)) brotli.Write(plain);
-        return file.ToArray();
+        // The strongest setting: a replay is small and written off the frame, and every byte is kept for days.
+        var packed = new byte[BrotliEncoder.GetMaxCompressedLength(plain.Length) + Magic.Length + 2];
+        Magic.CopyTo(packed);
+        BinaryPrimitives.WriteUInt16LittleEndian(packed.AsSpan(Magic.Length), FormatVersion);
+        if (!BrotliEncoder.TryCompress(plain, packed.AsSpan(Magic.Length + 2), out var written, quality: 11, window: 24))
+            throw new InvalidOperationException("the replay could not be packed");
+        return packed.AsSpan(0, Magic.Length + 2 + written).ToArray();
     }
 
     /// <summary>Writes the file whole or not at all: into a temporary file beside it, then renamed over it.</summary>
