@@ -126,7 +126,8 @@ public class WindowTests(ITestOutputHelper output)
             var shot = Path.Combine(dir, "shot.png");
             var runtime = NewRuntime(dir, 540, 960);
             runtime.Start(SmokeScene);
-            var code = WindowHost.Run(runtime, new WindowHostOptions { Frames = 40, ScreenshotPath = shot, Log = new StringWriter() });
+            // A splash long enough that 40 frames end inside it even on a machine slowed to a crawl.
+            var code = WindowHost.Run(runtime, new WindowHostOptions { Frames = 40, ScreenshotPath = shot, Log = new StringWriter(), SplashSeconds = 60f });
 
             Assert.Equal(0, code);
             Assert.Equal(40, runtime.Frames);
