@@ -18,6 +18,11 @@ internal sealed class LevelResult
     public int Gen0, Gen1, Gen2;
     /// <summary>Bytes allocated on the main thread by each frame.</summary>
     public readonly List<long> Allocated = new();
+    /// <summary>Of those, the bytes the physics library allocated inside its world step.</summary>
+    public readonly List<long> LibraryAllocated = new();
+    /// <summary>Seconds inside the physics library's world step, inside the adapter's whole step around it, and in
+    /// the contact dispatch after it.</summary>
+    public double LibraryStepSeconds, AdapterStepSeconds, DispatchSeconds;
     /// <summary>What each frame did besides playing on.</summary>
     public readonly List<FrameKind> Kinds = new();
 
@@ -53,6 +58,7 @@ internal static class LevelPlay
         var g0 = GC.CollectionCount(0);
         var g1 = GC.CollectionCount(1);
         var g2 = GC.CollectionCount(2);
+        var physics0 = (Library: rt.Physics.LibraryTicks, Step: rt.Physics.StepTicks, Dispatch: rt.Physics.DispatchTicks);
         var loop = Stopwatch.StartNew();
         long frameTicks = 0;
         var level = -1;
@@ -66,9 +72,11 @@ internal static class LevelPlay
             var newest = NewestSerial(scene);
             var count = scene.Objects.Count;
             var t0 = Stopwatch.GetTimestamp();
+            var l0 = rt.Physics.LibraryBytes;
             var a0 = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             var a1 = GC.GetAllocatedBytesForCurrentThread();
+            result.LibraryAllocated.Add(rt.Physics.LibraryBytes - l0);
             frameTicks += Stopwatch.GetTimestamp() - t0;
             if (level < 0 && GameController.instance is { } first) level = first.level;
 
@@ -93,6 +101,9 @@ internal static class LevelPlay
             result.Attempts++;
         }
         result.LoopSeconds = loop.Elapsed.TotalSeconds;
+        result.LibraryStepSeconds = (rt.Physics.LibraryTicks - physics0.Library) / (double)Stopwatch.Frequency;
+        result.AdapterStepSeconds = (rt.Physics.StepTicks - physics0.Step) / (double)Stopwatch.Frequency;
+        result.DispatchSeconds = (rt.Physics.DispatchTicks - physics0.Dispatch) / (double)Stopwatch.Frequency;
         result.FrameSeconds = (double)frameTicks / Stopwatch.Frequency;
         result.Level = level;
         result.Gen0 = GC.CollectionCount(0) - g0;

@@ -15,7 +15,7 @@ public static class Program
         switch (command)
         {
             case "sim":
-                SimulationBenchmark.PrintSpeed(SimulationBenchmark.Run(Console.Out, rounds: 5), Console.Out);
+                SimulationBenchmark.PrintSpeed(SimulationBenchmark.Run(Console.Out, rounds: 5, cold: true), Console.Out);
                 return 0;
             case "alloc":
                 SimulationBenchmark.PrintAllocation(SimulationBenchmark.Run(Console.Out, rounds: 1), Console.Out);

@@ -54,7 +54,7 @@ internal static class StartupBenchmark
             o.WriteLine();
             o.WriteLine($"start-up: process start to the first frame drawn, ms, {Runs} runs each (median, fastest, slowest)");
             o.WriteLine($"(the game runs {(System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled ? "with the JIT" : "ahead-of-time compiled")}" +
-                $"{(IsReadyToRun() ? ", its assemblies ReadyToRun" : "")}; the fair program uploads the game's {count} textures)");
+                $"{(SimulationBenchmark.IsReadyToRun() ? ", its assemblies ReadyToRun" : "")}; the fair program uploads the game's {count} textures)");
             Row(o, "bare window, one text line", bare, "frame");
             Row(o, "bare, the game's first frame", fair, "frame");
             Row(o, "game", game, "frame");
@@ -81,10 +81,6 @@ internal static class StartupBenchmark
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }
-
-    private static bool IsReadyToRun() =>
-        // An assembly compiled ahead of time to native code carries a managed native header.
-        typeof(GameScene).Assembly.Location is { Length: > 0 } path && new System.Reflection.PortableExecutable.PEReader(File.OpenRead(path)).PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
 
     private static double Median(List<ChildProcess> runs, string mark) => Stats.Median(Stats.Sorted(runs.Select(c => c.MarkMs(mark))));
 

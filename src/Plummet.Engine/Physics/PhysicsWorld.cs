@@ -88,13 +88,27 @@ public sealed class PhysicsWorld
 
     // ---- stepping ----
 
+    // What the benchmarks read to tell the library's share from the adapter's, in the game's own scenes: bytes
+    // allocated on the stepping thread and stopwatch ticks inside the library's world step, ticks of the whole
+    // step (queued changes, bodies in and out, the library's step) and of the contact dispatch (hooks included).
+    internal long LibraryBytes { get; private set; }
+    internal long LibraryTicks { get; private set; }
+    internal long StepTicks { get; private set; }
+    internal long DispatchTicks { get; private set; }
+
     internal void Step(float dt)
     {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         ApplyPending();
         var g = new AVector2(Gravity.X, Gravity.Y);
         foreach (var b in bodies) b.BeforeStep(dt, g);
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var library = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Step(dt);
+        LibraryTicks += System.Diagnostics.Stopwatch.GetTimestamp() - library;
+        LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
         foreach (var b in bodies) b.AfterStep();
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 
     /// <summary>Folds where every dynamic body is and how it moves into a hash: the part of a session's state check
@@ -109,6 +123,13 @@ public sealed class PhysicsWorld
     }
 
     internal void DispatchContacts()
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { Dispatch(); }
+        finally { DispatchTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start; }
+    }
+
+    private void Dispatch()
     {
         dispatching = true;
         try
