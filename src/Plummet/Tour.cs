@@ -172,7 +172,15 @@ public sealed class Tour
         yield return Until(() => Gc is { win: true }, "the win to take taps");
         yield return TapToReload();
 
-        // Level 8 ends on a platform; the revive of this series of levels is spent.
+        // Level 8 ends on a platform; the revive of this series of levels is spent. The best score is set low first, so
+        // the game-over card shows the new-best mark.
+        yield return Reload(g =>
+        {
+            Seasoned(g);
+            g.level = 8;
+            g.diedOnce = true;
+            g.onehighscore = 300;
+        }, lowBest: true);
         yield return Seconds(0.3f);
         yield return Press(Key.Space);
         Ghost(true);
@@ -201,6 +209,9 @@ public sealed class Tour
         yield return Until(() => Gc is { shopping: true }, "the shop");
         yield return Seconds(0.3f);
         yield return Shot("shop-balls");
+        yield return Click("Buy1");
+        yield return Seconds(0.12f);
+        yield return Shot("shop-bought");
         yield return Click("ThemesPageTab");
         yield return Until(() => rt.Scene.Find("ThemesPage") != null, "the themes page");
         yield return Click("redinfo");
@@ -210,6 +221,16 @@ public sealed class Tour
         yield return Until(() => rt.Scene.Find("BoostsPage") != null, "the boosts page");
         yield return Seconds(0.3f);
         yield return Shot("shop-boosts");
+
+        // Too few coins: the prices the player cannot pay show as such.
+        Gc!.coins = 150;
+        GameController.SetText(Pc?.GameCoins, "150");
+        yield return Click("BallsPageTab");
+        yield return Seconds(0.2f);
+        yield return Shot("shop-short");
+        yield return Click("BoostsPageTab");
+        yield return Seconds(0.2f);
+        yield return Shot("shop-boosts-short");
         yield return Click("BackToMenu");
         yield return Until(() => Gc is { shopping: false }, "the shop to close");
 
@@ -247,6 +268,8 @@ public sealed class Tour
         yield return Until(() => Gc is { watchingTutorial: true }, "the tutorial");
         yield return Seconds(0.3f);
         yield return Shot("tutorial");
+        yield return Seconds(1.1f);
+        yield return Shot("tutorial-moving");
         yield return Click("OpenTutorial");
         yield return Until(() => Gc is { watchingTutorial: false }, "the tutorial to close");
         yield return Seconds(0.3f);
@@ -268,6 +291,19 @@ public sealed class Tour
         yield return Until(() => Gc?.newThemeAdded?.GetComponent<Animator>() is { CurrentState: "NewThemeAddedUp" }, "the pop-up to rise");
         yield return Seconds(0.4f);
         yield return Shot("new-theme-rising");
+        // A run started while the pop-up shows takes it away: it never lies over the run's display.
+        yield return Reload(g =>
+        {
+            Seasoned(g);
+            g.level = 30;
+            g.goluboyColour = false;
+        });
+        yield return Seconds(0.5f);
+        yield return Press(Key.Space);
+        Ghost(true);
+        Steer(true);
+        yield return Seconds(0.6f);
+        yield return Shot("new-theme-run");
 
         // Every theme: the menu, the shop's theme page with its tick, and a run.
         foreach (var theme in GameController.Themes)
@@ -297,6 +333,12 @@ public sealed class Tour
             yield return Seconds(0.5f);
             measureNext = theme.Caption;
             yield return Shot(name + "-run");
+            yield return Click("PauseButton");
+            yield return Until(() => Gc is { paused: true }, "the pause");
+            yield return RealSeconds(0.2f);
+            yield return Shot(name + "-pause");
+            yield return Click("Resume");
+            yield return Until(() => Gc is { paused: false }, "the resume");
             r?.GetComponent<rocketfollow>()?.DestroyRocket();
         }
         Steer(false);
@@ -420,7 +462,7 @@ public sealed class Tour
     /// <summary>Writes a save from the live controller's fields, as prepared, and loads the scene again on it. The
     /// old controller then has no record left to write, so nothing can overwrite the prepared file before the
     /// reload.</summary>
-    private IEnumerable<object?> Reload(Action<GameController> prepare)
+    private IEnumerable<object?> Reload(Action<GameController> prepare, bool lowBest = false)
     {
         Steer(false);
         var g = Gc;
@@ -430,6 +472,8 @@ public sealed class Tour
             yield break;
         }
         prepare(g);
+        // The record's best score is only ever raised by a save: a low best needs it cleared first.
+        if (lowBest) g.data?.SetHighScore(0);
         g.save();
         g.data = null;
         yield return LoadAgain(g);
@@ -441,6 +485,12 @@ public sealed class Tour
         Steer(false);
         var g = Gc;
         if (g != null) g.data = null;
+        DeleteSave();
+        yield return LoadAgain(g);
+    }
+
+    private void DeleteSave()
+    {
         var save = Path.Combine(rt.Device.DataFolder, SaveFile.FileName);
         try
         {
@@ -448,7 +498,6 @@ public sealed class Tour
             File.Delete(save + SaveFile.BackupSuffix);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Problem($"cannot remove the save: {e.Message}"); }
-        yield return LoadAgain(g);
     }
 
     private IEnumerable<object?> LoadAgain(GameController? before)

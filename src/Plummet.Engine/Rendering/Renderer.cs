@@ -259,6 +259,8 @@ public sealed unsafe class Renderer : IDisposable
 
     private void DrawImage(Image im, ref UiItem item)
     {
+        if (im.backdrop.a > 0f)
+            Raylib.DrawRectangle(0, 0, (int)MathF.Ceiling(screenW), (int)MathF.Ceiling(screenH), ToRl(im.backdrop, item.Alpha));
         var color = im.color * item.Tint;
         var rl = ToRl(color, item.Alpha);
         if (rl.A == 0 || im.fillAmount <= 0f && im.fillMethod != FillMethod.None) return;

@@ -25,6 +25,9 @@ public sealed class Image : Component
     /// <summary>Takes pointers that land on it, so that what lies beneath (user interface or game) does not get them.</summary>
     public bool raycastTarget;
     public bool enabled = true;
+    /// <summary>A colour laid over the whole window just before the image is drawn: the dim behind a modal card,
+    /// so the card itself can be the panel. With <see cref="raycastTarget"/> the dimmed area takes pointers too.</summary>
+    public Color backdrop = Color.Clear;
 
     /// <summary>How much of the image shows, held to [0, 1].</summary>
     public float fillAmount

@@ -136,8 +136,11 @@ public sealed class UiSystem : IPointerCapture, IUiDriver
             var hit = HitTree(t.GetChild(i).Object, p);
             if (hit != null) return hit;
         }
-        return IsTarget(o) && UIRect.RectOf(o).Contains(p) ? o : null;
+        return IsTarget(o) && (UIRect.RectOf(o).Contains(p) || Backdrop(o)) ? o : null;
     }
+
+    /// <summary>A raycast image with a backdrop covers the whole window.</summary>
+    private static bool Backdrop(SceneObject o) => o.GetComponent<Image>() is { raycastTarget: true, enabled: true, backdrop.a: > 0f };
 
     private static bool IsTarget(SceneObject o) =>
         o.GetComponent<Button>() != null || o.GetComponent<Slider>() != null || o.GetComponent<Image>() is { raycastTarget: true, enabled: true };

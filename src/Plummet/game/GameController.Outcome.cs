@@ -27,6 +27,8 @@ public partial class GameController
     [ThreadStatic] public static Action? EarnCoinsDone;
 
     private const int RevivePrice = 100;
+    /// <summary>Coins a won level pays.</summary>
+    public const int WinReward = 25;
 
     /// <summary>The ball crossed the finish line: count the level, carry the score, pay 25 coins and save.</summary>
     public void Win()
@@ -47,7 +49,7 @@ public partial class GameController
         level++;
         if (TurboSound is { IsPlaying: true } turbo) turbo.Stop();
         if (vibrateOn) Device.Vibrate();
-        AddCoins(25);
+        AddCoins(WinReward);
         CoinPopup("+25");
         SetText(p.GameCoins, Decimal(coins));
         save();

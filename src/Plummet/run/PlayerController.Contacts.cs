@@ -212,13 +212,16 @@ public partial class PlayerController
         Scene.Instantiate(salut!, new Vector3(p.X, nextScorePosition, 0f), MathX.Euler(270f, -90f, -90f));
     }
 
+    /// <summary>Coins one picked-up coin is worth.</summary>
+    public const int CoinValue = 2;
+
     private void CollectCoin(SceneObject face)
     {
         var g = gc!;
         Scene.Destroy(face.Parent);
         if (g.audioOn) PlayerAudio?.PlayOneShot(coinClip);
         coinsInOneGame++;
-        g.AddCoins(2);
+        g.AddCoins(CoinValue);
         GameController.SetText(GameCoins, "x" + GameController.Decimal(g.coins));
         CoinPopup("+2");
     }

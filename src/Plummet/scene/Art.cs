@@ -39,6 +39,8 @@ public sealed class Art
     public Sprite Pause { get; } = MakePause();
     public Sprite Star { get; } = Flipped(MakeStar("star", 64, W));
     public Sprite Tick { get; } = Flipped(MakeTick());
+    /// <summary>A ring of little stars: the sparkle of a purchase.</summary>
+    public Sprite Burst { get; } = MakeBurst();
     public Sprite Lock { get; } = Flipped(MakeLock());
     /// <summary>A thin ring: countdowns and power-up timers empty it with a radial fill.</summary>
     public Sprite Ring { get; } = new Sprite("ring", 128, 128, 128f).FillRing(64f, 64f, 63f, 52f, W);
@@ -243,6 +245,25 @@ public sealed class Art
             pts[i] = new Vector2(size / 2f + r * MathF.Cos(a), size / 2f + r * MathF.Sin(a));
         }
         s.FillPolygon(pts, c);
+        return s;
+    }
+
+    private static Sprite MakeBurst()
+    {
+        var s = new Sprite("burst", 128, 128, 128f);
+        var star = MakeStar("burstStar", 24, W);
+        for (var i = 0; i < 8; i++)
+        {
+            var (sin, cos) = MathF.SinCos(i * MathF.PI / 4f);
+            int ox = (int)(64f + cos * 48f) - 12, oy = (int)(64f + sin * 48f) - 12;
+            for (var y = 0; y < 24; y++)
+                for (var x = 0; x < 24; x++)
+                {
+                    var c = star.GetPixel(x, y);
+                    if (c.a > 0f) s.SetPixel(ox + x, oy + y, c);
+                }
+        }
+        s.Apply();
         return s;
     }
 

@@ -7,6 +7,9 @@ namespace Plummet;
 /// indicators, the free gift, the tutorial panel, the jump hint and the pause panel.</summary>
 public static class MenuScreen
 {
+    /// <summary>Canvas height of the lower edge of the run's top display.</summary>
+    private const float HudBottom = 804f;
+
     public static void Build(SceneContext ctx)
     {
         var s = ctx.Scene;
@@ -14,6 +17,23 @@ public static class MenuScreen
         var gc = ctx.Gc;
         var pc = ctx.Pc;
         var art = ctx.Art;
+
+        // ---- the run's display, shown by the start ----
+        // The score object is also the HUD's backing: a strip in the theme's background colour across the top, under
+        // the coin counter, the score, the level bar and the pause button (all made after it, so drawn over it),
+        // that keeps them readable while platforms pass beneath.
+        var scoreObject = UiKit.Node(s, "scoreObject", c, new Vector2(270f, HudBottom), new Vector2(540f * 40f, 2000f));
+        scoreObject.GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 0f);
+        var backing = scoreObject.AddComponent<Image>();
+        backing.color = AuthoredColors.Background with { a = 0.9f };
+        scoreObject.AddComponent<BackgroundTint>().image = backing;
+        var fade = UiKit.Node(s, "scoreObjectFade", scoreObject, new Vector2(0f, -9f), new Vector2(540f * 40f, 18f));
+        var fadeImage = fade.AddComponent<Image>();
+        fadeImage.color = AuthoredColors.Background with { a = 0.45f };
+        scoreObject.AddComponent<BackgroundTint>().image = fadeImage;
+        pc.scoreText = UiKit.Label(s, "scoreText", scoreObject, new Vector2(0f, 905f - HudBottom), new Vector2(220f, 80f), "0", UiKit.Title);
+        scoreObject.SetActive(false);
+        pc.scoreObject = scoreObject;
 
         // ---- always on top: the coin counter ----
         var counter = UiKit.Node(s, "CoinCounter", c, new Vector2(92f, 912f), new Vector2(150f, 56f));
@@ -28,12 +48,6 @@ public static class MenuScreen
         tint.source = menuCoins;
         pc.CoinAddedPos = UiKit.Node(s, "CoinAddedPos", c, new Vector2(84f, 866f), new Vector2(10f, 10f));
 
-        // ---- the run's display, shown by the start ----
-        var scoreObject = UiKit.Node(s, "scoreObject", c, new Vector2(270f, 905f), new Vector2(220f, 80f));
-        pc.scoreText = UiKit.Label(s, "scoreText", scoreObject, Vector2.Zero, new Vector2(220f, 80f), "0", UiKit.Title);
-        scoreObject.SetActive(false);
-        pc.scoreObject = scoreObject;
-
         var pause = UiKit.Button(s, "PauseButton", c, new Vector2(486f, 912f), new Vector2(64f, 64f), "", gc.Pause, new Color(0f, 0f, 0f, 0.35f), icon: art.Pause);
         pause.Object.SetActive(false);
         pc.PauseButton = pause.Object;
@@ -42,7 +56,7 @@ public static class MenuScreen
         var bar = UiKit.Slider(s, "levelSlider", c, new Vector2(270f, 846f), new Vector2(300f, 16f), 0f, 19f, 0f, null, whole: true, fill: AuthoredColors.Accent);
         bar.interactable = false;
         pc.levelSlider = bar;
-        gc.levelSliderLevelValue = UiKit.Label(s, "levelSliderLevelValue", bar.Object, new Vector2(0f, -26f), new Vector2(300f, 30f), "L e v e l : 1", UiKit.Small, UiKit.Dim);
+        gc.levelSliderLevelValue = UiKit.Label(s, "levelSliderLevelValue", bar.Object, new Vector2(0f, -24f), new Vector2(300f, 30f), "L e v e l : 1", UiKit.Small + 2f, UiKit.Ink);
         bar.Object.SetActive(false);
 
         // Power-up indicators: each an icon with a ring that empties as its time runs out.
@@ -139,29 +153,88 @@ public static class MenuScreen
         fjText.SetActive(false);
         gc.firstJumpText = fjText;
 
-        // The tutorial panel, opened by the very first touch.
-        var video = UiKit.Modal(s, "VideoPanel", c, new Vector2(460f, 560f), out var card);
-        UiKit.Label(s, "VideoPanelTitle", card, new Vector2(0f, 225f), new Vector2(420f, 60f), "HOW TO PLAY", UiKit.Heading, UiKit.Gold);
-        UiKit.Label(s, "VideoPanelText", card, new Vector2(0f, 55f), new Vector2(400f, 260f),
-            "Drag left and right to steer the ball through the gaps.\n\nTap quickly to hop.\n\nTouching a platform or the walls ends the run. Grab coins, the turbo dive, the magnet and the x2 multiplier. Watch out for rockets!",
-            UiKit.Body);
+        // The tutorial panel, opened by the very first touch: the two gestures shown moving, with their keys.
+        var video = UiKit.Modal(s, "VideoPanel", c, new Vector2(470f, 640f), out var card);
+        UiKit.Label(s, "VideoPanelTitle", card, new Vector2(0f, 278f), new Vector2(420f, 56f), "HOW TO PLAY", UiKit.Heading, UiKit.Gold);
+        BuildSteerDemo(ctx, card, new Vector2(-112f, 130f));
+        BuildHopDemo(ctx, card, new Vector2(112f, 130f));
+        UiKit.Label(s, "VideoPanelText", card, new Vector2(0f, -58f), new Vector2(420f, 120f),
+            "Platforms and the walls end the run. Grab coins, the turbo dive, the magnet and the x2 multiplier. Watch out for rockets!",
+            UiKit.Small + 2f);
         // What the text names, as it looks in the shaft.
         (Sprite icon, Color tint)[] things = [(art.CoinIcon, AuthoredColors.Accent), (art.Turbo, Color.White), (art.Magnet, Color.White),
             (art.Multiplier, Color.White), (art.Rocket, new Color(1f, 0.118f, 0.118f))];
         for (var i = 0; i < things.Length; i++)
-            UiKit.Icon(s, "VideoPanelThing" + GameController.Decimal(i), card, new Vector2((i - 2) * 64f, -115f), 44f, things[i].icon, things[i].tint);
-        UiKit.Button(s, "OpenTutorial", card, new Vector2(0f, -210f), new Vector2(240f, 70f), "GOT IT", gc.OpenTutorial, UiKit.Good, UiKit.Heading);
+            UiKit.Icon(s, "VideoPanelThing" + GameController.Decimal(i), card, new Vector2((i - 2) * 64f, -160f), 44f, things[i].icon, things[i].tint);
+        UiKit.Button(s, "OpenTutorial", card, new Vector2(0f, -250f), new Vector2(240f, 70f), "GOT IT", gc.OpenTutorial, UiKit.Good, UiKit.Heading);
         video.SetActive(false);
         gc.VideoPanel = video;
 
-        // The pause panel.
-        var pausePanel = UiKit.Modal(s, "PausePanel", c, new Vector2(440f, 500f), out var pauseCard);
-        UiKit.Label(s, "PausePanelTitle", pauseCard, new Vector2(0f, 197f), new Vector2(400f, 64f), "PAUSED", UiKit.Title);
-        UiKit.Button(s, "Resume", pauseCard, new Vector2(0f, 120f), new Vector2(280f, 76f), "RESUME", gc.Resume, UiKit.Good, UiKit.Heading);
-        ctx.PauseCard = pauseCard;
+        // The pause panel: a card in the theme's background colour over the dimmed, frozen run. It sits below the
+        // ball, which the camera keeps in the upper half, so the player sees where the ball is before resuming.
+        var pausePanel = UiKit.Card(s, "PausePanel", c, new Vector2(270f, 285f), new Vector2(440f, 500f));
+        // A lighter face inside the card's edge: the card stands out from the dimmed run of the same colour.
+        var face = UiKit.Node(s, "PausePanelFace", pausePanel, Vector2.Zero, new Vector2(428f, 488f));
+        var faceImage = face.AddComponent<Image>();
+        faceImage.color = new Color(1f, 1f, 1f, 0.07f);
+        faceImage.cornerRadius = 22f;
+        UiKit.Label(s, "PausePanelTitle", pausePanel, new Vector2(0f, 197f), new Vector2(400f, 64f), "PAUSED", UiKit.Title);
+        UiKit.Button(s, "Resume", pausePanel, new Vector2(0f, 120f), new Vector2(280f, 76f), "RESUME", gc.Resume, UiKit.Good, UiKit.Heading);
+        ctx.PauseCard = pausePanel;
         pausePanel.SetActive(false);
         gc.PausePanel = pausePanel;
         ctx.PausePanelImage = pausePanel.GetComponent<Image>()!;
+    }
+
+    /// <summary>A box of the tutorial: its caption over a small stage, the keys that do the same below.</summary>
+    private static SceneObject DemoBox(Scene s, SceneObject card, string name, Vector2 at, string caption, string keys)
+    {
+        var box = UiKit.Node(s, name, card, at, new Vector2(210f, 220f));
+        var bg = box.AddComponent<Image>();
+        bg.color = new Color(1f, 1f, 1f, 0.06f);
+        bg.cornerRadius = 20f;
+        UiKit.Label(s, name + "Caption", box, new Vector2(0f, 86f), new Vector2(200f, 34f), caption, UiKit.Body);
+        var keyPill = UiKit.Node(s, name + "Keys", box, new Vector2(0f, -84f), new Vector2(176f, 34f));
+        var keyBg = keyPill.AddComponent<Image>();
+        keyBg.color = new Color(1f, 1f, 1f, 0.12f);
+        keyBg.cornerRadius = 10f;
+        UiKit.Label(s, name + "KeysText", keyPill, Vector2.Zero, new Vector2(176f, 34f), keys, UiKit.Small, UiKit.Dim);
+        return box;
+    }
+
+    /// <summary>Drag to steer: a finger slides from side to side and the ball goes with it.</summary>
+    private static void BuildSteerDemo(SceneContext ctx, SceneObject card, Vector2 at)
+    {
+        var s = ctx.Scene;
+        var box = DemoBox(s, card, "VideoPanelSteer", at, "DRAG TO STEER", "or  \u2190 \u2192   A  D");
+        var track = UiKit.Node(s, "VideoPanelSteerTrack", box, new Vector2(0f, 18f), new Vector2(160f, 4f));
+        var trackImage = track.AddComponent<Image>();
+        trackImage.color = new Color(1f, 1f, 1f, 0.18f);
+        trackImage.cornerRadius = 2f;
+        var mover = UiKit.Node(s, "VideoPanelSteerMover", box, new Vector2(0f, 0f), new Vector2(60f, 120f));
+        UiKit.Icon(s, "VideoPanelSteerBall", mover, new Vector2(0f, 18f), 36f, ctx.Art.Ball, AuthoredColors.Accent);
+        UiKit.Icon(s, "VideoPanelSteerFinger", mover, new Vector2(10f, -34f), 56f, ctx.Art.Finger);
+        var slide = mover.AddComponent<Animator>();
+        slide.AddState("Steer", 2.4f, loop: true).MoveKey(0f, Vector2.Zero).MoveKey(0.6f, new Vector2(-60f, 0f)).MoveKey(1.8f, new Vector2(60f, 0f))
+            .MoveKey(2.4f, Vector2.Zero);
+        slide.defaultState = "Steer";
+    }
+
+    /// <summary>Tap to hop: a finger taps and the ball hops up and drops back.</summary>
+    private static void BuildHopDemo(SceneContext ctx, SceneObject card, Vector2 at)
+    {
+        var s = ctx.Scene;
+        var box = DemoBox(s, card, "VideoPanelHop", at, "TAP TO HOP", "or  \u2191   W");
+        var ball = UiKit.Icon(s, "VideoPanelHopBall", box, new Vector2(0f, 14f), 36f, ctx.Art.Ball, AuthoredColors.Accent);
+        var hop = ball.Object.AddComponent<Animator>();
+        hop.AddState("Hop", 1.2f, loop: true).MoveKey(0f, Vector2.Zero).MoveKey(0.12f, Vector2.Zero).MoveKey(0.35f, new Vector2(0f, 34f))
+            .MoveKey(0.65f, Vector2.Zero).MoveKey(1.2f, Vector2.Zero);
+        hop.defaultState = "Hop";
+        var finger = UiKit.Icon(s, "VideoPanelHopFinger", box, new Vector2(10f, -34f), 56f, ctx.Art.Finger);
+        var tap = finger.Object.AddComponent<Animator>();
+        tap.AddState("Tap", 1.2f, loop: true).MoveKey(0f, new Vector2(0f, 6f)).MoveKey(0.1f, new Vector2(0f, -6f)).MoveKey(0.25f, new Vector2(0f, 6f))
+            .ScaleKey(0f, 1f).ScaleKey(0.1f, 0.9f).ScaleKey(0.25f, 1f).MoveKey(1.2f, new Vector2(0f, 6f));
+        tap.defaultState = "Tap";
     }
 
     private static Image Indicator(Scene s, SceneObject canvas, string name, string timerName, Vector2 at, Sprite icon, Sprite ringSprite, Color ring, out SceneObject indicator)

@@ -3,13 +3,11 @@ using Plummet.Engine;
 
 namespace Plummet;
 
-/// <summary>The end of a level and the interruptions of a run: the win banner and the tap prompt, the revive offer
-/// with its countdown ring, the earn-coins panel and its menu button, and the restart button of the pause panel.
-/// None of the banners takes a tap: the tap that continues must reach the game.</summary>
+/// <summary>The end of a level and the interruptions of a run: the win and game-over cards and the tap prompt, the
+/// revive offer with its countdown ring, the earn-coins panel and its menu button, and the restart button of the
+/// pause panel. Neither card nor the prompt takes a tap: the tap that continues must reach the game.</summary>
 public static class OutcomeScreen
 {
-    /// <summary>A white ring for the revive countdown: a radial fill of it stays round.</summary>
-
     public static void Build(SceneContext ctx)
     {
         var s = ctx.Scene;
@@ -19,32 +17,28 @@ public static class OutcomeScreen
         gc.Player ??= ctx.Pc.Object;
         gc.PlayerAnim = ctx.PlayerAnim;
 
-        // ---- the win banner ----
-        var passed = UiKit.Node(s, "levelPassed", c, new Vector2(270f, 600f), new Vector2(460f, 190f));
-        var passedBg = passed.AddComponent<Image>();
-        passedBg.color = new Color(0f, 0f, 0f, 0.8f); // the finish line runs right behind it
-        passedBg.cornerRadius = 28f;
-        UiKit.Icon(s, "levelPassedStar", passed, new Vector2(0f, 58f), 64f, art.Star, UiKit.Gold);
-        UiKit.Label(s, "levelPassedText", passed, new Vector2(0f, -4f), new Vector2(440f, 56f), "LEVEL PASSED!", UiKit.Heading + 8f, UiKit.Gold);
-        UiKit.Label(s, "levelPassedReward", passed, new Vector2(0f, -62f), new Vector2(420f, 36f), "+25 coins", UiKit.Body, UiKit.Ink);
-        var pop = passed.AddComponent<Animator>();
-        pop.AddState("Pop", 0.35f).ScaleKey(0f, 0.6f).ScaleKey(0.2f, 1.08f).ScaleKey(0.35f, 1f).AlphaKey(0f, 0f).AlphaKey(0.15f, 1f);
-        pop.defaultState = "Pop";
-        passed.SetActive(false);
+        // ---- the outcome cards: the win's and the game over's, in the same place and of the same make ----
+        var cards = c.AddComponent<OutcomeCards>();
+        cards.gc = gc;
+        cards.pc = ctx.Pc;
+        var passed = BuildCard(ctx, "levelPassed", "LEVEL PASSED!", UiKit.Gold, cards.win, withStar: true);
+        UiKit.Icon(s, "levelPassedStar", passed, new Vector2(0f, 126f), 48f, art.Star, UiKit.Gold);
         gc.levelPassed = passed;
+        cards.gameOverCard = BuildCard(ctx, "gameOverBanner", "GAME OVER", UiKit.Bad, cards.over);
 
-        // ---- the prompt that a tap goes on, at a win and after a game over ----
-        var tap = UiKit.Node(s, "winTap", c, new Vector2(270f, 300f), new Vector2(460f, 70f));
+        // ---- the prompt that a tap goes on, at a win and after a game over: an invitation, bright and steady ----
+        var tap = UiKit.Node(s, "winTap", c, new Vector2(270f, 300f), new Vector2(400f, 72f));
         var tapBg = tap.AddComponent<Image>();
-        tapBg.color = new Color(0f, 0f, 0f, 0.65f);
-        tapBg.cornerRadius = 35f;
-        UiKit.Label(s, "winTapText", tap, Vector2.Zero, new Vector2(440f, 70f), "TAP TO CONTINUE", UiKit.Heading, UiKit.Ink);
+        tapBg.color = UiKit.Good;
+        tapBg.cornerRadius = 36f;
+        tapBg.raisedEdge = 4f;
+        UiKit.Icon(s, "winTapFinger", tap, new Vector2(-150f, 0f), 46f, art.Finger);
+        UiKit.Label(s, "winTapText", tap, new Vector2(22f, 0f), new Vector2(330f, 72f), "TAP TO CONTINUE", UiKit.Heading, UiKit.Ink);
         var breathe = tap.AddComponent<Animator>();
-        breathe.AddState("Breathe", 1.4f, loop: true).AlphaKey(0f, 1f).AlphaKey(0.7f, 0.45f).AlphaKey(1.4f, 1f);
+        breathe.AddState("Breathe", 1.2f, loop: true).ScaleKey(0f, 1f).ScaleKey(0.6f, 1.06f).ScaleKey(1.2f, 1f);
         breathe.defaultState = "Breathe";
         tap.SetActive(false);
         gc.winTap = tap;
-        BuildGameOverBanner(ctx, tap);
 
         BuildReviveOffer(ctx);
         BuildEarnCoins(ctx);
@@ -53,33 +47,47 @@ public static class OutcomeScreen
         UiKit.Button(s, "PlayAgain", ctx.PauseCard, new Vector2(0f, 38f), new Vector2(280f, 60f), "RESTART", gc.PlayAgain, UiKit.ButtonColor, UiKit.Body);
     }
 
-    /// <summary>The banner of a game over, in the win banner's place: the title, the run's score and a mark when
-    /// it beats the best.</summary>
-    private static void BuildGameOverBanner(SceneContext ctx, SceneObject tap)
+    /// <summary>An opaque card with the outcome's title and three rows: the score, the best score (its caption
+    /// turns into a gold NEW BEST! mark when it is one) and the coins the level brought.</summary>
+    private static SceneObject BuildCard(SceneContext ctx, string name, string title, Color titleColor, OutcomeCards.Rows rows, bool withStar = false)
     {
         var s = ctx.Scene;
-        var banner = UiKit.Node(s, "gameOverBanner", ctx.Canvas, new Vector2(270f, 600f), new Vector2(460f, 150f));
-        var bg = banner.AddComponent<Image>();
-        bg.color = new Color(0f, 0f, 0f, 0.8f);
-        bg.cornerRadius = 28f;
-        UiKit.Label(s, "gameOverTitle", banner, new Vector2(0f, 28f), new Vector2(440f, 64f), "GAME OVER", UiKit.Title, UiKit.Bad);
-        var score = UiKit.Label(s, "gameOverScore", banner, new Vector2(0f, -32f), new Vector2(420f, 40f), "", UiKit.Heading, UiKit.Ink);
-        // A ribbon on the banner's lower edge.
-        var best = UiKit.Node(s, "gameOverNewBest", banner, new Vector2(0f, -75f), new Vector2(200f, 36f));
+        var card = UiKit.Panel(s, name, ctx.Canvas, new Vector2(270f, 560f), new Vector2(460f, 320f), UiKit.CardColor);
+        card.GetComponent<Image>()!.raycastTarget = false; // the tap that continues must reach the game
+        UiKit.Label(s, name + "Title", card, new Vector2(0f, withStar ? 74f : 90f), new Vector2(440f, 64f), title, UiKit.Title, titleColor);
+        string[] names = ["Score", "Best", "Coins"];
+        string[] captions = ["SCORE", "BEST", "COINS"];
+        var values = new Text[3];
+        for (var i = 0; i < 3; i++)
+        {
+            var y = 8f - i * 56f;
+            var row = UiKit.Node(s, name + "Row" + GameController.Decimal(i), card, new Vector2(0f, y), new Vector2(400f, 48f));
+            var rowBg = row.AddComponent<Image>();
+            rowBg.color = new Color(1f, 1f, 1f, 0.06f);
+            rowBg.cornerRadius = 14f;
+            UiKit.Label(s, name + names[i] + "Caption", row, new Vector2(-95f, 0f), new Vector2(180f, 48f), captions[i], UiKit.Body, UiKit.Dim, TextAnchor.MiddleLeft);
+            values[i] = UiKit.Label(s, name + names[i], row, new Vector2(95f, 0f), new Vector2(180f, 48f), "", UiKit.Heading,
+                i == 2 ? UiKit.Gold : UiKit.Ink, TextAnchor.MiddleRight);
+        }
+        // Children of the card: the title, then the three rows, each with its caption and its value.
+        var coin = UiKit.Icon(s, name + "CoinIcon", card.Transform.GetChild(3).Object, new Vector2(-75f, 0f), 30f, ctx.Art.CoinIcon, AuthoredColors.Accent);
+        var best = UiKit.Node(s, name + "NewBest", card.Transform.GetChild(2).Object, new Vector2(-115f, 0f), new Vector2(150f, 36f));
         var bestBg = best.AddComponent<Image>();
         bestBg.color = UiKit.Gold;
         bestBg.cornerRadius = 18f;
-        UiKit.Label(s, "gameOverNewBestText", best, Vector2.Zero, new Vector2(200f, 36f), "NEW BEST!", UiKit.Small, new Color(0.15f, 0.1f, 0f));
+        UiKit.Label(s, name + "NewBestText", best, Vector2.Zero, new Vector2(150f, 36f), "NEW BEST!", UiKit.Small, new Color(0.15f, 0.1f, 0f));
         best.SetActive(false);
-        var pop = banner.AddComponent<Animator>();
-        pop.AddState("Pop", 0.35f).ScaleKey(0f, 0.6f).ScaleKey(0.2f, 1.08f).ScaleKey(0.35f, 1f).AlphaKey(0f, 0f).AlphaKey(0.15f, 1f);
+        var pop = card.AddComponent<Animator>();
+        pop.AddState("Pop", 0.35f).ScaleKey(0f, 0.6f).ScaleKey(0.2f, 1.08f).ScaleKey(0.35f, 1f);
         pop.defaultState = "Pop";
-        banner.SetActive(false);
-        var shower = tap.AddComponent<GameOverBanner>();
-        shower.gc = ctx.Gc;
-        shower.banner = banner;
-        shower.score = score;
-        shower.newBest = best;
+        card.SetActive(false);
+        rows.score = values[0];
+        rows.best = values[1];
+        rows.coins = values[2];
+        rows.coinIcon = coin.Object;
+        rows.bestCaption = card.Transform.GetChild(2).Object.Transform.GetChild(0).Object;
+        rows.newBest = best;
+        return card;
     }
 
     /// <summary>The revive offer: a ring that empties over the three seconds, the coin revive, a slot for the

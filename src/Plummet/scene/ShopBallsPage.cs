@@ -3,8 +3,9 @@ using Plummet.Engine;
 
 namespace Plummet;
 
-/// <summary>The shop's ball page: all 49 balls in a 7 × 7 grid, each cell with the ball's picture and, below it,
-/// its buy button, its select button or its tick; the owned count in the shop's header. Authored as the shop
+/// <summary>The shop's ball page: all 49 balls in a 7 × 7 grid. Each cell is one of three cards with the ball's
+/// picture: its buy button with the price, its select button, or the selected ball's card with the tick; the owned
+/// count in the shop's header. Authored as the shop
 /// steps of the menu build expect: every buy button shown, every select button and tick hidden.</summary>
 public static class ShopBallsPage
 {
@@ -13,8 +14,20 @@ public static class ShopBallsPage
     private static readonly Vector2 Step = new(74f, 96f);
     /// <summary>Centre of the top-left cell on the page; the shop's tab bar overlaps the page's top edge.</summary>
     private static readonly Vector2 First = new(-222f, 289f);
-    private static readonly Vector2 ButtonSize = new(66f, 28f);
+    private static readonly Vector2 PillSize = new(64f, 26f);
+    private static readonly Vector2 PictureAt = new(0f, 14f);
+    private const float PictureSize = 54f;
+    private const float CardRadius = 14f;
     private static readonly Color BuyColor = new(0.56f, 0.42f, 0.1f);
+
+    /// <summary>A card-sized button with the ball's picture; its label goes below the picture.</summary>
+    private static Button CardButton(Scene s, string name, SceneObject cell, Sprite picture, Action onClick)
+    {
+        var b = UiKit.Button(s, name, cell, Vector2.Zero, Cell, "", onClick, new Color(0.17f, 0.18f, 0.22f));
+        b.Object.GetComponent<Image>()!.cornerRadius = CardRadius;
+        UiKit.Icon(s, name + "Picture", b.Object, PictureAt, PictureSize, picture);
+        return b;
+    }
 
     public static void Build(SceneContext ctx)
     {
@@ -34,31 +47,52 @@ public static class ShopBallsPage
         {
             var at = First + new Vector2(n % Columns * Step.X, -(n / Columns) * Step.Y);
             var cell = UiKit.Node(s, "ballCell" + GameController.Decimal(n), page, at, Cell);
-            var bg = cell.AddComponent<Image>();
-            bg.color = new Color(1f, 1f, 1f, 0.07f);
-            bg.cornerRadius = 14f;
-            UiKit.Icon(s, "ballPicture" + GameController.Decimal(n), cell, new Vector2(0f, 16f), 56f, gc.Balls[n]!);
-
+            var picture = gc.Balls[n]!;
             var slot = new Vector2(0f, -30f);
+
+            // The whole card is the button: a press anywhere on a ball for sale buys it, on an owned one selects it.
             if (n > 0)
             {
-                var buy = UiKit.Button(s, "Buy" + GameController.Decimal(n), cell, slot, ButtonSize, GameController.Decimal(GameController.BallPrice),
-                    gc.BuyBall, BuyColor, UiKit.Small, art.CoinIcon);
-                var coin = buy.Transform.GetChild(0).Object;
-                coin.Name = "buyballcoins" + GameController.Decimal(n);
-                var coinImage = coin.GetComponent<Image>()!;
-                coinImage.color = AuthoredColors.Accent;
+                var buy = CardButton(s, "Buy" + GameController.Decimal(n), cell, picture, gc.BuyBall);
+                var pill = UiKit.Node(s, buy.Object.Name + "Price", buy.Object, slot, PillSize);
+                var pillImage = pill.AddComponent<Image>();
+                pillImage.color = BuyColor;
+                pillImage.cornerRadius = PillSize.Y * 0.5f;
+                var coinImage = UiKit.Icon(s, "buyballcoins" + GameController.Decimal(n), pill, new Vector2(-20f, 0f), 18f, art.CoinIcon, AuthoredColors.Accent);
+                var price = UiKit.Label(s, buy.Object.Name + "Text", pill, new Vector2(9f, 0f), new Vector2(44f, PillSize.Y), GameController.Decimal(GameController.BallPrice), UiKit.Small);
+                var tag = pill.AddComponent<PriceTag>();
+                tag.gc = gc;
+                tag.price = static _ => GameController.BallPrice;
+                tag.label = price;
+                tag.face = pillImage;
+                tag.affordableFace = BuyColor;
                 gc.BallBuyButtons[n] = buy;
                 gc.buyballcoins[n] = coinImage;
             }
 
-            var select = UiKit.Button(s, "select" + GameController.Decimal(n), cell, slot, ButtonSize, "USE", gc.SelectBall, UiKit.ButtonColor, UiKit.Small);
+            var select = CardButton(s, "select" + GameController.Decimal(n), cell, picture, gc.SelectBall);
+            var use = UiKit.Node(s, select.Object.Name + "Pill", select.Object, slot, PillSize);
+            var useImage = use.AddComponent<Image>();
+            useImage.color = new Color(1f, 1f, 1f, 0.12f);
+            useImage.cornerRadius = PillSize.Y * 0.5f;
+            UiKit.Label(s, select.Object.Name + "Text", use, Vector2.Zero, PillSize, "USE", UiKit.Small);
             select.Object.SetActive(false);
             gc.selectBallButtons[n] = select.Object;
 
-            var tick = UiKit.Icon(s, "ballTicks" + GameController.Decimal(n), cell, slot, 28f, art.Tick);
-            tick.Object.SetActive(false);
-            gc.ballTicks[n] = tick.Object;
+            // The selected ball's card: framed in green, with the tick.
+            var selected = UiKit.Node(s, "ballTicks" + GameController.Decimal(n), cell, Vector2.Zero, Cell);
+            var selectedImage = selected.AddComponent<Image>();
+            selectedImage.color = UiKit.Good * new Color(0.45f, 0.45f, 0.45f);
+            selectedImage.cornerRadius = CardRadius;
+            UiKit.Icon(s, selected.Name + "Picture", selected, PictureAt, PictureSize, picture);
+            UiKit.Icon(s, selected.Name + "Icon", selected, slot, 28f, art.Tick);
+            selected.SetActive(false);
+            gc.ballTicks[n] = selected;
+
+            // A short pop and a ring of sparkles on the card when its ball is bought.
+            var burst = UiKit.Icon(s, "ballBurst" + GameController.Decimal(n), cell, PictureAt, 96f, art.Burst, UiKit.Gold);
+            var ball = n;
+            ShopFeedback.Add(cell, burst.Object, () => gc.BoughtBalls.Length > ball && gc.BoughtBalls[ball] ? 1 : 0);
         }
 
         // The owned count sits in the shop's header, beside the title.

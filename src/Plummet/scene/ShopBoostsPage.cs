@@ -8,7 +8,7 @@ namespace Plummet;
 public static class ShopBoostsPage
 {
     private sealed record Card(string Title, string Blurb, Sprite Icon, Color Tint, string Op, string DurationName, string PriceName,
-        Func<GameController, Action> Buy, Action<GameController, Text, Text> Wire);
+        Func<GameController, Action> Buy, Action<GameController, Text, Text> Wire, Func<GameController, int> Price);
 
     public static void Build(SceneContext ctx)
     {
@@ -28,13 +28,13 @@ public static class ShopBoostsPage
         [
             new("TURBO DIVE", "Dive and smash through platforms for longer.", art.Turbo, new Color(1f, 0.55f, 0.15f),
                 "UpdateTurbo", "turboTimeText", "turboUpdatePriceText", g => g.UpdateTurbo,
-                (g, d, p) => (g.turboTimeText, g.turboUpdatePriceText) = (d, p)),
+                (g, d, p) => (g.turboTimeText, g.turboUpdatePriceText) = (d, p), static g => g.turboUpdatePrice),
             new("MAGNET", "Pull in nearby coins for longer.", art.Magnet, new Color(0.3f, 0.6f, 1f),
                 "UpdateMagnet", "magnetTimeText", "magnetUpdatePriceText", g => g.UpdateMagnet,
-                (g, d, p) => (g.magnetTimeText, g.magnetUpdatePriceText) = (d, p)),
+                (g, d, p) => (g.magnetTimeText, g.magnetUpdatePriceText) = (d, p), static g => g.magnetUpdatePrice),
             new("SCORE x2", "Double the score for longer.", art.Multiplier, new Color(0.7f, 0.35f, 1f),
                 "UpdateScoreMultiplier", "xTimeText", "xUpdatePriceText", g => g.UpdateScoreMultiplier,
-                (g, d, p) => (g.xTimeText, g.xUpdatePriceText) = (d, p)),
+                (g, d, p) => (g.xTimeText, g.xUpdatePriceText) = (d, p), static g => g.xUpdatePrice),
         ];
         for (var i = 0; i < cards.Length; i++)
             BuildCard(s, art, gc, ctx.BoostsPage, cards[i], new Vector2(0f, 215f - i * 215f));
@@ -59,5 +59,16 @@ public static class ShopBoostsPage
         var price = UiKit.Label(s, c.PriceName, buy.Object, new Vector2(105f, 0f), new Vector2(100f, 60f), "", UiKit.Body, align: TextAnchor.MiddleLeft);
 
         c.Wire(gc, duration, price);
+
+        // Greyed with the price in red while the coins fall short; still pressable, so a refused upgrade clicks.
+        var tag = buy.Object.AddComponent<PriceTag>();
+        tag.gc = gc;
+        tag.price = c.Price;
+        tag.label = price;
+        tag.face = buy.Object.GetComponent<Image>();
+        tag.affordableFace = UiKit.Good;
+        // Each purchase raises the price: the card pops and sparkles round the power-up.
+        var burst = UiKit.Icon(s, c.Op + "Burst", iconBg, Vector2.Zero, 150f, art.Burst, UiKit.Gold);
+        ShopFeedback.Add(card, burst.Object, () => c.Price(gc));
     }
 }

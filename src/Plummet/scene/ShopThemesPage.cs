@@ -16,6 +16,14 @@ public static class ShopThemesPage
     private static readonly Vector2 Step = new(172f, 140f);
     private static readonly Vector2 First = new(-172f, 233f);
 
+    /// <summary>What each button says, by theme number: the ball's colour and the platforms', as the player sees
+    /// them (the themes' own names are those of their operations).</summary>
+    private static readonly string[] Captions =
+    [
+        "RUBY & LEMON", "YELLOW & CYAN", "BLUE & YELLOW", "GREEN & VIOLET", "RED & AMBER", "PINK & BLUE",
+        "INDIGO & LIME", "CYAN & GOLD", "LIME & SCARLET", "ORANGE & BLUE", "SAND & CHERRY", "MUSTARD & PINK",
+    ];
+
     public static void Build(SceneContext ctx)
     {
         var s = ctx.Scene;
@@ -60,7 +68,7 @@ public static class ShopThemesPage
                 barImage.color = platform;
                 barImage.cornerRadius = 7f;
             }
-            UiKit.Label(s, face.Name + "Name", face, new Vector2(0f, -44f), new Vector2(150f, 30f), theme.Caption, UiKit.Small);
+            UiKit.Label(s, face.Name + "Name", face, new Vector2(0f, -44f), new Vector2(158f, 30f), Captions[n], 16f);
 
             var tick = UiKit.Icon(s, "themeTicks" + GameController.Decimal(n), face, new Vector2(58f, 42f), 34f, art.Tick);
             tick.Object.SetActive(false);
@@ -110,14 +118,16 @@ public static class ShopThemesPage
     public static void BuildNewThemePopup(SceneContext ctx)
     {
         var s = ctx.Scene;
-        // Over the menu's title, the one thing on the menu that can be covered for a few seconds.
-        var popup = UiKit.Node(s, "newThemeAdded", ctx.Canvas, new Vector2(270f, 800f), new Vector2(420f, 80f));
+        // Low on the menu, between the gift and the tasks: clear of the title and of the scores. A run that starts
+        // while it shows takes it away, so it never lies over the run's display.
+        var popup = UiKit.Node(s, "newThemeAdded", ctx.Canvas, new Vector2(270f, 250f), new Vector2(236f, 104f));
         var bg = popup.AddComponent<Image>();
         bg.color = UiKit.Gold;
-        bg.cornerRadius = 24f;
+        bg.cornerRadius = 22f;
         var ink = new Color(0.16f, 0.1f, 0f);
-        UiKit.Label(s, "newThemeAddedTitle", popup, new Vector2(0f, 13f), new Vector2(400f, 38f), "NEW THEME UNLOCKED!", 28f, ink);
-        UiKit.Label(s, "newThemeAddedHint", popup, new Vector2(0f, -20f), new Vector2(400f, 26f), "Choose it in the shop", UiKit.Small, ink);
+        UiKit.Label(s, "newThemeAddedTitle", popup, new Vector2(0f, 22f), new Vector2(226f, 34f), "NEW THEME!", 28f, ink);
+        UiKit.Label(s, "newThemeAddedHint", popup, new Vector2(0f, -20f), new Vector2(220f, 48f), "Choose it in the shop", UiKit.Small, ink);
+        popup.AddComponent<HideInRun>().pc = ctx.Pc;
         var anim = popup.AddComponent<Animator>();
         anim.AddState("NewThemeAddedIn", 0.35f).ScaleKey(0f, 0.5f).ScaleKey(0.22f, 1.08f).ScaleKey(0.35f, 1f).AlphaKey(0f, 0f).AlphaKey(0.15f, 1f);
         anim.AddState("NewThemeAddedUp", 1f).MoveKey(0f, Vector2.Zero).MoveKey(1f, new Vector2(0f, 50f)).AlphaKey(0f, 1f).AlphaKey(0.6f, 0f);

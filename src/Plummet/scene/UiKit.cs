@@ -152,10 +152,22 @@ public static class UiKit
         return y;
     }
 
+    /// <summary>The dim laid over the whole window behind a modal card.</summary>
+    public static readonly Color Dimmer = new(0f, 0f, 0f, 0.55f);
+
+    /// <summary>An opaque card that is itself the panel: it dims the whole window behind it as it is drawn and
+    /// takes every tap while it shows.</summary>
+    public static SceneObject Card(Scene s, string name, SceneObject canvas, Vector2 at, Vector2 size)
+    {
+        var o = Panel(s, name, canvas, at, size, CardColor);
+        o.GetComponent<Image>()!.backdrop = Dimmer;
+        return o;
+    }
+
     /// <summary>A full-screen dimmer with a centred card: the frame of every modal panel.</summary>
     public static SceneObject Modal(Scene s, string name, SceneObject canvas, Vector2 cardSize, out SceneObject card, float cardY = 480f)
     {
-        var dim = Panel(s, name, canvas, new Vector2(270f, 480f), new Vector2(540f * Beyond, 960f * Beyond), new Color(0f, 0f, 0f, 0.55f), 0f);
+        var dim = Panel(s, name, canvas, new Vector2(270f, 480f), new Vector2(540f * Beyond, 960f * Beyond), Dimmer, 0f);
         card = Panel(s, name + "Card", dim, new Vector2(0f, cardY - 480f), cardSize, CardColor);
         return dim;
     }
