@@ -14,8 +14,9 @@ public class TourTests(ITestOutputHelper output)
     private static readonly string[] Screens =
     [
         "menu", "run", "dive", "pause", "revive-offer", "revived", "win", "game-over", "challenges", "shop-balls",
-        "shop-themes", "shop-boosts", "settings", "earn-coins", "rewarded-clip", "leaderboard", "tutorial", "jump-hint",
-        "new-theme", "new-theme-rising",
+        "shop-bought", "shop-themes", "shop-boosts", "shop-short", "shop-boosts-short", "settings", "earn-coins",
+        "rewarded-clip", "leaderboard", "tutorial", "tutorial-moving", "jump-hint", "new-theme", "new-theme-rising",
+        "new-theme-run",
     ];
 
     // Pictures are compared at a quarter of their size: what one screen shows and another does not covers far
@@ -38,7 +39,9 @@ public class TourTests(ITestOutputHelper output)
             var stderr = new StringWriter();
             var code = Program.Run(["--tour", dir, "--seed", "3"], stdout, stderr);
             output.WriteLine(stdout.ToString() + stderr);
-            Assert.Equal(0, code);
+            Assert.Equal(0, code); // a ball edge below 3:1 against the background in any theme's run fails the tour
+            // Every theme's run picture was measured.
+            Assert.Equal(GameController.Themes.Length, stdout.ToString().Split('\n').Count(l => l.StartsWith("tour: ball edge in ", StringComparison.Ordinal)));
 
             var files = Directory.GetFiles(dir, "*.png").OrderBy(f => f, StringComparer.Ordinal).ToArray();
             var names = new string[files.Length];
@@ -51,7 +54,7 @@ public class TourTests(ITestOutputHelper output)
             }
             foreach (var screen in Screens) Assert.Contains(screen, names);
             foreach (var theme in GameController.Themes)
-                foreach (var kind in new[] { "menu", "shop", "run" })
+                foreach (var kind in new[] { "menu", "shop", "run", "pause" })
                     Assert.Contains($"theme-{theme.Number:00}-{theme.Caption.ToLowerInvariant()}-{kind}", names);
 
             var thumbs = files.Select(Thumbnail).ToArray();
