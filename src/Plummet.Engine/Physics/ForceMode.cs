@@ -1,0 +1,3 @@
+namespace Plummet.Engine;
+
+public enum ForceMode { Force, Impulse }

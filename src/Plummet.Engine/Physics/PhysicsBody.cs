@@ -1,0 +1,320 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Plummet.Engine;
+
+/// <summary>The engine body behind one collider, and the syncing between it and the transform.</summary>
+internal sealed class PhysicsBody
+{
+    private readonly PhysicsWorld owner;
+    private Body? body;
+    private Vector3 shapeScale;
+    private bool shapeDirty = true;
+    private bool typeDirty = true;
+    private int syncedVersion = -1;
+    private Vector2 pendingVelocity;
+    private float pendingAngular;
+    private bool hasPendingVelocity;
+    private Vector2 kinematicTarget;
+
+    public PhysicsBody(PhysicsWorld owner, Collider collider)
+    {
+        this.owner = owner;
+        Collider = collider;
+        Mode = ComputeMode();
+        var rb = collider.attachedRigidbody;
+        if (rb != null) { pendingVelocity = rb.StoredVelocity; pendingAngular = rb.StoredAngular; hasPendingVelocity = true; }
+    }
+
+    public Collider Collider { get; }
+    public BodyMode Mode { get; private set; }
+    public bool Removed { get; private set; }
+    public bool Queued;
+    public bool WantRemoved;
+    public bool WantEnabled = true;
+    public bool Active => body is { Enabled: true };
+
+    private RigidBody? Rb => Collider.attachedRigidbody;
+
+    private BodyMode ComputeMode()
+    {
+        var rb = Collider.attachedRigidbody;
+        if (rb != null) return rb.isKinematic ? BodyMode.Kinematic : BodyMode.Dynamic;
+        return Collider.isTrigger ? BodyMode.StaticTrigger : BodyMode.StaticSolid;
+    }
+
+    public Vector2 Velocity
+    {
+        get
+        {
+            if (hasPendingVelocity || body == null) return pendingVelocity;
+            return Mode == BodyMode.Kinematic ? pendingVelocity : new Vector2(body.LinearVelocity.X, body.LinearVelocity.Y);
+        }
+    }
+
+    internal uint Checksum(uint h)
+    {
+        if (body == null) return StateHash.Add(h, 0x9e37u);
+        h = StateHash.Add(h, body.Position.X);
+        h = StateHash.Add(h, body.Position.Y);
+        h = StateHash.Add(h, body.LinearVelocity.X);
+        h = StateHash.Add(h, body.LinearVelocity.Y);
+        return StateHash.Add(h, body.Rotation);
+    }
+
+    public float AngularVelocityDeg => body == null || hasPendingVelocity ? pendingAngular : body.AngularVelocity * MathX.Rad2Deg;
+
+    public void SetVelocity(Vector2 v)
+    {
+        // A kinematic body is moved by this adapter, so its velocity lives here, not in the engine.
+        if (Mode == BodyMode.Kinematic) { pendingVelocity = v; return; }
+        if (body == null || body.World == null || body.World.IsLocked)
+        {
+            pendingAngular = AngularVelocityDeg;
+            pendingVelocity = v;
+            hasPendingVelocity = true;
+            return;
+        }
+        body.LinearVelocity = new AVector2(v.X, v.Y);
+    }
+
+    public void SetAngularVelocity(float deg)
+    {
+        if (Mode == BodyMode.Kinematic) return;
+        if (body == null || body.World == null || body.World.IsLocked)
+        {
+            pendingVelocity = Velocity;
+            pendingAngular = deg;
+            hasPendingVelocity = true;
+            return;
+        }
+        body.AngularVelocity = deg * MathX.Deg2Rad;
+    }
+
+    public void ShapeChanged() { shapeDirty = true; typeDirty = true; owner.Queue(this); }
+
+    public void BodyTypeChanged() { typeDirty = true; owner.Queue(this); }
+
+    /// <summary>Applies queued changes; the world is unlocked here.</summary>
+    public void Apply(World world)
+    {
+        if (Removed) return;
+        if (WantRemoved)
+        {
+            Detach();
+            return;
+        }
+        if (body == null)
+        {
+            var (pos, angle) = Pose();
+            body = world.CreateBody(new AVector2(pos.X, pos.Y), angle, BodyType.Static);
+            body.Tag = this;
+            body.SleepingAllowed = false;
+            body.IgnoreGravity = true;
+            syncedVersion = Collider.Transform.Version;
+            shapeDirty = true;
+            typeDirty = true;
+        }
+        if (shapeDirty) RebuildShape();
+        if (typeDirty) ApplyType();
+        body.Enabled = WantEnabled && Collider.Object.ActiveInHierarchy;
+    }
+
+    private void RebuildShape()
+    {
+        shapeDirty = false;
+        var b = body!;
+        // Dropping the fixture ends its contacts, so a collider that changed kind reports fresh enters next step.
+        while (b.FixtureList.Count > 0) b.Remove(b.FixtureList[0]);
+        owner.ForgetPairsOf(Collider);
+        shapeScale = Collider.Transform.LossyScale;
+        Collider.CreateFixture(b, shapeScale);
+        var f = b.FixtureList[0];
+        f.Tag = Collider;
+        f.IsSensor = Collider.isTrigger;
+        f.CollisionCategories = (Category)Collider.category;
+        f.CollidesWith = (Category)Collider.collidesWith;
+        f.Friction = 0f;
+        f.Restitution = 0f;
+        MassChanged();
+    }
+
+    private void MassChanged()
+    {
+        var rb = Rb;
+        if (body == null || rb == null || body.BodyType != BodyType.Dynamic) return;
+        var f = body.FixtureList[0];
+        var area = f.Shape.MassData.Area;
+        if (area > 0f)
+        {
+            f.Shape.Density = rb.mass / area;
+            body.ResetMassData();
+        }
+    }
+
+    private void ApplyType()
+    {
+        typeDirty = false;
+        var b = body!;
+        var keep = Velocity;
+        var keepAngular = AngularVelocityDeg;
+        Mode = ComputeMode();
+        var type = Mode switch
+        {
+            BodyMode.Dynamic => BodyType.Dynamic,
+            // Moving triggers must be dynamic to meet static and kinematic bodies at all.
+            BodyMode.Kinematic => BodyType.Dynamic,
+            BodyMode.StaticTrigger => BodyType.Static,
+            _ => BodyType.Kinematic,
+        };
+        if (b.BodyType != type) b.BodyType = type;
+        b.IgnoreGravity = true;
+        b.FixedRotation = Rb?.freezeRotation ?? false;
+        MassChanged();
+        if (Mode == BodyMode.Dynamic)
+        {
+            b.LinearVelocity = new AVector2(keep.X, keep.Y);
+            b.AngularVelocity = keepAngular * MathX.Deg2Rad;
+            hasPendingVelocity = false;
+        }
+        else if (Mode == BodyMode.Kinematic)
+        {
+            pendingVelocity = keep;
+            hasPendingVelocity = false;
+            b.LinearVelocity = AVector2.Zero;
+            b.AngularVelocity = 0f;
+        }
+        else
+        {
+            b.LinearVelocity = AVector2.Zero;
+            b.AngularVelocity = 0f;
+        }
+    }
+
+    private (Vector2 pos, float angle) Pose()
+    {
+        var t = Collider.Transform;
+        var p = t.Position;
+        return (new Vector2(p.X, p.Y), MathX.AngleZ(t.Rotation) * MathX.Deg2Rad);
+    }
+
+    public void BeforeStep(float dt, AVector2 gravity)
+    {
+        var b = body;
+        if (b == null || !b.Enabled) return;
+        var t = Collider.Transform;
+        if (t.LossyScale != shapeScale) { RebuildShape(); }
+        var moved = t.Version != syncedVersion;
+        switch (Mode)
+        {
+            case BodyMode.Dynamic:
+            {
+                var rb = Rb!;
+                if (moved)
+                {
+                    var (pos, angle) = Pose();
+                    b.SetTransform(new AVector2(pos.X, pos.Y), angle);
+                }
+                if (hasPendingVelocity)
+                {
+                    b.LinearVelocity = new AVector2(pendingVelocity.X, pendingVelocity.Y);
+                    b.AngularVelocity = pendingAngular * MathX.Deg2Rad;
+                    hasPendingVelocity = false;
+                }
+                b.LinearDamping = rb.drag;
+                b.AngularDamping = rb.angularDrag;
+                b.LinearVelocity += gravity * (rb.gravityScale * dt);
+                break;
+            }
+            case BodyMode.Kinematic:
+            {
+                var (pos, angle) = Pose();
+                kinematicTarget = pos + pendingVelocity * dt;
+                b.SetTransform(new AVector2(kinematicTarget.X, kinematicTarget.Y), angle);
+                b.LinearVelocity = AVector2.Zero;
+                b.AngularVelocity = 0f;
+                break;
+            }
+            case BodyMode.StaticTrigger:
+                if (moved)
+                {
+                    var (pos, angle) = Pose();
+                    b.SetTransform(new AVector2(pos.X, pos.Y), angle);
+                    syncedVersion = t.Version;
+                }
+                break;
+            case BodyMode.StaticSolid:
+            {
+                if (!moved) { b.LinearVelocity = AVector2.Zero; b.AngularVelocity = 0f; break; }
+                var (pos, angle) = Pose();
+                var d = pos - new Vector2(b.Position.X, b.Position.Y);
+                var da = angle - b.Rotation;
+                da = MathF.IEEERemainder(da, 2f * MathF.PI);
+                if (d.LengthSquared() > 4f || MathF.Abs(da) > 0.8f)
+                {
+                    b.SetTransform(new AVector2(pos.X, pos.Y), angle);
+                    b.LinearVelocity = AVector2.Zero;
+                    b.AngularVelocity = 0f;
+                }
+                else
+                {
+                    b.LinearVelocity = new AVector2(d.X / dt, d.Y / dt);
+                    b.AngularVelocity = da / dt;
+                }
+                syncedVersion = t.Version;
+                break;
+            }
+        }
+    }
+
+    public void AfterStep()
+    {
+        var b = body;
+        if (b == null || !b.Enabled) return;
+        var t = Collider.Transform;
+        switch (Mode)
+        {
+            case BodyMode.Dynamic:
+            {
+                var z = t.Position.Z;
+                t.Position = new Vector3(b.Position.X, b.Position.Y, z);
+                if (!b.FixedRotation && b.AngularVelocity != 0f)
+                    t.Rotation = MathX.RotationZ(b.Rotation * MathX.Rad2Deg) * WithoutZ(t.Rotation);
+                syncedVersion = t.Version;
+                break;
+            }
+            case BodyMode.Kinematic:
+            {
+                b.SetTransform(new AVector2(kinematicTarget.X, kinematicTarget.Y), b.Rotation);
+                b.LinearVelocity = AVector2.Zero;
+                if (pendingVelocity != Vector2.Zero)
+                {
+                    var z = t.Position.Z;
+                    t.Position = new Vector3(kinematicTarget.X, kinematicTarget.Y, z);
+                }
+                syncedVersion = t.Version;
+                break;
+            }
+        }
+    }
+
+    private static Quaternion WithoutZ(Quaternion q)
+    {
+        var zOnly = MathX.RotationZ(MathX.AngleZ(q));
+        return Quaternion.Inverse(zOnly) * q;
+    }
+
+    public void Detach()
+    {
+        if (Removed) return;
+        Removed = true;
+        if (body?.World != null)
+        {
+            owner.ForgetPairsOf(Collider);
+            body.World.Remove(body);
+        }
+        body = null;
+        if (Collider.Proxy == this) Collider.Proxy = null;
+    }
+}
