@@ -316,6 +316,41 @@ public class ReplayTests
         Assert.True(ReplayVerifier.Verify(again.Close()).Matches);
     }
 
+    [Fact]
+    public void The_store_keeps_recent_sessions_under_its_cap_and_the_best_run_apart_from_both()
+    {
+        using var s = new Session(12);
+        var pilot = new Autopilot(s.Host.Runtime);
+        for (var i = 0; i < 3000; i++)
+        {
+            pilot.BeforeFrame();
+            s.Host.Step();
+        }
+        var replay = s.Close();
+        Assert.True(replay.End.BestScore > 0);
+        var size = replay.ToBytes().Length;
+        var store = new ReplayStore(s.Dir, cap: size * 3 + size / 2);
+        var old = Path.Combine(store.Folder, "session-20000101-000000-000-1" + Replay.Extension);
+        Directory.CreateDirectory(store.Folder);
+        File.WriteAllBytes(old, [1, 2, 3]);
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddDays(-ReplayStore.KeepDays - 1));
+        var paths = new List<string>();
+        for (var i = 0; i < 5; i++)
+        {
+            var path = Path.Combine(store.Folder, $"session-20990101-00000{i}-000-1{Replay.Extension}");
+            Assert.True(store.Save(replay, path));
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(i - 10));
+            paths.Add(path);
+        }
+        File.SetLastWriteTimeUtc(store.BestPath, DateTime.UtcNow.AddDays(-30));
+        Assert.True(store.Save(replay, paths[^1]));
+
+        Assert.False(File.Exists(old), "a session older than the days kept stays");
+        Assert.Equal([paths[4], paths[3], paths[2]], store.Sessions());
+        Assert.True(store.HasBest, "the cap and the days took the best run");
+        Assert.Equal(replay.End.BestScore, Replay.Read(store.BestPath).End.BestScore);
+    }
+
     /// <summary>The bytes a recorder writes for one record.</summary>
     private static byte[] Record(Action<TapeRecorder> write)
     {

@@ -15,7 +15,13 @@ public sealed class ReplayStore
     public const long CapBytes = 64L << 20;
     private const string SessionPrefix = "session-";
 
-    public ReplayStore(string dataFolder) => Folder = Path.Combine(dataFolder, FolderName);
+    private readonly long cap;
+
+    public ReplayStore(string dataFolder, long cap = CapBytes)
+    {
+        Folder = Path.Combine(dataFolder, FolderName);
+        this.cap = cap;
+    }
 
     public string Folder { get; }
     public string BestPath => Path.Combine(Folder, BestFileName);
@@ -76,7 +82,7 @@ public sealed class ReplayStore
             var info = new FileInfo(path);
             if (!info.Exists) continue;
             total += info.Length;
-            if (path != keep && (info.LastWriteTimeUtc < cutoff || total > CapBytes)) TryDelete(path);
+            if (path != keep && (info.LastWriteTimeUtc < cutoff || total > cap)) TryDelete(path);
         }
     }
 
