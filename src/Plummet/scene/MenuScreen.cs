@@ -224,7 +224,7 @@ public static class MenuScreen
     private static void BuildHopDemo(SceneContext ctx, SceneObject card, Vector2 at)
     {
         var s = ctx.Scene;
-        var box = DemoBox(s, card, "VideoPanelHop", at, "TAP TO HOP", "or  \u2191   W");
+        var box = DemoBox(s, card, "VideoPanelHop", at, "TAP TO HOP", "or  \u2191   W   SPACE");
         var ball = UiKit.Icon(s, "VideoPanelHopBall", box, new Vector2(0f, 14f), 36f, ctx.Art.Ball, AuthoredColors.Accent);
         var hop = ball.Object.AddComponent<Animator>();
         hop.AddState("Hop", 1.2f, loop: true).MoveKey(0f, Vector2.Zero).MoveKey(0.12f, Vector2.Zero).MoveKey(0.35f, new Vector2(0f, 34f))
