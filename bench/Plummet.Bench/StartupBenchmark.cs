@@ -138,6 +138,7 @@ internal static class StartupBenchmark
             Assets.Prepare();
             ChildProcess.WriteMark("assets");
         });
+        Renderer.PrepareFontAhead();
         var audio = RaylibAudioBackend.Open(TextWriter.Null);
         ChildProcess.WriteMark("audio");
         var runtime = new Runtime(new RuntimeOptions

@@ -107,9 +107,10 @@ public static class Program
             stderr.WriteLine(problem);
             return (new Runtime(new RuntimeOptions { DataFolder = dataDir, Headless = false, Log = stderr }), 1);
         }
-        // The pictures, their uploads and the sounds are made on a worker while the sound device and the window open
-        // here: Raylib's devices are opened on the main thread only.
+        // The pictures, their uploads, the sounds and the typeface's atlas are made on workers while the sound device
+        // and the window open here: Raylib's devices are opened on the main thread only.
         var assets = Task.Run(Assets.Prepare);
+        Renderer.PrepareFontAhead();
         var audio = RaylibAudioBackend.Open(stderr);
         try
         {

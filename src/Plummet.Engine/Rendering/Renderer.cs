@@ -32,7 +32,21 @@ public sealed unsafe class Renderer : IDisposable
     private float screenW;
     private float screenH;
 
-    public Renderer() : this(PreparedFont.Make()) { }
+    public Renderer() : this(TakeFont()) { }
+
+    private static Task<PreparedFont?>? fontAhead;
+
+    /// <summary>
+    /// Starts rasterising and packing the typeface on a worker thread (CPU work only), for the next renderer to
+    /// take: start-up calls it before the sound device and the window open, so the glyphs are ready when they are.
+    /// </summary>
+    public static void PrepareFontAhead() => Interlocked.CompareExchange(ref fontAhead, Task.Run(PreparedFont.Make), null);
+
+    private static PreparedFont? TakeFont()
+    {
+        var ahead = Interlocked.Exchange(ref fontAhead, null);
+        return ahead != null ? ahead.GetAwaiter().GetResult() : PreparedFont.Make();
+    }
 
     /// <param name="font">The typeface prepared ahead (see <see cref="PreparedFont.Make"/>); null for Raylib's own.</param>
     internal Renderer(PreparedFont? font)
