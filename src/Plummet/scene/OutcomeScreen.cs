@@ -25,6 +25,7 @@ public static class OutcomeScreen
         UiKit.Icon(s, "levelPassedStar", passed, new Vector2(0f, 126f), 48f, art.Star, UiKit.Gold);
         gc.levelPassed = passed;
         cards.gameOverCard = BuildCard(ctx, "gameOverBanner", "GAME OVER", UiKit.Bad, cards.over);
+        WatchBestRunButton(ctx, cards.gameOverCard);
 
         // ---- the prompt that a tap goes on, at a win and after a game over: an invitation, bright and steady ----
         var tap = UiKit.Node(s, "winTap", c, new Vector2(270f, 300f), new Vector2(400f, 72f));
@@ -45,6 +46,16 @@ public static class OutcomeScreen
 
         // ---- the pause panel's restart, right under its resume button ----
         UiKit.Button(s, "PlayAgain", ctx.PauseCard, new Vector2(0f, 38f), new Vector2(280f, 60f), "RESTART", gc.PlayAgain, UiKit.ButtonColor, UiKit.Body);
+    }
+
+    /// <summary>Under the game-over card, when the run that made the best score is kept: a button that plays it in
+    /// the window. Whether one is kept comes from outside the game, so a replay asks its tape.</summary>
+    private static void WatchBestRunButton(SceneContext ctx, SceneObject card)
+    {
+        var rt = ctx.Scene.Runtime;
+        if (!rt.Outside(OutsideChannel.BestRunKept, () => new ReplayStore(rt.Device.DataFolder).HasBest)) return;
+        UiKit.Button(ctx.Scene, "WatchBestRun", card, new Vector2(0f, -192f), new Vector2(240f, 44f), "WATCH BEST RUN",
+            () => ReplayWindow.WatchBest(rt), new Color(0.36f, 0.42f, 0.95f), UiKit.Small, ServicesArt.Play);
     }
 
     /// <summary>An opaque card with the outcome's title and three rows: the score, the best score (its caption
