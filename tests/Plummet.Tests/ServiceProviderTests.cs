@@ -147,6 +147,7 @@ public class ServiceProviderTests : IDisposable
         Assert.Equal("Me  (you)", Text("LeaderboardRow1Name"));
         Assert.Equal("80", Text("LeaderboardRow1Score"));
         Assert.Equal("2 players", Text("LeaderboardPlayers"));
+        Assert.Null(rt.Scene.Find("LeaderboardRow0Watch")); // the local store keeps no replays to watch
 
         rt.Input.KeyDown(Key.Back);
         rt.Input.KeyUp(Key.Back);

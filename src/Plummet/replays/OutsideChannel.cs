@@ -12,6 +12,7 @@ internal static class OutsideChannel
     public const byte BestRunKept = 4;
     public const byte ServerSignIn = 5;
     public const byte ServerPage = 6;
+    public const byte ServerReplay = 7;
 }
 
 /// <summary>A leaderboard page as bytes, to keep it on a tape: empty for a page that could not be read.</summary>
@@ -37,6 +38,7 @@ internal static class LeaderboardPageCodec
         w.Write(e.Name);
         w.Write(e.Score);
         w.Write(e.IsLocalPlayer);
+        w.Write(e.Session ?? "");
     }
 
     /// <summary>The page; null for an empty or damaged answer, which the screen shows as unreadable.</summary>
@@ -60,5 +62,6 @@ internal static class LeaderboardPageCodec
         }
     }
 
-    private static LeaderboardEntry Entry(BinaryReader r) => new(r.ReadInt32(), r.ReadString(), r.ReadInt64(), r.ReadBoolean());
+    private static LeaderboardEntry Entry(BinaryReader r) =>
+        new(r.ReadInt32(), r.ReadString(), r.ReadInt64(), r.ReadBoolean(), r.ReadString() is { Length: > 0 } session ? session : null);
 }

@@ -8,23 +8,38 @@ namespace Plummet;
 /// <summary>
 /// The leaderboard screen of either provider, over the whole window: the best ten with rank, name and score, the
 /// local player's row marked (and shown below the ten when it is not among them), a close button (the back key
-/// closes it too) and, when the run that made the player's best score is kept, a button that plays it.
+/// closes it too), on a board that keeps replays a watch button on each row that has one, and, when the run that
+/// made the player's best score is kept, a button that plays it.
 /// </summary>
 public sealed class LeaderboardScreen : Overlay
 {
-    private const float RowHeight = 46f, RowWidth = 440f, FirstRowY = 186f;
+    private const float RowHeight = 46f, RowWidth = 440f, FirstRowY = 186f, WatchSize = 34f, WatchRoom = 46f;
+    private static readonly Color NoticeInk = new(1f, 0.55f, 0.45f);
     private static readonly Color[] Medals = [UiKit.Gold, new(0.78f, 0.8f, 0.86f), new(0.85f, 0.55f, 0.3f)];
 
     private readonly Action<LeaderboardScreen> closed;
+    private readonly Action<LeaderboardEntry>? watch;
 
-    internal LeaderboardScreen(Action<LeaderboardScreen> closed, LeaderboardPage? page)
+    /// <param name="watch">Plays an entry's replay, for a board that keeps them: each row with a session gets a
+    /// watch button. Null for a board without replays.</param>
+    /// <param name="notice">A line shown under the title in place of the player count, such as why a run could
+    /// not be watched.</param>
+    internal LeaderboardScreen(Action<LeaderboardScreen> closed, LeaderboardPage? page, Action<LeaderboardEntry>? watch = null, string? notice = null)
     {
         this.closed = closed;
+        this.watch = watch;
         Page = page;
+        Notice = notice;
     }
 
     /// <summary>What it shows; null when the board could not be read.</summary>
     public LeaderboardPage? Page { get; }
+
+    /// <summary>The line shown in place of the player count, if any.</summary>
+    public string? Notice { get; }
+
+    /// <summary>Whether a row of this page gets a watch button.</summary>
+    private bool Watchable(LeaderboardEntry e) => watch != null && e.Session != null;
 
     protected override void Opened()
     {
@@ -38,13 +53,21 @@ public sealed class LeaderboardScreen : Overlay
         UiKit.Icon(s, "LeaderboardTrophy", card, new Vector2(0f, 356f), 60f, ServicesArt.Trophy, UiKit.Gold);
         UiKit.Label(s, "LeaderboardTitle", card, new Vector2(0f, 300f), new Vector2(460f, 56f), "BEST SCORES", UiKit.Heading, UiKit.Gold);
         var players = Page?.Players ?? 0;
-        UiKit.Label(s, "LeaderboardPlayers", card, new Vector2(0f, 264f), new Vector2(460f, 28f),
-            players == 1 ? "1 player" : players.ToString(CultureInfo.InvariantCulture) + " players", UiKit.Small, UiKit.Dim);
+        if (Notice != null)
+            UiKit.Label(s, "LeaderboardNotice", card, new Vector2(0f, 264f), new Vector2(460f, 28f), Notice, UiKit.Small, NoticeInk);
+        else
+            UiKit.Label(s, "LeaderboardPlayers", card, new Vector2(0f, 264f), new Vector2(460f, 28f),
+                players == 1 ? "1 player" : players.ToString(CultureInfo.InvariantCulture) + " players", UiKit.Small, UiKit.Dim);
+        // With watch buttons at the rows' right ends the score column moves in to leave them room.
+        var anyWatch = false;
+        foreach (var e in Page?.Top ?? []) anyWatch |= Watchable(e);
+        if (Page?.Own is { } o) anyWatch |= Watchable(o);
+        scoreAt = RowWidth * 0.5f - 80f - (anyWatch ? WatchRoom : 0f);
 
         var head = UiKit.Node(s, "LeaderboardHeader", card, new Vector2(0f, FirstRowY + 40f), new Vector2(RowWidth, 26f));
         UiKit.Label(s, "LeaderboardHeadRank", head, new Vector2(-RowWidth * 0.5f + 30f, 0f), new Vector2(60f, 26f), "#", UiKit.Small, UiKit.Dim);
         UiKit.Label(s, "LeaderboardHeadName", head, new Vector2(-20f, 0f), new Vector2(250f, 26f), "PLAYER", UiKit.Small, UiKit.Dim, TextAnchor.MiddleLeft);
-        UiKit.Label(s, "LeaderboardHeadScore", head, new Vector2(RowWidth * 0.5f - 80f, 0f), new Vector2(140f, 26f), "SCORE", UiKit.Small, UiKit.Dim, TextAnchor.MiddleRight);
+        UiKit.Label(s, "LeaderboardHeadScore", head, new Vector2(scoreAt, 0f), new Vector2(140f, 26f), "SCORE", UiKit.Small, UiKit.Dim, TextAnchor.MiddleRight);
 
         if (Page == null)
             UiKit.Label(s, "LeaderboardEmpty", card, new Vector2(0f, 20f), new Vector2(420f, 120f), "The scores cannot be read right now.", UiKit.Body, UiKit.Dim);
@@ -73,7 +96,9 @@ public sealed class LeaderboardScreen : Overlay
             UiKit.Button(s, "WatchBestRun", card, new Vector2(118f, -366f), new Vector2(220f, 60f), "WATCH BEST RUN", WatchBestRun, new Color(0.36f, 0.42f, 0.95f), UiKit.Small, ServicesArt.Play);
     }
 
-    private static void Row(Scene s, SceneObject card, string name, float y, LeaderboardEntry e)
+    private float scoreAt;
+
+    private void Row(Scene s, SceneObject card, string name, float y, LeaderboardEntry e)
     {
         var row = UiKit.Node(s, name, card, new Vector2(0f, y), new Vector2(RowWidth, RowHeight - 6f));
         var bg = row.AddComponent<Image>();
@@ -91,7 +116,18 @@ public sealed class LeaderboardScreen : Overlay
             e.Rank <= Medals.Length ? new Color(0.12f, 0.1f, 0.05f) : UiKit.Dim);
         var shown = Shown(e.Name) + (e.IsLocalPlayer ? "  (you)" : "");
         UiKit.Label(s, name + "Name", row, new Vector2(-20f, 0f), new Vector2(250f, 40f), shown, UiKit.Body, ink, TextAnchor.MiddleLeft).wrap = false;
-        UiKit.Label(s, name + "Score", row, new Vector2(RowWidth * 0.5f - 80f, 0f), new Vector2(140f, 40f), e.Score.ToString(CultureInfo.InvariantCulture), UiKit.Body, ink, TextAnchor.MiddleRight);
+        UiKit.Label(s, name + "Score", row, new Vector2(scoreAt, 0f), new Vector2(140f, 40f), e.Score.ToString(CultureInfo.InvariantCulture), UiKit.Body, ink, TextAnchor.MiddleRight);
+        if (Watchable(e))
+            UiKit.Button(s, name + "Watch", row, new Vector2(RowWidth * 0.5f - WatchSize * 0.5f - 6f, 0f), new Vector2(WatchSize, WatchSize), "",
+                () => Watch(e), new Color(0.36f, 0.42f, 0.95f), UiKit.Small, ServicesArt.Play);
+    }
+
+    /// <summary>Plays an entry's run; the screen closes, since the run is fetched and played from the game.</summary>
+    public void Watch(LeaderboardEntry e)
+    {
+        if (!IsShowing || !Watchable(e)) return;
+        Close();
+        watch!(e);
     }
 
     /// <summary>What a row with no name shows.</summary>

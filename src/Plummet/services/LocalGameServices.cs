@@ -4,9 +4,9 @@ using Plummet.Engine;
 
 namespace Plummet;
 
-/// <summary>One row of a leaderboard as shown: rank (equal scores share one), name, score, and whether it is the
-/// local player's.</summary>
-public readonly record struct LeaderboardEntry(int Rank, string Name, long Score, bool IsLocalPlayer);
+/// <summary>One row of a leaderboard as shown: rank (equal scores share one), name, score, whether it is the
+/// local player's, and the session whose replay made the score where the board keeps replays (null here).</summary>
+public readonly record struct LeaderboardEntry(int Rank, string Name, long Score, bool IsLocalPlayer, string? Session = null);
 
 /// <summary>What the leaderboard screen shows: the best entries, the local player's own (also when it is among
 /// them; null when the player has no score there) and how many players have one.</summary>

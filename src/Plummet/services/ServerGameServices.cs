@@ -117,12 +117,42 @@ public sealed class ServerGameServices : IGameServices, IDisposable
         var me = credential?.Id;
         runtime.Await(OutsideChannel.ServerPage,
             async () => LeaderboardPageCodec.Encode(me == null ? null : await ReadPageAsync(leaderboardId, me)),
-            page =>
-            {
-                var screen = new LeaderboardScreen(ScreenClosed, LeaderboardPageCodec.Decode(page));
-                if (runtime.ShowOverlay(screen)) Screen = screen;
-            });
+            page => Open(LeaderboardPageCodec.Decode(page), null));
     }
+
+    private void Open(LeaderboardPage? page, string? notice)
+    {
+        var screen = new LeaderboardScreen(ScreenClosed, page, Watch, notice);
+        if (runtime.ShowOverlay(screen)) Screen = screen;
+    }
+
+    /// <summary>What the screen says when a ranked run cannot be watched.</summary>
+    public const string ReplayUnreachable = "That run cannot be fetched right now.";
+    public const string ReplayRefused = "That run cannot be played: damaged or from another build.";
+
+    /// <summary>Fetches the replay behind a ranked entry and plays it in the window, in the game's place; the
+    /// player's own session is untouched by it. Only whether it can be played goes on the tape (the recording
+    /// itself is no part of the player's session), so a replay of this session shows the same screens and, as
+    /// every playback, watches nothing. One that cannot be fetched or played brings the board back with why.</summary>
+    private void Watch(LeaderboardEntry entry)
+    {
+        if (entry.Session is not { } session) return;
+        var page = Screen?.Page;
+        Replay? fetched = null;
+        runtime.Await(OutsideChannel.ServerReplay, async () =>
+        {
+            var (status, replay) = await ReadReplayAsync(session);
+            fetched = replay;
+            return [(byte)status];
+        }, answer =>
+        {
+            var status = answer is [var b] ? (WatchStatus)b : WatchStatus.Unreachable;
+            if (status == WatchStatus.Playable && fetched is { } replay) runtime.RequestWatch(() => ReplayWindow.Open(replay));
+            else if (status != WatchStatus.Playable) Open(page, status == WatchStatus.Refused ? ReplayRefused : ReplayUnreachable);
+        });
+    }
+
+    private enum WatchStatus : byte { Unreachable = 0, Playable = 1, Refused = 2 }
 
     private void ScreenClosed(LeaderboardScreen screen)
     {
@@ -228,12 +258,40 @@ public sealed class ServerGameServices : IGameServices, IDisposable
             var top = await http.GetFromJsonAsync(At(ScoreServerApi.Top(board, LocalGameServices.TopCount)), ScoreServerJson.Default.BoardDocument);
             var own = await http.GetFromJsonAsync(At(ScoreServerApi.Around(board, me, Around)), ScoreServerJson.Default.BoardDocument);
             if (top == null || own == null) return null;
-            LeaderboardEntry Row(BoardEntry e) => new(e.Rank, e.Name, e.Score, e.Player == me);
+            LeaderboardEntry Row(BoardEntry e) => new(e.Rank, e.Name, e.Score, e.Player == me, e.Session);
             return new LeaderboardPage(top.Entries.Select(Row).ToList(), own.Own is { } o ? Row(o) : null, top.Players);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or NotSupportedException)
         {
             return null;
+        }
+    }
+
+    /// <summary>A ranked session's replay, read and checked here: a damaged one, or one from another build (its
+    /// simulation would go its own way), is refused.</summary>
+    private async Task<(WatchStatus, Replay?)> ReadReplayAsync(string session)
+    {
+        byte[] bytes;
+        try
+        {
+            using var answer = await http.GetAsync(At(ScoreServerApi.Replay(session)), HttpCompletionOption.ResponseHeadersRead);
+            if (answer.StatusCode == HttpStatusCode.NotFound) return (WatchStatus.Refused, null);
+            if (!answer.IsSuccessStatusCode) return (WatchStatus.Unreachable, null);
+            if (answer.Content.Headers.ContentLength > Replay.MaxFileBytes) return (WatchStatus.Refused, null);
+            bytes = await answer.Content.ReadAsByteArrayAsync();
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            return (WatchStatus.Unreachable, null);
+        }
+        try
+        {
+            var replay = Replay.Read(bytes);
+            return replay.Build == Replay.CurrentBuild ? (WatchStatus.Playable, replay) : (WatchStatus.Refused, null);
+        }
+        catch (ReplayFormatException)
+        {
+            return (WatchStatus.Refused, null);
         }
     }
 

@@ -6,28 +6,35 @@ using Plummet.Tests.Game;
 
 namespace Plummet.Tests.Server;
 
-/// <summary>A session whose answers came over the network, at whatever frame the network took, replays without it.</summary>
+/// <summary>Sessions on the score server: one whose answers came over the network, at whatever frame the network
+/// took, replays without it, and other players' ranked runs are watched from its leaderboard screen.</summary>
 public sealed class ServerReplayTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("plummet-server-session-").FullName;
     private readonly SqliteStores stores = new();
+    private readonly PlayedSessions played = new();
 
     public void Dispose()
     {
+        played.Dispose();
         stores.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    [Fact]
-    public void A_session_that_signed_in_to_the_score_server_and_read_its_board_verifies_with_the_server_gone()
+    /// <summary>A score server on a loopback port.</summary>
+    private (BoardServer Server, Uri Address) Listen()
     {
         var server = new BoardServer(stores.Store, stores.NewConnectionString());
         server.UseKestrel(0);
         server.StartServer();
-        var address = new Uri(server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
-        var d = ServiceSettings.Defaults;
-        var settings = new ServiceSettings(d.GameId, d.Placement, d.LeaderboardId, "Kim", false, address);
+        return (server, new Uri(server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()));
+    }
 
+    /// <summary>Kim's game on the server, recorded from its first frame as every session is.</summary>
+    private (HeadlessHost Host, SessionRecording Recording) Game(Uri server)
+    {
+        var d = ServiceSettings.Defaults;
+        var settings = new ServiceSettings(d.GameId, d.Placement, d.LeaderboardId, "Kim", false, server);
         GameFixture.ResetSlots();
         SessionRecording recording = null!;
         var host = new HeadlessHost(GameScene.Build, new HeadlessOptions
@@ -40,6 +47,14 @@ public sealed class ServerReplayTests : IDisposable
                 recording = SessionRecording.Start(rt);
             },
         });
+        return (host, recording);
+    }
+
+    [Fact]
+    public void A_session_that_signed_in_to_the_score_server_and_read_its_board_verifies_with_the_server_gone()
+    {
+        var (server, address) = Listen();
+        var (host, recording) = Game(address);
         host.Step(5);
         Assert.True(host.Press("ShowLeaderBoard"));
         // The answers take the network's time: frames go on meanwhile, as in a real session.
@@ -60,5 +75,82 @@ public sealed class ServerReplayTests : IDisposable
 
         Assert.True(check.Matches, $"diverged at {check.DivergedAt}, end matches: {check.EndMatches}");
         Assert.Equal(address, replay.Services.LeaderboardServer);
+    }
+
+    [Fact]
+    public async Task A_ranked_run_plays_in_the_game_s_place_a_damaged_or_foreign_one_is_refused_and_the_save_stays_as_it_was()
+    {
+        var run = played.Play(seed: 4, frames: 3000);
+        Assert.True(run.End.BestScore > 3, "the autopilot scored too little to rank above the others");
+        var bytes = run.ToBytes();
+        var foreign = new Replay("another build", run.RecordedAtUnixMs, run.Seed, run.Width, run.Height, run.Headless, run.Services,
+            run.StartFiles, run.Tape, run.End).ToBytes();
+
+        var (server, address) = Listen();
+        using var running = server;
+        var d = ServiceSettings.Defaults;
+        var ranked = new List<(string Name, long Score, byte[] Replay)> { ("Lee", run.End.BestScore, bytes), ("Max", 3, bytes[..^40]), ("Ann", 2, foreign) };
+        foreach (var (name, score, replay) in ranked)
+            await BoardSeed.Rank(server.Store, (await server.SignUp(name)).Player.Id, score, 1, d.LeaderboardId, replay);
+
+        // The watching player's game, on a save of its own.
+        File.Copy(SaveFile.PathIn(played.Dir), SaveFile.PathIn(dir));
+        var (h, recording) = Game(address);
+        Func<IPlaybackView?>? watch = null;
+        // Answers take the network's time: frames go on meanwhile.
+        bool Until(Func<bool> done)
+        {
+            for (var i = 0; i < 2000 && !done(); i++)
+            {
+                h.Step();
+                watch ??= h.Runtime.TakeWatch();
+                Thread.Sleep(2);
+            }
+            return done();
+        }
+        h.Step(5);
+        Assert.True(h.Press("ShowLeaderBoard"));
+        Assert.True(Until(() => h.IsShown("LeaderboardRow0Watch")), "the server's board shows no watch button");
+        Assert.Equal(("Lee", "Max", "Ann"), (h.TextOf("LeaderboardRow0Name"), h.TextOf("LeaderboardRow1Name"), h.TextOf("LeaderboardRow2Name")));
+
+        foreach (var row in new[] { "LeaderboardRow1Watch", "LeaderboardRow2Watch" })
+        {
+            Assert.True(h.Press(row));
+            Assert.True(Until(() => !h.IsShown("LeaderboardScreen")), $"{row}: the board stays open");
+            Assert.True(Until(() => h.TextOf("LeaderboardNotice") != null), $"{row}: the board did not come back with why");
+            Assert.Equal(ServerGameServices.ReplayRefused, h.TextOf("LeaderboardNotice"));
+            Assert.Null(watch);
+        }
+
+        // The player's game saves itself when the board opens over it; from here on nothing writes the save.
+        var save = File.ReadAllBytes(SaveFile.PathIn(dir));
+        var live = GameController.instance;
+        Assert.True(h.Press("LeaderboardRow0Watch"));
+        Assert.True(Until(() => watch != null), "the ranked run never came to the window: " + h.TextOf("LeaderboardNotice"));
+        Assert.False(h.IsShown("LeaderboardScreen"));
+        using (var view = watch!()!)
+        {
+            long frames = 0;
+            while (view.NextFrame(out _))
+            {
+                view.RunFrame();
+                frames++;
+            }
+            Assert.Equal(run.Frames, frames);
+            var watched = view.Runtime.Scene.FindIncludingHidden("GameController")!.GetComponent<GameController>()!;
+            Assert.Equal(run.End.BestScore, watched.bestScore);
+            Assert.NotSame(live, watched);
+        }
+        h.Step(20);
+        Assert.True(h.IsShown("Shop"), "back on the menu");
+        Assert.Same(live, GameController.instance);
+        Assert.Equal(save, File.ReadAllBytes(SaveFile.PathIn(dir)));
+
+        // The player's own session, watching included, replays exactly without the server.
+        h.AppPause(true);
+        var own = Replay.Read(recording.Snapshot().ToBytes());
+        server.Dispose();
+        var check = ReplayVerifier.Verify(own);
+        Assert.True(check.Matches, $"diverged at {check.DivergedAt}, end matches: {check.EndMatches}");
     }
 }
