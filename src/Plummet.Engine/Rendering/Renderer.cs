@@ -413,6 +413,12 @@ public sealed unsafe class Renderer : IDisposable
         var boxed = r.Width > 0f && r.Height > 0f;
         var wrapBase = boxed && tx.wrap ? r.Width * item.Layout.Scale * measurer.BaseSize / size : 0f;
         tx.Layout.Ensure(tx.text, wrapBase, measurer);
+        if (boxed && !tx.wrap && tx.shrinkToFit)
+        {
+            var room = r.Width * item.Layout.Scale;
+            var wide = tx.Layout.MaxWidth * size / measurer.BaseSize;
+            if (wide > room) size *= room / wide;
+        }
         if (boxed)
         {
             var box = ToWindow(item, r);

@@ -115,7 +115,12 @@ public sealed class LeaderboardScreen : Overlay
         UiKit.Label(s, name + "Rank", row, rankAt, new Vector2(56f, 40f), e.Rank.ToString(CultureInfo.InvariantCulture), UiKit.Small,
             e.Rank <= Medals.Length ? new Color(0.12f, 0.1f, 0.05f) : UiKit.Dim);
         var shown = Shown(e.Name) + (e.IsLocalPlayer ? "  (you)" : "");
-        UiKit.Label(s, name + "Name", row, new Vector2(-20f, 0f), new Vector2(250f, 40f), shown, UiKit.Body, ink, TextAnchor.MiddleLeft).wrap = false;
+        // The name runs from the rank to where the widest score could begin, and draws smaller rather than over it.
+        const float nameFrom = -RowWidth * 0.5f + 75f, scoreRoom = 84f;
+        var nameTo = scoreAt + 70f - scoreRoom;
+        var label = UiKit.Label(s, name + "Name", row, new Vector2((nameFrom + nameTo) * 0.5f, 0f), new Vector2(nameTo - nameFrom, 40f), shown, UiKit.Body, ink, TextAnchor.MiddleLeft);
+        label.wrap = false;
+        label.shrinkToFit = true;
         UiKit.Label(s, name + "Score", row, new Vector2(scoreAt, 0f), new Vector2(140f, 40f), e.Score.ToString(CultureInfo.InvariantCulture), UiKit.Body, ink, TextAnchor.MiddleRight);
         if (Watchable(e))
             UiKit.Button(s, name + "Watch", row, new Vector2(RowWidth * 0.5f - WatchSize * 0.5f - 6f, 0f), new Vector2(WatchSize, WatchSize), "",
