@@ -99,8 +99,10 @@ public sealed class SceneObject
             var own = GetComponent<T>();
             if (own != null) return own;
         }
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!includeInactive && !child.Object.activeSelf) continue;
             var found = child.Object.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
@@ -149,13 +151,16 @@ public sealed class SceneObject
             foreach (var c in components) c.OnActiveChanged(now);
             if (!IsTemplate) Scene.ActiveChanged(this, now);
         }
-        foreach (var child in Transform.Children) child.Object.RefreshActive();
+        // By index: a foreach over the read-only list would box its enumerator at every call.
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].Object.RefreshActive();
     }
 
     internal void MarkDestroyed()
     {
         if (IsDestroyed) return;
-        foreach (var child in Transform.Children) child.Object.MarkDestroyed();
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].Object.MarkDestroyed();
         var wasActive = activeInHierarchy;
         IsDestroyed = true;
         if (wasActive)
