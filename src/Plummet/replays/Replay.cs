@@ -9,7 +9,16 @@ using Plummet.Engine;
 namespace Plummet;
 
 /// <summary>A save file of the data folder as it stood when a session began: its name and its bytes.</summary>
-public sealed record SavedFile(string Name, byte[] Bytes);
+public sealed record SavedFile(string Name, byte[] Bytes)
+{
+    /// <summary>The save file among <paramref name="files"/>; empty for a first run.</summary>
+    public static byte[] SaveAmong(IReadOnlyList<SavedFile> files)
+    {
+        foreach (var f in files)
+            if (f.Name == SaveFile.FileName) return f.Bytes;
+        return [];
+    }
+}
 
 /// <summary>
 /// Where a session ended: the best score, the levels won in it, the coins, the frames it ran and the bytes of the
@@ -81,15 +90,7 @@ public sealed class Replay
     public long Frames => End.Frames;
 
     /// <summary>The save file at the start; empty for a first run.</summary>
-    public byte[] StartSave
-    {
-        get
-        {
-            foreach (var f in StartFiles)
-                if (f.Name == SaveFile.FileName) return f.Bytes;
-            return [];
-        }
-    }
+    public byte[] StartSave => SavedFile.SaveAmong(StartFiles);
 
     /// <summary>This program's build: its version and the identities of the game's two assemblies, which change
     /// with any change of their code.</summary>

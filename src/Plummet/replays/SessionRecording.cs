@@ -38,15 +38,7 @@ public sealed class SessionRecording
     public long TapeLength => tape.Length;
 
     /// <summary>The save file when recording began; empty for a first run.</summary>
-    public byte[] StartSave
-    {
-        get
-        {
-            foreach (var f in startFiles)
-                if (f.Name == SaveFile.FileName) return f.Bytes;
-            return [];
-        }
-    }
+    public byte[] StartSave => SavedFile.SaveAmong(startFiles);
 
     /// <summary>The replay of the session so far. Take it between frames.</summary>
     public Replay Snapshot()
