@@ -31,6 +31,13 @@ public sealed class GameRandom
         return min + (max - min) * t;
     }
 
+    /// <summary>A double in [0, 1), at the full precision of the underlying generator.</summary>
+    public double Fraction()
+    {
+        Draws++;
+        return rng.NextDouble();
+    }
+
     /// <summary>A float in [0, 1].</summary>
     public float Value => Range(0f, 1f);
 }

@@ -38,11 +38,11 @@ internal static class MusicTrack
         var s = new float[count];
         var beat = 60f / st.Bpm;
         var six = beat / 4;
-        var rng = new Random(st.Seed);
+        var rng = new GameRandom(st.Seed);
         var noise = new Synth.Noise((uint)(st.Seed * 7919 + 1));
         // A lead figure of sixteen steps, chosen once per track and varied every other bar.
-        var figure = Enumerable.Range(0, 16).Select(_ => rng.Next(0, 5)).ToArray();
-        var rests = Enumerable.Range(0, 16).Select(i => i % 4 != 0 && rng.NextDouble() < 0.3).ToArray();
+        var figure = Enumerable.Range(0, 16).Select(_ => rng.Range(0, 5)).ToArray();
+        var rests = Enumerable.Range(0, 16).Select(i => i % 4 != 0 && rng.Fraction() < 0.3).ToArray();
 
         for (var bar = 0; bar < Bars; bar++)
         {
