@@ -146,5 +146,3 @@ public sealed class Options
         }
     }
 }
-
-public sealed class OptionsException(string message) : Exception(message);

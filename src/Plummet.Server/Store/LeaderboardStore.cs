@@ -5,23 +5,6 @@ using Npgsql;
 
 namespace Plummet.Server.Store;
 
-/// <summary>Which database holds the board.</summary>
-public enum StoreKind { Sqlite, Postgres }
-
-/// <summary>What became of a submitted session.</summary>
-public enum SessionStatus
-{
-    /// <summary>Re-played to the end it claims, starting where the player's last accepted session ended: ranked.</summary>
-    Verified,
-    /// <summary>Kept but not ranked: it does not start where the player's last accepted session ended.</summary>
-    Unverified,
-    /// <summary>Kept but not ranked: re-playing it did not give what it claims.</summary>
-    Refused,
-}
-
-/// <summary>A player's row: the hash of the secret token, never the token.</summary>
-public sealed record PlayerRow(string Id, string TokenHash, string Name);
-
 /// <summary>
 /// Everything the server keeps, in SQLite or PostgreSQL through the same SQL: the schema is one, and every value
 /// goes in as a parameter. Each call opens a pooled connection and gives it back, so nothing lives between requests

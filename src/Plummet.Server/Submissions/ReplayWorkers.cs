@@ -3,15 +3,6 @@ using Plummet.Engine;
 
 namespace Plummet.Server.Submissions;
 
-/// <summary>What re-playing a session came to.</summary>
-internal sealed record Replayed(ReplayCheck? Check, string? Failure)
-{
-    public static Replayed Failed(string why) => new(null, why);
-}
-
-/// <summary>The server is re-playing as many sessions as it takes at once, with as many more waiting.</summary>
-internal sealed class BusyException() : Exception("busy");
-
 /// <summary>
 /// The bounded pool that re-plays submitted sessions with the game's own code, headless: at most
 /// <see cref="ServerOptions.ReplayWorkers"/> at once, each on a thread of its own (the game's behaviours find each

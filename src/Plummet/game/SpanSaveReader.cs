@@ -3,17 +3,6 @@ using static Plummet.GameController;
 
 namespace Plummet;
 
-/// <summary>What the span reader made of a file.</summary>
-internal enum SpanReadResult
-{
-    /// <summary>The file is one of the known layouts and holds a good record.</summary>
-    Read,
-    /// <summary>The file is a known layout cut short (or empty): no reader could make a record of it.</summary>
-    Refused,
-    /// <summary>Not a layout this reader knows byte for byte; the general decoder decides.</summary>
-    OtherLayout,
-}
-
 /// <summary>
 /// A strict reader for the layouts that our writer and the format's reference writer produce for the record:
 /// the stream header, one library record, the class record exactly as we write it (class name, the 82 member names,

@@ -8,29 +8,6 @@ using Plummet.Engine;
 
 namespace Plummet;
 
-/// <summary>A save file of the data folder as it stood when a session began: its name and its bytes.</summary>
-public sealed record SavedFile(string Name, byte[] Bytes)
-{
-    /// <summary>The save file among <paramref name="files"/>; empty for a first run.</summary>
-    public static byte[] SaveAmong(IReadOnlyList<SavedFile> files)
-    {
-        foreach (var f in files)
-            if (f.Name == SaveFile.FileName) return f.Bytes;
-        return [];
-    }
-}
-
-/// <summary>
-/// Where a session ended: the best score, the levels won in it, the coins, the frames it ran and the bytes of the
-/// save file it left (empty when it left none).
-/// </summary>
-public sealed record ReplayEnd(long Frames, int BestScore, int LevelsWon, int Coins, byte[] Save)
-{
-    public bool SameAs(ReplayEnd other) =>
-        Frames == other.Frames && BestScore == other.BestScore && LevelsWon == other.LevelsWon && Coins == other.Coins
-        && Save.AsSpan().SequenceEqual(other.Save);
-}
-
 /// <summary>
 /// A recorded session: what came from outside the game from the first frame of a program run to its exit (the
 /// tape, <see cref="SessionTape"/>), with what it takes to play it again — the build that recorded it, the random
@@ -344,6 +321,3 @@ public sealed class Replay
         }
     }
 }
-
-/// <summary>A file that is not a replay this build can play, with the reason in one line.</summary>
-public sealed class ReplayFormatException(string message) : Exception(message);

@@ -14,14 +14,3 @@ public sealed class BackgroundTint : Behaviour
         if (image.color.r != c.r || image.color.g != c.g || image.color.b != c.b) image.color = c with { a = image.color.a };
     }
 }
-
-/// <summary>Hides a menu item that shows for a moment as soon as the run is under way.</summary>
-public sealed class HideInRun : Behaviour
-{
-    public PlayerController? pc;
-
-    public override void LateStep()
-    {
-        if (pc is { dead: false }) Object.SetActive(false);
-    }
-}

@@ -182,19 +182,3 @@ public sealed class Templates
         return o;
     }
 }
-
-/// <summary>Removes its object a while after it appears: effects that outlive their purpose otherwise.</summary>
-public class DestroyAfter : Behaviour
-{
-    public float seconds = 1f;
-    public override void Begin() => Scene.Destroy(Object, seconds);
-}
-
-/// <summary>A pickup holder that goes once its pickup (its only child) has been taken.</summary>
-public class RemoveWhenEmpty : Behaviour
-{
-    public override void FrameStep()
-    {
-        if (Transform.ChildCount == 0) Scene.Destroy(Object);
-    }
-}

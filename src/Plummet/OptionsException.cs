@@ -1,0 +1,3 @@
+namespace Plummet;
+
+public sealed class OptionsException(string message) : Exception(message);

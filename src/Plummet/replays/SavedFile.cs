@@ -1,0 +1,13 @@
+namespace Plummet;
+
+/// <summary>A save file of the data folder as it stood when a session began: its name and its bytes.</summary>
+public sealed record SavedFile(string Name, byte[] Bytes)
+{
+    /// <summary>The save file among <paramref name="files"/>; empty for a first run.</summary>
+    public static byte[] SaveAmong(IReadOnlyList<SavedFile> files)
+    {
+        foreach (var f in files)
+            if (f.Name == SaveFile.FileName) return f.Bytes;
+        return [];
+    }
+}
