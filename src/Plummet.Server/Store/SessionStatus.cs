@@ -3,7 +3,9 @@ namespace Plummet.Server.Store;
 /// <summary>What became of a submitted session.</summary>
 public enum SessionStatus
 {
-    /// <summary>Re-played to the end it claims, starting where the player's last accepted session ended: ranked.</summary>
+    /// <summary>
+    /// Re-played to the end it claims, starting where the player's last accepted session ended: ranked.
+    /// </summary>
     Verified,
     /// <summary>Kept but not ranked: it does not start where the player's last accepted session ended.</summary>
     Unverified,

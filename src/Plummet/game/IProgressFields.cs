@@ -14,7 +14,9 @@ internal interface IProgressFields
     /// <param name="newRecordOnly">Written only into a new record; later saves leave it as it is.</param>
     void Boolean(string name, ref bool record, ControllerField<bool> field, bool firstRun, bool newRecordOnly = false);
 
-    /// <summary>A loaded value that is not finite, or under <paramref name="min"/>, falls back to its default.</summary>
+    /// <summary>
+    /// A loaded value that is not finite, or under <paramref name="min"/>, falls back to its default.
+    /// </summary>
     void Single(string name, ref float record, ControllerField<float> field, float firstRun,
         float min = float.NegativeInfinity);
 
@@ -22,7 +24,8 @@ internal interface IProgressFields
     void BooleanArray(string name, ref bool[] record, int length, ControllerField<bool[]> field, int firstRunOwned);
 
     /// <summary>Challenge targets: shared by reference, put into the record only when it is new.</summary>
-    void Int32Array(string name, ref int[] record, int length, ControllerField<int[]> field, ReadOnlySpan<int> firstRun);
+    void Int32Array(string name, ref int[] record, int length, ControllerField<int[]> field,
+        ReadOnlySpan<int> firstRun);
 
     /// <summary>The best score: only the new-record check of a save changes it.</summary>
     void HighScore(string name, ref int record);

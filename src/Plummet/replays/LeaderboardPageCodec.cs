@@ -50,5 +50,6 @@ internal static class LeaderboardPageCodec
     }
 
     private static LeaderboardEntry Entry(BinaryReader r) =>
-        new(r.ReadInt32(), r.ReadString(), r.ReadInt64(), r.ReadBoolean(), r.ReadString() is { Length: > 0 } session ? session : null);
+        new(r.ReadInt32(), r.ReadString(), r.ReadInt64(), r.ReadBoolean(),
+            r.ReadString() is { Length: > 0 } session ? session : null);
 }

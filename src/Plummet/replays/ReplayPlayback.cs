@@ -46,7 +46,8 @@ public sealed class ReplayPlayback : IDisposable
     public ReplayEnd End() => SessionEnd.Read(folder, Player.Frame, Replay.StartSave);
 
     public ReplayCheck Check() =>
-        new(End(), Replay.End, Player.DivergedAt ?? (Player.Ended ? null : Player.Frame), Replay.Build == Replay.CurrentBuild);
+        new(End(), Replay.End, Player.DivergedAt ?? (Player.Ended ? null : Player.Frame),
+            Replay.Build == Replay.CurrentBuild);
 
     public void Dispose()
     {

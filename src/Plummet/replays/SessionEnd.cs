@@ -13,9 +13,12 @@ internal static class SessionEnd
         var end = Decode(save);
         var start = Decode(startSave);
         var startLevel = start is { } s && !s.GetIsStartedFirstTime() ? s.GetLevel() : 1;
-        return new ReplayEnd(frames, end?.GetHighScore() ?? 0, end == null ? 0 : Math.Max(0, end.GetLevel() - startLevel), end?.getCoins() ?? 0, save);
+        return new ReplayEnd(frames, end?.GetHighScore() ?? 0,
+            end == null ? 0 : Math.Max(0, end.GetLevel() - startLevel), end?.getCoins() ?? 0, save);
     }
 
     private static GameController.GameData? Decode(byte[] bytes) =>
-        bytes.Length == 0 || bytes.Length > SaveFileReader.MaxFileLength ? null : SaveFileReader.Decode(bytes, bytes.Length);
+        bytes.Length == 0 || bytes.Length > SaveFileReader.MaxFileLength
+            ? null
+            : SaveFileReader.Decode(bytes, bytes.Length);
 }

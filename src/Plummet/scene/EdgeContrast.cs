@@ -11,14 +11,16 @@ public static class EdgeContrast
     public const float Radius = 0.56f;
 
     /// <summary>The contrast ratios round the circle, lowest first.</summary>
-    public static float[] Measure(PixelImage image, System.Numerics.Vector2 centre, float radiusPixels, Color background)
+    public static float[] Measure(
+        PixelImage image, System.Numerics.Vector2 centre, float radiusPixels, Color background)
     {
         const int samples = 72;
         var ratios = new float[samples];
         for (var i = 0; i < samples; i++)
         {
             var (sin, cos) = MathF.SinCos(i * MathF.Tau / samples);
-            var c = image.At((int)MathF.Round(centre.X + cos * radiusPixels), (int)MathF.Round(centre.Y + sin * radiusPixels));
+            var c = image.At(
+                (int)MathF.Round(centre.X + cos * radiusPixels), (int)MathF.Round(centre.Y + sin * radiusPixels));
             ratios[i] = Contrast.Ratio(c, background);
         }
         Array.Sort(ratios);

@@ -22,7 +22,9 @@ public sealed class SceneContext(Scene scene, Art art, SoundBank sounds)
     public Image PausePanelImage = null!;
     public SceneObject LeaderboardSlot = null!;
     public SceneObject EarnCoinsSlot = null!;
-    /// <summary>Inside the revive offer and the earn-coins panel: where the services screen puts its video buttons.</summary>
+    /// <summary>
+    /// Inside the revive offer and the earn-coins panel: where the services screen puts its video buttons.
+    /// </summary>
     public SceneObject ReviveVideoSlot = null!;
     public SceneObject EarnCoinsVideoSlot = null!;
     public SceneObject ChallengesButton = null!;
