@@ -17,7 +17,12 @@ internal sealed class GameRun : IDisposable
         Folder = folder;
         this.ownsFolder = ownsFolder;
         ResetSlots();
-        Host = new HeadlessHost(GameScene.Build, new HeadlessOptions { Seed = seed, DataFolder = folder });
+        Host = new HeadlessHost(GameScene.Build, new HeadlessOptions
+        {
+            Seed = seed,
+            DataFolder = folder,
+            Services = ServiceProviders.For(HostKind.Headless, BuildSettings.Defaults),
+        });
         Pilot = new Autopilot(Host.Runtime);
     }
 

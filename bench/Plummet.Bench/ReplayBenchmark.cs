@@ -101,6 +101,7 @@ internal static class ReplayBenchmark
             {
                 Seed = seed,
                 DataFolder = folder,
+                Services = ServiceProviders.For(HostKind.Headless, BuildSettings.Defaults),
                 BeforeStart = rt => { if (record) recording = SessionRecording.Start(rt); },
             });
             var pilot = new Autopilot(host.Runtime);

@@ -84,6 +84,7 @@ internal static class ServerBenchmark
         {
             Seed = seed,
             DataFolder = dir,
+            Services = ServiceProviders.For(HostKind.Headless, BuildSettings.Defaults),
             BeforeStart = rt => recording = SessionRecording.Start(rt),
         });
         var pilot = new Autopilot(host.Runtime);

@@ -132,22 +132,21 @@ internal static class StartupBenchmark
     /// <summary>The start-up path of the program's window run, with marks, then a few seconds of play.</summary>
     private static int Game(string folder)
     {
-        if (ServiceSettings.LoadForStartup() is { } bad) throw new InvalidOperationException(bad);
+        var settings = BuildSettings.Load(BuildSettings.DefaultPath, Environment.GetEnvironmentVariable, Console.Error);
         var assets = Task.Run(() =>
         {
             Assets.Prepare();
             ChildProcess.WriteMark("assets");
         });
         Renderer.PrepareFontAhead();
-        var audio = RaylibAudioBackend.Open(TextWriter.Null);
+        var services = ServiceProviders.For(HostKind.Window, settings, TextWriter.Null);
         ChildProcess.WriteMark("audio");
         var runtime = new Runtime(new RuntimeOptions
         {
             Seed = 1,
             DataFolder = folder,
             Headless = false,
-            AudioBackend = audio,
-            DeviceBackend = new DesktopDeviceBackend(),
+            Services = services,
         });
         try
         {
@@ -187,7 +186,7 @@ internal static class StartupBenchmark
         }
         finally
         {
-            (audio as IDisposable)?.Dispose();
+            ServiceProviders.CloseAudio(services);
         }
     }
 

@@ -97,8 +97,8 @@ internal static class WindowBenchmark
             Seed = 1,
             DataFolder = folder,
             Headless = false,
-            AudioBackend = new SilentAudioBackend(),
-            DeviceBackend = new RecordingDeviceBackend(),
+            // The window's own sound device stays shut: what is measured is the frame.
+            Services = ServiceProviders.For(HostKind.Headless, BuildSettings.Defaults),
         });
         runtime.Start(GameScene.Build);
         var pilot = new Autopilot(runtime);

@@ -11,8 +11,11 @@ public static class Program
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>Parses the command line, makes the host and runs the game. Returns the exit code: 0 when the run
-    /// ended normally, 2 for a bad command line, input script or setting, 1 when the run could not do what was asked.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    /// ended normally, 2 for a bad command line or input script, 1 when the run could not do what was asked.
+    /// The settings' environment variables are read through <paramref name="environment"/> (the process's own
+    /// when null).</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr,
+        Func<string, string?>? environment = null)
     {
         Options o;
         try { o = Options.Parse(args); }
@@ -32,12 +35,10 @@ public static class Program
             return 0;
         }
         if (o.ExportAudio != null) return ExportAudio(o.ExportAudio, stdout, stderr);
-        if (ServiceSettings.LoadForStartup() is { } badSetting)
-        {
-            stderr.WriteLine($"Plummet: {badSetting}");
-            return 2;
-        }
-        if (o.Tour != null) return Tour.Run(o.Tour, o.Seed, o.Width, o.Height, stdout, stderr);
+        // A bad setting is said and takes its default: the game still starts.
+        var settings = BuildSettings.Load(BuildSettings.DefaultPath, environment ?? Environment.GetEnvironmentVariable,
+            stderr);
+        if (o.Tour != null) return Tour.Run(o.Tour, o.Seed, o.Width, o.Height, settings, stdout, stderr);
         if (o.Replay != null) return ReplayCommand.Run(o, stdout, stderr);
 
         var script = InputScript.Empty;
@@ -58,7 +59,8 @@ public static class Program
 
         var dataDir = o.DataDir ?? Device.DefaultDataFolder();
         var session = new SessionLog(dataDir);
-        var (runtime, code) = o.Headless ? (RunHeadless(o, script, dataDir, session, stdout, stderr), 0) : RunWindow(o, script, dataDir, session, stderr);
+        var (runtime, code) = o.Headless ? (RunHeadless(o, script, dataDir, settings, session, stdout, stderr), 0)
+            : RunWindow(o, script, dataDir, settings, session, stderr);
         // A window that never opened ran nothing worth writing down; any other run leaves its state and its replay.
         if (runtime.Frames > 0 || code == 0)
         {
@@ -68,7 +70,8 @@ public static class Program
         return code;
     }
 
-    private static Runtime RunHeadless(Options o, InputScript script, string dataDir, SessionLog session, TextWriter stdout, TextWriter stderr)
+    private static Runtime RunHeadless(Options o, InputScript script, string dataDir, BuildSettings settings,
+        SessionLog session, TextWriter stdout, TextWriter stderr)
     {
         var host = new HeadlessHost(BuildScene, new HeadlessOptions
         {
@@ -76,7 +79,7 @@ public static class Program
             DataFolder = dataDir,
             Width = o.Width,
             Height = o.Height,
-            UrlEcho = stdout,
+            Services = ServiceProviders.For(HostKind.Headless, settings, stderr, urlEcho: stdout),
             Log = stderr,
             BeforeStart = session.Start,
         });
@@ -99,7 +102,8 @@ public static class Program
 
     /// <summary>Runs the game in a window until it is closed or the frame limit is reached; the window host sends
     /// the pause notification before it returns.</summary>
-    private static (Runtime, int) RunWindow(Options o, InputScript script, string dataDir, SessionLog session, TextWriter stderr)
+    private static (Runtime, int) RunWindow(Options o, InputScript script, string dataDir, BuildSettings settings,
+        SessionLog session, TextWriter stderr)
     {
         // A display that is not there is said in one line, before the sound device is tried.
         if (WindowHost.DisplayProblem() is { } problem)
@@ -111,7 +115,7 @@ public static class Program
         // and the window open here: Raylib's devices are opened on the main thread only.
         var assets = Task.Run(Assets.Prepare);
         Renderer.PrepareFontAhead();
-        var audio = RaylibAudioBackend.Open(stderr);
+        var services = ServiceProviders.For(HostKind.Window, settings, stderr);
         try
         {
             var runtime = new Runtime(new RuntimeOptions
@@ -121,8 +125,7 @@ public static class Program
                 Width = o.Width,
                 Height = o.Height,
                 Headless = false,
-                AudioBackend = audio,
-                DeviceBackend = new DesktopDeviceBackend(),
+                Services = services,
                 Log = stderr,
             });
             var player = new ScriptPlayer(script, stderr);
@@ -154,7 +157,7 @@ public static class Program
         }
         finally
         {
-            (audio as IDisposable)?.Dispose();
+            ServiceProviders.CloseAudio(services);
         }
     }
 

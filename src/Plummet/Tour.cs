@@ -62,7 +62,8 @@ public sealed class Tour
 
     /// <summary>Runs the tour in a window and writes its screenshots into <paramref name="dir"/>. Returns 0 when every
     /// screen was reached and written, 1 otherwise.</summary>
-    public static int Run(string dir, int? seed, int width, int height, TextWriter stdout, TextWriter stderr)
+    public static int Run(string dir, int? seed, int width, int height, BuildSettings settings, TextWriter stdout,
+        TextWriter stderr)
     {
         try { Directory.CreateDirectory(dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -71,7 +72,7 @@ public sealed class Tour
             return 1;
         }
         var data = Directory.CreateTempSubdirectory("plummet-tour-").FullName;
-        var audio = RaylibAudioBackend.Open(stderr);
+        var services = ServiceProviders.For(HostKind.Tour, settings, stderr);
         try
         {
             var runtime = new Runtime(new RuntimeOptions
@@ -81,7 +82,7 @@ public sealed class Tour
                 Width = width,
                 Height = height,
                 Headless = false,
-                AudioBackend = audio,
+                Services = services,
             });
             runtime.Start(GameScene.Build);
             var tour = new Tour(runtime, dir, stderr, stdout);
@@ -106,7 +107,7 @@ public sealed class Tour
         }
         finally
         {
-            (audio as IDisposable)?.Dispose();
+            ServiceProviders.CloseAudio(services);
             try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
@@ -245,7 +246,7 @@ public sealed class Tour
         yield return Until(() => Gc?.EarnCoinsPanel is { ActiveSelf: true }, "the earn-coins offer");
         yield return Seconds(0.3f);
         yield return Shot("earn-coins");
-        yield return Until(() => ServiceProviders.Of(rt).Advertising.IsReady(), "a video to be ready");
+        yield return Until(() => rt.Services.Get<IAdvertising>().IsReady(), "a video to be ready");
         yield return Click("Earn50Coins");
         yield return Until(() => rt.Overlay != null, "the rewarded clip");
         yield return RealSeconds(RewardedClip.SkipAfter + 0.6f);
@@ -520,7 +521,7 @@ public sealed class Tour
             rival.Activate();
             var name = Rivals[i].Name;
             rival.SignIn(ok => { if (!ok) Problem($"cannot seed the leaderboard with {name}"); });
-            rival.ReportScore(Rivals[i].Score, ServiceSettings.Current.LeaderboardId,
+            rival.ReportScore(Rivals[i].Score, rt.Services.Get<BuildSettings>().LeaderboardId,
                 ok => { if (!ok) Problem($"cannot seed the leaderboard with {name}'s score"); });
         }
     }

@@ -53,7 +53,12 @@ public class HeadlessHostTests
     }
 
     private static HeadlessHost Host(TempDir dir, Action<Scene> build, TextWriter? echo = null) =>
-        new(build, new HeadlessOptions { Seed = 3, DataFolder = dir.Path, UrlEcho = echo });
+        new(build, new HeadlessOptions
+        {
+            Seed = 3,
+            DataFolder = dir.Path,
+            Services = new ServiceRegistry().Set<IDeviceBackend>(new RecordingDeviceBackend(echo)),
+        });
 
     [Fact]
     public void A_script_reaches_the_game_frame_by_frame_in_screen_pixels_from_the_bottom_left()

@@ -40,7 +40,12 @@ public class RaylibAudioBackendTests
             var music = new AudioClip("music", Tone(12f), 22050);
             var empty = new AudioClip("empty", []);
             AudioSource fx = null!, track = null!;
-            var rt = new Runtime(new RuntimeOptions { Seed = 1, DataFolder = Path.GetTempPath(), AudioBackend = backend });
+            var rt = new Runtime(new RuntimeOptions
+            {
+                Seed = 1,
+                DataFolder = Path.GetTempPath(),
+                Services = new ServiceRegistry().Set(backend),
+            });
             rt.Start(s =>
             {
                 fx = s.Create("fx").AddComponent<AudioSource>();

@@ -36,6 +36,7 @@ public class ReplayTests
             {
                 Seed = seed,
                 DataFolder = Dir,
+                Services = ServiceProviders.For(HostKind.Headless, BuildSettings.Defaults),
                 BeforeStart = rt => Recording = SessionRecording.Start(rt),
             });
         }
@@ -243,7 +244,7 @@ public class ReplayTests
         Assert.Equal(0, Cli("--replay", path, "--headless").Code);
         var folder = ReplayVerifier.OnOwnThread(() =>
         {
-            using var playback = new ReplayPlayback(Replay.Read(path), new SilentAudioBackend());
+            using var playback = new ReplayPlayback(Replay.Read(path));
             while (playback.Step()) { }
             Assert.True(playback.Check().Matches);
             return playback.Runtime.Device.DataFolder;

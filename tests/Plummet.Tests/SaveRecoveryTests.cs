@@ -236,8 +236,11 @@ public class SaveRecoveryTests
         Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.False(File.Exists(f.FilePath));
 
-        var refused = Ends(() => Assert.Throws<ServiceSettingsException>(() => ServiceSettings.Load(path, _ => null)), $"a settings file that is {what}");
-        Assert.Contains("cannot read", refused.Message);
+        var problems = new StringWriter();
+        var settings = Ends(() => BuildSettings.Load(path, _ => null, problems), $"a settings file that is {what}");
+        Assert.Equal(BuildSettings.Defaults, settings);
+        Assert.Contains("cannot read", problems.ToString());
+        Assert.Single(problems.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Fact]

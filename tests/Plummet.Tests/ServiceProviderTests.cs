@@ -3,8 +3,7 @@ using Plummet.Engine;
 namespace Plummet.Tests;
 
 /// <summary>The desktop providers on their own: the local SQLite leaderboard on a temp folder, the rewarded clip
-/// service on a bare runtime, and the settings that feed them.</summary>
-[Collection(ProcessWide.Name)]
+/// service on a bare runtime.</summary>
 public class ServiceProviderTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("plummet-services-").FullName;
@@ -308,89 +307,5 @@ public class ServiceProviderTests : IDisposable
         Assert.Equal($"finished:{(how == Failure.OtherPlacement ? "other" : "video")}:Failed", r.Heard.Last());
         Assert.Contains("error", r.Heard);
         Assert.False(rt.OverlayActive);
-    }
-
-    // ---- settings ----
-
-    [Theory]
-    [InlineData(ServiceSettings.GameIdVariable, "123456")]
-    [InlineData(ServiceSettings.GameIdVariable, "12345678")]
-    [InlineData(ServiceSettings.GameIdVariable, "12345a7")]
-    [InlineData(ServiceSettings.GameIdVariable, "１２３４５６７")]
-    [InlineData(ServiceSettings.PlacementVariable, "vid eo")]
-    [InlineData(ServiceSettings.LeaderboardVariable, "ShortId")]
-    [InlineData(ServiceSettings.LeaderboardVariable, "PlummetBestScore01x")]
-    [InlineData(ServiceSettings.LeaderboardVariable, "Plummet/BestScore1")]
-    [InlineData(ServiceSettings.PlayerNameVariable, "bell\u0007")]
-    [InlineData(ServiceSettings.AdsOfflineVariable, "maybe")]
-    [InlineData(ServiceSettings.ServerVariable, "scores.example")]
-    [InlineData(ServiceSettings.ServerVariable, "ftp://scores.example")]
-    [InlineData(ServiceSettings.ServerVariable, "https://scores.example/?board=1")]
-    [InlineData(ServiceSettings.ServerVariable, "https://user:secret@scores.example/")]
-    public void A_malformed_value_from_the_environment_is_refused_with_its_name(string variable, string value)
-    {
-        var e = Assert.Throws<ServiceSettingsException>(() => ServiceSettings.Load(Path.Combine(dir, "none.json"), v => v == variable ? value : null));
-        Assert.Contains(variable, e.Message);
-        Assert.DoesNotContain('\u0007', e.Message);
-    }
-
-    [Theory]
-    [InlineData("""{ "advertisingGameId": 1234567 }""", "advertisingGameId")]
-    [InlineData("""{ "leaderboardId": "tooShort" }""", "leaderboardId")]
-    [InlineData("""{ "rewardedVideoPlacement": "" }""", "rewardedVideoPlacement")]
-    [InlineData("""{ "storeUrl": "https://x.example", """, "not valid JSON")]
-    [InlineData("""[ "advertisingGameId" ]""", "one JSON object")]
-    public void A_malformed_settings_file_is_refused_with_what_is_wrong(string json, string named)
-    {
-        var path = Path.Combine(dir, "plummet.settings.json");
-        File.WriteAllText(path, json);
-        var e = Assert.Throws<ServiceSettingsException>(() => ServiceSettings.Load(path, _ => null));
-        Assert.Contains(named, e.Message);
-    }
-
-    [Fact]
-    public void The_file_gives_the_values_and_the_environment_wins_over_it()
-    {
-        var path = Path.Combine(dir, "plummet.settings.json");
-        File.WriteAllText(path, """{ "storeUrl": "https://x.example", "advertisingGameId": "7654321", "rewardedVideoPlacement": "reward_1", "leaderboardId": "ABCDEFGHIJKLMNOPQR", "playerName": "Kim", "leaderboardServer": "https://scores.example/plummet" }""");
-        var s = ServiceSettings.Load(path, v => v == ServiceSettings.LeaderboardVariable ? "abcdefghijklmnop-_" : null);
-        Assert.Equal(("7654321", "reward_1", "abcdefghijklmnop-_", "Kim", false), (s.GameId, s.Placement, s.LeaderboardId, s.PlayerName, s.AdsOffline));
-        Assert.Equal("https://scores.example/plummet/", s.LeaderboardServer?.AbsoluteUri);
-        var local = ServiceSettings.Load(path, v => v == ServiceSettings.ServerVariable ? "http://127.0.0.1:5080" : null);
-        Assert.Equal("http://127.0.0.1:5080/", local.LeaderboardServer?.AbsoluteUri);
-
-        var missing = ServiceSettings.Load(Path.Combine(dir, "none.json"), v => v == ServiceSettings.AdsOfflineVariable ? "true" : null);
-        Assert.Equal((ServiceSettings.Defaults.GameId, "video", ServiceSettings.Defaults.LeaderboardId, true, null),
-            (missing.GameId, missing.Placement, missing.LeaderboardId, missing.AdsOffline, missing.LeaderboardServer));
-    }
-
-    [Fact]
-    public void The_shipped_settings_file_is_valid()
-    {
-        var s = ServiceSettings.Load(ServiceSettings.DefaultPath, _ => null);
-        Assert.True(File.Exists(ServiceSettings.DefaultPath));
-        Assert.Equal("video", s.Placement);
-    }
-
-    [Fact]
-    public void Start_up_stops_with_exit_2_and_names_a_malformed_setting()
-    {
-        var before = Environment.GetEnvironmentVariable(ServiceSettings.GameIdVariable);
-        var previous = ServiceSettings.Current;
-        Environment.SetEnvironmentVariable(ServiceSettings.GameIdVariable, "12-4567");
-        try
-        {
-            var err = new StringWriter();
-            var code = Program.Run(["--headless", "--frames", "1", "--data-dir", dir], TextWriter.Null, err);
-            Assert.Equal(2, code);
-            Assert.Contains("advertisingGameId", err.ToString());
-            Assert.Contains(ServiceSettings.GameIdVariable, err.ToString());
-            Assert.False(File.Exists(Path.Combine(dir, "GameData.dat")), "nothing ran");
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(ServiceSettings.GameIdVariable, before);
-            ServiceSettings.Current = previous;
-        }
     }
 }

@@ -31,12 +31,21 @@ public class ServiceWindowTests(ITestOutputHelper output)
         try
         {
             GameFixture.ResetSlots();
-            var runtime = new Runtime(new RuntimeOptions { Seed = 1, DataFolder = dir, Width = 540, Height = 960, Headless = false });
+            var runtime = new Runtime(new RuntimeOptions
+            {
+                Seed = 1,
+                DataFolder = dir,
+                Width = 540,
+                Height = 960,
+                Headless = false,
+                Services = ServiceProviders.For(HostKind.Headless, BuildSettings.Defaults),
+            });
             runtime.Start(GameScene.Build);
             var ads = new DesktopAdvertising(runtime, "video");
             var heard = new Receiver();
             ads.AddReceiver(heard);
-            ServiceProviders.Install(runtime, new ServiceProviders(ads, new LocalGameServices(runtime, Path.Combine(dir, "b.db"), new PlayerProfile("me", "Me"))));
+            var board = new LocalGameServices(runtime, Path.Combine(dir, "b.db"), new PlayerProfile("me", "Me"));
+            runtime.Services.Set<IAdvertising>(ads).Set<IGameServices>(board);
             var shot = Path.Combine(dir, "clip.png");
             var pressed = false;
             var code = WindowHost.Run(runtime, new WindowHostOptions

@@ -89,7 +89,15 @@ public class WindowPlayTests(ITestOutputHelper output)
     private void RunWindow(string dataDir, string title, Play play, Action<Runtime>? beforeStart = null)
     {
         GameFixture.ResetSlots();
-        var runtime = new Runtime(new RuntimeOptions { Seed = 1, DataFolder = dataDir, Width = Width, Height = Height, Headless = false });
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            Seed = 1,
+            DataFolder = dataDir,
+            Width = Width,
+            Height = Height,
+            Headless = false,
+            Services = ServiceProviders.For(HostKind.Headless, BuildSettings.Defaults),
+        });
         beforeStart?.Invoke(runtime);
         runtime.Start(GameScene.Build);
         var log = new StringWriter();

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Plummet.Engine;
 
 /// <summary>
-/// Runs a game without a window or an audio device, in frames of exactly <see cref="FrameTime"/> seconds as fast
-/// as the machine goes, so a run is reproducible from its seed and input. Tests drive it by hand: step frames,
+/// Runs a game without a window, in frames of exactly <see cref="FrameTime"/> seconds as fast as the machine goes,
+/// so a run is reproducible from its seed and input. Tests drive it by hand: step frames,
 /// put fingers down, press keys and buttons, then read objects, texts and what the game put out.
 /// Touch positions are screen pixels with the origin at the bottom left, as the game's touches report them.
 /// </summary>
@@ -22,8 +22,7 @@ public sealed class HeadlessHost
             Width = options.Width,
             Height = options.Height,
             Headless = true,
-            AudioBackend = new SilentAudioBackend(),
-            DeviceBackend = new RecordingDeviceBackend(options.UrlEcho),
+            Services = options.Services,
             Log = options.Log,
         });
         Ui = Runtime.Ui;
@@ -141,8 +140,9 @@ public sealed class HeadlessOptions
     public required string DataFolder { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
-    /// <summary>Where opened web addresses are printed instead of opened; nowhere when null.</summary>
-    public TextWriter? UrlEcho { get; init; }
+    /// <summary>The runtime's services (<see cref="RuntimeOptions.Services"/>); where none is given, the headless
+    /// backends: silence, and a device that only records.</summary>
+    public ServiceRegistry? Services { get; init; }
     /// <summary>Where problems are reported (standard error when null).</summary>
     public TextWriter? Log { get; init; }
     /// <summary>Runs on the new runtime before its scene is built: where a session's recording starts.</summary>

@@ -3,7 +3,7 @@ namespace Plummet.Engine;
 /// <summary>
 /// One running game: the clock, input, random source, devices, physics and the current scene, and the frame loop
 /// that drives them. Hosts (window or headless) own a runtime and call <see cref="Frame"/>; several runtimes can
-/// live in one process (tests), but the game's static instance slots assume one game at a time.
+/// live in one process (tests), each on a thread of its own: the game's instance slots are per thread.
 /// </summary>
 public sealed class Runtime
 {
@@ -24,8 +24,12 @@ public sealed class Runtime
         Random = new GameRandom(options.Seed ?? Environment.TickCount);
         Screen = new Screen(options.Width, options.Height) { Resized = (w, h) => Recording?.Resize(w, h) };
         Recorder = new Recorder(this);
-        Device = new Device(options.DataFolder, options.DeviceBackend ?? new RecordingDeviceBackend(), Recorder);
-        Audio = new AudioSystem(options.AudioBackend ?? new SilentAudioBackend(), Recorder);
+        Services = options.Services ?? new ServiceRegistry();
+        Services.Bind(this);
+        // Without a host's choice, the headless twins: a device that only records, and silence.
+        var device = Services.Find<IDeviceBackend>() ?? new RecordingDeviceBackend();
+        Device = new Device(options.DataFolder, device, Recorder);
+        Audio = new AudioSystem(Services.Find<IAudioBackend>() ?? new SilentAudioBackend(), Recorder);
         Input = new Input(this);
         Controls = new PlayControls(this);
         Ui = new UiSystem(this);
@@ -46,6 +50,8 @@ public sealed class Runtime
     public AudioSystem Audio { get; }
     public PhysicsWorld Physics { get; }
     public Recorder Recorder { get; }
+    /// <summary>What the host chose for this runtime: its backends and the game's own services.</summary>
+    public ServiceRegistry Services { get; }
     public Scene Scene { get; private set; }
     /// <summary>Where problems the player should know of are reported.</summary>
     public TextWriter Log => Options.Log ?? Console.Error;
@@ -393,8 +399,9 @@ public sealed class RuntimeOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public string DataFolder { get; init; } = Device.DefaultDataFolder();
-    public IDeviceBackend? DeviceBackend { get; init; }
-    public IAudioBackend? AudioBackend { get; init; }
+    /// <summary>The host's services: the device backend (<see cref="IDeviceBackend"/>), the audio backend
+    /// (<see cref="IAudioBackend"/>) and the game's own; the headless backends where none is given.</summary>
+    public ServiceRegistry? Services { get; init; }
     /// <summary>Headless: no window; the splash counts as finished from the first frame.</summary>
     public bool Headless { get; init; } = true;
     /// <summary>Where the game reports a problem the player should know of (standard error when null).</summary>

@@ -77,7 +77,7 @@ internal sealed class ReplayWorkers
         var start = ThreadCpu.Now();
         try
         {
-            using var playback = new ReplayPlayback(replay, new SilentAudioBackend());
+            using var playback = new ReplayPlayback(replay);
             while (playback.Step())
             {
                 if (playback.Player.Frame % CheckEvery != 0) continue;

@@ -20,12 +20,6 @@ public partial class GameController
     public Animator? PlayerAnim;
     public SceneObject? EarnCoinsPanel;
 
-    /// <summary>Set by the advertising behaviour: clears its revive-video flag once a revive it asked for is done.</summary>
-    [ThreadStatic] public static Action? ReviveVideoDone;
-
-    /// <summary>Set by the advertising behaviour: clears its earn-coins flag once the coins are paid.</summary>
-    [ThreadStatic] public static Action? EarnCoinsDone;
-
     private const int RevivePrice = 100;
     /// <summary>Coins a won level pays.</summary>
     public const int WinReward = 25;
@@ -141,7 +135,7 @@ public partial class GameController
     public void WatchVideo()
     {
         Revive();
-        ReviveVideoDone?.Invoke();
+        Runtime.Services.Find<IRewardedVideoRequests>()?.ReviveDone();
     }
 
     /// <summary>The ball comes back where it died and passes through platforms for a while.</summary>
@@ -183,7 +177,7 @@ public partial class GameController
         if (audioOn) RewardSound?.Play();
         CoinPopup("+50");
         SetText(pc?.GameCoins, Decimal(coins));
-        EarnCoinsDone?.Invoke();
+        Runtime.Services.Find<IRewardedVideoRequests>()?.CoinsPaid();
         save();
         EarnCoinsPanel?.SetActive(false);
     }

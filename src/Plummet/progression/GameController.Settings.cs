@@ -105,7 +105,7 @@ public partial class GameController
     public void Rate()
     {
         if (audioOn) Select?.Play();
-        OpenAddress(BuildSettings.Current.StoreUrl);
+        OpenAddress(Runtime.Services.Get<BuildSettings>().StoreUrl);
         rated = true;
         pc?.rateUsButton?.SetActive(false);
         pc?.rateButtonSettings?.SetActive(false);
@@ -116,7 +116,7 @@ public partial class GameController
     public void Instagram()
     {
         if (audioOn) Select?.Play();
-        OpenAddress(BuildSettings.Current.SocialUrl);
+        OpenAddress(Runtime.Services.Get<BuildSettings>().SocialUrl);
         instagram = true;
         pc?.instagramButton?.SetActive(false);
         PaySocialReward();

@@ -34,7 +34,8 @@ public sealed class Replay
     private const int MaxStartFiles = 8, MaxText = 256, MaxSaveBytes = 1 << 20;
     private static ReadOnlySpan<byte> Magic => "PLMREPLY"u8;
 
-    public Replay(string build, long recordedAtUnixMs, int seed, int width, int height, bool headless, ServiceSettings services,
+    public Replay(string build, long recordedAtUnixMs, int seed, int width, int height, bool headless,
+        BuildSettings services,
         IReadOnlyList<SavedFile> startFiles, byte[] tape, ReplayEnd end)
     {
         Build = build;
@@ -58,7 +59,7 @@ public sealed class Replay
     /// <summary>Recorded headless: no splash screen.</summary>
     public bool Headless { get; }
     /// <summary>The advertising and leaderboard values the session ran with (the player name is not kept).</summary>
-    public ServiceSettings Services { get; }
+    public BuildSettings Services { get; }
     public IReadOnlyList<SavedFile> StartFiles { get; }
     public byte[] Tape { get; }
     public ReplayEnd End { get; }
@@ -207,7 +208,15 @@ public sealed class Replay
         var end = new ReplayEnd(frames, r.Int(), r.Int(), r.Int(), r.Bytes(MaxSaveBytes));
         if (!r.AtEnd) throw r.Bad("bytes follow its end record");
         if (SessionTape.Validate(tape) != frames) throw r.Bad("its tape does not hold the frames its end record counts");
-        return new Replay(build, at, seed, width, height, headless, new ServiceSettings(gameId, placement, board, null, offline, server), files, tape, end);
+        var services = new BuildSettings
+        {
+            GameId = gameId,
+            Placement = placement,
+            LeaderboardId = board,
+            AdsOffline = offline,
+            LeaderboardServer = server,
+        };
+        return new Replay(build, at, seed, width, height, headless, services, files, tape, end);
     }
 
     /// <summary>The save files a session start keeps: the save file and those beside it that share its name.</summary>

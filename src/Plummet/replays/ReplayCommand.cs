@@ -25,7 +25,7 @@ internal static class ReplayCommand
     {
         var (check, stateWritten) = ReplayVerifier.OnOwnThread(() =>
         {
-            using var playback = new ReplayPlayback(replay, new SilentAudioBackend());
+            using var playback = new ReplayPlayback(replay);
             while (playback.Step()) { }
             return (playback.Check(), Program.WriteState(o, playback.Runtime, stderr));
         });

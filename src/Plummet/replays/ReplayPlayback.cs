@@ -12,7 +12,7 @@ public sealed class ReplayPlayback : IDisposable
 {
     private readonly string folder;
 
-    public ReplayPlayback(Replay replay, IAudioBackend audio)
+    public ReplayPlayback(Replay replay)
     {
         if (GameController.instance is { IsDestroyed: false })
             throw new InvalidOperationException("A replay plays on a thread of its own: a game lives on this one.");
@@ -27,10 +27,8 @@ public sealed class ReplayPlayback : IDisposable
             Height = replay.Height,
             DataFolder = folder,
             Headless = replay.Headless,
-            AudioBackend = audio,
-            DeviceBackend = new RecordingDeviceBackend(),
+            Services = ServiceProviders.For(HostKind.Playback, replay.Services),
         });
-        ServiceProviders.Install(Runtime, ServiceProviders.Desktop(Runtime, replay.Services));
         Player = new TapePlayer(Runtime, replay.Tape);
         Runtime.Start(GameScene.Build);
     }

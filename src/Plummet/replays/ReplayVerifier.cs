@@ -18,7 +18,7 @@ public static class ReplayVerifier
         ArgumentNullException.ThrowIfNull(replay);
         return OnOwnThread(() =>
         {
-            using var playback = new ReplayPlayback(replay, new SilentAudioBackend());
+            using var playback = new ReplayPlayback(replay);
             while (playback.Step())
                 if ((playback.Player.Frame & 1023) == 0) cancel.ThrowIfCancellationRequested();
             return playback.Check();

@@ -9,7 +9,7 @@ public static class ReplayWindow
     /// <summary>A playback of a replay on a thread of its own, silent, on a throwaway copy of its save.</summary>
     public static IPlaybackView Open(Replay replay) => new ThreadedPlayback(() =>
     {
-        var playback = new ReplayPlayback(replay, new SilentAudioBackend());
+        var playback = new ReplayPlayback(replay);
         return (playback.Player, playback);
     });
 

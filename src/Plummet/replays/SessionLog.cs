@@ -39,7 +39,8 @@ internal sealed class SessionLog(string dataFolder)
         var replay = recording.Snapshot();
         store.Save(replay, path!);
         // With a score server, every finished session goes up to it in order; one it cannot take now waits.
-        if (ServiceProviders.Of(recording.Runtime).GameServices is ServerGameServices online) online.Finished(replay, ServerGameServices.Wait);
+        if (recording.Runtime.Services.Get<IGameServices>() is ServerGameServices online)
+            online.Finished(replay, ServerGameServices.Wait);
         recording = null;
     }
 }

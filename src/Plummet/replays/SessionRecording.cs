@@ -46,7 +46,7 @@ public sealed class SessionRecording
         if (tape.InFrame) throw new InvalidOperationException("A session is taken between frames.");
         var o = runtime.Options;
         return new Replay(Replay.CurrentBuild, startedAt, runtime.Random.Seed, o.Width, o.Height, o.Headless,
-            ServiceProviders.Of(runtime).Settings, startFiles, tape.ToArray(),
+            runtime.Services.Get<BuildSettings>(), startFiles, tape.ToArray(),
             SessionEnd.Read(runtime.Device.DataFolder, tape.Frames, StartSave));
     }
 

@@ -11,7 +11,7 @@ public static class ServicesScreen
     public static void Build(SceneContext ctx)
     {
         var s = ctx.Scene;
-        var settings = ServiceProviders.Of(s.Runtime).Settings;
+        var settings = s.Runtime.Services.Get<BuildSettings>();
 
         var ads = s.Create("AdsManager").AddComponent<AdsManager>();
         ads.rewardedVideo = settings.Placement;

@@ -7,7 +7,7 @@ namespace Plummet;
 /// pays what was asked for; a failed one pays nothing and leaves its request standing, so a later video that ends
 /// well still pays it (until the next scene load clears both).
 /// </summary>
-public class AdsManager : Behaviour, IAdvertisingReceiver
+public class AdsManager : Behaviour, IAdvertisingReceiver, IRewardedVideoRequests
 {
     /// <summary>The live one; a reload replaces the destroyed one of the previous scene.</summary>
     [ThreadStatic] public static AdsManager? instance;
@@ -24,21 +24,19 @@ public class AdsManager : Behaviour, IAdvertisingReceiver
     /// <summary>The advertising service; the runtime's own unless the scene sets another.</summary>
     public IAdvertising? advertising;
 
-    private IAdvertising Ads => advertising ??= ServiceProviders.Of(Runtime).Advertising;
+    private IAdvertising Ads => advertising ??= Runtime.Services.Get<IAdvertising>();
 
     public override void Attach()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
-        // The game-flow controller clears the flags through these once it has paid.
-        GameController.ReviveVideoDone = static () =>
-        {
-            if (instance != null) instance.reviveVideo = false;
-        };
-        GameController.EarnCoinsDone = static () =>
-        {
-            if (instance != null) instance.earnCoins = false;
-        };
+        if (instance != null && !instance.IsDestroyed) return;
+        instance = this;
+        // The game-flow controller clears the flags through the runtime's services once it has paid.
+        Runtime.Services.Set<IRewardedVideoRequests>(this);
     }
+
+    public void ReviveDone() => reviveVideo = false;
+
+    public void CoinsPaid() => earnCoins = false;
 
     public override void Begin()
     {

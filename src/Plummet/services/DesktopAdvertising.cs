@@ -50,7 +50,7 @@ public sealed class DesktopAdvertising : IAdvertising
     public void Initialize(string id)
     {
         if (gameId != null) return;
-        if (!ServiceSettings.IsGameId(id ?? ""))
+        if (!BuildSettings.IsGameId(id ?? ""))
         {
             Notify(r => r.AdvertisingError("not an advertising game identifier"));
             return;

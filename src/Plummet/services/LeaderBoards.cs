@@ -18,7 +18,7 @@ public class LeaderBoards : Behaviour
     /// <summary>The game-services provider; the runtime's own unless the scene sets another.</summary>
     public IGameServices? gameServices;
 
-    private IGameServices Games => gameServices ??= ServiceProviders.Of(Runtime).GameServices;
+    private IGameServices Games => gameServices ??= Runtime.Services.Get<IGameServices>();
 
     public override void Attach()
     {

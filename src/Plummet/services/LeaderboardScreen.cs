@@ -145,10 +145,10 @@ public sealed class LeaderboardScreen : Overlay
     internal static string Shown(string? name)
     {
         name ??= "";
-        var b = new StringBuilder(Math.Min(name.Length, ServiceSettings.MaxPlayerNameLength));
+        var b = new StringBuilder(Math.Min(name.Length, BuildSettings.MaxPlayerNameLength));
         foreach (var c in name)
         {
-            if (b.Length == ServiceSettings.MaxPlayerNameLength) break;
+            if (b.Length == BuildSettings.MaxPlayerNameLength) break;
             var hidden = char.IsControl(c) || char.IsSurrogate(c) || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.Format;
             b.Append(hidden ? '?' : c);
         }

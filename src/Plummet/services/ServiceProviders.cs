@@ -1,48 +1,63 @@
-using System.Runtime.CompilerServices;
 using Plummet.Engine;
 
 namespace Plummet;
 
 /// <summary>
-/// The outside services of one running game. They are made once per runtime and outlive scene loads, as a phone's
-/// services live for the whole process: what was initialised or signed in stays so until the application ends.
+/// The one place where a game's services are chosen, for every host: the device and audio backends, the settings
+/// and the outside services (advertising and the game-services provider). They are made once per runtime and
+/// outlive scene loads, as a phone's services live for the whole process: what was initialised or signed in stays
+/// so until the application ends. A test that wants another provider sets it in the registry before the scene
+/// first asks for it.
 /// </summary>
-public sealed class ServiceProviders
+public static class ServiceProviders
 {
-    private static readonly ConditionalWeakTable<Runtime, ServiceProviders> all = new();
-
-    public ServiceProviders(IAdvertising advertising, IGameServices gameServices, ServiceSettings? settings = null)
-    {
-        Advertising = advertising;
-        GameServices = gameServices;
-        Settings = settings ?? ServiceSettings.Current;
-    }
-
-    public IAdvertising Advertising { get; }
-    public IGameServices GameServices { get; }
-    /// <summary>The identifiers the scene is built with: the build's, or a replay's own.</summary>
-    public ServiceSettings Settings { get; }
-
     /// <summary>The file of the local leaderboard store in the private data folder.</summary>
     public const string LeaderboardFile = "Leaderboards.db";
 
-    /// <summary>The runtime's services: the desktop ones, made on first use, unless others were installed. This is
-    /// the one place where the providers are chosen.</summary>
-    public static ServiceProviders Of(Runtime runtime) => all.GetValue(runtime, static r => Desktop(r, ServiceSettings.Current));
-
-    /// <summary>Puts other services behind a runtime, before its scene first asks for them.</summary>
-    public static void Install(Runtime runtime, ServiceProviders providers) => all.AddOrUpdate(runtime, providers);
-
-    /// <summary>The desktop's services with the given settings.</summary>
-    public static ServiceProviders Desktop(Runtime runtime, ServiceSettings settings)
+    /// <summary>The services of a game on <paramref name="host"/> with <paramref name="settings"/> (a replay's
+    /// own in a playback). A window opens the sound device here, on the main thread, reporting to
+    /// <paramref name="log"/>; the caller disposes it (<see cref="CloseAudio"/>). A headless run prints the
+    /// addresses it would open to <paramref name="urlEcho"/>.</summary>
+    public static ServiceRegistry For(HostKind host, BuildSettings settings, TextWriter? log = null,
+        TextWriter? urlEcho = null)
     {
-        var ads = new DesktopAdvertising(runtime, settings.Placement) { Offline = settings.AdsOffline };
+        var services = new ServiceRegistry().Set(settings);
+        switch (host)
+        {
+            case HostKind.Window:
+                services.Set<IDeviceBackend>(new DesktopDeviceBackend());
+                services.Set(RaylibAudioBackend.Open(log));
+                break;
+            case HostKind.Tour:
+                // The tour presses every button: nothing of it reaches the desktop's browser.
+                services.Set<IDeviceBackend>(new RecordingDeviceBackend());
+                services.Set(RaylibAudioBackend.Open(log));
+                break;
+            case HostKind.Headless:
+            case HostKind.Playback:
+                services.Set<IDeviceBackend>(new RecordingDeviceBackend(host == HostKind.Headless ? urlEcho : null));
+                services.Set<IAudioBackend>(new SilentAudioBackend());
+                break;
+        }
+        // The desktop providers serve every host: a playback's never reach outside, as the runtime answers their
+        // questions from the tape.
+        services.Set<IAdvertising>(rt =>
+            new DesktopAdvertising(rt, settings.Placement) { Offline = settings.AdsOffline });
+        services.Set(rt => GameServices(rt, settings));
+        return services;
+    }
+
+    /// <summary>Closes the sound device that <see cref="For"/> opened for a window, if it did.</summary>
+    public static void CloseAudio(ServiceRegistry services) =>
+        (services.Find<IAudioBackend>() as IDisposable)?.Dispose();
+
+    private static IGameServices GameServices(Runtime runtime, BuildSettings settings)
+    {
         var profile = LocalGameServices.LocalProfile(settings.PlayerName);
         var local = new LocalGameServices(runtime, Path.Combine(runtime.Device.DataFolder, LeaderboardFile), profile);
         // With a score server configured the board is the server's; the local store still keeps the player's own.
-        IGameServices games = settings.LeaderboardServer is { } server
+        return settings.LeaderboardServer is { } server
             ? new ServerGameServices(runtime, server, runtime.Device.DataFolder, profile, local)
             : local;
-        return new ServiceProviders(ads, games, settings);
     }
 }

@@ -8,17 +8,27 @@ internal sealed class GameFixture : IDisposable
     public readonly string Dir;
     public readonly HeadlessHost Host;
     private readonly bool ownsDir;
+    private readonly BuildSettings settings;
 
-    public GameFixture(int seed = 1, string? dataDir = null, int width = 540, int height = 960)
+    public GameFixture(int seed = 1, string? dataDir = null, int width = 540, int height = 960,
+        BuildSettings? settings = null)
     {
         ownsDir = dataDir == null;
         Dir = dataDir ?? Directory.CreateTempSubdirectory("plummet-game-").FullName;
+        this.settings = settings ?? BuildSettings.Defaults;
         ResetSlots();
-        Host = new HeadlessHost(GameScene.Build, new HeadlessOptions { Seed = seed, DataFolder = Dir, Width = width, Height = height });
+        Host = new HeadlessHost(GameScene.Build, new HeadlessOptions
+        {
+            Seed = seed,
+            DataFolder = Dir,
+            Width = width,
+            Height = height,
+            Services = ServiceProviders.For(HostKind.Headless, this.settings),
+        });
     }
 
     /// <summary>A second start of the game on the same data folder, as after closing the application.</summary>
-    public GameFixture Restart(int seed = 1) => new(seed, Dir);
+    public GameFixture Restart(int seed = 1) => new(seed, Dir, settings: settings);
 
     /// <summary>The previous test's game is still alive in memory; slots must not point at it.</summary>
     public static void ResetSlots()

@@ -31,7 +31,7 @@ public class ServicesTests
             var store = Path.Combine(G.Dir, "board.db");
             if (storeIsFolder) Directory.CreateDirectory(store);
             Board = new LocalGameServices(G.Rt, store, new PlayerProfile("me", "Me"));
-            ServiceProviders.Install(G.Rt, new ServiceProviders(Ads, Board));
+            G.Rt.Services.Set<IAdvertising>(Ads).Set<IGameServices>(Board);
         }
 
         public GameController Gc => G.Gc;
@@ -268,9 +268,9 @@ public class ServicesTests
     {
         using var game = new Game(setUp: gc => gc.onehighscore = 420);
         var fake = new RecordingGameServices(game.G.Rt);
-        ServiceProviders.Install(game.G.Rt, new ServiceProviders(game.Ads, fake));
+        game.G.Rt.Services.Set<IGameServices>(fake);
         var g = game.G;
-        var board = ServiceSettings.Current.LeaderboardId;
+        var board = BuildSettings.Defaults.LeaderboardId;
         g.Frames(2);
         Assert.Empty(fake.Calls); // not signed in since the start: nothing reported
 
@@ -293,7 +293,7 @@ public class ServicesTests
     {
         using var game = new Game(setUp: gc => gc.onehighscore = 250);
         var g = game.G;
-        var board = ServiceSettings.Current.LeaderboardId;
+        var board = BuildSettings.Defaults.LeaderboardId;
         var store = Path.Combine(g.Dir, "board.db");
         foreach (var (id, score) in new[] { ("ann", 900L), ("bo", 120L), ("cy", 400L) })
         {

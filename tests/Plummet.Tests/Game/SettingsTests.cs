@@ -154,23 +154,19 @@ public class SettingsTests
 }
 
 /// <summary>The rate and social offers: each pays 50 coins once, opens its address, and its buttons stay hidden.</summary>
-[Collection(ProcessWide.Name)]
-public class SocialRewardTests : IDisposable
+public class SocialRewardTests
 {
     private const string Store = "https://store.example/plummet";
     private const string Social = "https://social.example/plummet";
-    private readonly BuildSettings saved = BuildSettings.Current;
-
-    public SocialRewardTests() => BuildSettings.Current = new BuildSettings(Store, Social);
-
-    public void Dispose() => BuildSettings.Current = saved;
+    private static readonly BuildSettings Addresses =
+        BuildSettings.Defaults with { StoreUrl = Store, SocialUrl = Social };
 
     [Theory]
     [InlineData("rateButtonSettings", Store)]
     [InlineData("instagramButton", Social)]
     public void An_offer_pays_50_once_opens_its_address_and_stays_hidden_after_a_restart(string button, string address)
     {
-        using var g = new GameFixture();
+        using var g = new GameFixture(settings: Addresses);
         g.Frames(1);
         g.Host.Press("Settings");
         var coins = g.Gc.coins;
@@ -198,7 +194,7 @@ public class SocialRewardTests : IDisposable
     [Fact]
     public void Rating_hides_the_menu_offer_for_good()
     {
-        using var first = new GameFixture();
+        using var first = new GameFixture(settings: Addresses);
         first.Frames(1);
         // The menu's offer shows on about one start in four; find a start that shows it.
         var seed = Enumerable.Range(1, 40).First(s =>
@@ -228,9 +224,10 @@ public class SocialRewardTests : IDisposable
         var dir = Directory.CreateTempSubdirectory("plummet-social-").FullName;
         try
         {
-            if (!failingDevice) BuildSettings.Current = BuildSettings.None;
             GameFixture.ResetSlots();
-            var rt = new Runtime(new RuntimeOptions { Seed = 1, DataFolder = dir, Width = 540, Height = 960, DeviceBackend = new FailingDevice() });
+            var services = ServiceProviders.For(HostKind.Headless, failingDevice ? Addresses : BuildSettings.Defaults)
+                .Set<IDeviceBackend>(new FailingDevice());
+            var rt = new Runtime(new RuntimeOptions { Seed = 1, DataFolder = dir, Services = services });
             rt.Start(GameScene.Build);
             rt.Frame(0.01f);
             var gc = GameController.instance!;

@@ -8,10 +8,9 @@ namespace Plummet.Tests.Server;
 
 /// <summary>
 /// Whole games against one score server on PostgreSQL: the real program, headless with the autopilot, on data
-/// folders of their own, with the server's address in the environment as a player's build would have it. They set
-/// the environment and the settings in force, so they run alone, on a cluster of their own.
+/// folders of their own, with the server's address in the environment as a player's build would have it, on a
+/// cluster of their own.
 /// </summary>
-[Collection(ProcessWide.Name)]
 public sealed class OnlineGameTests(PostgresCluster cluster) : IClassFixture<PostgresCluster>, IDisposable
 {
     private const string Board = "PlummetBestScore01";
@@ -39,24 +38,19 @@ public sealed class OnlineGameTests(PostgresCluster cluster) : IClassFixture<Pos
     private int Play(Uri server, string folder, string name, int seed)
     {
         var data = Path.Combine(dir, folder);
-        var previous = ServiceSettings.Current;
-        Environment.SetEnvironmentVariable(ServiceSettings.ServerVariable, server.AbsoluteUri);
-        Environment.SetEnvironmentVariable(ServiceSettings.PlayerNameVariable, name);
-        try
+        string? Environment(string variable) => variable switch
         {
-            GameFixture.ResetSlots();
-            string[] args = ["--headless", "--autoplay", "--frames", "6000", "--seed", seed.ToString(), "--data-dir", data];
-            var err = new StringWriter();
-            Assert.True(Program.Run(args, TextWriter.Null, err) == 0, err.ToString());
-            Assert.Equal("", err.ToString());
-            return SaveFileReader.Decode(File.ReadAllBytes(SaveFile.PathIn(data)), (int)new FileInfo(SaveFile.PathIn(data)).Length)!.GetHighScore();
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(ServiceSettings.ServerVariable, null);
-            Environment.SetEnvironmentVariable(ServiceSettings.PlayerNameVariable, null);
-            ServiceSettings.Current = previous;
-        }
+            BuildSettings.ServerVariable => server.AbsoluteUri,
+            BuildSettings.PlayerNameVariable => name,
+            _ => null,
+        };
+        GameFixture.ResetSlots();
+        string[] args = ["--headless", "--autoplay", "--frames", "6000", "--seed", seed.ToString(), "--data-dir", data];
+        var err = new StringWriter();
+        Assert.True(Program.Run(args, TextWriter.Null, err, Environment) == 0, err.ToString());
+        Assert.Equal("", err.ToString());
+        var save = SaveFile.PathIn(data);
+        return SaveFileReader.Decode(File.ReadAllBytes(save), (int)new FileInfo(save).Length)!.GetHighScore();
     }
 
     /// <summary>The leaderboard screen as the player of a folder sees it: (name, score) of each row.</summary>

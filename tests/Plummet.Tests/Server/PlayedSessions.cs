@@ -22,6 +22,7 @@ public sealed class PlayedSessions : IDisposable
         {
             Seed = seed,
             DataFolder = Dir,
+            Services = ServiceProviders.For(HostKind.Headless, BuildSettings.Defaults),
             BeforeStart = rt => recording = SessionRecording.Start(rt),
         });
         script?.Invoke(host);

@@ -390,7 +390,7 @@ public abstract class ScoreServerTests : IDisposable
         trap.Start();
         var s = r.Services;
         var named = new Replay(r.Build, r.RecordedAtUnixMs, r.Seed, r.Width, r.Height, r.Headless,
-            new ServiceSettings(s.GameId, s.Placement, s.LeaderboardId, s.PlayerName, s.AdsOffline, new Uri($"http://127.0.0.1:{((IPEndPoint)trap.LocalEndpoint).Port}/")),
+            s with { LeaderboardServer = new Uri($"http://127.0.0.1:{((IPEndPoint)trap.LocalEndpoint).Port}/") },
             r.StartFiles, r.Tape, r.End);
         Assert.Equal("verified", (await Submit(client, named)).Status);
         await Task.Delay(200);

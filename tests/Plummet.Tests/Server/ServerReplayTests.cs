@@ -33,19 +33,15 @@ public sealed class ServerReplayTests : IDisposable
     /// <summary>Kim's game on the server, recorded from its first frame as every session is.</summary>
     private (HeadlessHost Host, SessionRecording Recording) Game(Uri server)
     {
-        var d = ServiceSettings.Defaults;
-        var settings = new ServiceSettings(d.GameId, d.Placement, d.LeaderboardId, "Kim", false, server);
+        var settings = BuildSettings.Defaults with { PlayerName = "Kim", LeaderboardServer = server };
         GameFixture.ResetSlots();
         SessionRecording recording = null!;
         var host = new HeadlessHost(GameScene.Build, new HeadlessOptions
         {
             Seed = 9,
             DataFolder = dir,
-            BeforeStart = rt =>
-            {
-                ServiceProviders.Install(rt, ServiceProviders.Desktop(rt, settings));
-                recording = SessionRecording.Start(rt);
-            },
+            Services = ServiceProviders.For(HostKind.Headless, settings),
+            BeforeStart = rt => recording = SessionRecording.Start(rt),
         });
         return (host, recording);
     }
@@ -88,7 +84,7 @@ public sealed class ServerReplayTests : IDisposable
 
         var (server, address) = Listen();
         using var running = server;
-        var d = ServiceSettings.Defaults;
+        var d = BuildSettings.Defaults;
         var ranked = new List<(string Name, long Score, byte[] Replay)> { ("Lee", run.End.BestScore, bytes), ("Max", 3, bytes[..^40]), ("Ann", 2, foreign) };
         foreach (var (name, score, replay) in ranked)
             await BoardSeed.Rank(server.Store, (await server.SignUp(name)).Player.Id, score, 1, d.LeaderboardId, replay);
