@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Plummet.Engine;
 
 namespace Plummet;
@@ -204,7 +203,3 @@ public sealed record BuildSettings
         }
     }
 }
-
-/// <summary>The serializer code for what the settings write, made at build time rather than by reflection.</summary>
-[JsonSerializable(typeof(string))]
-internal sealed partial class SettingsJson : JsonSerializerContext;
