@@ -116,12 +116,12 @@ internal static class SpanSaveReader
         private int pos;
         public SpanReadResult Verdict = SpanReadResult.OtherLayout;
 
-        private readonly ReadOnlySpan<byte> file => bytes.AsSpan(0, length);
+        private readonly ReadOnlySpan<byte> Whole => bytes.AsSpan(0, length);
         public readonly int Position => pos;
 
         public bool Expect(scoped ReadOnlySpan<byte> expected)
         {
-            var rest = file.Slice(pos);
+            var rest = Whole.Slice(pos);
             if (rest.Length < expected.Length)
             {
                 Verdict = expected.StartsWith(rest) ? SpanReadResult.Refused : SpanReadResult.OtherLayout;
@@ -143,12 +143,12 @@ internal static class SpanSaveReader
 
         public bool Take(int count, out ReadOnlySpan<byte> bytes)
         {
-            if (file.Length - pos < count)
+            if (Whole.Length - pos < count)
             {
                 bytes = default;
                 return Truncated();
             }
-            bytes = file.Slice(pos, count);
+            bytes = Whole.Slice(pos, count);
             pos += count;
             return true;
         }
