@@ -3,15 +3,18 @@ using System.Numerics;
 namespace Plummet.Engine;
 
 /// <summary>
-/// Runs a game without a window, in frames of exactly <see cref="FrameTime"/> seconds as fast as the machine goes,
-/// so a run is reproducible from its seed and input. Tests drive it by hand: step frames,
-/// put fingers down, press keys and buttons, then read objects, texts and what the game put out.
+/// Runs a game without a window, in frames of exactly <see cref="FrameTime"/> seconds (unless the runtime's services
+/// give another <see cref="IFrameClock"/>) as fast as the machine goes, so a run is reproducible from its seed and
+/// input. Tests drive it by hand: step frames, put fingers down, press keys and buttons, then read objects, texts
+/// and what the game put out.
 /// Touch positions are screen pixels with the origin at the bottom left, as the game's touches report them.
 /// </summary>
 public sealed class HeadlessHost
 {
     /// <summary>Time is advanced by a fixed amount per frame, rather than by the real-world clock.</summary>
     public const float FrameTime = 0.01f;
+
+    private readonly IFrameClock clock;
 
     public HeadlessHost(Action<Scene> build, HeadlessOptions options)
     {
@@ -26,6 +29,7 @@ public sealed class HeadlessHost
             Log = options.Log,
         });
         Ui = Runtime.Ui;
+        clock = Runtime.Services.Find<IFrameClock>() ?? new FixedFrameClock(FrameTime);
         options.BeforeStart?.Invoke(Runtime);
         Runtime.Start(build);
     }
@@ -42,11 +46,11 @@ public sealed class HeadlessHost
 
     // ---- stepping ----
 
-    public void Step() => Runtime.Frame(FrameTime);
+    public void Step() => Runtime.Frame(clock.NextFrame());
 
     public void Step(int frames)
     {
-        for (var i = 0; i < frames; i++) Runtime.Frame(FrameTime);
+        for (var i = 0; i < frames; i++) Step();
     }
 
     /// <summary>Runs frames until the condition holds, at most <paramref name="maxFrames"/>; true if it held.</summary>

@@ -51,6 +51,15 @@ public sealed class WindowHostOptions
 public static class WindowHost
 {
     private static readonly object gate = new();
+
+    /// <summary>The real time each frame of the window took: the window's clock unless its runtime's services give
+    /// another.</summary>
+    public static IFrameClock RealClock { get; } = new RaylibFrameClock();
+
+    private sealed class RaylibFrameClock : IFrameClock
+    {
+        public float NextFrame() => Raylib.GetFrameTime();
+    }
     private static bool audioOpenedHere;
 
     /// <summary>Whether Raylib's audio device is open.</summary>
@@ -271,6 +280,7 @@ public static class WindowHost
     private static int Loop(Runtime runtime, WindowHostOptions options, Renderer renderer, string? shotPath, TextWriter log)
     {
         var input = new WindowInput();
+        var clock = runtime.Services.Find<IFrameClock>() ?? RealClock;
         var splash = options.SplashSeconds;
         runtime.Input.SplashFinished = splash <= 0f;
         var start = Raylib.GetTime();
@@ -319,7 +329,7 @@ public static class WindowHost
             {
                 input.Feed(runtime);
                 options.BeforeFrame?.Invoke(runtime);
-                runtime.Frame(Raylib.GetFrameTime());
+                runtime.Frame(clock.NextFrame());
                 frames++;
             }
 

@@ -3,11 +3,11 @@ using Plummet.Engine;
 namespace Plummet;
 
 /// <summary>
-/// The one place where a game's services are chosen, for every host: the device and audio backends, the settings
-/// and the outside services (advertising and the game-services provider). They are made once per runtime and
-/// outlive scene loads, as a phone's services live for the whole process: what was initialised or signed in stays
-/// so until the application ends. A test that wants another provider sets it in the registry before the scene
-/// first asks for it.
+/// The one place where a game's services are chosen, for every host: the device and audio backends, the frame
+/// clock, the settings and the outside services (advertising and the game-services provider). They are made once
+/// per runtime and outlive scene loads, as a phone's services live for the whole process: what was initialised or
+/// signed in stays so until the application ends. A test that wants another provider sets it in the registry
+/// before the scene first asks for it.
 /// </summary>
 public static class ServiceProviders
 {
@@ -27,15 +27,22 @@ public static class ServiceProviders
             case HostKind.Window:
                 services.Set<IDeviceBackend>(new DesktopDeviceBackend());
                 services.Set(RaylibAudioBackend.Open(log));
+                services.Set(WindowHost.RealClock);
                 break;
             case HostKind.Tour:
                 // The tour presses every button: nothing of it reaches the desktop's browser.
                 services.Set<IDeviceBackend>(new RecordingDeviceBackend());
                 services.Set(RaylibAudioBackend.Open(log));
+                services.Set(WindowHost.RealClock);
                 break;
             case HostKind.Headless:
+                services.Set<IDeviceBackend>(new RecordingDeviceBackend(urlEcho));
+                services.Set<IAudioBackend>(new SilentAudioBackend());
+                services.Set<IFrameClock>(new FixedFrameClock(HeadlessHost.FrameTime));
+                break;
             case HostKind.Playback:
-                services.Set<IDeviceBackend>(new RecordingDeviceBackend(host == HostKind.Headless ? urlEcho : null));
+                // No clock: a playback's frames last what its tape says.
+                services.Set<IDeviceBackend>(new RecordingDeviceBackend());
                 services.Set<IAudioBackend>(new SilentAudioBackend());
                 break;
         }
