@@ -11,7 +11,10 @@ public class ServiceProviderTests : IDisposable
 
     public ServiceProviderTests()
     {
-        rt = new Runtime(new RuntimeOptions { Seed = 1, DataFolder = dir });
+        rt = new Runtime(new RuntimeOptions
+        {
+            Seed = 1, DataFolder = dir, Services = new ServiceRegistry().Set<IServiceScreens>(new ServiceScreens()),
+        });
         rt.Start(_ => { });
     }
 

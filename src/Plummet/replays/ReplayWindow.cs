@@ -24,16 +24,4 @@ public static class ReplayWindow
             Log = log,
             Icon = () => Assets.Art.Ball,
         });
-
-    /// <summary>Asks the window to show the kept best run of a data folder. A best run that cannot be read shows
-    /// nothing.</summary>
-    public static void WatchBest(Runtime runtime)
-    {
-        var path = new ReplayStore(runtime.Device.DataFolder).BestPath;
-        runtime.RequestWatch(() =>
-        {
-            try { return Open(Replay.Read(path)); }
-            catch (ReplayFormatException) { return null; }
-        });
-    }
 }

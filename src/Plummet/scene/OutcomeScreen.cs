@@ -55,7 +55,7 @@ public static class OutcomeScreen
         var rt = ctx.Scene.Runtime;
         if (!rt.Outside(OutsideChannel.BestRunKept, () => new ReplayStore(rt.Device.DataFolder).HasBest)) return;
         UiKit.Button(ctx.Scene, "WatchBestRun", card, new Vector2(0f, -192f), new Vector2(240f, 44f), "WATCH BEST RUN",
-            () => ReplayWindow.WatchBest(rt), new Color(0.36f, 0.42f, 0.95f), UiKit.Small, ServicesArt.Play);
+            () => ReplayWatch.Best(rt), new Color(0.36f, 0.42f, 0.95f), UiKit.Small, ServicesArt.Play);
     }
 
     /// <summary>An opaque card with the outcome's title and three rows: the score, the best score (its caption

@@ -4,7 +4,7 @@ namespace Plummet;
 
 /// <summary>
 /// The advertising service of the desktop build: it serves one rewarded placement with a clip of our own, shown
-/// over the whole window while the game stands still (<see cref="RewardedClip"/>). It becomes ready a short
+/// over the whole window while the game stands still (<see cref="IServiceScreens.RewardedClip"/>). It becomes ready a short
 /// moment of real time after it was initialised and again after each clip, as a network would fetch the next
 /// video. Offline, the video it holds cannot be played: showing it, or going offline while it shows, ends it as
 /// failed.
@@ -36,7 +36,7 @@ public sealed class DesktopAdvertising : IAdvertising
     public bool Initialized => gameId != null;
 
     /// <summary>The clip on the screen, if any.</summary>
-    public RewardedClip? Showing { get; private set; }
+    public Overlay? Showing { get; private set; }
 
     public void AddReceiver(IAdvertisingReceiver receiver)
     {
@@ -67,10 +67,11 @@ public sealed class DesktopAdvertising : IAdvertising
         if (name != placement) problem = "no placement of that name";
         else if (!IsReady()) problem = "no video is ready";
         else if (Offline) problem = "offline";
-        RewardedClip? clip = null;
+        Overlay? clip = null;
         if (problem == null)
         {
-            clip = new RewardedClip(this, name);
+            clip = runtime.Services.Get<IServiceScreens>()
+                .RewardedClip(name, () => Offline, (c, r) => ClipEnded(c, name, r));
             if (!runtime.ShowOverlay(clip)) problem = "the screen is taken";
         }
         if (problem != null)
@@ -85,11 +86,11 @@ public sealed class DesktopAdvertising : IAdvertising
     }
 
     /// <summary>A clip ended; the report reaches the game in the first game frame after it.</summary>
-    internal void ClipEnded(RewardedClip clip, ShowResult result)
+    private void ClipEnded(Overlay clip, string name, ShowResult result)
     {
         if (Showing == clip) Showing = null;
         if (result == ShowResult.Failed) Notify(r => r.AdvertisingError(Offline ? "offline" : "the video was interrupted"));
-        Notify(r => r.VideoFinished(clip.Placement, result));
+        Notify(r => r.VideoFinished(name, result));
         ReadyLater();
     }
 

@@ -17,14 +17,15 @@ public sealed class LeaderboardScreen : Overlay
     private static readonly Color NoticeInk = new(1f, 0.55f, 0.45f);
     private static readonly Color[] Medals = [UiKit.Gold, new(0.78f, 0.8f, 0.86f), new(0.85f, 0.55f, 0.3f)];
 
-    private readonly Action<LeaderboardScreen> closed;
+    private readonly Action<Overlay> closed;
     private readonly Action<LeaderboardEntry>? watch;
 
     /// <param name="watch">Plays an entry's replay, for a board that keeps them: each row with a session gets a
     /// watch button. Null for a board without replays.</param>
     /// <param name="notice">A line shown under the title in place of the player count, such as why a run could
     /// not be watched.</param>
-    internal LeaderboardScreen(Action<LeaderboardScreen> closed, LeaderboardPage? page, Action<LeaderboardEntry>? watch = null, string? notice = null)
+    internal LeaderboardScreen(Action<Overlay> closed, LeaderboardPage? page, Action<LeaderboardEntry>? watch = null,
+        string? notice = null)
     {
         this.closed = closed;
         this.watch = watch;
@@ -160,7 +161,7 @@ public sealed class LeaderboardScreen : Overlay
     public void WatchBestRun()
     {
         if (!IsShowing) return;
-        ReplayWindow.WatchBest(Runtime!);
+        ReplayWatch.Best(Runtime!);
         Close();
     }
 

@@ -47,7 +47,7 @@ public sealed class LocalGameServices : IGameServices
     public bool IsSignedIn => Active && signedIn;
 
     /// <summary>The leaderboard screen on show, if any.</summary>
-    public LeaderboardScreen? Screen { get; private set; }
+    public Overlay? Screen { get; private set; }
 
     /// <summary>The profile of whoever runs the program: the configured display name, else the operating
     /// system's user name.</summary>
@@ -98,11 +98,11 @@ public sealed class LocalGameServices : IGameServices
         if (!IsSignedIn) return;
         // What the store holds comes from outside: a replay shows what the player saw then, without the store.
         var page = LeaderboardPageCodec.Decode(runtime.Outside(OutsideChannel.LeaderboardPage, () => LeaderboardPageCodec.Encode(ReadPage(leaderboardId))));
-        var screen = new LeaderboardScreen(ScreenClosed, page);
+        var screen = runtime.Services.Get<IServiceScreens>().Leaderboard(page, ScreenClosed);
         if (runtime.ShowOverlay(screen)) Screen = screen;
     }
 
-    private void ScreenClosed(LeaderboardScreen screen)
+    private void ScreenClosed(Overlay screen)
     {
         if (Screen == screen) Screen = null;
     }

@@ -25,7 +25,8 @@ public sealed class RewardedClip : Overlay
     private static readonly float[] Gaps = [-95f, 80f, -30f, 100f, -100f, 40f, 90f, -70f, 60f, -5f];
     private static readonly string[] Taglines = ["Fall fast.", "Dodge the platforms.", "Break through!"];
 
-    private readonly DesktopAdvertising owner;
+    private readonly Func<bool> offline;
+    private readonly Action<Overlay, ShowResult> ended;
     private readonly Row[] rows = new Row[(int)RowCount];
     private readonly Image[] trail = new Image[4];
     private readonly Vector2[] trailAt = new Vector2[4];
@@ -50,10 +51,13 @@ public sealed class RewardedClip : Overlay
     private SceneObject skip = null!;
     private SceneObject banner = null!;
 
-    internal RewardedClip(DesktopAdvertising owner, string placement)
+    /// <param name="offline">Asked while it plays: without network the clip fails.</param>
+    /// <param name="ended">Runs once, with how the clip ended.</param>
+    internal RewardedClip(string placement, Func<bool> offline, Action<Overlay, ShowResult> ended)
     {
-        this.owner = owner;
         Placement = placement;
+        this.offline = offline;
+        this.ended = ended;
     }
 
     public string Placement { get; }
@@ -162,7 +166,7 @@ public sealed class RewardedClip : Overlay
 
     protected override void Step(float realDelta)
     {
-        if (owner.Offline)
+        if (offline())
         {
             result = ShowResult.Failed;
             Close();
@@ -291,13 +295,13 @@ public sealed class RewardedClip : Overlay
     {
         result = ShowResult.Failed;
         // Never opened: there will be no Closed to report the end.
-        if (Root == null) owner.ClipEnded(this, result);
+        if (Root == null) ended(this, result);
     }
 
     protected override void Closed()
     {
         Runtime!.Scene.Destroy(Root);
-        owner.ClipEnded(this, result);
+        ended(this, result);
     }
 
     private struct Row

@@ -72,7 +72,10 @@ public sealed class ServerGameServices : IGameServices, IDisposable
     public bool IsSignedIn => Active && signedIn;
 
     /// <summary>The leaderboard screen on show, if any.</summary>
-    public LeaderboardScreen? Screen { get; private set; }
+    public Overlay? Screen { get; private set; }
+
+    /// <summary>What the screen on show shows: a run that cannot be watched brings it back.</summary>
+    private LeaderboardPage? screenPage;
 
     public void Activate()
     {
@@ -122,8 +125,10 @@ public sealed class ServerGameServices : IGameServices, IDisposable
 
     private void Open(LeaderboardPage? page, string? notice)
     {
-        var screen = new LeaderboardScreen(ScreenClosed, page, Watch, notice);
-        if (runtime.ShowOverlay(screen)) Screen = screen;
+        var screen = runtime.Services.Get<IServiceScreens>().Leaderboard(page, ScreenClosed, Watch, notice);
+        if (!runtime.ShowOverlay(screen)) return;
+        Screen = screen;
+        screenPage = page;
     }
 
     /// <summary>What the screen says when a ranked run cannot be watched.</summary>
@@ -137,7 +142,7 @@ public sealed class ServerGameServices : IGameServices, IDisposable
     private void Watch(LeaderboardEntry entry)
     {
         if (entry.Session is not { } session) return;
-        var page = Screen?.Page;
+        var page = Screen != null ? screenPage : null;
         Replay? fetched = null;
         runtime.Await(OutsideChannel.ServerReplay, async () =>
         {
@@ -147,14 +152,14 @@ public sealed class ServerGameServices : IGameServices, IDisposable
         }, answer =>
         {
             var status = answer is [var b] ? (WatchStatus)b : WatchStatus.Unreachable;
-            if (status == WatchStatus.Playable && fetched is { } replay) runtime.RequestWatch(() => ReplayWindow.Open(replay));
+            if (status == WatchStatus.Playable && fetched is { } replay) ReplayWatch.Play(runtime, replay);
             else if (status != WatchStatus.Playable) Open(page, status == WatchStatus.Refused ? ReplayRefused : ReplayUnreachable);
         });
     }
 
     private enum WatchStatus : byte { Unreachable = 0, Playable = 1, Refused = 2 }
 
-    private void ScreenClosed(LeaderboardScreen screen)
+    private void ScreenClosed(Overlay screen)
     {
         if (Screen == screen) Screen = null;
     }

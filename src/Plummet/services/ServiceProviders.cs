@@ -51,6 +51,8 @@ public static class ServiceProviders
         services.Set<IAdvertising>(rt =>
             new DesktopAdvertising(rt, settings.Placement) { Offline = settings.AdsOffline });
         services.Set(rt => GameServices(rt, settings));
+        services.Set<IServiceScreens>(new ServiceScreens());
+        services.Set<IReplayViewer>(new WindowReplayViewer());
         return services;
     }
 

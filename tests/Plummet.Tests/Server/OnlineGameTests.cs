@@ -58,7 +58,10 @@ public sealed class OnlineGameTests(PostgresCluster cluster) : IClassFixture<Pos
     {
         GameFixture.ResetSlots();
         var data = Path.Combine(dir, folder);
-        var rt = new Runtime(new RuntimeOptions { Seed = 1, DataFolder = data });
+        var rt = new Runtime(new RuntimeOptions
+        {
+            Seed = 1, DataFolder = data, Services = new ServiceRegistry().Set<IServiceScreens>(new ServiceScreens()),
+        });
         rt.Start(_ => { });
         var profile = new PlayerProfile(name, name);
         using var games = new ServerGameServices(rt, server, data, profile, new LocalGameServices(rt, Path.Combine(data, ServiceProviders.LeaderboardFile), profile));

@@ -17,7 +17,10 @@ public sealed class ServerProviderTests : IDisposable
 
     public ServerProviderTests()
     {
-        rt = new Runtime(new RuntimeOptions { Seed = 1, DataFolder = dir });
+        rt = new Runtime(new RuntimeOptions
+        {
+            Seed = 1, DataFolder = dir, Services = new ServiceRegistry().Set<IServiceScreens>(new ServiceScreens()),
+        });
         rt.Start(_ => { });
     }
 
