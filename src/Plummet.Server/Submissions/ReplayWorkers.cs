@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Options;
-using Plummet.Engine;
 
 namespace Plummet.Server.Submissions;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Plummet.Engine;
 
 namespace Plummet;
 

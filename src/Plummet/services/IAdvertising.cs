@@ -1,8 +1,5 @@
 namespace Plummet;
 
-/// <summary>How a shown placement ended.</summary>
-public enum ShowResult { Failed, Skipped, Finished }
-
 /// <summary>
 /// An advertising service that shows rewarded videos by placement name. Notifications reach the receivers on the
 /// main thread, in a game frame after the call that caused them. Receivers are held weakly: a scene behaviour
@@ -23,11 +20,3 @@ public interface IAdvertising
     void Show(string placement);
 }
 
-/// <summary>What the advertising service tells the game.</summary>
-public interface IAdvertisingReceiver
-{
-    void VideoReady(string placement);
-    void AdvertisingError(string message);
-    void VideoStarted(string placement);
-    void VideoFinished(string placement, ShowResult result);
-}

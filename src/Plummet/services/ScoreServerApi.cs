@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json.Serialization;
 
 namespace Plummet;
 
@@ -72,34 +71,3 @@ public static class ScoreServerApi
         c is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
             or UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned;
 }
-
-/// <summary>A new player's name, or a name change.</summary>
-public sealed record NameRequest(string? Name);
-
-/// <summary>A player as the server knows it; the token only in the answer that created the player.</summary>
-public sealed record PlayerDocument(string Id, string Name, string? Token = null);
-
-/// <summary>One ranked entry: equal scores share a rank. <see cref="Session"/> names the session whose replay
-/// made the score.</summary>
-public sealed record BoardEntry(int Rank, string Player, string Name, long Score, string Session);
-
-/// <summary>The best of a board, or a player's neighbourhood on it (<see cref="Own"/> set, or null when the player
-/// has no entry), and how many players are ranked.</summary>
-public sealed record BoardDocument(string Board, int Players, IReadOnlyList<BoardEntry> Entries, BoardEntry? Own = null);
-
-/// <summary>What the server made of an uploaded session: <c>verified</c> (ranked by the score its re-play
-/// reached, <see cref="Score"/>), <c>unverified</c> or <c>refused</c> (kept, not ranked, <see cref="Reason"/> says
-/// why).</summary>
-public sealed record SubmissionDocument(string Session, string Status, long? Score = null, string? Reason = null);
-
-/// <summary>What the game keeps of its player on one server, in its data folder, readable only by the user.</summary>
-public sealed record CredentialDocument(string Server, string Id, string Token);
-
-[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
-    DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
-[JsonSerializable(typeof(NameRequest))]
-[JsonSerializable(typeof(PlayerDocument))]
-[JsonSerializable(typeof(BoardDocument))]
-[JsonSerializable(typeof(CredentialDocument))]
-[JsonSerializable(typeof(SubmissionDocument))]
-public sealed partial class ScoreServerJson : JsonSerializerContext;

@@ -1,5 +1,3 @@
-using Plummet.Engine;
-
 namespace Plummet.Tests.Engine;
 
 /// <summary>An application in the background runs no frame, whatever its scene makes of the pause notification.</summary>

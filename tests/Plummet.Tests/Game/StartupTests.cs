@@ -1,5 +1,3 @@
-using Plummet.Engine;
-
 namespace Plummet.Tests.Game;
 
 public class StartupTests

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Plummet.Engine;
-
 namespace Plummet.Tests.Game;
 
 public class TouchInputTests

@@ -1,12 +1,9 @@
-using System.Data.Common;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Security.Cryptography;
 using System.Text;
-using Plummet.Server;
 using Plummet.Server.Store;
-using Plummet.Engine;
 
 namespace Plummet.Tests.Server;
 

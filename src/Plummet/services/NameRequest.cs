@@ -1,0 +1,4 @@
+namespace Plummet;
+
+/// <summary>A new player's name, or a name change.</summary>
+public sealed record NameRequest(string? Name);

@@ -1,0 +1,12 @@
+using System.Text.Json.Serialization;
+
+namespace Plummet;
+
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+[JsonSerializable(typeof(NameRequest))]
+[JsonSerializable(typeof(PlayerDocument))]
+[JsonSerializable(typeof(BoardDocument))]
+[JsonSerializable(typeof(CredentialDocument))]
+[JsonSerializable(typeof(SubmissionDocument))]
+public sealed partial class ScoreServerJson : JsonSerializerContext;

@@ -1,0 +1,4 @@
+namespace Plummet;
+
+/// <summary>How a shown placement ended.</summary>
+public enum ShowResult { Failed, Skipped, Finished }
