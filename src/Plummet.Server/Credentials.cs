@@ -17,7 +17,8 @@ internal static class Credentials
     internal static string NewId() => Base64Url(RandomNumberGenerator.GetBytes(IdBytes));
     internal static string NewToken() => Base64Url(RandomNumberGenerator.GetBytes(TokenBytes));
 
-    internal static string Hash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.ASCII.GetBytes(token)));
+    internal static string Hash(string token) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.ASCII.GetBytes(token)));
 
     internal static bool Matches(string token, string storedHash)
     {

@@ -30,9 +30,11 @@ internal static class Endpoints
         app.MapPost(ScoreServerApi.Sessions, Submit).WithRequestTimeout(new RequestTimeoutPolicy
         {
             // Waiting for a worker and re-playing take their time; the limit on the re-play itself is its own.
-            Timeout = TimeSpan.FromSeconds(app.Services.GetRequiredService<IOptions<ServerOptions>>().Value.CpuSecondsPerReplay * 3 + 30),
+            Timeout = TimeSpan.FromSeconds(
+                app.Services.GetRequiredService<IOptions<ServerOptions>>().Value.CpuSecondsPerReplay * 3 + 30),
             TimeoutStatusCode = StatusCodes.Status503ServiceUnavailable,
-            WriteTimeoutResponse = ctx => WriteReason(ctx, "the server is too busy to re-play the session now; send it again later"),
+            WriteTimeoutResponse = ctx =>
+                WriteReason(ctx, "the server is too busy to re-play the session now; send it again later"),
         });
         app.MapGet("/v1/boards/{board}/top", Top).CacheOutput(BoardCache);
         app.MapGet("/v1/boards/{board}/players/{player}", Around).CacheOutput(BoardCache);
@@ -45,23 +47,28 @@ internal static class Endpoints
         return ctx.Response.WriteAsync(reason + "\n");
     }
 
-    private static IResult Fail(int status, string reason) => Results.Text(reason + "\n", "text/plain; charset=utf-8", null, status);
+    private static IResult Fail(int status, string reason) =>
+        Results.Text(reason + "\n", "text/plain; charset=utf-8", null, status);
 
     private static IResult Json<T>(T value, JsonTypeInfo<T> type, int status = StatusCodes.Status200OK) =>
         Results.Json(value, type, "application/json", status);
 
     // ---- players ----
 
-    private static async Task<IResult> CreatePlayer(HttpContext ctx, LeaderboardStore store, ILogger<LeaderboardStore> log)
+    private static async Task<IResult> CreatePlayer(
+        HttpContext ctx, LeaderboardStore store, ILogger<LeaderboardStore> log)
     {
         var (request, error) = await ReadJson(ctx, ScoreServerJson.Default.NameRequest);
         if (error != null) return error;
-        if (ScoreServerApi.CleanName(request!.Name) is not { } name) return Fail(400, "name must hold at least one printable character");
+        if (ScoreServerApi.CleanName(request!.Name) is not { } name)
+            return Fail(400, "name must hold at least one printable character");
         var id = Credentials.NewId();
         var token = Credentials.NewToken();
-        await store.CreatePlayerAsync(id, Credentials.Hash(token), name, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), ctx.RequestAborted);
+        await store.CreatePlayerAsync(
+            id, Credentials.Hash(token), name, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), ctx.RequestAborted);
         log.LogInformation("new player {Player}", id);
-        return Json(new PlayerDocument(id, name, token), ScoreServerJson.Default.PlayerDocument, StatusCodes.Status201Created);
+        return Json(
+            new PlayerDocument(id, name, token), ScoreServerJson.Default.PlayerDocument, StatusCodes.Status201Created);
     }
 
     private static async Task<IResult> GetMe(HttpContext ctx, LeaderboardStore store)
@@ -77,7 +84,8 @@ internal static class Endpoints
         if (error != null) return error;
         var (request, bad) = await ReadJson(ctx, ScoreServerJson.Default.NameRequest);
         if (bad != null) return bad;
-        if (ScoreServerApi.CleanName(request!.Name) is not { } name) return Fail(400, "name must hold at least one printable character");
+        if (ScoreServerApi.CleanName(request!.Name) is not { } name)
+            return Fail(400, "name must hold at least one printable character");
         if (name != player!.Name) await store.RenameAsync(player.Id, name, ctx.RequestAborted);
         return Json(new PlayerDocument(player.Id, name), ScoreServerJson.Default.PlayerDocument);
     }
@@ -90,7 +98,8 @@ internal static class Endpoints
         if (header.Count > 1 || !Credentials.TryParse(header.ToString(), out var id, out var token))
             return (null, Fail(401, "the credential is not of the form Bearer PLAYER.TOKEN"));
         var player = await store.FindPlayerAsync(id, ctx.RequestAborted);
-        if (player == null || !Credentials.Matches(token, player.TokenHash)) return (null, Fail(401, "wrong credential"));
+        if (player == null || !Credentials.Matches(token, player.TokenHash))
+            return (null, Fail(401, "wrong credential"));
         return (player, null);
     }
 
@@ -103,7 +112,8 @@ internal static class Endpoints
     /// last accepted one ended (checked before re-playing, and again when it is kept), or whose re-play parts from
     /// its recording or ends elsewhere than it claims.
     /// </summary>
-    private static async Task<IResult> Submit(HttpContext ctx, LeaderboardStore store, ReplayWorkers workers, IOptions<ServerOptions> options,
+    private static async Task<IResult> Submit(
+        HttpContext ctx, LeaderboardStore store, ReplayWorkers workers, IOptions<ServerOptions> options,
         ILogger<ReplayWorkers> log)
     {
         var o = options.Value;
@@ -117,9 +127,14 @@ internal static class Endpoints
         using var _ = place;
         Replay replay;
         try { replay = Replay.Read(body); }
-        catch (ReplayFormatException e) { return Fail(400, "the body is not a session recording: " + OneLine(e.Message)); }
-        if (replay.Build != Replay.CurrentBuild) return Fail(422, "the session was recorded by another build of the game; update the game");
-        if (replay.Frames <= 0 || replay.Frames > o.MaxSessionFrames) return Fail(422, $"a session runs 1 to {o.MaxSessionFrames} frames");
+        catch (ReplayFormatException e)
+        {
+            return Fail(400, "the body is not a session recording: " + OneLine(e.Message));
+        }
+        if (replay.Build != Replay.CurrentBuild)
+            return Fail(422, "the session was recorded by another build of the game; update the game");
+        if (replay.Frames <= 0 || replay.Frames > o.MaxSessionFrames)
+            return Fail(422, $"a session runs 1 to {o.MaxSessionFrames} frames");
         var board = replay.Services.LeaderboardId;
         if (CheckBoard(board) is { } bad) return bad;
 
@@ -140,8 +155,10 @@ internal static class Endpoints
             (status, reason) = replayed switch
             {
                 { Failure: { } why } => (SessionStatus.Refused, why),
-                { Check: { DivergedAt: { } frame } } => (SessionStatus.Refused, $"its re-play parts from the recording at frame {frame}"),
-                { Check: { EndMatches: false } } => (SessionStatus.Refused, "its re-play ends elsewhere than the recording claims"),
+                { Check: { DivergedAt: { } frame } } =>
+                    (SessionStatus.Refused, $"its re-play parts from the recording at frame {frame}"),
+                { Check: { EndMatches: false } } =>
+                    (SessionStatus.Refused, "its re-play ends elsewhere than the recording claims"),
                 _ => (SessionStatus.Verified, null),
             };
             if (status == SessionStatus.Verified)
@@ -150,14 +167,17 @@ internal static class Endpoints
                 end = Hash(replayed.Check.Simulated.Save);
             }
         }
-        status = await store.RecordSessionAsync(id, player.Id, board, status, reason, score, start, end, body, now, ctx.RequestAborted);
+        status = await store.RecordSessionAsync(
+            id, player.Id, board, status, reason, score, start, end, body, now, ctx.RequestAborted);
         if (status != SessionStatus.Verified)
         {
             reason ??= LeaderboardStore.BrokenChain;
             score = null;
         }
-        log.LogInformation("session {Session} of player {Player}: {Status} {Score} {Reason}", id, player.Id, LeaderboardStore.StatusName(status), score, reason);
-        return Json(new SubmissionDocument(id, LeaderboardStore.StatusName(status), score, status == SessionStatus.Verified ? null : reason),
+        log.LogInformation("session {Session} of player {Player}: {Status} {Score} {Reason}", id, player.Id,
+            LeaderboardStore.StatusName(status), score, reason);
+        return Json(new SubmissionDocument(
+            id, LeaderboardStore.StatusName(status), score, status == SessionStatus.Verified ? null : reason),
             ScoreServerJson.Default.SubmissionDocument);
     }
 
@@ -189,31 +209,37 @@ internal static class Endpoints
         if (CheckBoard(board) is { } bad) return bad;
         if (!Credentials.IsId(player)) return Fail(400, "no player has that id");
         if (!TryQuery(ctx, "around", DefaultAround, 0, MaxAround, out var around, out var error)) return error!;
-        return Json(await store.AroundAsync(board, player, around, ctx.RequestAborted), ScoreServerJson.Default.BoardDocument);
+        return Json(
+            await store.AroundAsync(board, player, around, ctx.RequestAborted), ScoreServerJson.Default.BoardDocument);
     }
 
     private static async Task<IResult> RankedReplay(HttpContext ctx, string session, LeaderboardStore store)
     {
         if (!Credentials.IsId(session)) return Fail(400, "no session has that id");
         var bytes = await store.RankedReplayAsync(session, ctx.RequestAborted);
-        return bytes == null ? Fail(404, "no ranked session has that id") : Results.Bytes(bytes, "application/octet-stream");
+        return bytes == null ? Fail(404, "no ranked session has that id")
+            : Results.Bytes(bytes, "application/octet-stream");
     }
 
     private static IResult? CheckBoard(string board)
     {
-        if (board.Length is 0 or > MaxBoardLength) return Fail(400, $"a board is 1 to {MaxBoardLength} letters, digits, '_' or '-'");
+        if (board.Length is 0 or > MaxBoardLength)
+            return Fail(400, $"a board is 1 to {MaxBoardLength} letters, digits, '_' or '-'");
         foreach (var c in board)
-            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-')) return Fail(400, $"a board is 1 to {MaxBoardLength} letters, digits, '_' or '-'");
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
+                return Fail(400, $"a board is 1 to {MaxBoardLength} letters, digits, '_' or '-'");
         return null;
     }
 
-    private static bool TryQuery(HttpContext ctx, string name, int fallback, int min, int max, out int value, out IResult? error)
+    private static bool TryQuery(
+        HttpContext ctx, string name, int fallback, int min, int max, out int value, out IResult? error)
     {
         error = null;
         value = fallback;
         var raw = ctx.Request.Query[name];
         if (raw.Count == 0) return true;
-        if (raw.Count == 1 && int.TryParse(raw[0], NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max)
+        if (raw.Count == 1 && int.TryParse(raw[0], NumberStyles.None, CultureInfo.InvariantCulture, out value)
+            && value >= min && value <= max)
             return true;
         error = Fail(400, $"{name} must be a whole number from {min} to {max}");
         return false;

@@ -39,7 +39,8 @@ public sealed class Program
     private static void AddServices(IServiceCollection services, IConfiguration configuration)
     {
         services.AddOptions<ServerOptions>().Bind(configuration.GetSection(ServerOptions.Section));
-        services.AddSingleton(sp => OpenStore(sp.GetRequiredService<IOptions<ServerOptions>>().Value, sp.GetRequiredService<IConfiguration>()));
+        services.AddSingleton(sp =>
+            OpenStore(sp.GetRequiredService<IOptions<ServerOptions>>().Value, sp.GetRequiredService<IConfiguration>()));
         services.AddHostedService<StoreMigration>();
         services.AddSingleton<Submissions.ReplayWorkers>();
 
@@ -66,7 +67,8 @@ public sealed class Program
         services.AddOptions<OutputCacheOptions>().Configure<IOptions<ServerOptions>>((c, o) =>
             c.AddPolicy(Endpoints.BoardCache, b =>
             {
-                if (o.Value.CacheSeconds > 0) b.Expire(TimeSpan.FromSeconds(o.Value.CacheSeconds)).SetVaryByQuery("count", "around");
+                if (o.Value.CacheSeconds > 0)
+                    b.Expire(TimeSpan.FromSeconds(o.Value.CacheSeconds)).SetVaryByQuery("count", "around");
                 else b.NoCache();
             }));
 
@@ -78,7 +80,8 @@ public sealed class Program
             r.OnRejected = (ctx, _) =>
             {
                 if (ctx.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after))
-                    ctx.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(after.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+                    ctx.HttpContext.Response.Headers.RetryAfter =
+                        ((int)Math.Ceiling(after.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
                 return new ValueTask(Endpoints.WriteReason(ctx.HttpContext, "too many requests; slow down"));
             };
             r.GlobalLimiter = PartitionedRateLimiter.CreateChained(
@@ -88,7 +91,8 @@ public sealed class Program
                     CredentialKey(ctx) is { } key
                         ? Window(key, limits.PlayerRequestsPerMinute, TimeSpan.FromMinutes(1))
                         : RateLimitPartition.GetNoLimiter("")));
-            r.AddPolicy(Endpoints.NewPlayerLimit, ctx => Window(Address(ctx), limits.NewPlayersPerAddressPerHour, TimeSpan.FromHours(1)));
+            r.AddPolicy(Endpoints.NewPlayerLimit, ctx =>
+                Window(Address(ctx), limits.NewPlayersPerAddressPerHour, TimeSpan.FromHours(1)));
         });
     }
 
@@ -117,7 +121,8 @@ public sealed class Program
         {
             "sqlite" => StoreKind.Sqlite,
             "postgres" or "postgresql" => StoreKind.Postgres,
-            _ => throw new InvalidOperationException($"{ServerOptions.Section}:Store must be sqlite or postgres, not \"{o.Store}\""),
+            _ => throw new InvalidOperationException(
+                $"{ServerOptions.Section}:Store must be sqlite or postgres, not \"{o.Store}\""),
         };
         var cs = configuration.GetConnectionString("Leaderboard");
         // With nothing configured the board is a file in the folder the server starts from.
@@ -138,7 +143,8 @@ public sealed class Program
                 var (status, reason) = error switch
                 {
                     Microsoft.AspNetCore.Http.BadHttpRequestException b => (b.StatusCode, Endpoints.OneLine(b.Message)),
-                    DbException or TimeoutException or OperationCanceledException => (StatusCodes.Status503ServiceUnavailable, "the store is not answering; try again later"),
+                    DbException or TimeoutException or OperationCanceledException =>
+                        (StatusCodes.Status503ServiceUnavailable, "the store is not answering; try again later"),
                     _ => (StatusCodes.Status500InternalServerError, "internal error"),
                 };
                 ctx.Response.StatusCode = status;
@@ -148,8 +154,10 @@ public sealed class Program
         app.UseStatusCodePages(ctx => ctx.HttpContext.Response.StatusCode switch
         {
             StatusCodes.Status404NotFound => Endpoints.WriteReason(ctx.HttpContext, "no such address"),
-            StatusCodes.Status405MethodNotAllowed => Endpoints.WriteReason(ctx.HttpContext, "that method is not served here"),
-            var s => Endpoints.WriteReason(ctx.HttpContext, "the request was refused (" + s.ToString(CultureInfo.InvariantCulture) + ")"),
+            StatusCodes.Status405MethodNotAllowed =>
+                Endpoints.WriteReason(ctx.HttpContext, "that method is not served here"),
+            var s => Endpoints.WriteReason(
+                ctx.HttpContext, "the request was refused (" + s.ToString(CultureInfo.InvariantCulture) + ")"),
         });
         app.UseRateLimiter();
         app.UseRequestTimeouts();

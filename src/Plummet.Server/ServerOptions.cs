@@ -6,7 +6,9 @@ public sealed class ServerOptions
 {
     public const string Section = "Leaderboard";
 
-    /// <summary><c>sqlite</c> (default) or <c>postgres</c>; the connection string is <c>ConnectionStrings:Leaderboard</c>.</summary>
+    /// <summary>
+    /// <c>sqlite</c> (default) or <c>postgres</c>; the connection string is <c>ConnectionStrings:Leaderboard</c>.
+    /// </summary>
     public string Store { get; set; } = "sqlite";
 
     /// <summary>How long a read of the board may be served from this server's memory.</summary>

@@ -20,7 +20,8 @@ public sealed class LeaderboardStore : IAsyncDisposable
         CommandTimeout = commandTimeoutSeconds;
         source = kind switch
         {
-            StoreKind.Sqlite => SqliteFactory.Instance.CreateDataSource(SqliteConnectionString(connectionString, commandTimeoutSeconds)),
+            StoreKind.Sqlite => SqliteFactory.Instance.CreateDataSource(
+                SqliteConnectionString(connectionString, commandTimeoutSeconds)),
             _ => new NpgsqlDataSourceBuilder(connectionString).Build(),
         };
     }
@@ -55,7 +56,8 @@ public sealed class LeaderboardStore : IAsyncDisposable
         return c;
     }
 
-    internal DbCommand Command(DbConnection c, string sql, DbTransaction? tx = null, params (string Name, object? Value)[] args)
+    internal DbCommand Command(
+        DbConnection c, string sql, DbTransaction? tx = null, params (string Name, object? Value)[] args)
     {
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;
@@ -79,7 +81,8 @@ public sealed class LeaderboardStore : IAsyncDisposable
     public async Task CreatePlayerAsync(string id, string tokenHash, string name, long now, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, "INSERT INTO players (id, token_hash, name, created_at) VALUES (@id, @hash, @name, @now)", null,
+        await using var cmd = Command(
+            c, "INSERT INTO players (id, token_hash, name, created_at) VALUES (@id, @hash, @name, @now)", null,
             ("@id", id), ("@hash", tokenHash), ("@name", name), ("@now", now));
         await cmd.ExecuteNonQueryAsync(ct);
     }
@@ -95,7 +98,8 @@ public sealed class LeaderboardStore : IAsyncDisposable
     public async Task RenameAsync(string id, string name, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, "UPDATE players SET name = @name WHERE id = @id", null, ("@id", id), ("@name", name));
+        await using var cmd =
+            Command(c, "UPDATE players SET name = @name WHERE id = @id", null, ("@id", id), ("@name", name));
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
@@ -115,7 +119,8 @@ public sealed class LeaderboardStore : IAsyncDisposable
     /// score when it beats the player's best there. A session whose start no longer matches (another one was accepted
     /// meanwhile) is kept as unverified. Returns the status it was kept with.
     /// </summary>
-    public async Task<SessionStatus> RecordSessionAsync(string id, string player, string board, SessionStatus status, string? reason,
+    public async Task<SessionStatus> RecordSessionAsync(
+        string id, string player, string board, SessionStatus status, string? reason,
         long? score, string? startHash, string? endHash, byte[] replay, long now, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
@@ -123,8 +128,9 @@ public sealed class LeaderboardStore : IAsyncDisposable
         if (status == SessionStatus.Verified)
         {
             // Compare and move in one statement, so two sessions from one start cannot both be accepted.
-            await using var move = Command(c, "UPDATE players SET chain_head = @end WHERE id = @player AND chain_head IS NOT DISTINCT FROM @start", tx,
-                ("@end", endHash), ("@player", player), ("@start", startHash));
+            await using var move = Command(c,
+                "UPDATE players SET chain_head = @end WHERE id = @player AND chain_head IS NOT DISTINCT FROM @start",
+                tx, ("@end", endHash), ("@player", player), ("@start", startHash));
             if (await move.ExecuteNonQueryAsync(ct) != 1)
             {
                 status = SessionStatus.Unverified;
@@ -134,14 +140,17 @@ public sealed class LeaderboardStore : IAsyncDisposable
         await using (var insert = Command(c, """
             INSERT INTO sessions (id, player, board, received_at, status, reason, score, start_hash, end_hash, replay)
             VALUES (@id, @player, @board, @now, @status, @reason, @score, @start, @end, @replay)
-            """, tx, ("@id", id), ("@player", player), ("@board", board), ("@now", now), ("@status", StatusName(status)),
-            ("@reason", reason), ("@score", score), ("@start", startHash ?? FirstRun), ("@end", endHash), ("@replay", replay)))
+            """, tx, ("@id", id), ("@player", player), ("@board", board), ("@now", now),
+            ("@status", StatusName(status)), ("@reason", reason), ("@score", score),
+            ("@start", startHash ?? FirstRun), ("@end", endHash), ("@replay", replay)))
             await insert.ExecuteNonQueryAsync(ct);
         if (status == SessionStatus.Verified && score is { } s)
         {
             await using var rank = Command(c, """
-                INSERT INTO scores (board, player, score, session, achieved_at) VALUES (@board, @player, @score, @id, @now)
-                ON CONFLICT (board, player) DO UPDATE SET score = excluded.score, session = excluded.session, achieved_at = excluded.achieved_at
+                INSERT INTO scores (board, player, score, session, achieved_at)
+                VALUES (@board, @player, @score, @id, @now)
+                ON CONFLICT (board, player) DO UPDATE
+                SET score = excluded.score, session = excluded.session, achieved_at = excluded.achieved_at
                 WHERE excluded.score > scores.score
                 """, tx, ("@board", board), ("@player", player), ("@score", s), ("@id", id), ("@now", now));
             await rank.ExecuteNonQueryAsync(ct);
@@ -212,7 +221,8 @@ public sealed class LeaderboardStore : IAsyncDisposable
     {
         await using var r = await cmd.ExecuteReaderAsync(ct);
         while (await r.ReadAsync(ct))
-            into.Add(new BoardEntry(Convert.ToInt32(r.GetValue(rankColumn), System.Globalization.CultureInfo.InvariantCulture),
+            into.Add(new BoardEntry(
+                Convert.ToInt32(r.GetValue(rankColumn), System.Globalization.CultureInfo.InvariantCulture),
                 r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetString(3)));
     }
 

@@ -59,19 +59,24 @@ internal static class Migrations
             await using var lockCmd = store.Command(c, "SELECT pg_advisory_xact_lock(7291503)", tx);
             await lockCmd.ExecuteNonQueryAsync(ct);
         }
-        await using (var create = store.Command(c, "CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)", tx))
+        await using (var create = store.Command(c,
+            "CREATE TABLE IF NOT EXISTS schema_migrations " +
+            "(version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)", tx))
             await create.ExecuteNonQueryAsync(ct);
         long current;
         await using (var read = store.Command(c, "SELECT COALESCE(MAX(version), 0) FROM schema_migrations", tx))
             current = Convert.ToInt64(await read.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
         if (current > Steps.Length)
-            throw new InvalidOperationException($"the store is at schema version {current}, newer than this server's {Steps.Length}; run a newer server");
+            throw new InvalidOperationException($"the store is at schema version {current}, newer than this server's " +
+                $"{Steps.Length}; run a newer server");
         var bytes = store.Kind == StoreKind.Postgres ? "BYTEA" : "BLOB";
         for (var v = (int)current + 1; v <= Steps.Length; v++)
         {
-            await using (var step = store.Command(c, Steps[v - 1].Replace("{bytes}", bytes, StringComparison.Ordinal), tx))
+            await using (var step = store.Command(
+                c, Steps[v - 1].Replace("{bytes}", bytes, StringComparison.Ordinal), tx))
                 await step.ExecuteNonQueryAsync(ct);
-            await using var mark = store.Command(c, "INSERT INTO schema_migrations (version, applied_at) VALUES (@v, @at)", tx,
+            await using var mark = store.Command(
+                c, "INSERT INTO schema_migrations (version, applied_at) VALUES (@v, @at)", tx,
                 ("@v", v), ("@at", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
             await mark.ExecuteNonQueryAsync(ct);
         }

@@ -82,7 +82,8 @@ internal sealed class ReplayWorkers
                 if (playback.Player.Frame % CheckEvery != 0) continue;
                 ct.ThrowIfCancellationRequested();
                 if (ThreadCpu.Now() - start > cpuLimit)
-                    return Replayed.Failed($"re-playing it took more than {cpuLimit.TotalSeconds:0.#} s of processor time");
+                    return Replayed.Failed(
+                        $"re-playing it took more than {cpuLimit.TotalSeconds:0.#} s of processor time");
             }
             return new Replayed(playback.Check(), null);
         }

@@ -4,7 +4,8 @@ using System.Runtime.InteropServices;
 namespace Plummet.Server.Submissions;
 
 /// <summary>The processor time the calling thread has used. On Linux the kernel's per-thread clock; elsewhere the
-/// time since the first call on this thread, which a worker that has a core to itself spends on the processor.</summary>
+/// time since the first call on this thread, which a worker that has a core to itself spends on the
+/// processor.</summary>
 internal static class ThreadCpu
 {
     private const int ClockThreadCpuTime = 3;
