@@ -45,7 +45,8 @@ internal sealed class ChildProcess
             UseShellExecute = false,
         };
         // Started through the dotnet host, the child needs the program's own file first.
-        if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet") info.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
+        if (Path.GetFileNameWithoutExtension(info.FileName) == "dotnet")
+            info.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
         foreach (var a in args) info.ArgumentList.Add(a);
 
         var child = new ChildProcess();
@@ -59,7 +60,9 @@ internal sealed class ChildProcess
             if (line.StartsWith(Mark, StringComparison.Ordinal))
             {
                 var parts = line[Mark.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                child.Marks.Add((parts[0], at, parts.Length > 1 ? double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture) : double.NaN));
+                child.Marks.Add((parts[0], at, parts.Length > 1
+                    ? double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture)
+                    : double.NaN));
             }
             else if (line.StartsWith(Result, StringComparison.Ordinal)) child.Results.Add(line[Result.Length..]);
         }

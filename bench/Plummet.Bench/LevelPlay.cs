@@ -16,7 +16,8 @@ internal static class LevelPlay
         var g0 = GC.CollectionCount(0);
         var g1 = GC.CollectionCount(1);
         var g2 = GC.CollectionCount(2);
-        var physics0 = (Library: rt.Physics.LibraryTicks, Step: rt.Physics.StepTicks, Dispatch: rt.Physics.DispatchTicks);
+        var physics0 =
+            (Library: rt.Physics.LibraryTicks, Step: rt.Physics.StepTicks, Dispatch: rt.Physics.DispatchTicks);
         var loop = Stopwatch.StartNew();
         long frameTicks = 0;
         var level = -1;
@@ -72,7 +73,8 @@ internal static class LevelPlay
 
     /// <summary>Fixed steps taken since start-up: every step uses up one fixed interval of the scaled time that has
     /// passed, and less than one is left over.</summary>
-    private static long StepsSoFar(Runtime rt) => (long)Math.Floor((rt.Time.ElapsedExact + 1e-6) / rt.Time.FixedDeltaTime);
+    private static long StepsSoFar(Runtime rt) =>
+        (long)Math.Floor((rt.Time.ElapsedExact + 1e-6) / rt.Time.FixedDeltaTime);
 
     private static long NewestSerial(Scene scene)
     {

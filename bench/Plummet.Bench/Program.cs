@@ -15,7 +15,8 @@ public static class Program
         switch (command)
         {
             case "sim":
-                SimulationBenchmark.PrintSpeed(SimulationBenchmark.Run(Console.Out, rounds: 5, cold: true), Console.Out);
+                SimulationBenchmark.PrintSpeed(
+                    SimulationBenchmark.Run(Console.Out, rounds: 5, cold: true), Console.Out);
                 return 0;
             case "alloc":
                 SimulationBenchmark.PrintAllocation(SimulationBenchmark.Run(Console.Out, rounds: 1), Console.Out);
@@ -23,13 +24,19 @@ public static class Program
             case "save":
                 return SaveBenchmark.Run(Console.Out, args.Length > 1 ? args[1] : null);
             case "touches":
-                return TouchesBenchmark.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1_000_000);
+                return TouchesBenchmark.Run(Console.Out, args.Length > 1
+                    ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture)
+                    : 1_000_000);
             case "replays":
-                return ReplayBenchmark.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100);
+                return ReplayBenchmark.Run(Console.Out, args.Length > 1
+                    ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture)
+                    : 100);
             case "store":
                 return StoreBenchmark.Run(Console.Out);
             case "soak":
-                return SoakRun.Run(Console.Out, args.Length > 1 ? long.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1_000_000);
+                return SoakRun.Run(Console.Out, args.Length > 1
+                    ? long.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture)
+                    : 1_000_000);
             case "window":
                 return WindowBenchmark.Run(Console.Out);
             case "window-child":

@@ -31,22 +31,32 @@ internal static class ReplayBenchmark
         }
 
         o.WriteLine();
-        o.WriteLine($"{sessions} sessions of {FramesPerSession} frames ({FramesPerSession / 6000.0:0.#} min of play each), autopilot, levels {string.Join(",", Levels)} in turn, seeds 100, 107, ...");
-        o.WriteLine("level  sessions  matched  best score (mean)  KB/min (mean, max)  record ns/frame  record B/frame  verify x real (median)");
+        o.WriteLine($"{sessions} sessions of {FramesPerSession} frames ({FramesPerSession / 6000.0:0.#} min of play " +
+            $"each), autopilot, levels {string.Join(",", Levels)} in turn, seeds 100, 107, ...");
+        o.WriteLine("level  sessions  matched  best score (mean)  KB/min (mean, max)  record ns/frame  record " +
+            "B/frame  verify x real (median)");
         foreach (var g in results.GroupBy(r => r.Level).OrderBy(g => g.Key))
         {
             var speeds = Stats.Sorted(g.Select(r => r.VerifyRealTime));
             o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{g.Key,5} {g.Count(),9} {g.Count(r => r.Matched),8} {g.Average(r => r.BestScore),18:F0} {g.Average(r => r.KbPerMinute),10:F1} {g.Max(r => r.KbPerMinute),8:F1} {g.Average(r => r.RecordNsPerFrame),16:F0} {g.Average(r => r.RecordBytesPerFrame),15:F2} {Stats.Median(speeds),22:F0}"));
+                $"{g.Key,5} {g.Count(),9} {g.Count(r => r.Matched),8} {g.Average(r => r.BestScore),18:F0} " +
+                $"{g.Average(r => r.KbPerMinute),10:F1} {g.Max(r => r.KbPerMinute),8:F1} " +
+                $"{g.Average(r => r.RecordNsPerFrame),16:F0} {g.Average(r => r.RecordBytesPerFrame),15:F2} " +
+                $"{Stats.Median(speeds),22:F0}"));
         }
         var all = Stats.Sorted(results.Select(r => r.VerifyRealTime));
         var matched = results.Count(r => r.Matched);
         o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"all: {matched} of {results.Count} matched; replay {results.Average(r => r.KbPerMinute):F1} KB per minute of play on average (max {results.Max(r => r.KbPerMinute):F1}); tape {results.Average(r => r.TapeBytesPerFrame):F2} bytes per frame before packing"));
+            $"all: {matched} of {results.Count} matched; replay {results.Average(r => r.KbPerMinute):F1} KB per " +
+            $"minute of play on average (max {results.Max(r => r.KbPerMinute):F1}); tape " +
+            $"{results.Average(r => r.TapeBytesPerFrame):F2} bytes per frame before packing"));
         o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"recording: {results.Average(r => r.RecordNsPerFrame):F0} ns and {results.Average(r => r.RecordBytesPerFrame):F2} bytes allocated per frame more than the same session unrecorded (wall {results.Average(r => r.PlainNsPerFrame):F0} ns per frame unrecorded)"));
+            $"recording: {results.Average(r => r.RecordNsPerFrame):F0} ns and " +
+            $"{results.Average(r => r.RecordBytesPerFrame):F2} bytes allocated per frame more than the same session " +
+            $"unrecorded (wall {results.Average(r => r.PlainNsPerFrame):F0} ns per frame unrecorded)"));
         o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"the state check alone (clocks, draws, objects and the moving bodies hashed after each frame): {checkTicks * 1e9 / Stopwatch.Frequency / checkedFrames:F0} ns per frame"));
+            $"the state check alone (clocks, draws, objects and the moving bodies hashed after each frame): " +
+            $"{checkTicks * 1e9 / Stopwatch.Frequency / checkedFrames:F0} ns per frame"));
         o.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"re-simulation: median {Stats.Median(all):F0}x real time, slowest {all[0]:F0}x"));
 
@@ -63,7 +73,8 @@ internal static class ReplayBenchmark
         }
         longRuns.Sort();
         o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level 10, {LongFrames} frames ({LongFrames / 6000} min of play), three rounds: re-simulated at {longRuns[1]:F0}x real time (median; {longRuns[0]:F0} to {longRuns[2]:F0}); target 400x"));
+            $"level 10, {LongFrames} frames ({LongFrames / 6000} min of play), three rounds: re-simulated at " +
+            $"{longRuns[1]:F0}x real time (median; {longRuns[0]:F0} to {longRuns[2]:F0}); target 400x"));
         return matched == results.Count ? 0 : 1;
     }
 
@@ -78,9 +89,12 @@ internal static class ReplayBenchmark
         var clock = Stopwatch.StartNew();
         var check = ReplayVerifier.Verify(replay);
         clock.Stop();
-        return new Result(level, check.Matches, check.BestScore, bytes.Length / 1024.0 / (frames / 6000.0), replay.Tape.Length / (double)frames,
-            (recorded.Ticks - plain.Ticks) * 1e9 / Stopwatch.Frequency / frames, (recorded.Bytes - plain.Bytes) / (double)frames,
-            plain.Ticks * 1e9 / Stopwatch.Frequency / frames, frames * HeadlessHost.FrameTime / clock.Elapsed.TotalSeconds);
+        return new Result(level, check.Matches, check.BestScore, bytes.Length / 1024.0 / (frames / 6000.0),
+            replay.Tape.Length / (double)frames,
+            (recorded.Ticks - plain.Ticks) * 1e9 / Stopwatch.Frequency / frames,
+            (recorded.Bytes - plain.Bytes) / (double)frames,
+            plain.Ticks * 1e9 / Stopwatch.Frequency / frames,
+            frames * HeadlessHost.FrameTime / clock.Elapsed.TotalSeconds);
     }
 
     private readonly record struct Cost(long Ticks, long Bytes);

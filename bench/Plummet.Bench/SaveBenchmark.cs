@@ -48,7 +48,8 @@ internal static class SaveBenchmark
             Row(o, "  encoding alone", encode);
             Row(o, "  file: write, flush to disk, rename", flushed);
             Row(o, "  file without the flush", unflushed);
-            o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"target: p99 of the whole save under 2000 µs: {(Stats.P99(whole) < 2000 ? "met" : "NOT met")}"));
+            o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"target: p99 of the whole save under 2000 µs: {(Stats.P99(whole) < 2000 ? "met" : "NOT met")}"));
             return 0;
         }
         finally
@@ -82,7 +83,8 @@ internal static class SaveBenchmark
     }
 
     private static void Row(TextWriter o, string label, List<double> sorted) =>
-        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{label,-44} {Stats.Median(sorted),9:F1} {Stats.P99(sorted),9:F1} {sorted[^1],9:F1}"));
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{label,-44} {Stats.Median(sorted),9:F1} {Stats.P99(sorted),9:F1} {sorted[^1],9:F1}"));
 
     /// <summary>The mount the folder lies on, from /proc/mounts where there is one.</summary>
     private static string FileSystemOf(string folder)
@@ -93,7 +95,8 @@ internal static class SaveBenchmark
             foreach (var line in File.ReadLines("/proc/mounts"))
             {
                 var f = line.Split(' ');
-                if (f.Length > 2 && folder.StartsWith(f[1], StringComparison.Ordinal) && f[1].Length >= best.Item3.Length) best = (f[2], f[0], f[1]);
+                if (f.Length > 2 && folder.StartsWith(f[1], StringComparison.Ordinal)
+                    && f[1].Length >= best.Item3.Length) best = (f[2], f[0], f[1]);
             }
             return $"{best.Item1} on {best.Item2}";
         }

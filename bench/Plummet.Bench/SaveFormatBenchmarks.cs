@@ -38,7 +38,8 @@ public class SaveFormatBenchmarks
         record.Visit(ref fill);
         file = writer.Encode(record).ToArray();
         referenceRecord = (global::GameController.GameData)formatter.Deserialize(new MemoryStream(file));
-        if (SaveFileReader.Decode(file, file.Length) == null || SaveFileReader.DecodeGeneral(file, file.Length, out _) == null)
+        if (SaveFileReader.Decode(file, file.Length) == null
+            || SaveFileReader.DecodeGeneral(file, file.Length, out _) == null)
             throw new InvalidOperationException("the game's own file does not read back");
     }
 
@@ -89,6 +90,7 @@ public class SaveFormatBenchmarks
     private sealed class ToReferenceRecord : SerializationBinder
     {
         public override Type BindToType(string assemblyName, string typeName) =>
-            typeName == NrbfWriter.ClassName ? typeof(global::GameController.GameData) : throw new SerializationException(typeName);
+            typeName == NrbfWriter.ClassName ? typeof(global::GameController.GameData)
+                : throw new SerializationException(typeName);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
@@ -24,7 +25,8 @@ internal static class ServerBenchmark
         o.WriteLine($"recording {players} players x {sessionsEach} autopilot sessions of {frames} frames ...");
         var chains = Record(players, sessionsEach, frames);
         var bytes = chains.Sum(c => c.Sum(s => (long)s.Length));
-        o.WriteLine($"  {players * sessionsEach} sessions, {bytes / 1024} KB in all, {bytes / 1024 / (players * sessionsEach)} KB each");
+        o.WriteLine($"  {players * sessionsEach} sessions, {bytes / 1024} KB in all, " +
+            $"{bytes / 1024 / (players * sessionsEach)} KB each");
 
         using var cluster = new PostgresCluster();
         var cs = cluster.NewDatabase();
@@ -99,12 +101,17 @@ internal static class ServerBenchmark
 
     private static int Drive(TextWriter o, Uri server, List<byte[]>[] chains, int readers, string cs)
     {
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 }) { BaseAddress = server, Timeout = TimeSpan.FromMinutes(5) };
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 })
+        {
+            BaseAddress = server,
+            Timeout = TimeSpan.FromMinutes(5),
+        };
         var ids = new string[chains.Length];
         var credentials = new string[chains.Length];
         for (var p = 0; p < chains.Length; p++)
         {
-            var answer = http.PostAsJsonAsync(ScoreServerApi.Players.TrimStart('/'), new NameRequest("P" + p), ScoreServerJson.Default.NameRequest).Result;
+            var answer = http.PostAsJsonAsync(ScoreServerApi.Players.TrimStart('/'), new NameRequest("P" + p),
+                ScoreServerJson.Default.NameRequest).Result;
             var doc = answer.Content.ReadFromJsonAsync(ScoreServerJson.Default.PlayerDocument).Result!;
             ids[p] = doc.Id;
             credentials[p] = ScoreServerApi.Credential(doc.Id, doc.Token!);
@@ -119,8 +126,10 @@ internal static class ServerBenchmark
             foreach (var session in chain)
                 while (true)
                 {
-                    using var request = new HttpRequestMessage(HttpMethod.Post, ScoreServerApi.Sessions.TrimStart('/')) { Content = new ByteArrayContent(session) };
-                    request.Headers.Authorization = new AuthenticationHeaderValue(ScoreServerApi.Scheme, credentials[p]);
+                    using var request = new HttpRequestMessage(HttpMethod.Post,
+                        ScoreServerApi.Sessions.TrimStart('/')) { Content = new ByteArrayContent(session) };
+                    request.Headers.Authorization =
+                        new AuthenticationHeaderValue(ScoreServerApi.Scheme, credentials[p]);
                     using var answer = await http.SendAsync(request);
                     if (answer.StatusCode == HttpStatusCode.ServiceUnavailable)
                     {
@@ -143,7 +152,8 @@ internal static class ServerBenchmark
                 var t = Stopwatch.GetTimestamp();
                 using var answer = await http.GetAsync(ScoreServerApi.Top(Board, 10).TrimStart('/'));
                 await answer.Content.ReadAsByteArrayAsync();
-                if (answer.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException("top 10: " + answer.StatusCode);
+                if (answer.StatusCode != HttpStatusCode.OK)
+                    throw new InvalidOperationException("top 10: " + answer.StatusCode);
                 latencies.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             }
         })).ToArray();
@@ -156,14 +166,24 @@ internal static class ServerBenchmark
         var sorted = Stats.Sorted(latencies);
         var cores = Environment.ProcessorCount;
         o.WriteLine();
-        o.WriteLine(FormattableString.Invariant($"{verdicts.Count} sessions sent by {chains.Length} players in {seconds:0.00} s; {verified} verified, {busy} answers of \"busy\" sent again"));
-        o.WriteLine(FormattableString.Invariant($"verified sessions per second: {verified / seconds:0.0} ({verified / seconds / cores:0.00} per core, {cores} cores)"));
-        o.WriteLine(FormattableString.Invariant($"processor time per verified session (server, clients and readers of this process): {cpu / Math.Max(1, verified) * 1000:0} ms"));
-        o.WriteLine(FormattableString.Invariant($"top 10 under that load: {sorted.Count} reads, p50 {Stats.Median(sorted):0.00} ms, p99 {Stats.P99(sorted):0.00} ms"));
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{verdicts.Count} sessions sent by {chains.Length} players in {seconds:0.00} s; {verified} verified, " +
+            $"{busy} answers of \"busy\" sent again"));
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"verified sessions per second: {verified / seconds:0.0} ({verified / seconds / cores:0.00} per core, " +
+            $"{cores} cores)"));
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"processor time per verified session (server, clients and readers of this process): " +
+            $"{cpu / Math.Max(1, verified) * 1000:0} ms"));
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"top 10 under that load: {sorted.Count} reads, p50 {Stats.Median(sorted):0.00} ms, " +
+            $"p99 {Stats.P99(sorted):0.00} ms"));
 
         // Nothing lost: every session sent is kept, every verified one counted, each player's best on the board.
-        var board = http.GetFromJsonAsync(ScoreServerApi.Top(Board, 100).TrimStart('/'), ScoreServerJson.Default.BoardDocument).Result!;
-        var expected = verdicts.Where(v => v.Status == "verified").GroupBy(v => v.Player).ToDictionary(g => ids[g.Key], g => g.Max(v => v.Score!.Value));
+        var board = http.GetFromJsonAsync(ScoreServerApi.Top(Board, 100).TrimStart('/'),
+            ScoreServerJson.Default.BoardDocument).Result!;
+        var expected = verdicts.Where(v => v.Status == "verified").GroupBy(v => v.Player)
+            .ToDictionary(g => ids[g.Key], g => g.Max(v => v.Score!.Value));
         var onBoard = board.Entries.ToDictionary(e => e.Player, e => e.Score);
         long kept;
         using (var db = new NpgsqlConnection(cs))
@@ -172,9 +192,11 @@ internal static class ServerBenchmark
             using var cmd = new NpgsqlCommand("SELECT COUNT(*) FROM sessions", db);
             kept = (long)cmd.ExecuteScalar()!;
         }
-        var lost = expected.Count(e => !onBoard.TryGetValue(e.Key, out var s) || s != e.Value) + (onBoard.Count - expected.Count);
+        var lost = expected.Count(e => !onBoard.TryGetValue(e.Key, out var s) || s != e.Value)
+            + (onBoard.Count - expected.Count);
         var sent = chains.Sum(c => c.Count);
-        o.WriteLine($"after the run: {kept} of {sent} sessions kept, {onBoard.Count} players on the board, {expected.Count} with a verified session, {lost} entries wrong or missing");
+        o.WriteLine($"after the run: {kept} of {sent} sessions kept, {onBoard.Count} players on the board, " +
+            $"{expected.Count} with a verified session, {lost} entries wrong or missing");
         var ok = lost == 0 && kept == sent && verified == sent;
         o.WriteLine(ok ? "nothing lost" : "SOMETHING WAS LOST OR NOT VERIFIED");
         return ok ? 0 : 1;

@@ -19,7 +19,9 @@ internal static class SimulationBenchmark
     /// <summary>Ten minutes of play: a level the autopilot keeps losing is cut off here and marked.</summary>
     private const int MaxFrames = 60_000;
 
-    /// <summary>Level 10 played first in this process, before anything was compiled; set by <see cref="Run"/>.</summary>
+    /// <summary>
+    /// Level 10 played first in this process, before anything was compiled; set by <see cref="Run"/>.
+    /// </summary>
     public static LevelResult? Cold;
 
     public const int ColdLevel = 10;
@@ -45,8 +47,10 @@ internal static class SimulationBenchmark
 
     public static void Machine(TextWriter log)
     {
-        log.WriteLine($"machine: {Environment.ProcessorCount} logical cores, {Environment.OSVersion}, .NET {Environment.Version}");
-        log.WriteLine($"GC: {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, latency {System.Runtime.GCSettings.LatencyMode}");
+        log.WriteLine($"machine: {Environment.ProcessorCount} logical cores, {Environment.OSVersion}, " +
+            $".NET {Environment.Version}");
+        log.WriteLine($"GC: {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, latency " +
+            $"{System.Runtime.GCSettings.LatencyMode}");
     }
 
     public static void PrintSpeed(IReadOnlyList<LevelResult> results, TextWriter o)
@@ -56,23 +60,32 @@ internal static class SimulationBenchmark
         o.WriteLine("level  frames  tries  won   wall ms   frames/s   x real  | with the autopilot's looking: x real");
         foreach (var r in results)
             o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Level,5} {r.Frames,7} {r.Attempts,6} {(r.Won ? "yes" : "NO"),4} {r.FrameSeconds * 1000,9:F1} {r.FramesPerSecond,10:F0} {r.RealTimeMultiple,8:F0}  | {r.LoopRealTimeMultiple,8:F0}"));
+                $"{r.Level,5} {r.Frames,7} {r.Attempts,6} {(r.Won ? "yes" : "NO"),4} {r.FrameSeconds * 1000,9:F1} " +
+                $"{r.FramesPerSecond,10:F0} {r.RealTimeMultiple,8:F0}  | {r.LoopRealTimeMultiple,8:F0}"));
         o.WriteLine();
-        o.WriteLine("physics in the game's own scenes (contacts included), per fixed step: the library's world step, the adapter's");
-        o.WriteLine("whole step around it (queued changes, bodies in and out), the ratio of the two, and the contact dispatch after it");
-        o.WriteLine("(the game's contact hooks included) and the ratio of step and dispatch together to the library's step; target: ratio at most 1.3");
+        o.WriteLine("physics in the game's own scenes (contacts included), per fixed step: the library's " +
+            "world step, the adapter's");
+        o.WriteLine("whole step around it (queued changes, bodies in and out), the ratio of the two, and the " +
+            "contact dispatch after it");
+        o.WriteLine("(the game's contact hooks included) and the ratio of step and dispatch together to the " +
+            "library's step; target: ratio at most 1.3");
         o.WriteLine("level  library us  adapter step us  ratio  dispatch us  with dispatch");
         foreach (var r in results)
         {
             var steps = Math.Max(1, r.Frames / 2.0); // a fixed step of 0.02 s every other frame of 0.01 s
             o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Level,5} {r.LibraryStepSeconds * 1e6 / steps,11:F1} {r.AdapterStepSeconds * 1e6 / steps,16:F1} {r.AdapterStepSeconds / r.LibraryStepSeconds,6:F2} {r.DispatchSeconds * 1e6 / steps,12:F1} {(r.AdapterStepSeconds + r.DispatchSeconds) / r.LibraryStepSeconds,14:F2}"));
+                $"{r.Level,5} {r.LibraryStepSeconds * 1e6 / steps,11:F1} {r.AdapterStepSeconds * 1e6 / steps,16:F1} " +
+                $"{r.AdapterStepSeconds / r.LibraryStepSeconds,6:F2} {r.DispatchSeconds * 1e6 / steps,12:F1} " +
+                $"{(r.AdapterStepSeconds + r.DispatchSeconds) / r.LibraryStepSeconds,14:F2}"));
         }
         if (Cold is not { } c) return;
         var warm = results.First(r => r.Level == ColdLevel);
         o.WriteLine();
+        var compiled = System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled ? "JIT" : "ahead-of-time";
         o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level {ColdLevel} cold (first game of the process, {(System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled ? "JIT" : "ahead-of-time")}{(IsReadyToRun() ? ", ReadyToRun" : "")}): {c.Frames} frames, {c.FrameSeconds * 1000:F1} ms, x real {c.RealTimeMultiple:F0}; warm (median round): x real {warm.RealTimeMultiple:F0}"));
+            $"level {ColdLevel} cold (first game of the process, {compiled}{(IsReadyToRun() ? ", ReadyToRun" : "")}" +
+            $"): {c.Frames} frames, {c.FrameSeconds * 1000:F1} ms, x real {c.RealTimeMultiple:F0}; " +
+            $"warm (median round): x real {warm.RealTimeMultiple:F0}"));
     }
 
     /// <summary>Whether the game's code was compiled ahead to native code (a published ReadyToRun build).</summary>
@@ -88,10 +101,13 @@ internal static class SimulationBenchmark
     {
         o.WriteLine();
         o.WriteLine("managed allocation per frame: GC.GetAllocatedBytesForCurrentThread around each frame, bytes");
-        o.WriteLine("making = the frame made scene objects or loaded a scene, or the frame before did (their Begin and first");
+        o.WriteLine(
+            "making = the frame made scene objects or loaded a scene, or the frame before did (their Begin and first");
         o.WriteLine("emission run in it); quiet = every other frame, split by whether a physics step ran in it");
-        o.WriteLine("the physics library's own bytes (inside its world step) are counted apart: \"own\" is the game's and the engine's");
-        o.WriteLine("level  frames  median   worst | making  median    worst | quiet, no step: n  allocating | quiet, step: n  own allocating  median  worst | library allocating  median  worst | gen0 gen1 gen2");
+        o.WriteLine("the physics library's own bytes (inside its world step) are counted apart: \"own\" is " +
+            "the game's and the engine's");
+        o.WriteLine("level  frames  median   worst | making  median    worst | quiet, no step: n  allocating | " +
+            "quiet, step: n  own allocating  median  worst | library allocating  median  worst | gen0 gen1 gen2");
         foreach (var r in results)
         {
             var all = Stats.Sorted(r.Allocated.Select(x => (double)x));
@@ -115,7 +131,11 @@ internal static class SimulationBenchmark
             var steppedAllocating = Stats.Sorted(stepped.Where(x => x > 0));
             var libraryAllocating = Stats.Sorted(library.Where(x => x > 0));
             o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Level,5} {r.Frames,7} {Stats.Median(all),7:F0} {all[^1],7:F0} | {making.Count,6} {Med(making),7:F0} {Max(making),8:F0} | {still.Count,17} {still.Count(x => x > 0),11} | {stepped.Count,14} {steppedAllocating.Count,15} {Med(steppedAllocating),7:F0} {Max(steppedAllocating),6:F0} | {libraryAllocating.Count,18} {Med(libraryAllocating),7:F0} {Max(libraryAllocating),6:F0} | {r.Gen0,4} {r.Gen1,4} {r.Gen2,4}"));
+                $"{r.Level,5} {r.Frames,7} {Stats.Median(all),7:F0} {all[^1],7:F0} | {making.Count,6} " +
+                $"{Med(making),7:F0} {Max(making),8:F0} | {still.Count,17} {still.Count(x => x > 0),11} | " +
+                $"{stepped.Count,14} {steppedAllocating.Count,15} {Med(steppedAllocating),7:F0} " +
+                $"{Max(steppedAllocating),6:F0} | {libraryAllocating.Count,18} {Med(libraryAllocating),7:F0} " +
+                $"{Max(libraryAllocating),6:F0} | {r.Gen0,4} {r.Gen1,4} {r.Gen2,4}"));
         }
     }
 

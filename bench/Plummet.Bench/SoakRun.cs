@@ -30,9 +30,11 @@ internal static class SoakRun
             using var run = GameRun.On(folder, Seed);
             var rt = run.Runtime;
             run.Host.Step();
-            var start = SaveFile.Read(folder) ?? throw new InvalidOperationException("no save file after the first frame");
+            var start =
+                SaveFile.Read(folder) ?? throw new InvalidOperationException("no save file after the first frame");
             o.WriteLine($"soak: {frames} frames, seed {Seed}, data folder {folder}");
-            o.WriteLine("heap = managed heap after a full blocking collection, MB; sampled at every level's first frame");
+            o.WriteLine(
+                "heap = managed heap after a full blocking collection, MB; sampled at every level's first frame");
             o.WriteLine("  frame    level  games   heap MB  working set MB  frames/s so far");
 
             var tally = new Tally();
@@ -97,11 +99,15 @@ internal static class SoakRun
 
             o.WriteLine();
             o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"played {frame} frames ({frame * 0.01 / 3600:F2} h of play) in {seconds:F0} s: {frame / seconds:F0} frames/s, {frame * 0.01 / seconds:F0}x real time"));
-            o.WriteLine($"scene loads {tally.Loads}, wins {tally.Wins}, game overs {tally.GameOvers}, revives bought {tally.Revives}, coins collected {tally.CoinsCollected}, jumps {tally.Jumps}");
+                $"played {frame} frames ({frame * 0.01 / 3600:F2} h of play) in {seconds:F0} s: {frame / seconds:F0} " +
+                $"frames/s, {frame * 0.01 / seconds:F0}x real time"));
+            o.WriteLine($"scene loads {tally.Loads}, wins {tally.Wins}, game overs {tally.GameOvers}, revives bought " +
+                $"{tally.Revives}, coins collected {tally.CoinsCollected}, jumps {tally.Jumps}");
             o.WriteLine($"gen-2 collections besides the {induced} the soak asked for: {g2}");
             var rec = rt.Recorder;
-            o.WriteLine($"recorded outputs kept by the runtime: {rec.SoundsStarted.Count} sounds, {rec.Vibrations.Count} vibrations, {rec.UrlsOpened.Count} addresses, {rec.SceneLoads.Count} scene loads");
+            o.WriteLine($"recorded outputs kept by the runtime: {rec.SoundsStarted.Count} sounds, " +
+                $"{rec.Vibrations.Count} vibrations, {rec.UrlsOpened.Count} addresses, " +
+                $"{rec.SceneLoads.Count} scene loads");
             HeapVerdict(o, heap, failures);
 
             var end = SaveFile.Read(folder);
@@ -110,12 +116,16 @@ internal static class SoakRun
             {
                 o.WriteLine();
                 o.WriteLine("save file at the end        in the file   expected from the outside");
-                Check(o, failures, "games played", end.getGamesPlayed(), start.getGamesPlayed() + tally.Wins + tally.GameOvers);
+                Check(o, failures, "games played", end.getGamesPlayed(),
+                    start.getGamesPlayed() + tally.Wins + tally.GameOvers);
                 Check(o, failures, "jumps", end.getJumps(), start.getJumps() + tally.Jumps);
-                Check(o, failures, "coins", end.getCoins(), start.getCoins() + 2 * tally.CoinsCollected + 25 * tally.Wins - 100 * tally.Revives);
+                Check(o, failures, "coins", end.getCoins(),
+                    start.getCoins() + 2 * tally.CoinsCollected + 25 * tally.Wins - 100 * tally.Revives);
                 Check(o, failures, "level", end.GetLevel(), start.GetLevel() + tally.Wins);
-                Check(o, failures, "games without coins", end.getGamesWithoutCoins(), start.getGamesWithoutCoins() + tally.WinsWithoutCoins);
-                Check(o, failures, "games without jumps", end.getGamesWithoutJumps(), start.getGamesWithoutJumps() + tally.WinsWithoutJumps);
+                Check(o, failures, "games without coins", end.getGamesWithoutCoins(),
+                    start.getGamesWithoutCoins() + tally.WinsWithoutCoins);
+                Check(o, failures, "games without jumps", end.getGamesWithoutJumps(),
+                    start.getGamesWithoutJumps() + tally.WinsWithoutJumps);
             }
         }
         finally
@@ -142,9 +152,11 @@ internal static class SoakRun
         return GC.GetTotalMemory(false) / (1024.0 * 1024.0);
     }
 
-    private static void Print(TextWriter o, (long Frame, int Level, double Mb) s, Tally t, long frame, Stopwatch clock) =>
+    private static void Print(
+        TextWriter o, (long Frame, int Level, double Mb) s, Tally t, long frame, Stopwatch clock) =>
         o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{s.Frame,8} {s.Level,7} {t.Wins + t.GameOvers,6} {s.Mb,9:F2} {Environment.WorkingSet / (1024.0 * 1024.0),15:F0} {frame / clock.Elapsed.TotalSeconds,16:F0}"));
+            $"{s.Frame,8} {s.Level,7} {t.Wins + t.GameOvers,6} {s.Mb,9:F2} " +
+            $"{Environment.WorkingSet / (1024.0 * 1024.0),15:F0} {frame / clock.Elapsed.TotalSeconds,16:F0}"));
 
     /// <summary>The heap must not grow with the levels: the fitted growth over the run, leaving out the first tenth
     /// of the samples (caches and pools filling), stays under a megabyte, and so does the last sample's rise over
@@ -163,11 +175,18 @@ internal static class SoakRun
         var span = tail[^1].Level - tail[0].Level;
         var rise = tail[^1].Mb - tail.Min(s => s.Mb);
         o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"heap: first sample {heap[0].Mb:F2} MB (level {heap[0].Level}), from level {tail[0].Level}: {tail.Min(s => s.Mb):F2} to {tail.Max(s => s.Mb):F2} MB, last {tail[^1].Mb:F2} MB (level {tail[^1].Level})"));
+            $"heap: first sample {heap[0].Mb:F2} MB (level {heap[0].Level}), from level {tail[0].Level}: " +
+            $"{tail.Min(s => s.Mb):F2} to {tail.Max(s => s.Mb):F2} MB, last {tail[^1].Mb:F2} MB " +
+            $"(level {tail[^1].Level})"));
         o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"heap growth fitted over {n} levels: {slope * 1024:F2} KB a level, {slope * span:F3} MB over the {span} levels"));
-        if (slope * span > 1.0) failures.Add(string.Create(CultureInfo.InvariantCulture, $"the heap grows: {slope * span:F2} MB over {span} levels"));
-        if (rise > 1.0) failures.Add(string.Create(CultureInfo.InvariantCulture, $"the last heap sample is {rise:F2} MB above the lowest"));
+            $"heap growth fitted over {n} levels: {slope * 1024:F2} KB a level, {slope * span:F3} " +
+            $"MB over the {span} levels"));
+        if (slope * span > 1.0)
+            failures.Add(string.Create(
+                CultureInfo.InvariantCulture, $"the heap grows: {slope * span:F2} MB over {span} levels"));
+        if (rise > 1.0)
+            failures.Add(
+                string.Create(CultureInfo.InvariantCulture, $"the last heap sample is {rise:F2} MB above the lowest"));
     }
 
     private static void Check(TextWriter o, List<string> failures, string what, int actual, int expected)

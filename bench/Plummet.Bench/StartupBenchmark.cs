@@ -18,7 +18,9 @@ namespace Plummet.Bench;
 internal static class StartupBenchmark
 {
     private const int Runs = 10;
-    /// <summary>Frames the game child plays after its first: the splash, the menu and the start of the first run.</summary>
+    /// <summary>
+    /// Frames the game child plays after its first: the splash, the menu and the start of the first run.
+    /// </summary>
     private const int HitchFrames = 500;
 
     public static int Run(TextWriter o)
@@ -52,23 +54,34 @@ internal static class StartupBenchmark
             }
 
             o.WriteLine();
-            o.WriteLine($"start-up: process start to the first frame drawn, ms, {Runs} runs each (median, fastest, slowest)");
-            o.WriteLine($"(the game runs {(System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled ? "with the JIT" : "ahead-of-time compiled")}" +
-                $"{(SimulationBenchmark.IsReadyToRun() ? ", its assemblies ReadyToRun" : "")}; the fair program uploads the game's {count} textures)");
+            o.WriteLine(
+                $"start-up: process start to the first frame drawn, ms, {Runs} runs each (median, fastest, slowest)");
+            var compiled = System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled
+                ? "with the JIT"
+                : "ahead-of-time compiled";
+            o.WriteLine($"(the game runs {compiled}" +
+                $"{(SimulationBenchmark.IsReadyToRun() ? ", its assemblies ReadyToRun" : "")}; the fair program " +
+                $"uploads the game's {count} textures)");
             Row(o, "bare window, one text line", bare, "frame");
             Row(o, "bare, the game's first frame", fair, "frame");
             Row(o, "game", game, "frame");
             var g = Median(game, "frame");
-            o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio game / fair bare (medians): {g / Median(fair, "frame"):F2}  (target: at most 1.5)"));
-            o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio game / minimal bare (medians): {g / Median(bare, "frame"):F2}  (target: at most 2)"));
+            o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"ratio game / fair bare (medians): {g / Median(fair, "frame"):F2}  (target: at most 1.5)"));
+            o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"ratio game / minimal bare (medians): {g / Median(bare, "frame"):F2}  (target: at most 2)"));
             var hitches = Stats.Sorted(game.Select(c => Result(c, "hitch")));
             var p99 = Stats.Sorted(game.Select(c => Result(c, "p99")));
             o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"first seconds after the first frame (splash, menu, start of the first run; {HitchFrames} paced frames): longest frame median {Stats.Median(hitches):F1} ms, worst {hitches[^1]:F1} ms (target: at most 20); frame p99 median {Stats.Median(p99):F1} ms"));
+                $"first seconds after the first frame (splash, menu, start of the first run; {HitchFrames} paced " +
+                $"frames): longest frame median {Stats.Median(hitches):F1} ms, worst {hitches[^1]:F1} ms (target: at " +
+                $"most 20); frame p99 median {Stats.Median(p99):F1} ms"));
             o.WriteLine();
-            o.WriteLine("where the start-up goes: median ms from process start to each point (fastest, slowest), and the");
+            o.WriteLine(
+                "where the start-up goes: median ms from process start to each point (fastest, slowest), and the");
             o.WriteLine("median ms its methods had taken to compile by then (the runtime's JIT clock):");
-            foreach (var (label, runs) in new[] { ("the game's", game), ("the fair bare program's", fair), ("the minimal bare window's", bare) })
+            foreach (var (label, runs) in new[] { ("the game's", game), ("the fair bare program's", fair),
+                ("the minimal bare window's", bare) })
             {
                 o.WriteLine(label);
                 foreach (var name in runs[0].Marks.Select(m => m.Name))
@@ -82,12 +95,16 @@ internal static class StartupBenchmark
         }
     }
 
-    private static double Median(List<ChildProcess> runs, string mark) => Stats.Median(Stats.Sorted(runs.Select(c => c.MarkMs(mark))));
+    private static double Median(List<ChildProcess> runs, string mark) =>
+        Stats.Median(Stats.Sorted(runs.Select(c => c.MarkMs(mark))));
 
     private static double Result(ChildProcess c, string name) =>
-        double.Parse(c.Results.First(r => r.StartsWith(name + " ", StringComparison.Ordinal))[(name.Length + 1)..], CultureInfo.InvariantCulture);
+        double.Parse(c.Results.First(r => r.StartsWith(name + " ", StringComparison.Ordinal))[(name.Length + 1)..],
+            CultureInfo.InvariantCulture);
 
-    /// <summary>The pixels of every sprite the game's scene shows at start-up, one file each: width, height, RGBA.</summary>
+    /// <summary>
+    /// The pixels of every sprite the game's scene shows at start-up, one file each: width, height, RGBA.
+    /// </summary>
     private static int WriteTextures(string saveFolder, string into)
     {
         Directory.CreateDirectory(into);
@@ -106,7 +123,8 @@ internal static class StartupBenchmark
     private static ChildProcess Checked(ChildProcess c)
     {
         if (c.ExitCode != 0 || c.Marks.All(m => m.Name != "frame"))
-            throw new InvalidOperationException($"a start-up child failed (exit code {c.ExitCode}, marks {string.Join(",", c.Marks.Select(m => m.Name))})");
+            throw new InvalidOperationException($"a start-up child failed (exit code {c.ExitCode}, marks " +
+                $"{string.Join(",", c.Marks.Select(m => m.Name))})");
         return c;
     }
 
@@ -114,7 +132,8 @@ internal static class StartupBenchmark
     {
         var ms = Stats.Sorted(runs.Select(c => c.MarkMs(mark)));
         var jit = Stats.Median(Stats.Sorted(runs.Select(c => c.JitMs(mark))));
-        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{label,-30} {Stats.Median(ms),8:F1} {ms[0],8:F1} {ms[^1],8:F1}   compiling {jit,6:F1}"));
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{label,-30} {Stats.Median(ms),8:F1} {ms[0],8:F1} {ms[^1],8:F1}   compiling {jit,6:F1}"));
     }
 
     /// <summary>The child: starts the game or a bare program, marks its way to the first drawn frame, exits.</summary>
@@ -181,7 +200,8 @@ internal static class StartupBenchmark
             });
             var sorted = Stats.Sorted(intervals);
             ChildProcess.WriteResult(string.Create(CultureInfo.InvariantCulture, $"hitch {sorted[^1]:F2}"));
-            ChildProcess.WriteResult(string.Create(CultureInfo.InvariantCulture, $"p99 {sorted[(int)(sorted.Count * 0.99)]:F2}"));
+            ChildProcess.WriteResult(
+                string.Create(CultureInfo.InvariantCulture, $"p99 {sorted[(int)(sorted.Count * 0.99)]:F2}"));
             return code;
         }
         finally
@@ -220,10 +240,12 @@ internal static class StartupBenchmark
         ChildProcess.WriteMark("window");
 
         // The same typeface, size and characters as the game, its atlas with mipmaps made on the CPU.
-        using var ttf = typeof(Renderer).Assembly.GetManifestResourceStream("Plummet.Engine.UI.Fonts.DejaVuSans-Bold.ttf")!;
+        using var ttf =
+            typeof(Renderer).Assembly.GetManifestResourceStream("Plummet.Engine.UI.Fonts.DejaVuSans-Bold.ttf")!;
         var bytes = new byte[ttf.Length];
         ttf.ReadExactly(bytes);
-        var cps = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat([0x2013, 0x2014, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605]).ToArray();
+        var cps = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
+            .Concat([0x2013, 0x2014, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605]).ToArray();
         Font font;
         fixed (byte* data = bytes)
         fixed (int* cp = cps)
@@ -232,7 +254,15 @@ internal static class StartupBenchmark
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, 96, 4, 0);
             Raylib.ImageMipmaps(ref atlas);
-            font = new Font { BaseSize = 96, GlyphCount = cps.Length, GlyphPadding = 4, Texture = Raylib.LoadTextureFromImage(atlas), Recs = recs, Glyphs = glyphs };
+            font = new Font
+            {
+                BaseSize = 96,
+                GlyphCount = cps.Length,
+                GlyphPadding = 4,
+                Texture = Raylib.LoadTextureFromImage(atlas),
+                Recs = recs,
+                Glyphs = glyphs,
+            };
             Raylib.UnloadImage(atlas);
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
@@ -245,7 +275,14 @@ internal static class StartupBenchmark
             int w = BitConverter.ToInt32(raw, 0), h = BitConverter.ToInt32(raw, 4);
             var pixels = Raylib.MemAlloc((uint)(w * h * 4));
             raw.AsSpan(8, w * h * 4).CopyTo(new Span<byte>(pixels, w * h * 4));
-            var image = new Raylib_cs.Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = w,
+                Height = h,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
             Raylib.ImageMipmaps(ref image);
             var tex = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
@@ -260,11 +297,13 @@ internal static class StartupBenchmark
         var x = 0;
         foreach (var tex in uploaded)
         {
-            Raylib.DrawTextureEx(tex, new System.Numerics.Vector2(x % 540, x / 540 * 40 % 960), 0f, 0.5f, Raylib_cs.Color.White);
+            Raylib.DrawTextureEx(
+                tex, new System.Numerics.Vector2(x % 540, x / 540 * 40 % 960), 0f, 0.5f, Raylib_cs.Color.White);
             x += 37;
         }
         for (var line = 0; line < 12; line++)
-            Raylib.DrawTextEx(font, "PLUMMET 1234567890 coins", new System.Numerics.Vector2(20, 40 + line * 70), 24 + line * 4, 2f, Raylib_cs.Color.White);
+            Raylib.DrawTextEx(font, "PLUMMET 1234567890 coins", new System.Numerics.Vector2(20, 40 + line * 70),
+                24 + line * 4, 2f, Raylib_cs.Color.White);
         Raylib.EndDrawing();
         ChildProcess.WriteMark("frame");
         foreach (var tex in uploaded) Raylib.UnloadTexture(tex);

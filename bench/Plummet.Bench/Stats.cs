@@ -3,7 +3,9 @@ namespace Plummet.Bench;
 /// <summary>Order statistics of a sample, nearest rank.</summary>
 internal static class Stats
 {
-    /// <summary>The value at fraction <paramref name="q"/> (0 to 1) of the sorted sample; NaN for an empty one.</summary>
+    /// <summary>
+    /// The value at fraction <paramref name="q"/> (0 to 1) of the sorted sample; NaN for an empty one.
+    /// </summary>
     public static double Quantile(IReadOnlyList<double> sorted, double q)
     {
         if (sorted.Count == 0) return double.NaN;

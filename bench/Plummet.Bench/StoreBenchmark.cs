@@ -47,7 +47,8 @@ internal static class StoreBenchmark
             Row(o, "free", freeOk, free);
             Row(o, "locked by another program", lockedOk, locked);
             var met = locked[^1] < TargetMs && free[^1] < TargetMs;
-            o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"target: no operation keeps the thread {TargetMs} ms or more: {(met ? "met" : "NOT met")}"));
+            o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"target: no operation keeps the thread {TargetMs} ms or more: {(met ? "met" : "NOT met")}"));
             return 0;
         }
         finally
@@ -81,5 +82,6 @@ internal static class StoreBenchmark
 
     private static void Row(TextWriter o, string label, int ok, List<double> sorted) =>
         o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{label,-30} {ok,6}/{sorted.Count,-5} {Stats.Median(sorted),9:F2} {Stats.P99(sorted),9:F2} {sorted[^1],9:F2}"));
+            $"{label,-30} {ok,6}/{sorted.Count,-5} {Stats.Median(sorted),9:F2} " +
+            $"{Stats.P99(sorted),9:F2} {sorted[^1],9:F2}"));
 }

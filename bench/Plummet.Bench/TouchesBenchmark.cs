@@ -40,15 +40,20 @@ internal static class TouchesBenchmark
             var perFinger = (down + held + up) * 1e6 / n;
             first ??= perFinger;
             last = perFinger;
-            o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"touches: {n,9} {down,9:F1} {held,10:F1} {up,10:F1}   {perFinger,10:F0}"));
+            o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"touches: {n,9} {down,9:F1} {held,10:F1} {up,10:F1}   {perFinger,10:F0}"));
         }
         o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"target: linear, the time per finger at {largest} within 3x of that at {sizes[0]}: {(last <= 3 * first ? "met" : "NOT met")}"));
+            $"target: linear, the time per finger at {largest} within 3x of that at {sizes[0]}: " +
+            $"{(last <= 3 * first ? "met" : "NOT met")}"));
         return 0;
     }
 
-    /// <summary>Spread over the window: odd fingers over the middle, even ones along the bottom where buttons are.</summary>
-    private static Vector2 Where(int i, int height) => new(20f + i % 500, i % 2 == 0 ? height - 40f - i % 60 : height * 0.5f);
+    /// <summary>
+    /// Spread over the window: odd fingers over the middle, even ones along the bottom where buttons are.
+    /// </summary>
+    private static Vector2 Where(int i, int height) =>
+        new(20f + i % 500, i % 2 == 0 ? height - 40f - i % 60 : height * 0.5f);
 
     private static double Timed(Action a)
     {

@@ -42,22 +42,30 @@ internal static class WindowBenchmark
                 var g = FrameFigures.Parse(Checked(ChildProcess.Run("window-child", "game", folder)));
                 game.Add(g);
                 string F(double v) => v.ToString("R", CultureInfo.InvariantCulture);
-                bare.Add(FrameFigures.Parse(Checked(ChildProcess.Run("window-child", "bare", F(g.Quads), F(g.Area), F(g.Rounded), F(g.Triangles),
+                bare.Add(FrameFigures.Parse(Checked(ChildProcess.Run("window-child", "bare",
+                    F(g.Quads), F(g.Area), F(g.Rounded), F(g.Triangles),
                     F(g.Lines), F(g.Chars), F(g.TextSize), F(g.Switches)))));
             }
 
             o.WriteLine();
-            o.WriteLine($"window under {Environment.GetEnvironmentVariable("DISPLAY")}: CPU time per frame, ms, unpaced, {Frames - Skip} frames a run, {Rounds} runs (the median run shown)");
+            o.WriteLine($"window under {Environment.GetEnvironmentVariable("DISPLAY")}: CPU time per frame, ms, " +
+                $"unpaced, {Frames - Skip} frames a run, {Rounds} runs (the median run shown)");
             var gm = game.OrderBy(f => f.ThreadMedian).ElementAt(game.Count / 2);
             var bm = bare.OrderBy(f => f.ThreadMedian).ElementAt(bare.Count / 2);
             o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"on screen per frame (the game's mean, which the bare loop draws): {gm.Quads:F0} textured quads of {gm.Area:F0} px each on average, {gm.Rounded:F0} rounded rectangles, {gm.Triangles:F0} trail triangles, {gm.Lines:F0} lines of text ({gm.Chars:F0} characters, {gm.TextSize:F0} px), {gm.Switches:F0} changes of texture; besides them the scene holds {gm.OffScreen:F0} quads' worth of sprites and particles off the screen"));
+                $"on screen per frame (the game's mean, which the bare loop draws): {gm.Quads:F0} textured quads of " +
+                $"{gm.Area:F0} px each on average, {gm.Rounded:F0} rounded rectangles, {gm.Triangles:F0} trail " +
+                $"triangles, {gm.Lines:F0} lines of text ({gm.Chars:F0} characters, {gm.TextSize:F0} px), " +
+                $"{gm.Switches:F0} changes of texture; besides them the scene holds {gm.OffScreen:F0} quads' worth " +
+                $"of sprites and particles off the screen"));
             o.WriteLine("                      main thread          whole process        wall");
             o.WriteLine("                      median     p99       median     p99       median");
             Row(o, "game, level 60", gm);
             Row(o, "bare Raylib loop", bm);
             o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"ratio game / bare     {gm.ThreadMedian / bm.ThreadMedian,6:F2}  {gm.ThreadP99 / bm.ThreadP99,6:F2}     {gm.ProcessMedian / bm.ProcessMedian,6:F2}  {gm.ProcessP99 / bm.ProcessP99,6:F2}     {gm.WallMedian / bm.WallMedian,6:F2}   (target: at most 1.5)"));
+                $"ratio game / bare     {gm.ThreadMedian / bm.ThreadMedian,6:F2}  {gm.ThreadP99 / bm.ThreadP99,6:F2} " +
+                $"    {gm.ProcessMedian / bm.ProcessMedian,6:F2}  {gm.ProcessP99 / bm.ProcessP99,6:F2}     " +
+                $"{gm.WallMedian / bm.WallMedian,6:F2}   (target: at most 1.5)"));
             o.WriteLine($"frames measured: game {gm.Samples}, bare {bm.Samples}");
             return 0;
         }
@@ -69,7 +77,8 @@ internal static class WindowBenchmark
 
     private static void Row(TextWriter o, string label, FrameFigures f) =>
         o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{label,-20} {f.ThreadMedian,8:F3} {f.ThreadP99,8:F3}   {f.ProcessMedian,8:F3} {f.ProcessP99,8:F3}   {f.WallMedian,8:F3}"));
+            $"{label,-20} {f.ThreadMedian,8:F3} {f.ThreadP99,8:F3}   {f.ProcessMedian,8:F3} " +
+            $"{f.ProcessP99,8:F3}   {f.WallMedian,8:F3}"));
 
     private static ChildProcess Checked(ChildProcess c)
     {
@@ -80,7 +89,8 @@ internal static class WindowBenchmark
 
     public static int Child(string[] args) => args[1] == "game"
         ? Game(args[2])
-        : Bare(Num(args[2]), Num(args[3]), Num(args[4]), Num(args[5]), Num(args[6]), Num(args[7]), Num(args[8]), Num(args[9]));
+        : Bare(Num(args[2]), Num(args[3]), Num(args[4]), Num(args[5]), Num(args[6]), Num(args[7]), Num(args[8]),
+            Num(args[9]));
 
     private static double Num(string s) => double.Parse(s, CultureInfo.InvariantCulture);
 
@@ -133,7 +143,8 @@ internal static class WindowBenchmark
 
     // ---- the bare loop ----
 
-    private static unsafe int Bare(double quads, double area, double rounded, double triangles, double lines, double chars, double textSize, double switches)
+    private static unsafe int Bare(double quads, double area, double rounded, double triangles, double lines,
+        double chars, double textSize, double switches)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
@@ -148,12 +159,16 @@ internal static class WindowBenchmark
         var meter = new FrameMeter();
         var rng = new Random(1);
         var spots = new Vector4[1024];
-        for (var i = 0; i < spots.Length; i++) spots[i] = new Vector4(rng.NextSingle() * 540f, rng.NextSingle() * 960f, rng.NextSingle() * 360f, rng.NextSingle());
+        for (var i = 0; i < spots.Length; i++)
+            spots[i] = new Vector4(
+                rng.NextSingle() * 540f, rng.NextSingle() * 960f, rng.NextSingle() * 360f, rng.NextSingle());
         var side = MathF.Sqrt((float)area);
         var fontSize = MathF.Max((float)textSize, 1f);
         // Rounded rectangles, trails and text take batches of their own.
-        var groups = Math.Max(1, (int)Math.Round(switches) - (rounded > 0 ? 1 : 0) - (triangles > 0 ? 1 : 0) - (lines > 0 ? 1 : 0));
-        int nq = (int)Math.Round(quads), nr = (int)Math.Round(rounded), nt = (int)Math.Round(triangles), nl = (int)Math.Round(lines);
+        var groups = Math.Max(
+            1, (int)Math.Round(switches) - (rounded > 0 ? 1 : 0) - (triangles > 0 ? 1 : 0) - (lines > 0 ? 1 : 0));
+        int nq = (int)Math.Round(quads), nr = (int)Math.Round(rounded), nt = (int)Math.Round(triangles),
+            nl = (int)Math.Round(lines);
         for (var frame = 0; frame < Frames && !Raylib.WindowShouldClose(); frame++)
         {
             meter.FrameBoundary(frame >= Skip);
@@ -165,13 +180,15 @@ internal static class WindowBenchmark
                 var s = spots[(k + i) & 1023];
                 // The texture changes as often as the game's did between one batch and the next.
                 var tex = textures[(int)((long)i * groups / Math.Max(nq, 1)) & 3];
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(s.X, s.Y, side, side),
+                Raylib.DrawTexturePro(
+                    tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(s.X, s.Y, side, side),
                     new Vector2(side * 0.5f, side * 0.5f), s.Z, new RColor(200, 220, 255, 255));
             }
             for (var i = 0; i < nr; i++)
             {
                 var s = spots[(k + i * 3) & 1023];
-                Raylib.DrawRectangleRounded(new Rectangle(s.X * 0.8f, s.Y * 0.9f, 90f, 40f), 0.5f, 12, new RColor(60, 70, 110, 230));
+                Raylib.DrawRectangleRounded(
+                    new Rectangle(s.X * 0.8f, s.Y * 0.9f, 90f, 40f), 0.5f, 12, new RColor(60, 70, 110, 230));
             }
             if (nt > 0)
             {
@@ -190,7 +207,8 @@ internal static class WindowBenchmark
                 for (var i = 0; i < nl; i++)
                 {
                     var s = spots[(k + i * 11) & 1023];
-                    Raylib.DrawTextEx(font, (sbyte*)t, new Vector2(MathF.Round(s.X * 0.7f), MathF.Round(s.Y)), fontSize, 0f, RColor.White);
+                    Raylib.DrawTextEx(font, (sbyte*)t, new Vector2(MathF.Round(s.X * 0.7f), MathF.Round(s.Y)), fontSize,
+                        0f, RColor.White);
                 }
             Raylib.EndDrawing();
         }
@@ -215,7 +233,8 @@ internal static class WindowBenchmark
     /// <summary>The game's typeface at the game's size, loaded straight through Raylib.</summary>
     private static unsafe Font LoadGameFont()
     {
-        using var stream = typeof(Renderer).Assembly.GetManifestResourceStream("Plummet.Engine.UI.Fonts.DejaVuSans-Bold.ttf");
+        using var stream =
+            typeof(Renderer).Assembly.GetManifestResourceStream("Plummet.Engine.UI.Fonts.DejaVuSans-Bold.ttf");
         if (stream == null) return Raylib.GetFontDefault();
         var bytes = new byte[stream.Length];
         stream.ReadExactly(bytes);
@@ -241,7 +260,9 @@ internal static class WindowBenchmark
 
         public void FrameBoundary(bool measureNext)
         {
-            var t = Cpu.Thread(); var p = Cpu.Process(); var w = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency * 1000.0;
+            var t = Cpu.Thread();
+            var p = Cpu.Process();
+            var w = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency * 1000.0;
             if (take && !double.IsNaN(t0) && !skipping)
             {
                 thread.Add(t - t0);
@@ -260,13 +281,15 @@ internal static class WindowBenchmark
         {
             var t = Stats.Sorted(thread); var p = Stats.Sorted(process); var w = Stats.Sorted(wall);
             return string.Create(CultureInfo.InvariantCulture,
-                $"samples={t.Count} thread={Stats.Median(t):F4},{Stats.P99(t):F4} process={Stats.Median(p):F4},{Stats.P99(p):F4} wall={Stats.Median(w):F4},{Stats.P99(w):F4}");
+                $"samples={t.Count} thread={Stats.Median(t):F4},{Stats.P99(t):F4} " +
+                $"process={Stats.Median(p):F4},{Stats.P99(p):F4} wall={Stats.Median(w):F4},{Stats.P99(w):F4}");
         }
     }
 
     /// <summary>What a frame of the game draws on the screen, counted the way the renderer issues it: textured quads
     /// (a nine-slice sprite is nine) with their mean area in pixels, rounded rectangles, trail triangles, lines of
-    /// text with their characters and mean size. Items wholly off the screen are left out: the driver drops them.</summary>
+    /// text with their characters and mean size. Items wholly off the screen are left out: the driver drops
+    /// them.</summary>
     private sealed class DrawCounts
     {
         private double quads, area, rounded, triangles, lines, chars, textSize, switches, offScreen;
@@ -369,7 +392,8 @@ internal static class WindowBenchmark
         }
 
         public string Summary() => string.Create(CultureInfo.InvariantCulture,
-            $" quads={quads:F1} area={area:F1} rounded={rounded:F1} triangles={triangles:F1} lines={lines:F1} chars={chars:F1} textsize={textSize:F1} switches={switches:F1} offscreen={offScreen:F1}");
+            $" quads={quads:F1} area={area:F1} rounded={rounded:F1} triangles={triangles:F1} lines={lines:F1} " +
+            $"chars={chars:F1} textsize={textSize:F1} switches={switches:F1} offscreen={offScreen:F1}");
     }
 
     private sealed class FrameFigures
@@ -417,7 +441,8 @@ internal static class WindowBenchmark
         [DllImport("libc", EntryPoint = "clock_gettime")]
         private static extern int ClockGetTime(int clock, out Timespec t);
 
-        private static double Read(int clock) => ClockGetTime(clock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN;
+        private static double Read(int clock) =>
+            ClockGetTime(clock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN;
 
         public static double Thread() => Read(ThreadClock);
         public static double Process() => Read(ProcessClock);
