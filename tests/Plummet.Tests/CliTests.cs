@@ -57,7 +57,8 @@ public class CliTests
     {
         var (code, stdout, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--data-dir", "--seed", "--headless", "--frames", "--input", "--size", "--screenshot", "--state-out", "--tour", "--replay", "--verify", "--version", "--help" })
+        foreach (var option in new[] { "--data-dir", "--seed", "--headless", "--frames", "--input", "--size",
+            "--screenshot", "--state-out", "--tour", "--replay", "--verify", "--version", "--help" })
             Assert.Contains(option, stdout);
     }
 
@@ -68,11 +69,13 @@ public class CliTests
         var (code, stdout, stderr) = Run("--version");
         Assert.Equal(0, code);
         Assert.Equal("", stderr);
-        var m = System.Text.RegularExpressions.Regex.Match(stdout, @"^Plummet (\d+\.\d+\.\d+) \(commit ([0-9a-f]{40}|unknown)\)\n$");
+        var m = System.Text.RegularExpressions.Regex.Match(
+            stdout, @"^Plummet (\d+\.\d+\.\d+) \(commit ([0-9a-f]{40}|unknown)\)\n$");
         Assert.True(m.Success, stdout);
         var git = new System.Diagnostics.ProcessStartInfo("git", "rev-parse HEAD")
         {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = AppContext.BaseDirectory,
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
         };
         try
         {
@@ -121,18 +124,21 @@ public class CliTests
         var state = dir.File("s.json");
         File.WriteAllText(dir.File("in.txt"), "5 press Settings\n6 press NoSuchButton\n");
 
-        var (code, _, stderr) = Run("--frames", "30", "--size", "360x640", "--seed", "2", "--data-dir", dir.File("data"),
+        var (code, _, stderr) = Run(
+            "--frames", "30", "--size", "360x640", "--seed", "2", "--data-dir", dir.File("data"),
             "--input", dir.File("in.txt"), "--screenshot", shot, "--state-out", state);
 
         Assert.Equal(0, code);
         Assert.Contains("input line 2: press NoSuchButton", stderr);
         var png = File.ReadAllBytes(shot);
         Assert.Equal("\x89PNG", System.Text.Encoding.Latin1.GetString(png, 0, 4));
-        Assert.Equal((360, 640), (BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
+        Assert.Equal((360, 640),
+            (BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
         var d = JsonDocument.Parse(File.ReadAllText(state)).RootElement;
         Assert.Equal(30, d.GetProperty("frame").GetInt32());
         Assert.Equal("B e s t  : 0", d.GetProperty("texts").GetProperty("MenuHighScore").GetString());
-        Assert.True(File.Exists(dir.File("data/GameData.dat")), "closing the window sends the pause notification, which saves");
+        Assert.True(
+            File.Exists(dir.File("data/GameData.dat")), "closing the window sends the pause notification, which saves");
     }
 
     public static TheoryData<string> MissingDisplays() => new(["unset", "no server", "a server without OpenGL"]);
@@ -146,7 +152,8 @@ public class CliTests
         using var dir = new TempDir();
         System.Diagnostics.Process? server = null;
         string? name = null;
-        if (display == "no server") name = $":{Enumerable.Range(90, 200).First(n => !File.Exists($"/tmp/.X11-unix/X{n}"))}";
+        if (display == "no server")
+            name = $":{Enumerable.Range(90, 200).First(n => !File.Exists($"/tmp/.X11-unix/X{n}"))}";
         if (display == "a server without OpenGL")
         {
             server = StartXvfb("-extension", "GLX");
@@ -155,15 +162,22 @@ public class CliTests
         }
         try
         {
-            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Plummet.dll"), "--frames", "30", "--data-dir", dir.File("data") })
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet")
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Plummet.dll"), "--frames", "30",
+                "--data-dir", dir.File("data") })
                 psi.ArgumentList.Add(a);
             if (name == null) psi.Environment.Remove("DISPLAY");
             else psi.Environment["DISPLAY"] = name;
             using var game = System.Diagnostics.Process.Start(psi)!;
             var stderr = game.StandardError.ReadToEndAsync();
             var stdout = await game.StandardOutput.ReadToEndAsync();
-            using (var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2))) await game.WaitForExitAsync(limit.Token);
+            using (var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2)))
+                await game.WaitForExitAsync(limit.Token);
             Assert.Equal(1, game.ExitCode); // a crash would be 134 or 139
             Assert.Equal("", stdout);
             var lines = (await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -183,8 +197,14 @@ public class CliTests
     /// <summary>An X server of the test's own, up once it has written its display number.</summary>
     private static System.Diagnostics.Process? StartXvfb(params string[] extra)
     {
-        var psi = new System.Diagnostics.ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-nolisten", "tcp", "-noreset", "-screen", "0", "640x480x24" }.Concat(extra)) psi.ArgumentList.Add(a);
+        var psi = new System.Diagnostics.ProcessStartInfo("Xvfb")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-nolisten", "tcp", "-noreset", "-screen", "0",
+            "640x480x24" }.Concat(extra)) psi.ArgumentList.Add(a);
         try { return System.Diagnostics.Process.Start(psi); }
         catch (System.ComponentModel.Win32Exception) { return null; }
     }
@@ -196,7 +216,8 @@ public class CliTests
         var state = dir.File("s.json");
         File.WriteAllText(dir.File("in.txt"), "0 key space\n5 hop\n");
 
-        var (code, _, stderr) = Run("--headless", "--frames", "10", "--data-dir", dir.Path, "--input", dir.File("in.txt"), "--state-out", state);
+        var (code, _, stderr) = Run("--headless", "--frames", "10", "--data-dir", dir.Path, "--input",
+            dir.File("in.txt"), "--state-out", state);
 
         Assert.Equal(2, code);
         Assert.Contains("in.txt: line 2: unknown verb 'hop'", stderr);
@@ -207,7 +228,8 @@ public class CliTests
     public void A_state_file_that_cannot_be_written_fails_the_run()
     {
         using var dir = new TempDir();
-        var (code, _, stderr) = Run("--headless", "--frames", "1", "--data-dir", dir.Path, "--state-out", dir.File("no/such/dir/s.json"));
+        var (code, _, stderr) =
+            Run("--headless", "--frames", "1", "--data-dir", dir.Path, "--state-out", dir.File("no/such/dir/s.json"));
         Assert.Equal(1, code);
         Assert.Contains("cannot write the state file", stderr);
     }

@@ -102,7 +102,8 @@ public class HeadlessHostTests
         var host = Host(dir, _ => { });
         var ui = new FakeUi();
         host.Ui = ui;
-        var script = InputScript.Parse("1 press Shop\n2 press Nothing\n# gap\n4 slide pauseSens 0.5\n5 slide Missing 1\n");
+        var script =
+            InputScript.Parse("1 press Shop\n2 press Nothing\n# gap\n4 slide pauseSens 0.5\n5 slide Missing 1\n");
         var errors = new StringWriter();
 
         host.Play(script, 10, errors);

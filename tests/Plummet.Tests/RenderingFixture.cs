@@ -2,7 +2,9 @@ using Plummet.Engine;
 
 namespace Plummet.Tests;
 
-/// <summary>A headless runtime of a chosen screen size with a throwaway data folder, built from a small scene.</summary>
+/// <summary>
+/// A headless runtime of a chosen screen size with a throwaway data folder, built from a small scene.
+/// </summary>
 internal sealed class ScreenFixture : IDisposable
 {
     public readonly string Dir = Directory.CreateTempSubdirectory("plummet-ui-").FullName;

@@ -339,7 +339,8 @@ public class RenderingTests
         Assert.Equal(Color.Red, s.GetPixel(3, 3));
     }
 
-    private static Color Round(Color c) => new(MathF.Round(c.r, 2), MathF.Round(c.g, 2), MathF.Round(c.b, 2), MathF.Round(c.a, 2));
+    private static Color Round(Color c) =>
+        new(MathF.Round(c.r, 2), MathF.Round(c.g, 2), MathF.Round(c.b, 2), MathF.Round(c.a, 2));
 
     // ---- text layout ----
 

@@ -112,7 +112,8 @@ public class ReplayTests
         var check = ReplayVerifier.Verify(replay);
 
         Assert.True(check.Matches, $"diverged at {check.DivergedAt}, end matches: {check.EndMatches}");
-        Assert.Equal(theme, SaveFileReader.Decode(check.Simulated.Save, check.Simulated.Save.Length)!.getcurrentcolor());
+        Assert.Equal(
+            theme, SaveFileReader.Decode(check.Simulated.Save, check.Simulated.Save.Length)!.getcurrentcolor());
     }
 
     [Fact]
@@ -143,7 +144,8 @@ public class ReplayTests
         Assert.True(at > 0);
         Assert.Equal(-1, tape.AsSpan(at + 1).IndexOf(from));
         to.CopyTo(tape, at);
-        var changed = new Replay(replay.Build, replay.RecordedAtUnixMs, replay.Seed, replay.Width, replay.Height, replay.Headless,
+        var changed = new Replay(
+            replay.Build, replay.RecordedAtUnixMs, replay.Seed, replay.Width, replay.Height, replay.Headless,
             replay.Services, replay.StartFiles, tape, replay.End);
 
         var check = ReplayVerifier.Verify(Replay.Read(changed.ToBytes()));
@@ -183,12 +185,14 @@ public class ReplayTests
         Assert.Equal(0, code);
         Assert.Equal("", stderr);
         Assert.Equal(
-            [$"best score: {s.Gc.bestScore}", $"levels won: {Replay.Read(path).End.LevelsWon}", $"coins at the end: {s.Gc.coins}", "end record: matches"],
+            [$"best score: {s.Gc.bestScore}", $"levels won: {Replay.Read(path).End.LevelsWon}",
+                $"coins at the end: {s.Gc.coins}", "end record: matches"],
             stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
 
         // The stored end record claims more than the inputs give.
         var r = Replay.Read(path);
-        var forged = new Replay(r.Build, r.RecordedAtUnixMs, r.Seed, r.Width, r.Height, r.Headless, r.Services, r.StartFiles, r.Tape,
+        var forged = new Replay(
+            r.Build, r.RecordedAtUnixMs, r.Seed, r.Width, r.Height, r.Headless, r.Services, r.StartFiles, r.Tape,
             r.End with { BestScore = r.End.BestScore + 1000 });
         forged.Write(path);
         (code, stdout, _) = Cli("--replay", path, "--headless", "--verify");
@@ -197,7 +201,8 @@ public class ReplayTests
         Assert.Contains("end record: differs", stdout);
     }
 
-    public static TheoryData<string> DamagedFiles() => ["empty", "foreign", "a save file", "truncated", "one byte changed", "missing"];
+    public static TheoryData<string> DamagedFiles() =>
+        ["empty", "foreign", "a save file", "truncated", "one byte changed", "missing"];
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
@@ -218,7 +223,8 @@ public class ReplayTests
                 break;
             case "missing": File.Delete(path); break;
         }
-        foreach (var args in new[] { new[] { "--replay", path, "--headless", "--verify" }, new[] { "--replay", path, "--headless" } })
+        foreach (var args in new[] { new[] { "--replay", path, "--headless", "--verify" },
+            new[] { "--replay", path, "--headless" } })
         {
             var (code, stdout, stderr) = Cli(args);
             Assert.Equal(2, code);
@@ -260,7 +266,8 @@ public class ReplayTests
     private static Dictionary<string, byte[]> Snapshot(string dir)
     {
         var all = new Dictionary<string, byte[]>();
-        foreach (var f in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)) all[Path.GetRelativePath(dir, f)] = File.ReadAllBytes(f);
+        foreach (var f in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+            all[Path.GetRelativePath(dir, f)] = File.ReadAllBytes(f);
         return all;
     }
 

@@ -10,23 +10,26 @@ public enum MemberKind { Int32, Boolean, Single, BooleanArray, Int32Array }
 internal static class SaveMembers
 {
     public static readonly string[] Challenges =
-        ["ReachLevel", "Jump", "winwithoutcoins", "winwithoutjumps", "useturbo", "gamesplayed", "unlockballs", "MagnetUsed", "BreakPlatforms"];
+        ["ReachLevel", "Jump", "winwithoutcoins", "winwithoutjumps", "useturbo", "gamesplayed", "unlockballs",
+            "MagnetUsed", "BreakPlatforms"];
 
     public static readonly (string Name, MemberKind Kind)[] All = Build();
 
     private static (string, MemberKind)[] Build()
     {
         var list = new List<(string, MemberKind)>();
-        foreach (var n in new[] { "magnetUpdatePrice", "turboUpdatePrice", "xUpdatePrice", "turboTime", "currentbgmindex", "magnetUsed",
-                     "platformsDestroyed", "multiplyScore", "unlockedBalls", "selectedBall", "gamesPlayed", "deepDiveUsed", "gameswithoutjumps",
-                     "gameswithoutcoins", "jumps", "highScore", "level", "currentscore", "coins", "currentColor" })
+        foreach (var n in new[] { "magnetUpdatePrice", "turboUpdatePrice", "xUpdatePrice", "turboTime",
+                     "currentbgmindex", "magnetUsed", "platformsDestroyed", "multiplyScore", "unlockedBalls",
+                     "selectedBall", "gamesPlayed", "deepDiveUsed", "gameswithoutjumps", "gameswithoutcoins", "jumps",
+                     "highScore", "level", "currentscore", "coins", "currentColor" })
             list.Add((n, MemberKind.Int32));
         foreach (var n in new[] { "rated", "newrecord", "musicOn", "vibrateOn", "audioOn", "isStartedFirstTime" })
             list.Add((n, MemberKind.Boolean));
         foreach (var n in new[] { "magnetTime", "xTime", "freegiftlefttime", "sensitivity", "musicTime" })
             list.Add((n, MemberKind.Single));
-        foreach (var n in new[] { "timeToWatch", "instagram", "diedOnce", "greenColour", "blueColour", "redColour", "yellowColour", "pinkColour",
-                     "purpleColour", "goluboyColour", "limeColour", "orangeColour", "zamrelColour", "tovrinColour" })
+        foreach (var n in new[] { "timeToWatch", "instagram", "diedOnce", "greenColour", "blueColour", "redColour",
+                     "yellowColour", "pinkColour", "purpleColour", "goluboyColour", "limeColour", "orangeColour",
+                     "zamrelColour", "tovrinColour" })
             list.Add((n, MemberKind.Boolean));
         list.Add(("BoughtBalls", MemberKind.BooleanArray));
         foreach (var x in Challenges)
@@ -75,7 +78,8 @@ internal sealed class Pattern(int p)
 
     public bool[] Balls() => Enumerable.Range(0, BallCount).Select(i => (i + p) % 3 == 0).ToArray();
 
-    public int[] Targets(string name) => Enumerable.Range(0, TargetCount).Select(i => SaveMembers.IndexOf(name) * 100 + i * 7 + p).ToArray();
+    public int[] Targets(string name) =>
+        Enumerable.Range(0, TargetCount).Select(i => SaveMembers.IndexOf(name) * 100 + i * 7 + p).ToArray();
 
     private int Bit(int n) => (n >> p) & 1;
 
@@ -104,7 +108,9 @@ internal sealed class SaveFixture : IDisposable
     /// <summary>What the games started here reported.</summary>
     public readonly StringWriter Log = new();
 
-    /// <summary>Starts a game on <paramref name="folder"/> (the fixture's data folder by default) and returns its controller.</summary>
+    /// <summary>
+    /// Starts a game on <paramref name="folder"/> (the fixture's data folder by default) and returns its controller.
+    /// </summary>
     public GameController Start(string? folder = null)
     {
         // The instance slots outlive a runtime; a fresh game must not see the last test's controllers.
@@ -149,7 +155,9 @@ internal sealed class SaveFixture : IDisposable
     }
 }
 
-/// <summary>Reads a save file with the NRBF decoder alone, by member name, independently of the game's reader.</summary>
+/// <summary>
+/// Reads a save file with the NRBF decoder alone, by member name, independently of the game's reader.
+/// </summary>
 internal static class SaveDecoding
 {
     public static ClassRecord Decode(byte[] bytes)

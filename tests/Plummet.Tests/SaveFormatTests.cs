@@ -27,7 +27,8 @@ public class SaveFormatTests
     {
         if (FirstRunTargets.TryGetValue(name, out var targets)) return targets;
         if (name.EndsWith("Reward", StringComparison.Ordinal)) return 50;
-        if (name.EndsWith("ChallengeIndex", StringComparison.Ordinal) || name.StartsWith("canCollect", StringComparison.Ordinal)) return 0;
+        if (name.EndsWith("ChallengeIndex", StringComparison.Ordinal)
+            || name.StartsWith("canCollect", StringComparison.Ordinal)) return 0;
         return name switch
         {
             "magnetUpdatePrice" or "turboUpdatePrice" or "xUpdatePrice" or "coins" => 200,
@@ -133,7 +134,8 @@ public class SaveFormatTests
         var fields = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
         Assert.All(fields, fi => Assert.True(fi.IsPrivate, fi.Name));
         Assert.Equal(SaveMembers.All.Select(m => m.Name), fields.Select(fi => fi.Name));
-        Assert.DoesNotContain(t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly), m => m.IsVirtual);
+        var flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        Assert.DoesNotContain(t.GetMethods(flags), m => m.IsVirtual);
     }
 
     [Theory]
@@ -164,7 +166,8 @@ public class SaveFormatTests
         var good = new NrbfWriter().Encode(Fill(v)).ToArray();
         Assert.NotNull(SaveFileReader.Decode(good, good.Length));
         for (var length = 0; length < good.Length; length++)
-            Assert.True(SaveFileReader.Decode(good, length) == null, $"a file cut at {length} of {good.Length} bytes was read");
+            Assert.True(
+                SaveFileReader.Decode(good, length) == null, $"a file cut at {length} of {good.Length} bytes was read");
         // The graph was whole and passed every check: what follows its end record costs nothing.
         foreach (byte[] tail in new byte[][] { [0], [0x0B], [0xFF, 0x00, 0x13, 0x37], good })
         {
@@ -402,7 +405,9 @@ public class SaveFormatTests
         public int Int32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
         public float Single() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
 
-        /// <summary>LengthPrefixedString with a one-byte length, as every name here is shorter than 128 bytes.</summary>
+        /// <summary>
+        /// LengthPrefixedString with a one-byte length, as every name here is shorter than 128 bytes.
+        /// </summary>
         public string String()
         {
             var n = Take(1)[0];
@@ -416,7 +421,8 @@ public class SaveFormatTests
 internal static class DamagedFiles
 {
     public static readonly string[] Names =
-        ["garbage", "header record type", "header root id", "empty graph", "other root class", "missing member", "member of another type", "short ball array",
+        ["garbage", "header record type", "header root id", "empty graph", "other root class", "missing member",
+            "member of another type", "short ball array",
          "long target array", "array of another element type"];
 
     public static byte[] Good() => new NrbfWriter().Encode(SaveFormatTests.Fill(new Pattern(2))).ToArray();
@@ -488,7 +494,8 @@ internal static class DamagedFiles
     private static int FindArray(byte[] b, int length, byte primitiveType)
     {
         for (var i = 0; i + 10 <= b.Length; i++)
-            if (b[i] == 0x0F && BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(i + 5)) == length && b[i + 9] == primitiveType) return i;
+            if (b[i] == 0x0F && BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(i + 5)) == length
+                && b[i + 9] == primitiveType) return i;
         Assert.Fail("array record not in file");
         return -1;
     }

@@ -11,7 +11,9 @@ public class SaveRecoveryTests
 {
     private const int Coins = 777, Level = 9, Played = 31;
 
-    /// <summary>A player with progress, saved twice as the game does (the end of a level, then the next start).</summary>
+    /// <summary>
+    /// A player with progress, saved twice as the game does (the end of a level, then the next start).
+    /// </summary>
     private static void Returning(SaveFixture f)
     {
         var gc = f.Start();
@@ -31,7 +33,8 @@ public class SaveRecoveryTests
     }
 
     public static TheoryData<string> Damages() => new(
-        ["one zero byte appended", "a letter of a member name flipped", "another class name", "cut in half", "random bytes", "0 bytes",
+        ["one zero byte appended", "a letter of a member name flipped", "another class name", "cut in half",
+            "random bytes", "0 bytes",
          "a named pipe", "a folder", "a link to /dev/zero"]);
 
     [Theory]
@@ -62,7 +65,8 @@ public class SaveRecoveryTests
         var aside = f.FilePath + ".damaged";
         if (bad != null) Assert.Equal(bad, File.ReadAllBytes(aside));
         else Assert.True(File.Exists(aside) || Directory.Exists(aside), $"{damage} was not kept aside");
-        if (damage == "a link to /dev/zero") Assert.True(File.Exists("/dev/zero") && new FileInfo(aside).LinkTarget == "/dev/zero");
+        if (damage == "a link to /dev/zero")
+            Assert.True(File.Exists("/dev/zero") && new FileInfo(aside).LinkTarget == "/dev/zero");
 
         // The save of that start is a good file again, and the next start reads it.
         Assert.Equal(Coins, f.Decode().GetInt32("coins"));
@@ -230,7 +234,9 @@ public class SaveRecoveryTests
 
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        var code = Ends(() => Program.Run(["--headless", "--frames", "1", "--data-dir", f.Dir, "--input", path], stdout, stderr), $"--input {what}");
+        var code = Ends(
+            () => Program.Run(["--headless", "--frames", "1", "--data-dir", f.Dir, "--input", path], stdout, stderr),
+            $"--input {what}");
         Assert.Equal(2, code);
         Assert.Contains(path, stderr.ToString());
         Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -250,7 +256,9 @@ public class SaveRecoveryTests
         Directory.CreateDirectory(f.Dir);
         if (!MakeFifo(f.FilePath)) return;
         var stderr = new StringWriter();
-        var code = Ends(() => Program.Run(["--headless", "--frames", "20", "--data-dir", f.Dir], new StringWriter(), stderr), "a run on a pipe");
+        var code = Ends(
+            () => Program.Run(["--headless", "--frames", "20", "--data-dir", f.Dir], new StringWriter(), stderr),
+            "a run on a pipe");
         Assert.Equal(0, code);
         Assert.Equal(200, f.Decode().GetInt32("coins"));
     }
@@ -311,7 +319,8 @@ public class SaveRecoveryTests
     internal static bool MakeFifo(string path)
     {
         if (OperatingSystem.IsWindows()) return false;
-        using var p = Process.Start(new ProcessStartInfo("mkfifo") { ArgumentList = { path }, UseShellExecute = false })!;
+        using var p =
+            Process.Start(new ProcessStartInfo("mkfifo") { ArgumentList = { path }, UseShellExecute = false })!;
         p.WaitForExit();
         return p.ExitCode == 0;
     }
@@ -350,7 +359,9 @@ internal sealed class SmallDisk : IDisposable
 
     public void Free() => File.Delete(Path.Combine(mountPoint, "filler"));
 
-    /// <summary>Makes the folder read-only, except for the named file in it, which a writable copy is mounted over.</summary>
+    /// <summary>
+    /// Makes the folder read-only, except for the named file in it, which a writable copy is mounted over.
+    /// </summary>
     public bool FreezeAllBut(string name)
     {
         var file = Path.Combine(mountPoint, name);

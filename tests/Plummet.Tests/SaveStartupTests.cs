@@ -61,7 +61,8 @@ public class SaveStartupTests
         AssertFields(next, v);
         Assert.Equal(v.I("highScore"), next.data!.GetHighScore());
         foreach (var x in SaveMembers.Challenges)
-            Assert.Equal(v.Targets($"current{x}Challenge"), (int[])typeof(GameController).GetField($"current{x}Challenge")!.GetValue(next)!);
+            Assert.Equal(v.Targets($"current{x}Challenge"),
+                (int[])typeof(GameController).GetField($"current{x}Challenge")!.GetValue(next)!);
     }
 
     [Fact]
@@ -76,7 +77,9 @@ public class SaveStartupTests
         Assert.True(f.Start().BoughtBalls[7]);
     }
 
-    /// <summary>Every file the game cannot use: the start is a first run, and a good file replaces the bad one.</summary>
+    /// <summary>
+    /// Every file the game cannot use: the start is a first run, and a good file replaces the bad one.
+    /// </summary>
     public static TheoryData<string> BadFiles() => new(["0 bytes", .. DamagedFiles.Names]);
 
     [Theory]
@@ -227,7 +230,9 @@ public class SaveStartupTests
         using var f = new SaveFixture();
         var record = SaveFormatTests.Fill(new Pattern(0));
         record.SetIsStartedFirstTime(false);
-        typeof(GameData).GetField(member, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(record, saved);
+        typeof(GameData)
+            .GetField(member, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .SetValue(record, saved);
         Directory.CreateDirectory(f.Dir);
         Assert.True(SaveFile.Write(f.Dir, record));
 
@@ -361,41 +366,58 @@ public class SaveStartupTests
     {
         var got = new (string Member, object Value)[]
         {
-            ("magnetUpdatePrice", gc.magnetUpdatePrice), ("turboUpdatePrice", gc.turboUpdatePrice), ("xUpdatePrice", gc.xUpdatePrice),
+            ("magnetUpdatePrice", gc.magnetUpdatePrice), ("turboUpdatePrice", gc.turboUpdatePrice),
+            ("xUpdatePrice", gc.xUpdatePrice),
             ("turboTime", gc.turboTime), ("currentbgmindex", gc.currentbgmindex), ("magnetUsed", gc.magnetUsed),
-            ("platformsDestroyed", gc.brokenPlatforms), ("unlockedBalls", gc.unlockedBalls), ("selectedBall", gc.selectedBall),
-            ("gamesPlayed", gc.gamesPlayed), ("deepDiveUsed", gc.deepDiveUsed), ("gameswithoutjumps", gc.gameswithoutjumps),
-            ("gameswithoutcoins", gc.gameswithoutcoins), ("jumps", gc.jumps), ("level", gc.level), ("currentscore", gc.scoreCount),
+            ("platformsDestroyed", gc.brokenPlatforms), ("unlockedBalls", gc.unlockedBalls),
+            ("selectedBall", gc.selectedBall),
+            ("gamesPlayed", gc.gamesPlayed), ("deepDiveUsed", gc.deepDiveUsed),
+            ("gameswithoutjumps", gc.gameswithoutjumps),
+            ("gameswithoutcoins", gc.gameswithoutcoins), ("jumps", gc.jumps), ("level", gc.level),
+            ("currentscore", gc.scoreCount),
             ("coins", gc.coins), ("currentColor", gc.currentColor), ("rated", gc.rated), ("newrecord", gc.newrecord),
-            ("musicOn", gc.musicOn), ("vibrateOn", gc.vibrateOn), ("audioOn", gc.audioOn), ("magnetTime", gc.magnetTime),
+            ("musicOn", gc.musicOn), ("vibrateOn", gc.vibrateOn), ("audioOn", gc.audioOn),
+            ("magnetTime", gc.magnetTime),
             ("xTime", gc.xTime), ("freegiftlefttime", gc.freegiftlefttime), ("sensitivity", gc.pc!.sensitivity),
-            ("musicTime", gc.musictime), ("timeToWatch", gc.timeToWatch), ("instagram", gc.instagram), ("diedOnce", gc.diedOnce),
-            ("greenColour", gc.greenColour), ("blueColour", gc.blueColour), ("redColour", gc.redColour), ("yellowColour", gc.yellowColour),
+            ("musicTime", gc.musictime), ("timeToWatch", gc.timeToWatch), ("instagram", gc.instagram),
+            ("diedOnce", gc.diedOnce),
+            ("greenColour", gc.greenColour), ("blueColour", gc.blueColour), ("redColour", gc.redColour),
+            ("yellowColour", gc.yellowColour),
             ("pinkColour", gc.pinkColour), ("purpleColour", gc.purpleColour), ("goluboyColour", gc.goluboyColour),
             ("limeColour", gc.limeColour), ("orangeColour", gc.orangeColour), ("zamrelColour", gc.zamrelColour),
             ("tovrinColour", gc.tovrinColour),
-            ("currentReachLevelChallengeIndex", gc.currentReachLevelChallengeIndex), ("canCollectReachLevelChallenge", gc.canCollectReachLevelChallenge),
+            ("currentReachLevelChallengeIndex", gc.currentReachLevelChallengeIndex),
+            ("canCollectReachLevelChallenge", gc.canCollectReachLevelChallenge),
             ("currentReachLevelReward", gc.currentReachLevelReward),
-            ("currentJumpChallengeIndex", gc.currentJumpChallengeIndex), ("canCollectJumpChallenge", gc.canCollectJumpChallenge),
+            ("currentJumpChallengeIndex", gc.currentJumpChallengeIndex),
+            ("canCollectJumpChallenge", gc.canCollectJumpChallenge),
             ("currentJumpReward", gc.currentJumpReward),
             ("currentwinwithoutcoinsChallengeIndex", gc.currentwinwithoutcoinsChallengeIndex),
-            ("canCollectwinwithoutcoinsChallenge", gc.canCollectwinwithoutcoinsChallenge), ("currentwinwithoutcoinsReward", gc.currentwinwithoutcoinsReward),
+            ("canCollectwinwithoutcoinsChallenge", gc.canCollectwinwithoutcoinsChallenge),
+            ("currentwinwithoutcoinsReward", gc.currentwinwithoutcoinsReward),
             ("currentwinwithoutjumpsChallengeIndex", gc.currentwinwithoutjumpsChallengeIndex),
-            ("canCollectwinwithoutjumpsChallenge", gc.canCollectwinwithoutjumpsChallenge), ("currentwinwithoutjumpsReward", gc.currentwinwithoutjumpsReward),
-            ("currentuseturboChallengeIndex", gc.currentuseturboChallengeIndex), ("canCollectuseturboChallenge", gc.canCollectuseturboChallenge),
+            ("canCollectwinwithoutjumpsChallenge", gc.canCollectwinwithoutjumpsChallenge),
+            ("currentwinwithoutjumpsReward", gc.currentwinwithoutjumpsReward),
+            ("currentuseturboChallengeIndex", gc.currentuseturboChallengeIndex),
+            ("canCollectuseturboChallenge", gc.canCollectuseturboChallenge),
             ("currentuseturboReward", gc.currentuseturboReward),
             ("currentgamesplayedChallengeIndex", gc.currentgamesplayedChallengeIndex),
-            ("canCollectgamesplayedChallenge", gc.canCollectgamesplayedChallenge), ("currentgamesplayedReward", gc.currentgamesplayedReward),
+            ("canCollectgamesplayedChallenge", gc.canCollectgamesplayedChallenge),
+            ("currentgamesplayedReward", gc.currentgamesplayedReward),
             ("currentunlockballsChallengeIndex", gc.currentunlockballsChallengeIndex),
-            ("canCollectunlockballsChallenge", gc.canCollectunlockballsChallenge), ("currentunlockballsReward", gc.currentunlockballsReward),
+            ("canCollectunlockballsChallenge", gc.canCollectunlockballsChallenge),
+            ("currentunlockballsReward", gc.currentunlockballsReward),
             ("currentMagnetUsedChallengeIndex", gc.currentMagnetUsedChallengeIndex),
-            ("canCollectMagnetUsedChallenge", gc.canCollectMagnetUsedChallenge), ("currentMagnetUsedReward", gc.currentMagnetUsedReward),
+            ("canCollectMagnetUsedChallenge", gc.canCollectMagnetUsedChallenge),
+            ("currentMagnetUsedReward", gc.currentMagnetUsedReward),
             ("currentBreakPlatformsChallengeIndex", gc.currentBreakPlatformsChallengeIndex),
-            ("canCollectBreakPlatformsChallenge", gc.canCollectBreakPlatformsChallenge), ("currentBreakPlatformsReward", gc.currentBreakPlatformsReward),
+            ("canCollectBreakPlatformsChallenge", gc.canCollectBreakPlatformsChallenge),
+            ("currentBreakPlatformsReward", gc.currentBreakPlatformsReward),
         };
         // The pattern's counters are all far above every theme milestone, so the next start's milestone test
         // unlocks the eight milestone themes whatever the file said; the file itself was checked above.
-        string[] milestoneThemes = ["goluboyColour", "zamrelColour", "redColour", "purpleColour", "pinkColour", "tovrinColour", "limeColour", "orangeColour"];
+        string[] milestoneThemes = ["goluboyColour", "zamrelColour", "redColour", "purpleColour", "pinkColour",
+            "tovrinColour", "limeColour", "orangeColour"];
         foreach (var (member, value) in got)
         {
             var expected = milestoneThemes.Contains(member) ? true : v.Expected(member);

@@ -120,7 +120,11 @@ public class ServiceProviderTests : IDisposable
         var path = Path.Combine(dir, "broken.db");
         if (kind == "folder") Directory.CreateDirectory(path);
         else if (kind == "named pipe") { if (!SaveRecoveryTests.MakeFifo(path)) return; }
-        else if (kind == "device") { if (OperatingSystem.IsWindows()) return; File.CreateSymbolicLink(path, "/dev/zero"); }
+        else if (kind == "device")
+        {
+            if (OperatingSystem.IsWindows()) return;
+            File.CreateSymbolicLink(path, "/dev/zero");
+        }
         else File.WriteAllBytes(path, Enumerable.Repeat((byte)0x5a, 4096).ToArray());
         var me = Player("me", path: path);
         me.Activate();

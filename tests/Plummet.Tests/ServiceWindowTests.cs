@@ -78,7 +78,8 @@ public class ServiceWindowTests(ITestOutputHelper output)
                 var badge = At(30, 48); // the gold AD badge, top left
                 Assert.True(badge.R > 200 && badge.G > 170 && badge.B < 120, $"badge {badge.R},{badge.G},{badge.B}");
                 var backdrop = At(270, 8); // the clip's own dark backdrop over the game's coin counter row
-                Assert.True(backdrop.R < 30 && backdrop.G < 30 && backdrop.B < 35, $"backdrop {backdrop.R},{backdrop.G},{backdrop.B}");
+                Assert.True(backdrop.R < 30 && backdrop.G < 30 && backdrop.B < 35,
+                    $"backdrop {backdrop.R},{backdrop.G},{backdrop.B}");
             }
             finally { Raylib.UnloadImage(image); }
         }

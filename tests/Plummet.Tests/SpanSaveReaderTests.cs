@@ -14,7 +14,8 @@ public class SpanSaveReaderTests
     /// k set to 1000 + k (integers), k odd (booleans), k + 0.25 (floats), every third ball owned, and targets
     /// 100 k + 7 i.
     /// </summary>
-    private static byte[] ReferenceWriterFile() => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "reference-writer.dat"));
+    private static byte[] ReferenceWriterFile() =>
+        File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "reference-writer.dat"));
 
     private static object ReferenceValue(string name)
     {
@@ -88,19 +89,25 @@ public class SpanSaveReaderTests
             {
                 case SpanReadResult.Read:
                     Assert.True(general != null, $"only the span reader read {what}");
-                    Assert.True(Encode(general).SequenceEqual(Encode(fast)), $"the readers read different values from {what}");
-                    Assert.True(fastEnd == generalEnd, $"the readers end the graph at {fastEnd} and {generalEnd} in {what}");
+                    Assert.True(
+                        Encode(general).SequenceEqual(Encode(fast)), $"the readers read different values from {what}");
+                    Assert.True(
+                        fastEnd == generalEnd, $"the readers end the graph at {fastEnd} and {generalEnd} in {what}");
                     break;
                 case SpanReadResult.Refused:
                     Assert.True(general == null, $"only the decoder read {what}");
                     break;
             }
-            Assert.True(Encode(general).SequenceEqual(Encode(combined)), $"the game's reader and the decoder differ on {what}");
-            if (general != null) Assert.True(combinedEnd == generalEnd, $"the game's reader ends the graph at {combinedEnd}, the decoder at {generalEnd}, in {what}");
+            Assert.True(
+                Encode(general).SequenceEqual(Encode(combined)), $"the game's reader and the decoder differ on {what}");
+            if (general != null)
+                Assert.True(combinedEnd == generalEnd,
+                    $"the game's reader ends the graph at {combinedEnd}, the decoder at {generalEnd}, in {what}");
             var key = (verdict, general != null);
             counts[key] = counts.GetValueOrDefault(key) + 1;
         }
-        // The damage reaches every branch: files read on the fast path, cut files, and other layouts both read and refused.
+        // The damage reaches every branch: files read on the fast path, cut files, and other layouts both read and
+        // refused.
         Assert.True(counts.GetValueOrDefault((SpanReadResult.Read, true)) > 1000, Show(counts));
         Assert.True(counts.GetValueOrDefault((SpanReadResult.Refused, false)) > 1000, Show(counts));
         Assert.True(counts.GetValueOrDefault((SpanReadResult.OtherLayout, false)) > 1000, Show(counts));
@@ -108,12 +115,14 @@ public class SpanSaveReaderTests
     }
 
     private static string Show(Dictionary<(SpanReadResult, bool), int> counts) =>
-        string.Join(", ", counts.Select(kv => $"{kv.Key.Item1}/{(kv.Key.Item2 ? "decoder read" : "decoder refused")}: {kv.Value}"));
+        string.Join(", ",
+            counts.Select(kv => $"{kv.Key.Item1}/{(kv.Key.Item2 ? "decoder read" : "decoder refused")}: {kv.Value}"));
 
     /// <summary>The record as the writer encodes it: equal bytes mean equal values, NaN payloads included.</summary>
     private static byte[] Encode(GameData? record) => record == null ? [] : new NrbfWriter().Encode(record).ToArray();
 
-    private static readonly int[] Interesting = [0, 1, 2, 3, 5, 6, 7, 8, 9, 10, 11, 12, 15, 48, 49, 50, 82, 127, 128, 255, -1, int.MaxValue, int.MinValue];
+    private static readonly int[] Interesting =
+        [0, 1, 2, 3, 5, 6, 7, 8, 9, 10, 11, 12, 15, 48, 49, 50, 82, 127, 128, 255, -1, int.MaxValue, int.MinValue];
 
     /// <summary>One to three damages of the kinds a disk, a bad copy or a hostile file make.</summary>
     private static byte[] Mutate(byte[] seed, List<byte[]> seeds, Random r)
@@ -138,7 +147,10 @@ public class SpanSaveReaderTests
                 case 3: b.RemoveRange(at, r.Next(Math.Min(8, b.Count - at) + 1)); break;
                 case 4: b.InsertRange(at, Enumerable.Range(0, 1 + r.Next(8)).Select(_ => (byte)r.Next(256))); break;
                 case 5: b.RemoveRange(at, b.Count - at); break;
-                case 6: b.AddRange(Enumerable.Range(0, 1 + r.Next(4)).Select(_ => (byte)Interesting[r.Next(Interesting.Length)])); break;
+                case 6:
+                    b.AddRange(Enumerable.Range(0, 1 + r.Next(4))
+                        .Select(_ => (byte)Interesting[r.Next(Interesting.Length)]));
+                    break;
                 case 7:
                 {
                     // Another seed's tail from the same offset: files that agree up to a point and then part.

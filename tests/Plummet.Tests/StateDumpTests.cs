@@ -47,7 +47,8 @@ public class StateDumpTests
     private sealed class Absent : Behaviour { }
 #pragma warning restore CS0414, CS0169, CS0649
 
-    private static JsonElement Dump(Runtime rt, params Type[] types) => JsonDocument.Parse(StateDump.ToJson(rt, types)).RootElement;
+    private static JsonElement Dump(Runtime rt, params Type[] types) =>
+        JsonDocument.Parse(StateDump.ToJson(rt, types)).RootElement;
 
     private static Runtime Build(Action<Scene> build)
     {
@@ -129,7 +130,8 @@ public class StateDumpTests
         Assert.Equal(JsonValueKind.Null, b.GetProperty("Absent").ValueKind);
         var f = b.GetProperty("Controller");
         Assert.Equal(
-            ["coins", "third", "tiny", "big", "broken", "far", "paused", "nothing", "title", "mood", "BoughtBalls", "times", "bigNumber", "maybe", "inherited"],
+            ["coins", "third", "tiny", "big", "broken", "far", "paused", "nothing", "title", "mood", "BoughtBalls",
+                "times", "bigNumber", "maybe", "inherited"],
             f.EnumerateObject().Select(p => p.Name));
         Assert.Equal(120, f.GetProperty("coins").GetInt32());
         Assert.Equal(1f / 3f, float.Parse(f.GetProperty("third").GetRawText(), CultureInfo.InvariantCulture));
@@ -142,7 +144,9 @@ public class StateDumpTests
         Assert.Equal("Plummet \"deluxe\"", f.GetProperty("title").GetString());
         Assert.Equal("Angry", f.GetProperty("mood").GetString());
         Assert.Equal([0, 3, 48], f.GetProperty("BoughtBalls").EnumerateArray().Select(e => e.GetInt32()));
-        Assert.Equal([0.5f, 0.1f, float.MaxValue], f.GetProperty("times").EnumerateArray().Select(e => float.Parse(e.GetRawText(), CultureInfo.InvariantCulture)));
+        Assert.Equal([0.5f, 0.1f, float.MaxValue],
+            f.GetProperty("times").EnumerateArray()
+            .Select(e => float.Parse(e.GetRawText(), CultureInfo.InvariantCulture)));
         Assert.Equal(long.MaxValue, f.GetProperty("bigNumber").GetInt64());
         Assert.Equal(JsonValueKind.Null, f.GetProperty("maybe").ValueKind);
         Assert.Equal(4, f.GetProperty("inherited").GetInt32());
@@ -157,7 +161,8 @@ public class StateDumpTests
         {
             StateDump.Write(path, rt, []);
             var d = JsonDocument.Parse(File.ReadAllText(path)).RootElement;
-            Assert.Equal(["frame", "objects", "texts", "behaviours", "sounds", "vibrations"], d.EnumerateObject().Select(p => p.Name));
+            Assert.Equal(["frame", "objects", "texts", "behaviours", "sounds", "vibrations"],
+                d.EnumerateObject().Select(p => p.Name));
         }
         finally { Directory.Delete(Path.GetDirectoryName(path)!, true); }
     }
@@ -183,9 +188,12 @@ public class StateDumpTests
 
         var d = Dump(rt);
         Assert.Equal([(2L, "boom", "Sphere"), (3L, "boom", "Sphere")],
-            d.GetProperty("sounds").EnumerateArray().Select(e => (e.GetProperty("frame").GetInt64(), e.GetProperty("clip").GetString(), e.GetProperty("source").GetString())));
+            d.GetProperty("sounds").EnumerateArray()
+                .Select(e => (e.GetProperty("frame").GetInt64(), e.GetProperty("clip").GetString(),
+                    e.GetProperty("source").GetString())));
         Assert.Equal([(2L, 10), (3L, Device.DefaultVibration)],
-            d.GetProperty("vibrations").EnumerateArray().Select(e => (e.GetProperty("frame").GetInt64(), e.GetProperty("ms").GetInt32())));
+            d.GetProperty("vibrations").EnumerateArray()
+                .Select(e => (e.GetProperty("frame").GetInt64(), e.GetProperty("ms").GetInt32())));
     }
 
     [Fact]

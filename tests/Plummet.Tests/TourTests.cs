@@ -41,7 +41,9 @@ public class TourTests(ITestOutputHelper output)
             output.WriteLine(stdout.ToString() + stderr);
             Assert.Equal(0, code); // a ball edge below 3:1 against the background in any theme's run fails the tour
             // Every theme's run picture was measured.
-            Assert.Equal(GameController.Themes.Length, stdout.ToString().Split('\n').Count(l => l.StartsWith("tour: ball edge in ", StringComparison.Ordinal)));
+            Assert.Equal(GameController.Themes.Length,
+                stdout.ToString().Split('\n')
+                .Count(l => l.StartsWith("tour: ball edge in ", StringComparison.Ordinal)));
 
             var files = Directory.GetFiles(dir, "*.png").OrderBy(f => f, StringComparer.Ordinal).ToArray();
             var names = new string[files.Length];
@@ -61,7 +63,8 @@ public class TourTests(ITestOutputHelper output)
             for (var i = 0; i < thumbs.Length; i++)
             {
                 var (colours, dominant) = Spread(thumbs[i]);
-                Assert.True(colours >= 16 && dominant < 0.95, $"{names[i]} is nearly one colour: {colours} colours, {dominant:P0} the commonest");
+                Assert.True(colours >= 16 && dominant < 0.95,
+                    $"{names[i]} is nearly one colour: {colours} colours, {dominant:P0} the commonest");
             }
             var closest = (share: 1.0, a: "", b: "");
             for (var i = 0; i < thumbs.Length; i++)
@@ -69,7 +72,8 @@ public class TourTests(ITestOutputHelper output)
                 {
                     var share = ShareDiffering(thumbs[i], thumbs[j]);
                     if (share < closest.share) closest = (share, names[i], names[j]);
-                    Assert.True(share >= 0.002, $"{names[i]} and {names[j]} show the same: {share:P2} of the picture differs");
+                    Assert.True(
+                        share >= 0.002, $"{names[i]} and {names[j]} show the same: {share:P2} of the picture differs");
                 }
             output.WriteLine($"closest pair: {closest.a} and {closest.b}, {closest.share:P2} differing");
         }
@@ -119,7 +123,8 @@ public class TourTests(ITestOutputHelper output)
         for (var i = 0; i < a.Length; i++)
         {
             int p = a[i], q = b[i];
-            if (Math.Abs((p >> 16) - (q >> 16)) > 12 || Math.Abs((p >> 8 & 255) - (q >> 8 & 255)) > 12 || Math.Abs((p & 255) - (q & 255)) > 12) n++;
+            if (Math.Abs((p >> 16) - (q >> 16)) > 12 || Math.Abs((p >> 8 & 255) - (q >> 8 & 255)) > 12
+                || Math.Abs((p & 255) - (q & 255)) > 12) n++;
         }
         return n / (double)a.Length;
     }

@@ -16,7 +16,8 @@ public class UITests
 
     private sealed class Board
     {
-        public SceneObject Canvas = null!, Panel = null!, Back = null!, Front = null!, Locked = null!, Label = null!, Sens = null!, Hidden = null!;
+        public SceneObject Canvas = null!, Panel = null!, Back = null!, Front = null!, Locked = null!, Label = null!,
+            Sens = null!, Hidden = null!;
     }
 
     /// <summary>
@@ -70,7 +71,8 @@ public class UITests
 
     /// <summary>Canvas pixels (origin bottom left) to window pixels for the fixture's window size.</summary>
     private static Vector2 W(ScreenFixture f, float x, float y) =>
-        CanvasLayout.Fit(f.Rt.Screen.Width, f.Rt.Screen.Height, new Vector2(540, 960)).CanvasToWindow(new Vector2(x, y));
+        CanvasLayout.Fit(f.Rt.Screen.Width, f.Rt.Screen.Height, new Vector2(540, 960))
+            .CanvasToWindow(new Vector2(x, y));
 
     private static void Tap(ScreenFixture f, Vector2 window, int finger = 0)
     {
@@ -312,7 +314,8 @@ public class UITests
 
         var lists = new DrawLists();
         lists.Build(f.Rt);
-        var drawn = Enumerable.Range(0, lists.UiCount).Select(i => lists.Ui(i)).Where(i => i.Component.Object == copy).ToList();
+        var drawn =
+            Enumerable.Range(0, lists.UiCount).Select(i => lists.Ui(i)).Where(i => i.Component.Object == copy).ToList();
         Assert.Equal([UiKind.Text, UiKind.Image], drawn.Select(i => i.Kind));
         Assert.All(drawn, i => Assert.Equal(rect, i.Rect));
     }
@@ -324,7 +327,8 @@ public class UITests
     [InlineData(0f, 100f, true, 22.5f, 23f, true)]    // whole numbers round
     [InlineData(0f, 100f, true, 0.4f, 0f, false)]     // ... and a rounding back to the same value is no change
     [InlineData(0f, 1f, false, float.NaN, 0f, false)] // not a number: ignored
-    public void Setting_a_slider_holds_and_rounds_the_value_and_notifies_only_a_change(float min, float max, bool whole, float set, float expected, bool notified)
+    public void Setting_a_slider_holds_and_rounds_the_value_and_notifies_only_a_change(
+        float min, float max, bool whole, float set, float expected, bool notified)
     {
         using var f = new ScreenFixture(_ => { });
         var slider = f.Scene.Create("slider").AddComponent<Slider>();

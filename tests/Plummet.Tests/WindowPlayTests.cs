@@ -28,7 +28,12 @@ public class WindowPlayTests(ITestOutputHelper output)
 
     private static bool Xdo(out string stdout, params string[] args)
     {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo("xdotool")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
         foreach (var a in args) psi.ArgumentList.Add(a);
         try
         {
@@ -66,7 +71,11 @@ public class WindowPlayTests(ITestOutputHelper output)
         private int at;
         public string? Failure;
 
-        public Play Then(string what, Func<bool> step, double seconds = 10) { steps.Add((what, step, seconds)); return this; }
+        public Play Then(string what, Func<bool> step, double seconds = 10)
+        {
+            steps.Add((what, step, seconds));
+            return this;
+        }
 
         /// <summary>The window's stop test: true once every step is done, or one failed.</summary>
         public bool Step()
@@ -117,7 +126,8 @@ public class WindowPlayTests(ITestOutputHelper output)
     }
 
     private static bool Click(string title, Vector2 windowPos) =>
-        Xdo(out _, "mousemove", "--window", WindowId(title), ((int)windowPos.X).ToString(), ((int)windowPos.Y).ToString(), "click", "1");
+        Xdo(out _, "mousemove", "--window", WindowId(title), ((int)windowPos.X).ToString(),
+            ((int)windowPos.Y).ToString(), "click", "1");
 
     private static Vector2 WindowCentreOf(Runtime rt, string name)
     {
@@ -136,16 +146,24 @@ public class WindowPlayTests(ITestOutputHelper output)
         try
         {
             var play = new Play();
-            play.Then("the splash ends", () => GameController.instance is { } gc && gc.Input.SplashFinished && gc.Runtime.Frames > 20)
+            play.Then("the splash ends", () =>
+                GameController.instance is { } gc && gc.Input.SplashFinished && gc.Runtime.Frames > 20)
                 .Then("a click on TAP TO PLAY opens the tutorial", () => Click(title, centre))
                 .Then("the tutorial shows", () => GameController.instance!.watchingTutorial)
-                .Then("a click on GOT IT", () => Click(title, WindowCentreOf(GameController.instance!.Runtime, "OpenTutorial")))
+                .Then("a click on GOT IT", () =>
+                    Click(title, WindowCentreOf(GameController.instance!.Runtime, "OpenTutorial")))
                 .Then("the tutorial closes", () => !GameController.instance!.watchingTutorial)
                 .Then("a click on TAP TO PLAY starts the run", () => Click(title, centre))
                 .Then("the run starts", () => PlayerController.instance is { startFirst: false })
                 .Then("the jump hint stops the ball", () => GameController.instance!.isFirstJumping)
-                .Then("a click ends the hint with a hop", () => { clickedAt = PlayerController.instance!.Runtime.Frames; return Click(title, centre); })
-                .Then("the ball hopped", () => PlayerController.instance is { jumpsInOneGame: 1 } && PlayerController.instance.Runtime.Frames > clickedAt);
+                .Then("a click ends the hint with a hop", () =>
+                {
+                    clickedAt = PlayerController.instance!.Runtime.Frames;
+                    return Click(title, centre);
+                })
+                .Then("the ball hopped",
+                    () => PlayerController.instance is { jumpsInOneGame: 1 }
+                        && PlayerController.instance.Runtime.Frames > clickedAt);
             RunWindow(dir, title, play);
         }
         finally { Directory.Delete(dir, true); }
@@ -179,7 +197,11 @@ public class WindowPlayTests(ITestOutputHelper output)
                 Assert.Equal(framesAtLoss, Gc().Runtime.Frames);
                 return away.Elapsed.TotalSeconds >= 2;
             })
-            .Then($"{where}: the window has the focus again", () => { away.Reset(); return Xdo(out _, "windowfocus", WindowId(title)); })
+            .Then($"{where}: the window has the focus again", () =>
+            {
+                away.Reset();
+                return Xdo(out _, "windowfocus", WindowId(title));
+            })
             .Then($"{where}: the game is in front again", () =>
             {
                 if (Gc().Runtime.InBackground) return false;
@@ -192,12 +214,15 @@ public class WindowPlayTests(ITestOutputHelper output)
             var play = new Play();
             play.Then("the splash ends", () => Gc().Input.SplashFinished && Gc().Runtime.Frames > 20);
             Away(play, "menu", () => giftAtLoss = Gc().freegiftlefttime, () => giftAfter = Gc().freegiftlefttime);
-            play.Then("a tap of the space key starts the run", () => Xdo(out _, "key", "--window", WindowId(title), "space"))
-                .Then("the run is under way", () => PlayerController.instance is { startFirst: false } && Gc().Runtime.Frames > 60)
+            play.Then("a tap of the space key starts the run", () =>
+                Xdo(out _, "key", "--window", WindowId(title), "space"))
+                .Then("the run is under way", () =>
+                    PlayerController.instance is { startFirst: false } && Gc().Runtime.Frames > 60)
                 .Then("a platform right under the ball", () =>
                 {
                     var pc = PlayerController.instance!;
-                    var seg = pc.Scene.Instantiate(pc.platform!, new Vector3(pc.Transform.Position.X, pc.Transform.Position.Y - 0.5f, 8f));
+                    var seg = pc.Scene.Instantiate(
+                        pc.platform!, new Vector3(pc.Transform.Position.X, pc.Transform.Position.Y - 0.5f, 8f));
                     seg.Transform.LocalScale = new Vector3(3f, 1f, 1f);
                     return true;
                 })
@@ -227,14 +252,19 @@ public class WindowPlayTests(ITestOutputHelper output)
         try
         {
             var play = new Play();
-            play.Then("the splash ends", () => GameController.instance is { } gc && gc.Input.SplashFinished && gc.Runtime.Frames > 20)
+            play.Then("the splash ends", () =>
+                GameController.instance is { } gc && gc.Input.SplashFinished && gc.Runtime.Frames > 20)
                 .Then("a click starts the run", () => Click(title, centre))
                 .Then("the run starts", () => PlayerController.instance is { startFirst: false })
                 .Then("the ball falls a while", () => { at = PlayerController.instance!.Runtime.Frames; return true; })
-                .Then("a click hops", () => PlayerController.instance!.Runtime.Frames > at + 40 && Click(title, new Vector2(Width * 0.3f, Height * 0.6f)))
+                .Then("a click hops", () =>
+                    PlayerController.instance!.Runtime.Frames > at + 40
+                    && Click(title, new Vector2(Width * 0.3f, Height * 0.6f)))
                 .Then("the hop", () => PlayerController.instance is { jumpsInOneGame: > 0 })
-                .Then("the ball meets a platform", () => GameController.instance is { } gc && (gc.watchVideo || gc.gameover), 30)
-                .Then("a moment more", () => GameController.instance!.Runtime.Frames > at + 400 || GameController.instance.gameover);
+                .Then("the ball meets a platform", () =>
+                    GameController.instance is { } gc && (gc.watchVideo || gc.gameover), 30)
+                .Then("a moment more", () =>
+                    GameController.instance!.Runtime.Frames > at + 400 || GameController.instance.gameover);
             RunWindow(dir, title, play, rt => recording = SessionRecording.Start(rt));
             var window = GameController.instance!;
             var replay = Replay.Read(recording.Snapshot().ToBytes());
@@ -260,8 +290,10 @@ public class WindowPlayTests(ITestOutputHelper output)
         try
         {
             GameFixture.ResetSlots();
-            Assert.Equal(0, Program.Run(["--autoplay", "--seed", "8", "--frames", "700", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
-            var best = SaveFileReader.Decode(File.ReadAllBytes(SaveFile.PathIn(dir)), (int)new FileInfo(SaveFile.PathIn(dir)).Length)!.GetHighScore();
+            Assert.Equal(0, Program.Run(
+                ["--autoplay", "--seed", "8", "--frames", "700", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
+            var best = SaveFileReader.Decode(File.ReadAllBytes(SaveFile.PathIn(dir)),
+                (int)new FileInfo(SaveFile.PathIn(dir)).Length)!.GetHighScore();
             var session = Assert.Single(new ReplayStore(dir).Sessions());
             var stdout = new StringWriter();
             Assert.Equal(0, Program.Run(["--replay", session, "--headless", "--verify"], stdout, TextWriter.Null));
@@ -286,7 +318,8 @@ public class WindowPlayTests(ITestOutputHelper output)
         try
         {
             var play = new Play();
-            play.Then("the splash ends", () => GameController.instance is { } gc && gc.Input.SplashFinished && gc.Runtime.Frames > 20)
+            play.Then("the splash ends", () =>
+                GameController.instance is { } gc && gc.Input.SplashFinished && gc.Runtime.Frames > 20)
                 .Then("Enter starts the run", () => Key("key", "Return"))
                 .Then("the run is under way", () => PlayerController.instance is { startFirst: false, dead: false })
                 .Then("the shaft's platforms let the ball through", () => Pc().Collider!.isTrigger = true)

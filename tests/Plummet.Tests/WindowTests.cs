@@ -127,7 +127,9 @@ public class WindowTests(ITestOutputHelper output)
             var runtime = NewRuntime(dir, 540, 960);
             runtime.Start(SmokeScene);
             // A splash long enough that 40 frames end inside it even on a machine slowed to a crawl.
-            var code = WindowHost.Run(runtime, new WindowHostOptions { Frames = 40, ScreenshotPath = shot, Log = new StringWriter(), SplashSeconds = 60f });
+            var code = WindowHost.Run(runtime,
+                new WindowHostOptions { Frames = 40, ScreenshotPath = shot, Log = new StringWriter(),
+                    SplashSeconds = 60f });
 
             Assert.Equal(0, code);
             Assert.Equal(40, runtime.Frames);
@@ -141,7 +143,8 @@ public class WindowTests(ITestOutputHelper output)
 
             // The ball sits 2 units below the camera: 960 / 16 = 60 pixels a unit, so 120 px below the centre.
             Assert.True(img.Near(270, 480 + 120, BallColor), $"ball colour at its place, got {img.At(270, 600)}");
-            Assert.True(img.Near(330, 840, ButtonColor), $"button colour at its place (canvas y 120 is window y 840), got {img.At(330, 840)}");
+            Assert.True(img.Near(330, 840, ButtonColor),
+                $"button colour at its place (canvas y 120 is window y 840), got {img.At(330, 840)}");
             Assert.True(img.Near(100, 480, Sky), $"sky around, got {img.At(100, 480)}");
             // The label's text: light pixels inside its box at the top, and sky around the letters.
             Assert.True(img.CountNear(20, 40, 520, 120, Color.White, 0.2f) > 300, "text pixels in the label");
@@ -160,7 +163,9 @@ public class WindowTests(ITestOutputHelper output)
             var shot = Path.Combine(dir, "wide.png");
             var runtime = NewRuntime(dir, 1280, 720);
             runtime.Start(SmokeScene);
-            var code = WindowHost.Run(runtime, new WindowHostOptions { Width = 1280, Height = 720, Frames = 5, ScreenshotPath = shot, SplashSeconds = 0, HighDpi = false, Log = new StringWriter() });
+            var code = WindowHost.Run(runtime,
+                new WindowHostOptions { Width = 1280, Height = 720, Frames = 5, ScreenshotPath = shot,
+                    SplashSeconds = 0, HighDpi = false, Log = new StringWriter() });
             Assert.Equal(0, code);
             Assert.True(runtime.Input.SplashFinished);
             CopyForInspection(shot, "window-1280x720.png");
@@ -170,9 +175,11 @@ public class WindowTests(ITestOutputHelper output)
             // Scale 720 / 960 = 0.75; the 405 px wide area starts at (1280 − 405) / 2 = 437.5.
             var layout = CanvasLayout.Fit(1280, 720, new Vector2(540, 960));
             var button = layout.CanvasToWindow(new Vector2(270 + 80, 120));
-            Assert.True(img.Near((int)button.X, (int)button.Y, ButtonColor), $"button at {button}, got {img.At((int)button.X, (int)button.Y)}");
+            Assert.True(img.Near((int)button.X, (int)button.Y, ButtonColor),
+                $"button at {button}, got {img.At((int)button.X, (int)button.Y)}");
             var leftOfArea = layout.CanvasToWindow(new Vector2(-60, 120));
-            Assert.False(img.Near((int)leftOfArea.X, (int)leftOfArea.Y, ButtonColor), "nothing of the button outside the centred area");
+            Assert.False(img.Near((int)leftOfArea.X, (int)leftOfArea.Y, ButtonColor),
+                "nothing of the button outside the centred area");
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -203,7 +210,8 @@ public class WindowTests(ITestOutputHelper output)
             Assert.Equal((800, 600), (img.Width, img.Height));
             var layout = CanvasLayout.Fit(800, 600, new Vector2(540, 960));
             var button = layout.CanvasToWindow(new Vector2(270 + 80, 120));
-            Assert.True(img.Near((int)button.X, (int)button.Y, ButtonColor), $"button at {button}, got {img.At((int)button.X, (int)button.Y)}");
+            Assert.True(img.Near((int)button.X, (int)button.Y, ButtonColor),
+                $"button at {button}, got {img.At((int)button.X, (int)button.Y)}");
             // The world follows too: 600 / 16 = 37.5 pixels a unit puts the ball 75 px below the centre.
             Assert.True(img.Near(400, 300 + 75, BallColor), $"ball, got {img.At(400, 375)}");
         }
@@ -254,7 +262,8 @@ public class WindowTests(ITestOutputHelper output)
         public bool Near(int x, int y, Color want, float tolerance = 0.06f)
         {
             var c = At(x, y);
-            return MathF.Abs(c.r - want.r) <= tolerance && MathF.Abs(c.g - want.g) <= tolerance && MathF.Abs(c.b - want.b) <= tolerance;
+            return MathF.Abs(c.r - want.r) <= tolerance && MathF.Abs(c.g - want.g) <= tolerance
+                && MathF.Abs(c.b - want.b) <= tolerance;
         }
 
         public int CountNear(int x0, int y0, int x1, int y1, Color want, float tolerance)

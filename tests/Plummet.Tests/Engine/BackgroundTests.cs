@@ -1,6 +1,8 @@
 namespace Plummet.Tests.Engine;
 
-/// <summary>An application in the background runs no frame, whatever its scene makes of the pause notification.</summary>
+/// <summary>
+/// An application in the background runs no frame, whatever its scene makes of the pause notification.
+/// </summary>
 public class BackgroundTests
 {
     [Fact]

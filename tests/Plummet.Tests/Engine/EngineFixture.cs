@@ -30,7 +30,8 @@ internal sealed class EngineFixture : IDisposable
 /// <summary>Writes every hook call into a shared log.</summary>
 internal class Probe : Behaviour
 {
-    public ICollection<string> Log = null!; // not a List: copies get their own lists, and these logs are shared on purpose
+    // not a List: copies get their own lists, and these logs are shared on purpose
+    public ICollection<string> Log = null!;
     public string Label = "";
 
     public override void Attach() => Log.Add($"{Label}.Attach");

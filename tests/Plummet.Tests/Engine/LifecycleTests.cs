@@ -13,7 +13,8 @@ public class LifecycleTests
         public override void FrameStep()
         {
             base.FrameStep();
-            if (Spawned == null && Template != null) Spawned = Scene.Instantiate(Template, Vector3.Zero, Quaternion.Identity);
+            if (Spawned == null && Template != null)
+                Spawned = Scene.Instantiate(Template, Vector3.Zero, Quaternion.Identity);
         }
     }
 
@@ -67,7 +68,8 @@ public class LifecycleTests
         });
         log.Clear();
         f.Frames(2);
-        Assert.Equal(new[] { "s.Begin", "s.Frame", "copy.Attach", "s.Late", "copy.Begin", "s.Physics", "copy.Physics", "s.Frame", "copy.Frame", "s.Late", "copy.Late" }, log);
+        Assert.Equal(new[] { "s.Begin", "s.Frame", "copy.Attach", "s.Late", "copy.Begin", "s.Physics", "copy.Physics",
+            "s.Frame", "copy.Frame", "s.Late", "copy.Late" }, log);
     }
 
     [Fact]

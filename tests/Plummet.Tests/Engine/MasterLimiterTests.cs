@@ -46,7 +46,8 @@ public class MasterLimiterTests
         var quiet = Sine(0.3f, 0.5f);
         var expected = (float[])quiet.Clone();
         limiter.Process(quiet, 2);
-        Assert.True(quiet[10] < expected[10] || quiet[11] < expected[11] || Peak(quiet.AsSpan(0, 200)) < Peak(expected.AsSpan(0, 200)),
+        Assert.True(quiet[10] < expected[10] || quiet[11] < expected[11]
+            || Peak(quiet.AsSpan(0, 200)) < Peak(expected.AsSpan(0, 200)),
             "the gain came back at once, which flutters on every peak");
         var tail = quiet.Length - 2 * Rate / 10;
         Assert.Equal(expected[tail..], quiet[tail..]);

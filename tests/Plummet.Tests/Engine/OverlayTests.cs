@@ -92,7 +92,8 @@ public class OverlayTests
             if (!gameButton) return;
             var canvas = s.Create("canvas");
             canvas.AddComponent<Canvas>();
-            Node(s, "gameButton", canvas, new Vector2(270f, 480f)).AddComponent<Button>().onClick = () => log.Add("game.Button");
+            Node(s, "gameButton", canvas, new Vector2(270f, 480f)).AddComponent<Button>().onClick = () =>
+                log.Add("game.Button");
         });
         log.Clear();
         return (f, game, log);
@@ -168,7 +169,8 @@ public class OverlayTests
         f.Rt.Post(() => log.Add("posted.BetweenFrames"));
         game.PostOnFrame = () => log.Add("posted.InFrame");
         f.Frames(2);
-        Assert.Equal(new[] { "posted.BetweenFrames", "game.Frame", "game.Late", "posted.InFrame", "game.Frame", "game.Late" }, log);
+        Assert.Equal(new[] { "posted.BetweenFrames", "game.Frame", "game.Late", "posted.InFrame", "game.Frame",
+            "game.Late" }, log);
 
         // Posted while the overlay shows: held until the first game frame after it.
         var overlay = new LogOverlay(log);

@@ -28,9 +28,21 @@ public class PhysicsTests
         }
     }
 
-    private static void Ball(SceneObject o) { o.AddComponent<RigidBody>(); o.AddComponent<CircleCollider>().radius = 0.5f; }
+    private static void Ball(SceneObject o)
+    {
+        o.AddComponent<RigidBody>();
+        o.AddComponent<CircleCollider>().radius = 0.5f;
+    }
+
     private static void SolidBox(SceneObject o) => o.AddComponent<BoxCollider>().size = new Vector2(4, 1);
-    private static void TriggerBox(SceneObject o) { var c = o.AddComponent<BoxCollider>(); c.size = new Vector2(1, 1); c.isTrigger = true; }
+
+    private static void TriggerBox(SceneObject o)
+    {
+        var c = o.AddComponent<BoxCollider>();
+        c.size = new Vector2(1, 1);
+        c.isTrigger = true;
+    }
+
     private static void MovingTrigger(SceneObject o)
     {
         o.AddComponent<RigidBody>().isKinematic = true;
@@ -61,10 +73,22 @@ public class PhysicsTests
             switch (pair)
             {
                 case "ball-coin": w.Add("a", new(0, 2, 0), Ball); w.Add("b", new(0, 0, 0), TriggerBox); break;
-                case "magnet-coin": w.Add("a", new(-3, 0, 0), MovingTrigger, new(0.05f, 0, 0)); w.Add("b", new(0, 0, 0), TriggerBox); break;
-                case "rocket-rocket": w.Add("a", new(-3, 0, 0), MovingTrigger, new(0.05f, 0, 0)); w.Add("b", new(3, 0, 0), MovingTrigger, new(-0.05f, 0, 0)); break;
-                case "collector-platform": w.Add("a", new(0, 5, 0), MovingTrigger, new(0, -0.05f, 0)); w.Add("b", new(0, 0, 8), SolidBox); break;
-                case "collector-pickup": w.Add("a", new(0, 5, 0), MovingTrigger, new(0, -0.05f, 0)); w.Add("b", new(0, 0, 0), TriggerBox); break;
+                case "magnet-coin":
+                    w.Add("a", new(-3, 0, 0), MovingTrigger, new(0.05f, 0, 0));
+                    w.Add("b", new(0, 0, 0), TriggerBox);
+                    break;
+                case "rocket-rocket":
+                    w.Add("a", new(-3, 0, 0), MovingTrigger, new(0.05f, 0, 0));
+                    w.Add("b", new(3, 0, 0), MovingTrigger, new(-0.05f, 0, 0));
+                    break;
+                case "collector-platform":
+                    w.Add("a", new(0, 5, 0), MovingTrigger, new(0, -0.05f, 0));
+                    w.Add("b", new(0, 0, 8), SolidBox);
+                    break;
+                case "collector-pickup":
+                    w.Add("a", new(0, 5, 0), MovingTrigger, new(0, -0.05f, 0));
+                    w.Add("b", new(0, 0, 0), TriggerBox);
+                    break;
                 case "ball-rocket": w.Add("a", new(0, 2, 0), Ball); w.Add("b", new(0, 0, 0), MovingTrigger); break;
             }
         }, 150);
@@ -128,7 +152,12 @@ public class PhysicsTests
         using var f = new EngineFixture(s =>
         {
             w.Scene = s;
-            ball = w.Add("ball", new(0, 0, 0), o => { Ball(o); o.GetComponent<RigidBody>()!.gravityScale = 0; o.GetComponent<CircleCollider>()!.isTrigger = true; });
+            ball = w.Add("ball", new(0, 0, 0), o =>
+            {
+                Ball(o);
+                o.GetComponent<RigidBody>()!.gravityScale = 0;
+                o.GetComponent<CircleCollider>()!.isTrigger = true;
+            });
             w.Add("p", new(0, 0, 8), SolidBox);
         });
         f.Frames(10);

@@ -87,7 +87,8 @@ public class SequenceTests
     [InlineData("real 0.3", 30)]
     [InlineData("until frame 12", 12)]
     [InlineData("until never, 40 frames", 40)]
-    [InlineData("until never, 0.105 s of game and real time", 53)] // game time stands still: five times that in real time
+    // game time stands still: five times that in real time
+    [InlineData("until never, 0.105 s of game and real time", 53)]
     [InlineData("game 0.2", -1)]
     public void Each_kind_of_wait_ends_when_its_own_clock_says(string wait, int endsAfter)
     {

@@ -60,7 +60,8 @@ public class AutopilotTests
         {
             GameFixture.ResetSlots();
             var output = new StringWriter();
-            var code = Program.Run(["--headless", "--autoplay", "--seed", "1", "--frames", "20000", "--data-dir", dir], output, output);
+            var code = Program.Run(
+                ["--headless", "--autoplay", "--seed", "1", "--frames", "20000", "--data-dir", dir], output, output);
             Assert.Equal(0, code);
             Assert.True(SaveFile.Read(dir)!.GetLevel() > 1, output.ToString());
         }

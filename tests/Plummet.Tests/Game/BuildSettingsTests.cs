@@ -123,7 +123,8 @@ public class BuildSettingsTests : IDisposable
     [Fact]
     public void An_oversized_file_is_not_read()
     {
-        File.WriteAllText(FilePath, "{ \"storeUrl\": \"https://a.example/\", \"pad\": \"" + new string('x', 100_000) + "\" }");
+        File.WriteAllText(
+            FilePath, "{ \"storeUrl\": \"https://a.example/\", \"pad\": \"" + new string('x', 100_000) + "\" }");
         Assert.Equal(BuildSettings.Defaults, Load());
         Assert.Contains("cannot read", Assert.Single(Lines));
     }

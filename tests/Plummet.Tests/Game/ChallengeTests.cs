@@ -16,11 +16,16 @@ internal static class SavedGame
     }
 }
 
-/// <summary>The nine challenges through the real scene: evaluation at start-up, the collect buttons, the badge.</summary>
+/// <summary>
+/// The nine challenges through the real scene: evaluation at start-up, the collect buttons, the badge.
+/// </summary>
 public class ChallengeTests
 {
-    /// <summary>One challenge's names: the stem of its state fields, its statistic field, its scene objects and targets.</summary>
-    public sealed record Case(string Stem, string Stat, string Task, string Progress, string Reward, string Button, string Done,
+    /// <summary>
+    /// One challenge's names: the stem of its state fields, its statistic field, its scene objects and targets.
+    /// </summary>
+    public sealed record Case(
+        string Stem, string Stat, string Task, string Progress, string Reward, string Button, string Done,
         string Prefix, string Suffix, int[] Targets)
     {
         public override string ToString() => Stem;
@@ -28,24 +33,38 @@ public class ChallengeTests
 
     private static readonly Case[] Cases =
     [
-        new("ReachLevel", "level", "reachlevelchallengeTask", "reachLevelChallengeCurrentStat", "reachLevelChallengeCollectCoinsValue",
+        new("ReachLevel", "level", "reachlevelchallengeTask", "reachLevelChallengeCurrentStat",
+            "reachLevelChallengeCollectCoinsValue",
             "reachLevelRewardCollectButton", "ReachLevelChalengeDone", "Reach Level ", "", [10, 25, 50, 100, 300, 300]),
         new("Jump", "jumps", "jumpchallengeTask", "jumpChallengeCurrentStat", "jumpChallengeCollectCoinsValue",
             "jumpRewardCollectButton", "JumpChalengeDone", "Jump ", " times", [50, 100, 500, 2000, 5000, 5000]),
-        new("winwithoutcoins", "gameswithoutcoins", "winwithoutcoinschallengetask", "winwithoutcoinsChallengeCurrentStat", "winwithoutcoinsChallengeCollectCoinsValue",
-            "winwithoutcoinsRewardCollectButton", "winwithoutcoinsChalengeDone", "Win level without collecting coins ", " times", [5, 10, 30, 60, 100, 100]),
-        new("winwithoutjumps", "gameswithoutjumps", "winwithoutjumpschallengetask", "winwithoutjumpsChallengeCurrentStat", "winwithoutjumpsChallengeCollectCoinsValue",
-            "winwithoutjumpsRewardCollectButton", "winwithoutjumpsChalengeDone", "Win level without jumping ", " times", [5, 10, 30, 60, 100, 100]),
-        new("useturbo", "deepDiveUsed", "useturbochallengetask", "useturboChallengeCurrentStat", "useturboChallengeCollectCoinsValue",
-            "useturboRewardCollectButton", "useturboChalengeDone", "Use TURBO powerup ", " times", [10, 50, 100, 500, 5000, 5000]),
-        new("gamesplayed", "gamesPlayed", "gamesplayedchallengetask", "gamesplayedChallengeCurrentStat", "gamesplayedChallengeCollectCoinsValue",
-            "gamesplayedRewardCollectButton", "gamesplayedChalengeDone", "Play ", " times", [25, 100, 300, 750, 2000, 2000]),
-        new("unlockballs", "unlockedBalls", "unlockballschallengetask", "unlockballsChallengeCurrentStat", "unlockballsChallengeCollectCoinsValue",
+        new("winwithoutcoins", "gameswithoutcoins", "winwithoutcoinschallengetask",
+            "winwithoutcoinsChallengeCurrentStat", "winwithoutcoinsChallengeCollectCoinsValue",
+            "winwithoutcoinsRewardCollectButton", "winwithoutcoinsChalengeDone", "Win level without collecting coins ",
+            " times", [5, 10, 30, 60, 100, 100]),
+        new("winwithoutjumps", "gameswithoutjumps", "winwithoutjumpschallengetask",
+            "winwithoutjumpsChallengeCurrentStat", "winwithoutjumpsChallengeCollectCoinsValue",
+            "winwithoutjumpsRewardCollectButton", "winwithoutjumpsChalengeDone", "Win level without jumping ", " times",
+            [5, 10, 30, 60, 100, 100]),
+        new("useturbo", "deepDiveUsed", "useturbochallengetask", "useturboChallengeCurrentStat",
+            "useturboChallengeCollectCoinsValue",
+            "useturboRewardCollectButton", "useturboChalengeDone", "Use TURBO powerup ", " times",
+            [10, 50, 100, 500, 5000, 5000]),
+        new("gamesplayed", "gamesPlayed", "gamesplayedchallengetask", "gamesplayedChallengeCurrentStat",
+            "gamesplayedChallengeCollectCoinsValue",
+            "gamesplayedRewardCollectButton", "gamesplayedChalengeDone", "Play ", " times",
+            [25, 100, 300, 750, 2000, 2000]),
+        new("unlockballs", "unlockedBalls", "unlockballschallengetask", "unlockballsChallengeCurrentStat",
+            "unlockballsChallengeCollectCoinsValue",
             "unlockballsRewardCollectButton", "unlockballsChalengeDone", "Unlock ", " balls", [5, 10, 20, 30, 49, 49]),
-        new("MagnetUsed", "magnetUsed", "magnetUsedchallengetask", "magnetUsedChallengeCurrentStat", "magnetUsedChallengeCollectCoinsValue",
-            "magnetUsedRewardCollectButton", "magnetUsedChalengeDone", "Use MAGNET powerup ", " times", [10, 50, 100, 500, 5000, 5000]),
-        new("BreakPlatforms", "brokenPlatforms", "BreakPlatformschallengetask", "BreakPlatformsChallengeCurrentStat", "BreakPlatformsChallengeCollectCoinsValue",
-            "BreakPlatformsRewardCollectButton", "BreakPlatformsChalengeDone", "Break ", " Platforms", [100, 500, 2000, 8000, 20000, 20000]),
+        new("MagnetUsed", "magnetUsed", "magnetUsedchallengetask", "magnetUsedChallengeCurrentStat",
+            "magnetUsedChallengeCollectCoinsValue",
+            "magnetUsedRewardCollectButton", "magnetUsedChalengeDone", "Use MAGNET powerup ", " times",
+            [10, 50, 100, 500, 5000, 5000]),
+        new("BreakPlatforms", "brokenPlatforms", "BreakPlatformschallengetask", "BreakPlatformsChallengeCurrentStat",
+            "BreakPlatformsChallengeCollectCoinsValue",
+            "BreakPlatformsRewardCollectButton", "BreakPlatformsChalengeDone", "Break ", " Platforms",
+            [100, 500, 2000, 8000, 20000, 20000]),
     ];
 
     public static TheoryData<Case> All => new(Cases);
@@ -54,8 +73,10 @@ public class ChallengeTests
 
     // The state fields by their names: current{X}Challenge, current{X}ChallengeIndex, canCollect{X}Challenge,
     // current{X}Reward.
-    private static void SetInt(GameController gc, string field, int value) => typeof(GameController).GetField(field)!.SetValue(gc, value);
-    private static int GetInt(GameController gc, string field) => (int)typeof(GameController).GetField(field)!.GetValue(gc)!;
+    private static void SetInt(GameController gc, string field, int value) =>
+        typeof(GameController).GetField(field)!.SetValue(gc, value);
+    private static int GetInt(GameController gc, string field) =>
+        (int)typeof(GameController).GetField(field)!.GetValue(gc)!;
     private static int Index(GameController gc, Case c) => GetInt(gc, $"current{c.Stem}ChallengeIndex");
     private static int Waiting(GameController gc, Case c) => GetInt(gc, $"canCollect{c.Stem}Challenge");
 
@@ -77,7 +98,8 @@ public class ChallengeTests
     [InlineData("unlockballs", "Unlock 5 balls", "1/5")]
     [InlineData("MagnetUsed", "Use MAGNET powerup 10 times", "0/10")]
     [InlineData("BreakPlatforms", "Break 100 Platforms", "0/100")]
-    public void A_first_run_names_step_one_compares_the_starting_statistic_and_offers_50(string stem, string task, string progress)
+    public void A_first_run_names_step_one_compares_the_starting_statistic_and_offers_50(
+        string stem, string task, string progress)
     {
         var c = Named(stem);
         using var g = new GameFixture();
@@ -133,7 +155,8 @@ public class ChallengeTests
         Assert.Equal((coins + 50).ToString(), g.Text("GameCoins"));
         Assert.Equal(["reward"], g.Rt.Recorder.Clips);
         Assert.Equal([10], g.Rt.Recorder.VibrationLengths);
-        Assert.Contains(g.Rt.Scene.Objects, o => !o.IsDestroyed && !o.IsTemplate && o.GetComponent<Text>()?.text == "+50");
+        Assert.Contains(g.Rt.Scene.Objects, o =>
+            !o.IsDestroyed && !o.IsTemplate && o.GetComponent<Text>()?.text == "+50");
         Assert.Equal("Reach Level 25", g.Text("reachlevelchallengeTask"));
         Assert.Equal("10/25", g.Text("reachLevelChallengeCurrentStat"));
         Assert.Equal("100", g.Text("reachLevelChallengeCollectCoinsValue"));

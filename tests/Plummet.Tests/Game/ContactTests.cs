@@ -83,7 +83,8 @@ public class ContactTests
         }
         p.FramesUntil(() => p.Gc.brokenPlatforms == 3);
 
-        var labels = p.Copies("addedScore").Select(o => o.Transform.GetChild(0).Object.GetComponent<TextMesh>()!.text).ToList();
+        var labels =
+            p.Copies("addedScore").Select(o => o.Transform.GetChild(0).Object.GetComponent<TextMesh>()!.text).ToList();
         Assert.Equal(points.Select(n => "+" + n), labels);
         Assert.Equal(points.Sum(), pc.ScorePosition);
         Assert.Equal(points.Sum().ToString(), p.G.Text("scoreText"));

@@ -7,7 +7,8 @@ namespace Plummet.Tests.Game;
 public class LayoutTests
 {
     public static TheoryData<string> Screens => new(
-        "menu", "shop-balls", "shop-themes", "shop-boosts", "challenges", "settings", "earn-coins", "pause", "revive-offer", "tutorial");
+        "menu", "shop-balls", "shop-themes", "shop-boosts", "challenges", "settings", "earn-coins", "pause",
+        "revive-offer", "tutorial");
 
     [Theory]
     [MemberData(nameof(Screens))]
@@ -54,13 +55,15 @@ public class LayoutTests
         Assert.True(reachable.Count >= 1, $"{screen}: no button can be pressed");
         var screenRect = new Rect(0f, 0f, 540f, 960f);
         foreach (var (name, r, _) in reachable)
-            Assert.True(r.X >= screenRect.X && r.Y >= screenRect.Y && r.XMax <= screenRect.XMax && r.YMax <= screenRect.YMax,
+            Assert.True(
+                r.X >= screenRect.X && r.Y >= screenRect.Y && r.XMax <= screenRect.XMax && r.YMax <= screenRect.YMax,
                 $"{screen}: {name} reaches off the screen: {r}");
         for (var i = 0; i < reachable.Count; i++)
             for (var j = i + 1; j < reachable.Count; j++)
                 // A button set inside another on purpose (a theme's info button) is not in its way.
                 Assert.False(Overlap(reachable[i].rect, reachable[j].rect) && !Nested(reachable[i].o, reachable[j].o),
-                    $"{screen}: {reachable[i].name} {reachable[i].rect} and {reachable[j].name} {reachable[j].rect} overlap");
+                    $"{screen}: {reachable[i].name} {reachable[i].rect} and {reachable[j].name} " +
+                    $"{reachable[j].rect} overlap");
     }
 
     /// <summary>Shown buttons that a press at their centre reaches (nothing covers them there).</summary>
@@ -69,7 +72,8 @@ public class LayoutTests
         var found = new List<(string, Rect, SceneObject)>();
         foreach (var o in rt.Scene.Objects)
         {
-            if (!o.ActiveInHierarchy || o.GetComponent<Button>() == null || o.GetComponentInParent<Canvas>() is not { } canvas) continue;
+            if (!o.ActiveInHierarchy || o.GetComponent<Button>() == null
+                || o.GetComponentInParent<Canvas>() is not { } canvas) continue;
             var r = UIRect.RectOf(o);
             var at = canvas.LayoutFor(rt.Screen).CanvasToWindow(r.Center);
             if (rt.Ui.HitTest(at) == o) found.Add((o.Name, r, o));
@@ -85,5 +89,6 @@ public class LayoutTests
     }
 
     // Rectangles that only touch along an edge do not overlap.
-    private static bool Overlap(Rect a, Rect b) => a.X < b.XMax - 0.5f && b.X < a.XMax - 0.5f && a.Y < b.YMax - 0.5f && b.Y < a.YMax - 0.5f;
+    private static bool Overlap(Rect a, Rect b) =>
+        a.X < b.XMax - 0.5f && b.X < a.XMax - 0.5f && a.Y < b.YMax - 0.5f && b.Y < a.YMax - 0.5f;
 }

@@ -35,7 +35,8 @@ public class MenuTests
         Assert.False(p.Gc.canCollectFreeGift);
         Assert.Contains(10, p.G.Rt.Recorder.VibrationLengths);
         Assert.Contains("reward", p.G.Rt.Recorder.Clips.Skip(sounds));
-        Assert.Contains(p.G.Rt.Scene.Objects, o => o.Name == "CoinAdded(Clone)" && o.GetComponent<Text>()!.text == "+100");
+        Assert.Contains(p.G.Rt.Scene.Objects, o =>
+            o.Name == "CoinAdded(Clone)" && o.GetComponent<Text>()!.text == "+100");
         Assert.Equal("FreeGiftIdle", p.Gc.FreeGiftAnim.CurrentState);
         // Pressing again pays nothing, not even a click.
         sounds = p.G.Rt.Recorder.SoundsStarted.Count;

@@ -91,7 +91,8 @@ public class OutcomeCardTests
     private static IEnumerable<SceneObject> Tree(SceneObject o)
     {
         if (!o.ActiveInHierarchy) yield break;
-        if (o.GetComponent<Image>() is { enabled: true } || o.GetComponent<Text>() is { enabled: true, text.Length: > 0 } || o.GetComponent<Slider>() != null)
+        if (o.GetComponent<Image>() is { enabled: true }
+            || o.GetComponent<Text>() is { enabled: true, text.Length: > 0 } || o.GetComponent<Slider>() != null)
             yield return o;
         for (var i = 0; i < o.Transform.ChildCount; i++)
             foreach (var d in Tree(o.Transform.GetChild(i).Object))
@@ -104,5 +105,6 @@ public class OutcomeCardTests
         return false;
     }
 
-    private static bool Overlap(Rect a, Rect b) => a.X < b.XMax - 0.5f && b.X < a.XMax - 0.5f && a.Y < b.YMax - 0.5f && b.Y < a.YMax - 0.5f;
+    private static bool Overlap(Rect a, Rect b) =>
+        a.X < b.XMax - 0.5f && b.X < a.XMax - 0.5f && a.Y < b.YMax - 0.5f && b.Y < a.YMax - 0.5f;
 }

@@ -50,7 +50,8 @@ public class OutcomeTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_won_level_pays_25_coins_raises_the_level_and_counts_the_game_and_what_was_not_taken(bool tookSomething)
+    public void A_won_level_pays_25_coins_raises_the_level_and_counts_the_game_and_what_was_not_taken(
+        bool tookSomething)
     {
         using var p = new PreparedGame();
         p.Start();
@@ -142,7 +143,8 @@ public class OutcomeTests
     [InlineData(3, "platform", true)]
     [InlineData(3, "border", false)]
     [InlineData(4, "rocket", true)]
-    public void The_revive_is_offered_from_level_3_for_platforms_and_rockets_but_never_for_a_wall(int level, string what, bool offered)
+    public void The_revive_is_offered_from_level_3_for_platforms_and_rockets_but_never_for_a_wall(
+        int level, string what, bool offered)
     {
         using var p = new PreparedGame(gc => gc.level = level);
         p.Start();
@@ -171,7 +173,9 @@ public class OutcomeTests
     [Theory]
     [InlineData(99, false)]
     [InlineData(100, true)]
-    public void Reviving_costs_100_coins_and_brings_the_ball_back_where_it_died_passing_through_platforms_for_2_3_seconds(int coins, bool revived)
+    public void
+        Reviving_costs_100_coins_and_brings_the_ball_back_where_it_died_passing_through_platforms_for_2_3_seconds(
+            int coins, bool revived)
     {
         using var p = new PreparedGame(gc => { gc.level = 3; gc.coins = coins; });
         p.Start();

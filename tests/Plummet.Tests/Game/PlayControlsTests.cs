@@ -61,14 +61,16 @@ public class PlayControlsTests
         {
             player.FeedDue(host.Frame, host.Runtime, host.Ui);
             host.Step();
-            touches.Add(string.Join(" ", host.Runtime.Input.Touches.Select(t => $"{t.fingerId}:{t.phase}@{t.position.X},{t.position.Y}")));
+            touches.Add(string.Join(
+                " ", host.Runtime.Input.Touches.Select(t => $"{t.fingerId}:{t.phase}@{t.position.X},{t.position.Y}")));
         }
         return (touches, p.Pc.jumpsInOneGame, p.Pc.mybody!.velocity.X);
     }
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Keys_and_stick_give_the_same_touches_as_the_drag_and_tap_they_stand_for(string what, string controls, string touches)
+    public void Keys_and_stick_give_the_same_touches_as_the_drag_and_tap_they_stand_for(
+        string what, string controls, string touches)
     {
         var byControls = Play(controls);
         var byFingers = Play(touches);

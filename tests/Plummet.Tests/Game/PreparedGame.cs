@@ -32,7 +32,8 @@ internal sealed class PreparedGame : IDisposable
     public void Start() => G.StartRun();
 
     /// <summary>A copy of a template at a world point, as the run makes them.</summary>
-    public SceneObject Place(SceneObject? template, Vector3 at) => Scene.Instantiate(template!, at, Quaternion.Identity);
+    public SceneObject Place(SceneObject? template, Vector3 at) =>
+        Scene.Instantiate(template!, at, Quaternion.Identity);
 
     /// <summary>A copy of a template where the ball is, met at the next physics step.</summary>
     public SceneObject PlaceAtBall(SceneObject? template) => Place(template, Ball with { Z = 0f });

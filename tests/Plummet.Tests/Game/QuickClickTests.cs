@@ -9,8 +9,11 @@ public class QuickClickTests
 {
     private const float MidX = 270f, MidY = 480f;
 
-    /// <summary>A press and its release, both heard in one poll of the desktop, at a screen point (origin bottom left).</summary>
-    private static void Click(PreparedGame p, DesktopPointer pointer, float x, float y, int button = DesktopPointer.LeftButton)
+    /// <summary>
+    /// A press and its release, both heard in one poll of the desktop, at a screen point (origin bottom left).
+    /// </summary>
+    private static void Click(
+        PreparedGame p, DesktopPointer pointer, float x, float y, int button = DesktopPointer.LeftButton)
     {
         var at = new Vector2(x, p.G.Rt.Screen.Height - y);
         pointer.Button(p.G.Rt.Input, button, true, at);
@@ -52,7 +55,8 @@ public class QuickClickTests
     [Theory]
     [InlineData(ControlKey.Space, Key.Space)]
     [InlineData(ControlKey.Back, Key.Back)]
-    public void A_key_pressed_and_released_within_one_poll_is_down_for_one_frame_and_up_in_the_next(ControlKey control, Key key)
+    public void A_key_pressed_and_released_within_one_poll_is_down_for_one_frame_and_up_in_the_next(
+        ControlKey control, Key key)
     {
         using var p = new PreparedGame();
         var pointer = new DesktopPointer();

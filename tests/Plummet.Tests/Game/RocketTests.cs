@@ -43,7 +43,8 @@ public class RocketTests
         Assert.InRange(alphas.Min(), 0.49f, 0.51f);
         Assert.InRange(alphas.Max(), 0.99f, 1.01f);
         // Two steps of a colour channel a frame, save the frame at the bottom that turns it round.
-        Assert.All(alphas.Zip(alphas.Skip(1), (a, b) => MathF.Abs(b - a)), d => Assert.True(MathF.Abs(d - 2f / 255f) < 1e-4f || d < 1e-4f));
+        Assert.All(alphas.Zip(alphas.Skip(1), (a, b) => MathF.Abs(b - a)), d =>
+            Assert.True(MathF.Abs(d - 2f / 255f) < 1e-4f || d < 1e-4f));
 
         p.Frames(Seconds(7.95f) - 202);
         Assert.False(homing.candecrease);
@@ -85,7 +86,8 @@ public class RocketTests
         p.Start();
         foreach (var r in p.Copies("rocket")) p.Scene.Destroy(r);
         p.Frames(1);
-        var rockets = Enumerable.Range(0, count).Select(i => p.Place(p.Pc.rocket, p.Ball with { X = p.Ball.X + 0.15f * i, Z = 0f })).ToList();
+        var rockets = Enumerable.Range(0, count)
+            .Select(i => p.Place(p.Pc.rocket, p.Ball with { X = p.Ball.X + 0.15f * i, Z = 0f })).ToList();
         p.Frames(2); // one physics step
 
         Assert.All(rockets, r => Assert.True(r.IsDestroyed));
@@ -98,7 +100,8 @@ public class RocketTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_rocket_on_the_ball_in_a_dive_only_buzzes_and_outside_one_is_fatal_and_explodes_every_rocket(bool diving)
+    public void A_rocket_on_the_ball_in_a_dive_only_buzzes_and_outside_one_is_fatal_and_explodes_every_rocket(
+        bool diving)
     {
         using var p = new PreparedGame(gc => gc.level = 4);
         p.Start();

@@ -86,7 +86,8 @@ public class ServicesTests
         Assert.False(game.Am.reviveVideo);
         Assert.True(g.Pc.Collider!.isTrigger, "revived balls pass through platforms for a while");
         Assert.Equal(diedAt.diePositionX, g.Pc.Transform.Position.X, 1);
-        Assert.InRange(g.Pc.Transform.Position.Y, diedAt.diePositionY - 0.6f, diedAt.diePositionY); // a few frames of falling since
+        // a few frames of falling since
+        Assert.InRange(g.Pc.Transform.Position.Y, diedAt.diePositionY - 0.6f, diedAt.diePositionY);
         Assert.Equal(coins, game.Gc.coins);
     }
 
@@ -259,7 +260,12 @@ public class ServicesTests
         public bool IsSignedIn => Active && SignedIn;
         public void Activate() { Active = true; Calls.Add("activate"); }
         public void SignIn(Action<bool> done) { SignedIn = true; Calls.Add("signin"); rt.Post(() => done(true)); }
-        public void ReportScore(long score, string leaderboardId, Action<bool> done) { Calls.Add($"report:{score}:{leaderboardId}"); rt.Post(() => done(true)); }
+        public void ReportScore(long score, string leaderboardId, Action<bool> done)
+        {
+            Calls.Add($"report:{score}:{leaderboardId}");
+            rt.Post(() => done(true));
+        }
+
         public void ShowLeaderboard(string leaderboardId) => Calls.Add("show:" + leaderboardId);
     }
 
@@ -306,7 +312,8 @@ public class ServicesTests
         Assert.True(g.Host.Press("ShowLeaderBoard"));
         g.Frames(2);
         Assert.True(g.Shown("LeaderboardScreen"));
-        string?[] Column(string part) => Enumerable.Range(0, 4).Select(i => g.Text($"LeaderboardRow{i}{part}")).ToArray();
+        string?[] Column(string part) =>
+            Enumerable.Range(0, 4).Select(i => g.Text($"LeaderboardRow{i}{part}")).ToArray();
         Assert.Equal(new[] { "1", "2", "3", "4" }, Column("Rank"));
         Assert.Equal(new[] { "ANN", "CY", "Me  (you)", "BO" }, Column("Name"));
         Assert.Equal(new[] { "900", "400", "250", "120" }, Column("Score"));

@@ -153,7 +153,9 @@ public class SettingsTests
     }
 }
 
-/// <summary>The rate and social offers: each pays 50 coins once, opens its address, and its buttons stay hidden.</summary>
+/// <summary>
+/// The rate and social offers: each pays 50 coins once, opens its address, and its buttons stay hidden.
+/// </summary>
 public class SocialRewardTests
 {
     private const string Store = "https://store.example/plummet";
@@ -177,7 +179,8 @@ public class SocialRewardTests
         Assert.Equal((coins + 50).ToString(), g.Text("GameCoins"));
         Assert.Equal([address], g.Rt.Recorder.UrlsOpened);
         Assert.Equal(["click", "reward"], g.Rt.Recorder.Clips);
-        Assert.Contains(g.Rt.Scene.Objects, o => !o.IsDestroyed && !o.IsTemplate && o.GetComponent<Text>()?.text == "+50");
+        Assert.Contains(g.Rt.Scene.Objects, o =>
+            !o.IsDestroyed && !o.IsTemplate && o.GetComponent<Text>()?.text == "+50");
         Assert.False(g.Shown(button));
         Assert.False(g.Host.Press(button), "a hidden offer cannot be taken again");
         Assert.Equal(coins + 50, g.Gc.coins);

@@ -21,7 +21,8 @@ public class ShopTests
         g.Rt.Recorder.Vibrations.Clear();
     }
 
-    private static Sprite? BallSprite(GameFixture g) => g.Host.FindAny("Sphere")!.GetComponent<SpriteRenderer>()!.sprite;
+    private static Sprite? BallSprite(GameFixture g) =>
+        g.Host.FindAny("Sphere")!.GetComponent<SpriteRenderer>()!.sprite;
 
     [Fact]
     public void First_run_shop_has_ball_zero_ticked_and_every_other_ball_for_sale()
@@ -43,7 +44,9 @@ public class ShopTests
         }
         Assert.Same(g.Gc.Balls[0], BallSprite(g));
         // 49 designs, no two painted alike.
-        Assert.Equal(49, g.Gc.Balls.Select(b => Convert.ToHexString(System.Runtime.InteropServices.MemoryMarshal.AsBytes(b!.Pixels))).Distinct().Count());
+        Assert.Equal(49,
+            g.Gc.Balls.Select(b => Convert.ToHexString(System.Runtime.InteropServices.MemoryMarshal.AsBytes(b!.Pixels)))
+            .Distinct().Count());
     }
 
     [Theory]
@@ -51,7 +54,8 @@ public class ShopTests
     [InlineData(400, true, true, true, new[] { "purchase" }, 1)]
     [InlineData(199, true, true, false, new[] { "click" }, 0)]
     [InlineData(200, false, false, true, new string[0], 0)]
-    public void A_buy_press_pays_200_coins_when_it_can_with_its_sounds_and_vibration(int coins, bool audio, bool vibrate, bool buys, string[] sounds, int vibrations)
+    public void A_buy_press_pays_200_coins_when_it_can_with_its_sounds_and_vibration(
+        int coins, bool audio, bool vibrate, bool buys, string[] sounds, int vibrations)
     {
         using var first = new GameFixture();
         using var g = SavedGame.Restart(first, gc => { gc.coins = coins; gc.audioOn = audio; gc.vibrateOn = vibrate; });

@@ -43,7 +43,8 @@ public class SoundBankTests
         var music = Bank.Music.Select(c => Rms(c.Samples)).ToArray();
         Assert.All(music, m => Assert.True(m < effects, $"music rms {m} vs effects {effects}"));
         // A new track may not jump out or fade away next to the one before.
-        Assert.True(20 * Math.Log10(music.Max() / music.Min()) < 1.0, $"track levels {string.Join(", ", music.Select(m => (20 * Math.Log10(m)).ToString("0.0")))} dBFS");
+        Assert.True(20 * Math.Log10(music.Max() / music.Min()) < 1.0,
+            $"track levels {string.Join(", ", music.Select(m => (20 * Math.Log10(m)).ToString("0.0")))} dBFS");
         Assert.Equal(7, Bank.Music.Length);
         Assert.Equal(7, Bank.Music.Select(c => c.Length).Distinct().Count());
     }

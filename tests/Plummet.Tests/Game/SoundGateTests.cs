@@ -15,7 +15,8 @@ public class SoundGateTests
         var seen = new HashSet<SceneObject>();
         void Visit(object owner, int depth)
         {
-            foreach (var f in owner.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            foreach (var f in owner.GetType()
+                .GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
             {
                 if (f.GetValue(owner) is not SceneObject { IsTemplate: true } t || !seen.Add(t)) continue;
                 if (HasSound(t)) found.Add(t.Name);
@@ -48,7 +49,8 @@ public class SoundGateTests
                         if (f.GetValue(c) is SceneObject { IsTemplate: true } t)
                         {
                             if (t.Name == name) return t;
-                            if (t.GetComponent<rocketfollow>()?.rocketExplosion is { Name: var n } e && n == name) return e;
+                            if (t.GetComponent<rocketfollow>()?.rocketExplosion is { Name: var n } e && n == name)
+                                return e;
                         }
         throw new InvalidOperationException($"no template {name}");
     }
@@ -93,7 +95,8 @@ public class SoundGateTests
             var names = NamesIn(copy);
             p.Frames(3);
             var heard = rec.SoundsStarted.Count(s => names.Contains(s.source));
-            Assert.True(heard == (audio && startsByItself ? 1 : 0), $"{template} with sound {(audio ? "on" : "off")}: {heard} sounds started");
+            Assert.True(heard == (audio && startsByItself ? 1 : 0),
+                $"{template} with sound {(audio ? "on" : "off")}: {heard} sounds started");
         }
     }
 
@@ -121,7 +124,8 @@ public class SoundGateTests
     }
 
     [Fact]
-    public void With_sound_and_music_off_an_autopilot_session_at_level_50_with_rockets_dives_and_deaths_starts_no_sound()
+    public void
+        With_sound_and_music_off_an_autopilot_session_at_level_50_with_rockets_dives_and_deaths_starts_no_sound()
     {
         using var p = new PreparedGame(gc => { gc.level = 50; gc.audioOn = false; gc.musicOn = false; }, seed: 5);
         var rec = p.G.Rt.Recorder;
@@ -136,7 +140,8 @@ public class SoundGateTests
             foreach (var r in p.Scene.FindAllWithTag("rocket")) rockets.Add(r);
             if (GameController.instance is { } gc) dives = Math.Max(dives, gc.deepDiveUsed);
         }
-        Assert.True(pilot.GameOvers >= 3 && dives >= 1 && rockets.Count >= 5, $"{pilot.GameOvers} deaths, {dives} dives, {rockets.Count} rockets");
+        Assert.True(pilot.GameOvers >= 3 && dives >= 1 && rockets.Count >= 5,
+            $"{pilot.GameOvers} deaths, {dives} dives, {rockets.Count} rockets");
         Assert.Empty(rec.SoundsStarted);
     }
 }

@@ -13,9 +13,11 @@ public class ThemeTests
     ];
 
     private static readonly string[] InfoNames =
-        ["blueinfo", "redinfo", "pinkinfo", "purpleinfo", "goluboyinfo", "limeinfo", "orangeinfo", "zamrelinfo", "tovrininfo"];
+        ["blueinfo", "redinfo", "pinkinfo", "purpleinfo", "goluboyinfo", "limeinfo", "orangeinfo", "zamrelinfo",
+            "tovrininfo"];
 
-    private static Color Html(string html) => Color.TryParseHtml(html, out var c) ? c : throw new ArgumentException(html);
+    private static Color Html(string html) =>
+        Color.TryParseHtml(html, out var c) ? c : throw new ArgumentException(html);
 
     private static void OpenThemes(GameFixture g)
     {
@@ -63,7 +65,8 @@ public class ThemeTests
     [InlineData(9, "#ff7b00", "#0054ff", "#020818")]
     [InlineData(10, "#f6d663", "#ff004f", "#170218")]
     [InlineData(11, "#e9d600", "#ff007a", "#10091d")]
-    public void A_theme_recolours_every_target_and_the_next_start_applies_it_again_without_a_click(int n, string accentHtml, string platformHtml, string backgroundHtml)
+    public void A_theme_recolours_every_target_and_the_next_start_applies_it_again_without_a_click(
+        int n, string accentHtml, string platformHtml, string backgroundHtml)
     {
         using var first = new GameFixture();
         using var g = SavedGame.Restart(first, gc =>
@@ -110,7 +113,8 @@ public class ThemeTests
         Assert.Equal(platform, pc.platform!.GetComponent<SpriteRenderer>()!.color);
         Assert.Equal(platform, g.Host.FindAny("leftBorder")!.GetComponent<SpriteRenderer>()!.color);
         Assert.Equal(platform, g.Host.FindAny("rightBorder")!.GetComponent<SpriteRenderer>()!.color);
-        for (var i = 0; i < 8; i++) Assert.Equal(platform, pc.finish!.Transform.GetChild(i).Object.GetComponent<SpriteRenderer>()!.color);
+        for (var i = 0; i < 8; i++)
+            Assert.Equal(platform, pc.finish!.Transform.GetChild(i).Object.GetComponent<SpriteRenderer>()!.color);
         Assert.NotEqual(platform, pc.finish!.Transform.GetChild(8).Object.GetComponent<SpriteRenderer>()!.color);
         Assert.Equal(platform, pc.PlatformBreakParticle!.GetComponent<ParticleSystem>()!.startColor);
 
@@ -130,7 +134,8 @@ public class ThemeTests
     [InlineData(11, "tovrinColour", "tovrininfo", "deepDiveUsed", 50)]
     [InlineData(8, "limeColour", "limeinfo", "brokenPlatforms", 250)]
     [InlineData(9, "orangeColour", "orangeinfo", "gamesPlayed", 100)]
-    public void A_milestone_unlocks_its_theme_at_the_next_scene_load_exactly_at_its_number(int n, string flag, string info, string counter, int milestone)
+    public void A_milestone_unlocks_its_theme_at_the_next_scene_load_exactly_at_its_number(
+        int n, string flag, string info, string counter, int milestone)
     {
         using var first = new GameFixture();
         using var below = SavedGame.Restart(first, gc => SetField(gc, counter, milestone - 1));
@@ -224,7 +229,8 @@ public class ThemeTests
     [InlineData("orangeinfo", "gamesPlayed", 12, "Play 100 times", "12 / 100")]
     [InlineData("zamrelinfo", "jumps", 99, "jump 100 times", "99 / 100")]
     [InlineData("tovrininfo", "deepDiveUsed", 5, "Use TURBO powerup 50 times", "5 / 50")]
-    public void An_info_button_shows_its_condition_and_progress(string info, string counter, int value, string condition, string progress)
+    public void An_info_button_shows_its_condition_and_progress(
+        string info, string counter, int value, string condition, string progress)
     {
         using var first = new GameFixture();
         using var g = SavedGame.Restart(first, gc => SetField(gc, counter, value));

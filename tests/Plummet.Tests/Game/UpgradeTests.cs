@@ -13,7 +13,8 @@ public class UpgradeTests
     [InlineData("UpdateTurbo", "turboTimeText", "turboUpdatePriceText", "5s", "6s")]
     [InlineData("UpdateMagnet", "magnetTimeText", "magnetUpdatePriceText", "8s", "9s")]
     [InlineData("UpdateScoreMultiplier", "xTimeText", "xUpdatePriceText", "8s", "9s")]
-    public void Exactly_the_price_buys_one_second_and_one_coin_short_only_clicks(string button, string duration, string price, string before, string after)
+    public void Exactly_the_price_buys_one_second_and_one_coin_short_only_clicks(
+        string button, string duration, string price, string before, string after)
     {
         using var first = new GameFixture();
         using var g = SavedGame.Restart(first, gc => gc.coins = 199);

@@ -27,7 +27,8 @@ public class WorldGenerationTests
     [Theory]
     [InlineData(1, 20, -88)]
     [InlineData(5, 24, -104)]
-    public void A_level_has_level_plus_19_rows_four_apart_and_its_finish_line_one_row_below(int level, int rows, int finishY)
+    public void A_level_has_level_plus_19_rows_four_apart_and_its_finish_line_one_row_below(
+        int level, int rows, int finishY)
     {
         using var p = WholeShaft(level);
         var ys = Segments(p).Select(o => o.Transform.Position.Y).Distinct().OrderByDescending(y => y).ToList();
@@ -42,7 +43,8 @@ public class WorldGenerationTests
     [Theory]
     [InlineData(10, 8f)]
     [InlineData(60, 7f)]
-    public void Rows_start_left_of_minus_18_and_step_5_to_8_units_to_22_or_5_to_7_from_level_50(int level, float maxStep)
+    public void Rows_start_left_of_minus_18_and_step_5_to_8_units_to_22_or_5_to_7_from_level_50(
+        int level, float maxStep)
     {
         using var p = WholeShaft(level);
         var steps = new List<float>();
@@ -62,7 +64,8 @@ public class WorldGenerationTests
     [InlineData(3, 1)]
     [InlineData(10, 2)]
     [InlineData(10, 3)]
-    public void A_pickup_lies_above_its_segment_only_for_segments_within_19_of_the_middle_and_never_on_the_first_row(int level, int seed)
+    public void A_pickup_lies_above_its_segment_only_for_segments_within_19_of_the_middle_and_never_on_the_first_row(
+        int level, int seed)
     {
         using var p = WholeShaft(level, seed);
         string[] pickups = ["coin(Clone)", "deepfallobject(Clone)", "magnetIcon(Clone)", "multiplyScoreIcon(Clone)"];
@@ -99,14 +102,16 @@ public class WorldGenerationTests
     [InlineData(3, false, true)]
     [InlineData(4, true, true)]
     [InlineData(60, true, true)]
-    public void Rockets_come_from_level_4_and_turning_or_sliding_segments_from_level_3(int level, bool rockets, bool motion)
+    public void Rockets_come_from_level_4_and_turning_or_sliding_segments_from_level_3(
+        int level, bool rockets, bool motion)
     {
         int made = 0, moving = 0, turned = 0;
         for (var seed = 1; seed <= 4; seed++)
         {
             using var p = WholeShaft(level, seed);
             made += p.Copies("rocket").Count + p.Copies("rocketExplosion").Count;
-            moving += Segments(p).Select(o => o.GetComponent<Platform>()!).Count(m => m.rotateleft || m.rotateright || m.moving);
+            moving += Segments(p).Select(o => o.GetComponent<Platform>()!)
+                .Count(m => m.rotateleft || m.rotateright || m.moving);
             turned += Segments(p).Count(o => o.Transform.Rotation != Quaternion.Identity);
         }
         // Over four seeds the odds make both show up wherever they are allowed.

@@ -48,10 +48,12 @@ public sealed class BoardServer : WebApplicationFactory<Plummet.Server.Program>
     public async Task<(HttpClient Client, PlayerDocument Player)> SignUp(string name)
     {
         var client = CreateClient();
-        var answer = await client.PostAsJsonAsync(ScoreServerApi.Players, new NameRequest(name), ScoreServerJson.Default.NameRequest);
+        var answer = await client.PostAsJsonAsync(
+            ScoreServerApi.Players, new NameRequest(name), ScoreServerJson.Default.NameRequest);
         Assert.Equal(System.Net.HttpStatusCode.Created, answer.StatusCode);
         var player = (await answer.Content.ReadFromJsonAsync(ScoreServerJson.Default.PlayerDocument))!;
-        client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue(ScoreServerApi.Scheme, ScoreServerApi.Credential(player.Id, player.Token!));
+        client.DefaultRequestHeaders.Authorization =
+            new AuthenticationHeaderValue(ScoreServerApi.Scheme, ScoreServerApi.Credential(player.Id, player.Token!));
         return (client, player);
     }
 
@@ -60,7 +62,8 @@ public sealed class BoardServer : WebApplicationFactory<Plummet.Server.Program>
         public ILogger CreateLogger(string categoryName) => this;
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
         public bool IsEnabled(LogLevel logLevel) => true;
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception,
+            Func<TState, Exception?, string> formatter)
         {
             into.Enqueue(formatter(state, exception) + " " + exception);
             if (state is IEnumerable<KeyValuePair<string, object?>> values)
@@ -74,18 +77,22 @@ public sealed class BoardServer : WebApplicationFactory<Plummet.Server.Program>
 public static class BoardSeed
 {
     /// <summary>Puts a ranked session on a board as the submission pipeline would after re-playing it.</summary>
-    public static async Task<string> Rank(LeaderboardStore store, string player, long score, long at, string board = "PlummetBestScore01", byte[]? replay = null)
+    public static async Task<string> Rank(LeaderboardStore store, string player, long score, long at,
+        string board = "PlummetBestScore01", byte[]? replay = null)
     {
         var session = Credentials.NewId();
         await using var c = await store.OpenAsync(default);
         await using (var cmd = store.Command(c, """
             INSERT INTO sessions (id, player, board, received_at, status, score, start_hash, end_hash, replay)
             VALUES (@id, @player, @board, @at, 'verified', @score, 'start', 'end', @replay)
-            """, null, ("@id", session), ("@player", player), ("@board", board), ("@at", at), ("@score", score), ("@replay", replay ?? [1, 2, 3])))
+            """, null, ("@id", session), ("@player", player), ("@board", board), ("@at", at), ("@score", score),
+            ("@replay", replay ?? [1, 2, 3])))
             await cmd.ExecuteNonQueryAsync();
         await using (var cmd = store.Command(c, """
-            INSERT INTO scores (board, player, score, session, achieved_at) VALUES (@board, @player, @score, @id, @at)
-            ON CONFLICT (board, player) DO UPDATE SET score = excluded.score, session = excluded.session, achieved_at = excluded.achieved_at
+            INSERT INTO scores (board, player, score, session, achieved_at)
+            VALUES (@board, @player, @score, @id, @at)
+            ON CONFLICT (board, player) DO UPDATE
+            SET score = excluded.score, session = excluded.session, achieved_at = excluded.achieved_at
             """, null, ("@id", session), ("@player", player), ("@board", board), ("@at", at), ("@score", score)))
             await cmd.ExecuteNonQueryAsync();
         return session;
@@ -106,7 +113,8 @@ public sealed class SqliteStores : StoreFixture
     private readonly string dir = Directory.CreateTempSubdirectory("plummet-board-").FullName;
     private int n;
     public override string Store => "sqlite";
-    public override string NewConnectionString() => "Data Source=" + Path.Combine(dir, $"board{Interlocked.Increment(ref n)}.db");
+    public override string NewConnectionString() =>
+        "Data Source=" + Path.Combine(dir, $"board{Interlocked.Increment(ref n)}.db");
     public override void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

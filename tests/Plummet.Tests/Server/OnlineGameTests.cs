@@ -30,7 +30,9 @@ public sealed class OnlineGameTests(PostgresCluster cluster) : IClassFixture<Pos
         owned.Add(server);
         server.UseKestrel(port);
         server.StartServer();
-        return (server, new Uri(server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()));
+        return (server,
+            new Uri(server.Services.GetRequiredService<IServer>()
+                .Features.Get<IServerAddressesFeature>()!.Addresses.First()));
     }
 
     /// <summary>Runs the program as a player would start it, with the server's address and a name in the
@@ -64,7 +66,8 @@ public sealed class OnlineGameTests(PostgresCluster cluster) : IClassFixture<Pos
         });
         rt.Start(_ => { });
         var profile = new PlayerProfile(name, name);
-        using var games = new ServerGameServices(rt, server, data, profile, new LocalGameServices(rt, Path.Combine(data, ServiceProviders.LeaderboardFile), profile));
+        using var games = new ServerGameServices(rt, server, data, profile,
+            new LocalGameServices(rt, Path.Combine(data, ServiceProviders.LeaderboardFile), profile));
         Assert.True(games.WaitForQueue(TimeSpan.FromSeconds(60)));
         games.Activate();
         bool? signedIn = null;
@@ -75,7 +78,8 @@ public sealed class OnlineGameTests(PostgresCluster cluster) : IClassFixture<Pos
         Until(rt, () => games.Screen is { IsShowing: true });
         string? Text(string n) => rt.Scene.Find(n)?.GetComponent<Text>()?.text;
         var rows = new List<(string?, string?)>();
-        for (var i = 0; Text($"LeaderboardRow{i}Name") is { } row; i++) rows.Add((row, Text($"LeaderboardRow{i}Score")));
+        for (var i = 0; Text($"LeaderboardRow{i}Name") is { } row; i++)
+            rows.Add((row, Text($"LeaderboardRow{i}Score")));
         return rows;
     }
 
@@ -101,8 +105,10 @@ public sealed class OnlineGameTests(PostgresCluster cluster) : IClassFixture<Pos
 
         var expected = new List<(string?, string?)> { ("Kim", kim.ToString()), ("Lee", lee2.ToString()) }
             .OrderByDescending(r => int.Parse(r.Item2!)).ToList();
-        Assert.Equal(expected.Select(r => r.Item1 == "Kim" ? ("Kim  (you)", r.Item2) : r), Screen(address, "kim", "Kim"));
-        Assert.Equal(expected.Select(r => r.Item1 == "Lee" ? ("Lee  (you)", r.Item2) : r), Screen(address, "lee", "Lee"));
+        Assert.Equal(
+            expected.Select(r => r.Item1 == "Kim" ? ("Kim  (you)", r.Item2) : r), Screen(address, "kim", "Kim"));
+        Assert.Equal(
+            expected.Select(r => r.Item1 == "Lee" ? ("Lee  (you)", r.Item2) : r), Screen(address, "lee", "Lee"));
         Assert.Empty(new SubmissionQueue(Path.Combine(dir, "kim")).Waiting());
     }
 

@@ -13,7 +13,8 @@ public sealed class PlayedSessions : IDisposable
     public readonly string Dir = Directory.CreateTempSubdirectory("plummet-played-").FullName;
 
     /// <summary>Plays one session of <paramref name="frames"/> frames and gives its replay as read back from its
-    /// file bytes. <paramref name="script"/> may steer the first frames by hand before the autopilot takes over.</summary>
+    /// file bytes. <paramref name="script"/> may steer the first frames by hand before the autopilot takes
+    /// over.</summary>
     public Replay Play(int seed, int frames = 6000, Action<HeadlessHost>? script = null)
     {
         GameFixture.ResetSlots();
@@ -39,7 +40,9 @@ public sealed class PlayedSessions : IDisposable
     /// <summary>The frame at which <see cref="Steered"/> moves the finger somewhere no other move goes.</summary>
     public const int MarkedFrame = 80;
 
-    /// <summary>A start by hand: space, then a finger that moves once a frame, at the marked frame to x = 333.</summary>
+    /// <summary>
+    /// A start by hand: space, then a finger that moves once a frame, at the marked frame to x = 333.
+    /// </summary>
     public static void Steered(HeadlessHost h)
     {
         h.Step(5);
@@ -63,7 +66,8 @@ public sealed class PlayedSessions : IDisposable
         var at = tape.AsSpan().IndexOf(from);
         Assert.True(at > 0, "the marked move is not on the tape");
         to.CopyTo(tape, at);
-        return new Replay(r.Build, r.RecordedAtUnixMs, r.Seed, r.Width, r.Height, r.Headless, r.Services, r.StartFiles, tape, r.End);
+        return new Replay(
+            r.Build, r.RecordedAtUnixMs, r.Seed, r.Width, r.Height, r.Headless, r.Services, r.StartFiles, tape, r.End);
     }
 
     /// <summary>The same session claiming a better end than it reached.</summary>
@@ -74,7 +78,8 @@ public sealed class PlayedSessions : IDisposable
     /// <summary>The same session starting from another save file.</summary>
     public static Replay WithStartSave(Replay r, byte[] save) =>
         new(r.Build, r.RecordedAtUnixMs, r.Seed, r.Width, r.Height, r.Headless, r.Services,
-            [.. r.StartFiles.Where(f => f.Name != SaveFile.FileName), new SavedFile(SaveFile.FileName, save)], r.Tape, r.End);
+            [.. r.StartFiles.Where(f => f.Name != SaveFile.FileName), new SavedFile(SaveFile.FileName, save)], r.Tape,
+            r.End);
 
     private static byte[] Bytes(Action<TapeRecorder> write)
     {

@@ -33,7 +33,8 @@ public sealed class PostgresCluster : IDisposable
     public int Port { get; }
 
     public string ConnectionString(string database) =>
-        new NpgsqlConnectionStringBuilder { Host = "127.0.0.1", Port = Port, Username = "postgres", Database = database }.ToString();
+        new NpgsqlConnectionStringBuilder { Host = "127.0.0.1", Port = Port, Username = "postgres",
+            Database = database }.ToString();
 
     /// <summary>A new empty database, and the connection string to it.</summary>
     public string NewDatabase()
@@ -77,14 +78,20 @@ public sealed class PostgresCluster : IDisposable
 
     private static void Run(string exe, params string[] args)
     {
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(exe)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         if (p.ExitCode != 0)
-            throw new InvalidOperationException($"{Path.GetFileName(exe)} {string.Join(' ', args)} failed ({p.ExitCode}): {output} {err.Result}");
+            throw new InvalidOperationException(
+                $"{Path.GetFileName(exe)} {string.Join(' ', args)} failed ({p.ExitCode}): {output} {err.Result}");
     }
 
     internal static int FreePort()

@@ -112,13 +112,17 @@ public abstract class ScoreServerTests : IDisposable
             {
                 using var request = new HttpRequestMessage(method, ScoreServerApi.Me);
                 if (h != null) request.Headers.TryAddWithoutValidation("Authorization", h);
-                if (method == HttpMethod.Put) request.Content = JsonContent.Create(new NameRequest("Mallory"), ScoreServerJson.Default.NameRequest);
+                if (method == HttpMethod.Put)
+                    request.Content =
+                        JsonContent.Create(new NameRequest("Mallory"), ScoreServerJson.Default.NameRequest);
                 var answer = await client.SendAsync(request);
-                Assert.True(answer.StatusCode == HttpStatusCode.Unauthorized, $"{method} with '{h}' gave {answer.StatusCode}");
+                Assert.True(
+                    answer.StatusCode == HttpStatusCode.Unauthorized, $"{method} with '{h}' gave {answer.StatusCode}");
                 await OneLineReason(answer);
             }
         }
-        Assert.Equal(["Ann", "Bo"], (await Rows(server.Store, "SELECT name FROM players ORDER BY name")).Select(r => r[0]));
+        Assert.Equal(
+            ["Ann", "Bo"], (await Rows(server.Store, "SELECT name FROM players ORDER BY name")).Select(r => r[0]));
     }
 
     [Fact]
@@ -130,21 +134,26 @@ public abstract class ScoreServerTests : IDisposable
         Assert.Equal(ScoreServerApi.MaxNameLength, p.Name.Length);
         await BoardSeed.Rank(server.Store, p.Id, 50, 1);
 
-        var renamed = await client.PutAsJsonAsync(ScoreServerApi.Me, new NameRequest("Annie"), ScoreServerJson.Default.NameRequest);
+        var renamed = await client.PutAsJsonAsync(
+            ScoreServerApi.Me, new NameRequest("Annie"), ScoreServerJson.Default.NameRequest);
         Assert.Equal(HttpStatusCode.OK, renamed.StatusCode);
-        Assert.Equal("Annie", (await client.GetFromJsonAsync(ScoreServerApi.Me, ScoreServerJson.Default.PlayerDocument))!.Name);
+        Assert.Equal(
+            "Annie", (await client.GetFromJsonAsync(ScoreServerApi.Me, ScoreServerJson.Default.PlayerDocument))!.Name);
         var top = await client.GetFromJsonAsync(ScoreServerApi.Top(Board, 10), ScoreServerJson.Default.BoardDocument);
         Assert.Equal("Annie", top!.Entries.Single().Name);
 
         foreach (var blank in new[] { "", "   ", "\u200B\u202E", "\u0007\n" })
         {
-            var answer = await client.PutAsJsonAsync(ScoreServerApi.Me, new NameRequest(blank), ScoreServerJson.Default.NameRequest);
+            var answer = await client.PutAsJsonAsync(
+                ScoreServerApi.Me, new NameRequest(blank), ScoreServerJson.Default.NameRequest);
             Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
             await OneLineReason(answer);
         }
-        var noName = await server.CreateClient().PostAsJsonAsync(ScoreServerApi.Players, new NameRequest(null), ScoreServerJson.Default.NameRequest);
+        var noName = await server.CreateClient()
+            .PostAsJsonAsync(ScoreServerApi.Players, new NameRequest(null), ScoreServerJson.Default.NameRequest);
         Assert.Equal(HttpStatusCode.BadRequest, noName.StatusCode);
-        Assert.Equal("Annie", (await client.GetFromJsonAsync(ScoreServerApi.Me, ScoreServerJson.Default.PlayerDocument))!.Name);
+        Assert.Equal(
+            "Annie", (await client.GetFromJsonAsync(ScoreServerApi.Me, ScoreServerJson.Default.PlayerDocument))!.Name);
     }
 
     // ---- requests that are not right ----
@@ -179,7 +188,8 @@ public abstract class ScoreServerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Malformed))]
-    public async Task A_request_that_is_not_right_gets_a_4xx_with_a_one_line_reason(string method, string path, string? body, string? type, int status)
+    public async Task A_request_that_is_not_right_gets_a_4xx_with_a_one_line_reason(
+        string method, string path, string? body, string? type, int status)
     {
         var server = Server();
         using var client = server.CreateClient();
@@ -213,22 +223,26 @@ public abstract class ScoreServerTests : IDisposable
         await BoardSeed.Rank(server.Store, ids[0], 5000, at: 1, board: "Other");
         var (_, loner) = await server.SignUp("Loner");
 
-        var top = (await reader.GetFromJsonAsync(ScoreServerApi.Top(Board, 10), ScoreServerJson.Default.BoardDocument))!;
+        var top =
+            (await reader.GetFromJsonAsync(ScoreServerApi.Top(Board, 10), ScoreServerJson.Default.BoardDocument))!;
         Assert.Equal(12, top.Players);
         Assert.Equal(["P0", "P1", "P2", "P4", "P3", "P5", "P6", "P7", "P8", "P9"], top.Entries.Select(e => e.Name));
         Assert.Equal([1, 2, 3, 4, 4, 6, 7, 8, 9, 10], top.Entries.Select(e => e.Rank));
         Assert.Equal(1000, top.Entries[0].Score);
 
-        var around = (await reader.GetFromJsonAsync(ScoreServerApi.Around(Board, ids[10], 2), ScoreServerJson.Default.BoardDocument))!;
+        var around = (await reader.GetFromJsonAsync(
+            ScoreServerApi.Around(Board, ids[10], 2), ScoreServerJson.Default.BoardDocument))!;
         Assert.Equal(["P8", "P9", "P10", "P11"], around.Entries.Select(e => e.Name));
         Assert.Equal(new BoardEntry(11, ids[10], "P10", 900, around.Own!.Session), around.Own);
 
-        var none = (await reader.GetFromJsonAsync(ScoreServerApi.Around(Board, loner.Id, 4), ScoreServerJson.Default.BoardDocument))!;
+        var none = (await reader.GetFromJsonAsync(
+            ScoreServerApi.Around(Board, loner.Id, 4), ScoreServerJson.Default.BoardDocument))!;
         Assert.Null(none.Own);
         Assert.Empty(none.Entries);
         Assert.Equal(12, none.Players);
 
-        var other = (await reader.GetFromJsonAsync(ScoreServerApi.Top("Other", 3), ScoreServerJson.Default.BoardDocument))!;
+        var other =
+            (await reader.GetFromJsonAsync(ScoreServerApi.Top("Other", 3), ScoreServerJson.Default.BoardDocument))!;
         Assert.Equal((1, 1, 5000L), (other.Players, other.Entries.Count, other.Entries[0].Score));
     }
 
@@ -241,7 +255,9 @@ public abstract class ScoreServerTests : IDisposable
         var old = await BoardSeed.Rank(server.Store, p.Id, 10, 1, replay: [9, 9]);
         var best = await BoardSeed.Rank(server.Store, p.Id, 20, 2, replay: replay);
         using var reader = server.CreateClient();
-        Assert.Equal(best, (await reader.GetFromJsonAsync(ScoreServerApi.Top(Board, 1), ScoreServerJson.Default.BoardDocument))!.Entries[0].Session);
+        Assert.Equal(best,
+            (await reader.GetFromJsonAsync(ScoreServerApi.Top(Board, 1),
+                ScoreServerJson.Default.BoardDocument))!.Entries[0].Session);
 
         var answer = await reader.GetAsync(ScoreServerApi.Replay(best));
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
@@ -257,7 +273,8 @@ public abstract class ScoreServerTests : IDisposable
     private static async Task<SubmissionDocument> Submit(HttpClient client, Replay replay)
     {
         var answer = await client.PostAsync(ScoreServerApi.Sessions, new ByteArrayContent(replay.ToBytes()));
-        Assert.True(answer.StatusCode == HttpStatusCode.OK, $"{answer.StatusCode}: {await answer.Content.ReadAsStringAsync()}");
+        Assert.True(
+            answer.StatusCode == HttpStatusCode.OK, $"{answer.StatusCode}: {await answer.Content.ReadAsStringAsync()}");
         return (await answer.Content.ReadFromJsonAsync(ScoreServerJson.Default.SubmissionDocument))!;
     }
 
@@ -362,7 +379,9 @@ public abstract class ScoreServerTests : IDisposable
             ("truncated", bytes[..(bytes.Length / 2)], 400),
             ("too large", new byte[300001], 413),
             ("too long", bytes, 422),
-            ("another build", new Replay(session.Build + " modified", session.RecordedAtUnixMs, session.Seed, session.Width, session.Height,
+            ("another build",
+                new Replay(
+                    session.Build + " modified", session.RecordedAtUnixMs, session.Seed, session.Width, session.Height,
                 session.Headless, session.Services, session.StartFiles, session.Tape, session.End).ToBytes(), 422),
         };
         foreach (var (what, body, status) in cases)
@@ -372,7 +391,8 @@ public abstract class ScoreServerTests : IDisposable
             await OneLineReason(answer);
         }
         using var stranger = server.CreateClient();
-        Assert.Equal(HttpStatusCode.Unauthorized, (await stranger.PostAsync(ScoreServerApi.Sessions, new ByteArrayContent(bytes))).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized,
+            (await stranger.PostAsync(ScoreServerApi.Sessions, new ByteArrayContent(bytes))).StatusCode);
         Assert.Empty(await Rows(server.Store, "SELECT id FROM sessions"));
     }
 
@@ -427,7 +447,8 @@ public abstract class ScoreServerTests : IDisposable
         }
         Assert.Equal("verified", (await first).Status);
         Assert.Contains(HttpStatusCode.ServiceUnavailable, answers);
-        Assert.All(answers, a => Assert.True(a is HttpStatusCode.ServiceUnavailable or HttpStatusCode.BadRequest, a.ToString()));
+        Assert.All(answers, a =>
+            Assert.True(a is HttpStatusCode.ServiceUnavailable or HttpStatusCode.BadRequest, a.ToString()));
         Assert.Equal(HttpStatusCode.BadRequest, (await bo.PostAsync(ScoreServerApi.Sessions, garbage)).StatusCode);
     }
 
@@ -449,13 +470,16 @@ public abstract class ScoreServerTests : IDisposable
     {
         var cs = stores.NewConnectionString();
         var starting = Enumerable.Range(0, 4).Select(_ => Server(cs)).ToList();
-        await Task.WhenAll(starting.Select(s => Task.Run(() => s.CreateClient().GetAsync(ScoreServerApi.Top(Board, 1)))));
+        await Task.WhenAll(
+            starting.Select(s => Task.Run(() => s.CreateClient().GetAsync(ScoreServerApi.Top(Board, 1)))));
         var versions = await Rows(starting[0].Store, "SELECT version FROM schema_migrations ORDER BY version");
-        Assert.Equal(Enumerable.Range(1, Migrations.Steps.Length).Select(v => (long)v), versions.Select(r => Convert.ToInt64(r[0])));
+        Assert.Equal(Enumerable.Range(1, Migrations.Steps.Length).Select(v => (long)v),
+            versions.Select(r => Convert.ToInt64(r[0])));
         Assert.Equal(Migrations.Steps.Length, await Migrations.VersionAsync(starting[0].Store, default));
 
         await using (var c = await starting[0].Store.OpenAsync(default))
-        await using (var cmd = starting[0].Store.Command(c, "INSERT INTO schema_migrations (version, applied_at) VALUES (99, 0)"))
+        await using (var cmd = starting[0].Store.Command(
+            c, "INSERT INTO schema_migrations (version, applied_at) VALUES (99, 0)"))
             await cmd.ExecuteNonQueryAsync();
         var e = Assert.ThrowsAny<Exception>(() => Server(cs).CreateClient());
         Assert.Contains("newer", e.ToString());
@@ -480,9 +504,12 @@ public abstract class ScoreServerTests : IDisposable
         using var newcomer = signUps.CreateClient();
         var made = new List<HttpStatusCode>();
         for (var i = 0; i < 3; i++)
-            made.Add((await newcomer.PostAsJsonAsync(ScoreServerApi.Players, new NameRequest("P" + i), ScoreServerJson.Default.NameRequest)).StatusCode);
+            made.Add(
+                (await newcomer.PostAsJsonAsync(ScoreServerApi.Players, new NameRequest("P" + i),
+                    ScoreServerJson.Default.NameRequest)).StatusCode);
         Assert.Equal([HttpStatusCode.Created, HttpStatusCode.Created, HttpStatusCode.TooManyRequests], made);
-        Assert.Equal(HttpStatusCode.OK, (await newcomer.GetAsync(ScoreServerApi.Top(Board, 1))).StatusCode); // reading goes on
+        // reading goes on
+        Assert.Equal(HttpStatusCode.OK, (await newcomer.GetAsync(ScoreServerApi.Top(Board, 1))).StatusCode);
 
         var perAddress = Server(null, ("Leaderboard:AddressRequestsPerMinute", "5"));
         using var reader = perAddress.CreateClient();
@@ -500,7 +527,8 @@ public abstract class ScoreServerTests : IDisposable
         await client.PutAsJsonAsync(ScoreServerApi.Me, new NameRequest("Annie"), ScoreServerJson.Default.NameRequest);
         using var stranger = server.CreateClient();
         var guess = new string('Q', 43);
-        stranger.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", "Bearer " + ScoreServerApi.Credential(p.Id, guess));
+        stranger.DefaultRequestHeaders.TryAddWithoutValidation(
+            "Authorization", "Bearer " + ScoreServerApi.Credential(p.Id, guess));
         await stranger.GetAsync(ScoreServerApi.Me);
 
         Assert.Contains(server.Logs, l => l.Contains(p.Id, StringComparison.Ordinal)); // the log is being kept

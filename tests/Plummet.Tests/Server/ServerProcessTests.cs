@@ -65,7 +65,8 @@ public sealed class ServerProcessTests(PostgresCluster cluster) : IDisposable
             Assert.False(server.Process.HasExited, "the server stopped: " + server.Output);
             try
             {
-                if ((await client.GetAsync(ScoreServerApi.Top("PlummetBestScore01", 1).TrimStart('/'))).StatusCode == HttpStatusCode.OK) return client;
+                if ((await client.GetAsync(ScoreServerApi.Top("PlummetBestScore01", 1).TrimStart('/')))
+                    .StatusCode == HttpStatusCode.OK) return client;
             }
             catch (HttpRequestException) { }
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the server did not answer: " + server.Output);
@@ -75,13 +76,15 @@ public sealed class ServerProcessTests(PostgresCluster cluster) : IDisposable
 
     private static async Task<PlayerDocument> SignUp(HttpClient client, string name)
     {
-        var answer = await client.PostAsJsonAsync(ScoreServerApi.Players.TrimStart('/'), new NameRequest(name), ScoreServerJson.Default.NameRequest);
+        var answer = await client.PostAsJsonAsync(
+            ScoreServerApi.Players.TrimStart('/'), new NameRequest(name), ScoreServerJson.Default.NameRequest);
         Assert.Equal(HttpStatusCode.Created, answer.StatusCode);
         return (await answer.Content.ReadFromJsonAsync(ScoreServerJson.Default.PlayerDocument))!;
     }
 
     [Fact]
-    public async Task With_nothing_configured_it_serves_a_board_from_an_SQLite_file_and_re_plays_without_the_window_library()
+    public async Task
+        With_nothing_configured_it_serves_a_board_from_an_SQLite_file_and_re_plays_without_the_window_library()
     {
         using var server = Start([]);
         using var client = await Answering(server);
@@ -90,16 +93,20 @@ public sealed class ServerProcessTests(PostgresCluster cluster) : IDisposable
         // Re-playing a session runs the game's own scene in the server: still no window library, no sound device.
         using var played = new PlayedSessions();
         var session = played.Play(seed: 3, frames: 3000);
-        using var upload = new HttpRequestMessage(HttpMethod.Post, ScoreServerApi.Sessions.TrimStart('/')) { Content = new ByteArrayContent(session.ToBytes()) };
-        upload.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue(ScoreServerApi.Scheme, ScoreServerApi.Credential(p.Id, p.Token!));
+        using var upload = new HttpRequestMessage(HttpMethod.Post,
+            ScoreServerApi.Sessions.TrimStart('/')) { Content = new ByteArrayContent(session.ToBytes()) };
+        upload.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue(
+            ScoreServerApi.Scheme, ScoreServerApi.Credential(p.Id, p.Token!));
         var answer = await client.SendAsync(upload);
-        Assert.Equal("verified", (await answer.Content.ReadFromJsonAsync(ScoreServerJson.Default.SubmissionDocument))!.Status);
+        Assert.Equal(
+            "verified", (await answer.Content.ReadFromJsonAsync(ScoreServerJson.Default.SubmissionDocument))!.Status);
         if (OperatingSystem.IsLinux())
         {
             var maps = await File.ReadAllTextAsync($"/proc/{server.Process.Id}/maps");
             Assert.Contains("libe_sqlite3", maps); // the check sees native libraries
             Assert.Contains("Raylib-cs.dll", maps); // the managed wrapper comes with the engine's types
-            Assert.DoesNotContain("libraylib", maps, StringComparison.OrdinalIgnoreCase); // the native library never does
+            // the native library never does
+            Assert.DoesNotContain("libraylib", maps, StringComparison.OrdinalIgnoreCase);
             Assert.DoesNotContain("libasound", maps, StringComparison.OrdinalIgnoreCase); // nor any sound device
         }
         Assert.DoesNotContain(p.Token!, server.Output);

@@ -38,7 +38,8 @@ public sealed class ServerProviderTests : IDisposable
         owned.Add(server);
         server.UseKestrel(port);
         server.StartServer();
-        var address = server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var address =
+            server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return (server, new Uri(address));
     }
 
@@ -46,7 +47,8 @@ public sealed class ServerProviderTests : IDisposable
     {
         var data = Path.Combine(dir, folder);
         var profile = new PlayerProfile(name.ToLowerInvariant(), name);
-        var g = new ServerGameServices(rt, server, data, profile, new LocalGameServices(rt, Path.Combine(data, ServiceProviders.LeaderboardFile), profile));
+        var g = new ServerGameServices(rt, server, data, profile,
+            new LocalGameServices(rt, Path.Combine(data, ServiceProviders.LeaderboardFile), profile));
         owned.Add(g);
         return g;
     }
@@ -82,7 +84,8 @@ public sealed class ServerProviderTests : IDisposable
         var id = first.PlayerId!;
         var file = Path.Combine(dir, "a", ServerGameServices.CredentialFile);
         Assert.True(File.Exists(file));
-        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
         Assert.Contains(id, File.ReadAllText(file));
 
         // The next start of the game signs the same player in, under the name it is configured with now.
@@ -95,7 +98,8 @@ public sealed class ServerProviderTests : IDisposable
 
         // A server that lost the player (a new store) makes a new one rather than staying signed out.
         var (_, fresh) = Listen();
-        File.WriteAllText(file, File.ReadAllText(file).Replace(address.AbsoluteUri, fresh.AbsoluteUri, StringComparison.Ordinal));
+        File.WriteAllText(
+            file, File.ReadAllText(file).Replace(address.AbsoluteUri, fresh.AbsoluteUri, StringComparison.Ordinal));
         var moved = Game(fresh, "a", "Kim");
         Assert.True(SignIn(moved));
         Assert.NotEqual(id, moved.PlayerId);

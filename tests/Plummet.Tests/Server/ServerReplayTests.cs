@@ -27,7 +27,9 @@ public sealed class ServerReplayTests : IDisposable
         var server = new BoardServer(stores.Store, stores.NewConnectionString());
         server.UseKestrel(0);
         server.StartServer();
-        return (server, new Uri(server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()));
+        return (server,
+            new Uri(server.Services.GetRequiredService<IServer>()
+                .Features.Get<IServerAddressesFeature>()!.Addresses.First()));
     }
 
     /// <summary>Kim's game on the server, recorded from its first frame as every session is.</summary>
@@ -60,7 +62,8 @@ public sealed class ServerReplayTests : IDisposable
             Thread.Sleep(2);
         }
         Assert.True(host.IsShown("LeaderboardScreen"), "the server's board never showed");
-        Assert.StartsWith("No scores yet.", host.TextOf("LeaderboardEmpty")); // a page the server sent, not an unreadable one
+        // a page the server sent, not an unreadable one
+        Assert.StartsWith("No scores yet.", host.TextOf("LeaderboardEmpty"));
         Assert.True(host.Press("CloseLeaderboard"));
         host.Step(50);
         host.AppPause(true);
@@ -74,20 +77,28 @@ public sealed class ServerReplayTests : IDisposable
     }
 
     [Fact]
-    public async Task A_ranked_run_plays_in_the_game_s_place_a_damaged_or_foreign_one_is_refused_and_the_save_stays_as_it_was()
+    public async Task
+        A_ranked_run_plays_in_the_game_s_place_a_damaged_or_foreign_one_is_refused_and_the_save_stays_as_it_was()
     {
         var run = played.Play(seed: 4, frames: 3000);
         Assert.True(run.End.BestScore > 3, "the autopilot scored too little to rank above the others");
         var bytes = run.ToBytes();
-        var foreign = new Replay("another build", run.RecordedAtUnixMs, run.Seed, run.Width, run.Height, run.Headless, run.Services,
+        var foreign = new Replay(
+            "another build", run.RecordedAtUnixMs, run.Seed, run.Width, run.Height, run.Headless, run.Services,
             run.StartFiles, run.Tape, run.End).ToBytes();
 
         var (server, address) = Listen();
         using var running = server;
         var d = BuildSettings.Defaults;
-        var ranked = new List<(string Name, long Score, byte[] Replay)> { ("Lee", run.End.BestScore, bytes), ("Max", 3, bytes[..^40]), ("Ann", 2, foreign) };
+        var ranked = new List<(string Name, long Score, byte[] Replay)>
+        {
+            ("Lee", run.End.BestScore, bytes),
+            ("Max", 3, bytes[..^40]),
+            ("Ann", 2, foreign),
+        };
         foreach (var (name, score, replay) in ranked)
-            await BoardSeed.Rank(server.Store, (await server.SignUp(name)).Player.Id, score, 1, d.LeaderboardId, replay);
+            await BoardSeed.Rank(
+                server.Store, (await server.SignUp(name)).Player.Id, score, 1, d.LeaderboardId, replay);
 
         // The watching player's game, on a save of its own.
         File.Copy(SaveFile.PathIn(played.Dir), SaveFile.PathIn(dir));
@@ -107,13 +118,15 @@ public sealed class ServerReplayTests : IDisposable
         h.Step(5);
         Assert.True(h.Press("ShowLeaderBoard"));
         Assert.True(Until(() => h.IsShown("LeaderboardRow0Watch")), "the server's board shows no watch button");
-        Assert.Equal(("Lee", "Max", "Ann"), (h.TextOf("LeaderboardRow0Name"), h.TextOf("LeaderboardRow1Name"), h.TextOf("LeaderboardRow2Name")));
+        Assert.Equal(("Lee", "Max", "Ann"),
+            (h.TextOf("LeaderboardRow0Name"), h.TextOf("LeaderboardRow1Name"), h.TextOf("LeaderboardRow2Name")));
 
         foreach (var row in new[] { "LeaderboardRow1Watch", "LeaderboardRow2Watch" })
         {
             Assert.True(h.Press(row));
             Assert.True(Until(() => !h.IsShown("LeaderboardScreen")), $"{row}: the board stays open");
-            Assert.True(Until(() => h.TextOf("LeaderboardNotice") != null), $"{row}: the board did not come back with why");
+            Assert.True(
+                Until(() => h.TextOf("LeaderboardNotice") != null), $"{row}: the board did not come back with why");
             Assert.Equal(ServerGameServices.ReplayRefused, h.TextOf("LeaderboardNotice"));
             Assert.Null(watch);
         }
@@ -122,7 +135,8 @@ public sealed class ServerReplayTests : IDisposable
         var save = File.ReadAllBytes(SaveFile.PathIn(dir));
         var live = GameController.instance;
         Assert.True(h.Press("LeaderboardRow0Watch"));
-        Assert.True(Until(() => watch != null), "the ranked run never came to the window: " + h.TextOf("LeaderboardNotice"));
+        Assert.True(
+            Until(() => watch != null), "the ranked run never came to the window: " + h.TextOf("LeaderboardNotice"));
         Assert.False(h.IsShown("LeaderboardScreen"));
         using (var view = watch!()!)
         {
