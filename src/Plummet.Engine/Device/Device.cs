@@ -1,14 +1,4 @@
-using System.Diagnostics;
-
 namespace Plummet.Engine;
-
-/// <summary>What a device does besides the screen: vibration, opening web addresses, the private data folder.</summary>
-public interface IDeviceBackend
-{
-    void Vibrate(int milliseconds);
-    /// <summary>Opens an address that <see cref="Device.OpenUrl"/> has already checked. Returns false when it could not.</summary>
-    bool OpenUrl(Uri address);
-}
 
 /// <summary>Device services. Every vibration and opened address is recorded, whatever the backend does with it.</summary>
 public sealed class Device
@@ -62,37 +52,5 @@ public sealed class Device
         var root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
         return Path.Combine(root, "Plummet");
-    }
-}
-
-/// <summary>Does nothing but let the recorder keep what was asked: the headless host's device.</summary>
-public sealed class RecordingDeviceBackend : IDeviceBackend
-{
-    private readonly TextWriter? echo;
-    public RecordingDeviceBackend(TextWriter? echo = null) => this.echo = echo;
-    public void Vibrate(int milliseconds) { }
-    public bool OpenUrl(Uri address)
-    {
-        echo?.WriteLine($"open {address.AbsoluteUri}");
-        return true;
-    }
-}
-
-/// <summary>The desktop's device: addresses go to the system's opener as a single argument, no shell involved.</summary>
-public class DesktopDeviceBackend : IDeviceBackend
-{
-    public virtual void Vibrate(int milliseconds) { }
-
-    public bool OpenUrl(Uri address)
-    {
-        var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo("explorer.exe")
-                : OperatingSystem.IsMacOS() ? new ProcessStartInfo("open")
-                : new ProcessStartInfo("xdg-open");
-        psi.UseShellExecute = false;
-        psi.ArgumentList.Add(address.AbsoluteUri);
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        using var p = Process.Start(psi);
-        return p != null;
     }
 }

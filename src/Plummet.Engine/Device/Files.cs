@@ -3,9 +3,6 @@ using System.Text;
 
 namespace Plummet.Engine;
 
-/// <summary>What a path names, links followed.</summary>
-public enum FileKind { Missing, Regular, Directory, Other }
-
 /// <summary>
 /// Careful file access for files the user or the world may have replaced: a named pipe blocks an open for reading
 /// until someone writes to it, and a device such as /dev/zero never ends, so only regular files are opened and

@@ -1,7 +1,5 @@
 namespace Plummet.Engine;
 
-public enum OverlayState { New, Pending, Showing, Closing, Closed }
-
 /// <summary>
 /// A modal that takes the whole window for a while, as a phone's own screens do when an advert or a sign-in sheet
 /// comes up: while it shows, the game stands still. <see cref="Runtime.ShowOverlay"/> opens it at the end of the

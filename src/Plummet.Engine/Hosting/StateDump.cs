@@ -7,12 +7,6 @@ using System.Text.Json;
 
 namespace Plummet.Engine;
 
-/// <summary>A component that shows a text; the state document lists the text of every shown one.</summary>
-public interface ITextSource
-{
-    string Text { get; }
-}
-
 /// <summary>
 /// The state document: what the scene holds, for bug reports and end-to-end tests.
 /// <code>{"frame": N, "objects": [{"name", "tag", "shown", "x", "y", "z", "parent"}…], "texts": {NAME: TEXT…},

@@ -2,13 +2,6 @@ using System.Numerics;
 
 namespace Plummet.Engine;
 
-public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
-
-public enum Key { Space, Back }
-
-/// <summary>One finger on the screen. Position is in screen pixels with the origin at the bottom left.</summary>
-public readonly record struct Touch(int fingerId, TouchPhase phase, Vector2 position);
-
 /// <summary>
 /// Touches and keys as the game sees them. Hosts feed raw pointer and key events (window coordinates, origin top
 /// left); they are applied at the start of the next frame. A pointer that lands on an interactive user-interface
@@ -173,14 +166,4 @@ public sealed class Input
     private enum RawKind { Down, Move, Up, Cancel, KeyDown, KeyUp }
 
     private readonly record struct RawEvent(RawKind Kind, int Finger, Vector2 Position, Key Key);
-}
-
-/// <summary>The user interface's side of pointer handling.</summary>
-public interface IPointerCapture
-{
-    /// <summary>A pointer went down at a window position; true when the user interface takes it.
-    /// The finger id tells apart several fingers held on the user interface at once.</summary>
-    bool PointerDown(int finger, Vector2 windowPos);
-    void PointerDrag(int finger, Vector2 windowPos);
-    void PointerUp(int finger, Vector2 windowPos, bool cancelled);
 }

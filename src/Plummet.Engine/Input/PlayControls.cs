@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Plummet.Engine;
 
-/// <summary>The keys the keyboard and gamepad controls know, with the names scripts use for them.</summary>
-public enum ControlKey { Space, Back, Left, Right, Up, Down, Enter, A, D, W }
-
 /// <summary>
 /// Keyboard and gamepad play, through the same touches a player's finger makes, so the game's touch rules hold
 /// unchanged and a recorded or scripted session cannot tell the two apart. Steering (Left/Right, A/D, the stick) is

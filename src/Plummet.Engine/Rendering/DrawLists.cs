@@ -162,32 +162,3 @@ internal sealed class DrawLists
         return c != 0 ? c : a.Index.CompareTo(b.Index);
     };
 }
-
-internal struct WorldItem
-{
-    public float Z;
-    public int Order;
-    public long Serial;
-    public int Index;
-    public Component Component;
-    /// <summary>Where the object shows (world units), its animated scale and alpha.</summary>
-    public Vector2 Position;
-    public Vector2 Scale;
-    public float Alpha;
-}
-
-internal enum UiKind { None, Image, Slider, Text }
-
-internal struct UiItem
-{
-    public UiKind Kind;
-    public Component Component;
-    /// <summary>The animated rectangle in canvas pixels.</summary>
-    public Rect Rect;
-    /// <summary>The object's animated position in canvas pixels (texts without a rectangle align around it).</summary>
-    public Vector2 Anchor;
-    public Vector2 Scale;
-    public float Alpha;
-    public Color Tint;
-    public CanvasLayout Layout;
-}

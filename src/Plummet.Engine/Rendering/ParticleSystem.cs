@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Plummet.Engine;
 
-/// <summary>A number of particles emitted at once, <see cref="time"/> seconds into each cycle.</summary>
-public readonly record struct ParticleBurst(float time, int count);
-
 /// <summary>
 /// Simple particles simulated on the CPU in the game's scaled time (so they freeze while the game is paused, and
 /// their state can be read in a headless run). Particles are emitted at the object's position in world space and

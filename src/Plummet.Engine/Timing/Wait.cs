@@ -1,21 +1,5 @@
 namespace Plummet.Engine;
 
-/// <summary>Where a clock stands when a wait begins or is looked at: frames run, game seconds, real seconds.</summary>
-public readonly record struct WaitClock(long Frame, double Game, double Real)
-{
-    public static WaitClock Of(Time time) => new(time.FrameCount, time.ElapsedExact, time.RealExact);
-}
-
-/// <summary>How a wait stands when looked at.</summary>
-public enum WaitEnd
-{
-    Pending,
-    /// <summary>Over: its time has come or its condition holds.</summary>
-    Met,
-    /// <summary>A condition wait whose timeout passed first.</summary>
-    TimedOut,
-}
-
 /// <summary>
 /// What a delayed sequence (or any script stepped frame by frame) yields to wait: frames, seconds of game time,
 /// real seconds, or a condition with a timeout. A wait holds no progress of its own — whoever waits keeps the
@@ -82,14 +66,4 @@ public abstract class Wait
             return WaitEnd.TimedOut;
         }
     }
-}
-
-/// <summary>A wait of seconds of scaled game time inside a delayed sequence. Time scale 0 holds it.</summary>
-public sealed class WaitSeconds(float seconds) : Wait
-{
-    public float Seconds { get; } = seconds;
-
-    // Frame times are not exact in binary, hence the small allowance.
-    private protected override WaitEnd Look(in WaitClock start, in WaitClock now) =>
-        now.Game + 1e-6 >= start.Game + Seconds ? WaitEnd.Met : WaitEnd.Pending;
 }

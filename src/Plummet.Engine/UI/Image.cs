@@ -1,7 +1,5 @@
 namespace Plummet.Engine;
 
-public enum FillMethod { None, Horizontal, Vertical, Radial360 }
-
 /// <summary>
 /// A coloured area of the user interface: a sprite stretched over the object's rectangle, or, without a sprite, a
 /// rectangle with rounded corners. <see cref="fillAmount"/> shows only part of it (a bar or a countdown dial).

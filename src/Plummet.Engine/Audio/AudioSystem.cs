@@ -1,0 +1,86 @@
+namespace Plummet.Engine;
+
+/// <summary>The mixer: every source's voices, advanced in real time (sound keeps its pace when the game is paused).</summary>
+public sealed class AudioSystem
+{
+    private readonly List<AudioVoice> voices = new();
+    private readonly Recorder recorder;
+
+    internal AudioSystem(IAudioBackend backend, Recorder recorder)
+    {
+        Backend = backend;
+        this.recorder = recorder;
+    }
+
+    public IAudioBackend Backend { get; }
+
+    /// <summary>Master volume of everything, 0 to 1.</summary>
+    public float MasterVolume { get; set; } = 1f;
+
+    /// <summary>Asked before a source starts by itself (<see cref="AudioSource.playOnAwake"/>): false keeps it
+    /// quiet. The game's sound switch goes here, so a copied effect obeys it from the moment of the copy rather
+    /// than being started and stopped again. Plays asked for by name are the caller's to gate.</summary>
+    public Func<bool>? AutoPlayGate { get; set; }
+
+    internal bool AutoPlayAllowed => AutoPlayGate?.Invoke() ?? true;
+
+    internal AudioVoice Start(AudioSource source, AudioClip clip, float volume, bool loop, bool oneShot, float position)
+    {
+        var v = new AudioVoice(source, clip, volume, loop, oneShot) { Position = Math.Clamp(position, 0f, clip.Length) };
+        voices.Add(v);
+        recorder.Sound(clip.Name, source.Object.Name);
+        Backend.Play(v);
+        return v;
+    }
+
+    internal void Stop(AudioVoice v)
+    {
+        if (voices.Remove(v)) Backend.Stop(v);
+    }
+
+    internal void SetVolume(AudioVoice v, float volume)
+    {
+        v.Volume = volume;
+        Backend.SetVolume(v);
+    }
+
+    internal void Update(float realDelta)
+    {
+        for (var i = voices.Count - 1; i >= 0; i--)
+        {
+            var v = voices[i];
+            if (v.Source.Paused && !v.OneShot) continue;
+            v.Position += realDelta;
+            if (v.Position >= v.Clip.Length)
+            {
+                if (v.Loop && v.Clip.Length > 0f) v.Position %= v.Clip.Length;
+                else
+                {
+                    v.Position = v.Clip.Length;
+                    voices.RemoveAt(i);
+                    Backend.Stop(v);
+                    v.Source.VoiceEnded(v);
+                }
+            }
+        }
+        Backend.Update(realDelta);
+    }
+
+    /// <summary>Whether every sound is held where it is, because the application is in the background.</summary>
+    public bool Suspended { get; private set; }
+
+    internal void Suspend(bool suspended)
+    {
+        if (Suspended == suspended) return;
+        Suspended = suspended;
+        Backend.Suspend(suspended);
+    }
+
+    internal void StopSceneSources()
+    {
+        foreach (var v in voices) Backend.Stop(v);
+        voices.Clear();
+    }
+
+    public int PlayingVoices => voices.Count;
+}

@@ -1,0 +1,3 @@
+namespace Plummet.Engine;
+
+public enum OverlayState { New, Pending, Showing, Closing, Closed }

@@ -1,0 +1,17 @@
+namespace Plummet.Engine;
+
+public sealed class RuntimeOptions
+{
+    public int? Seed { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string DataFolder { get; init; } = Device.DefaultDataFolder();
+    /// <summary>The host's services: the device backend (<see cref="IDeviceBackend"/>), the audio backend
+    /// (<see cref="IAudioBackend"/>), the frame clock the host runs by (<see cref="IFrameClock"/>) and the game's
+    /// own; the headless backends where none is given.</summary>
+    public ServiceRegistry? Services { get; init; }
+    /// <summary>Headless: no window; the splash counts as finished from the first frame.</summary>
+    public bool Headless { get; init; } = true;
+    /// <summary>Where the game reports a problem the player should know of (standard error when null).</summary>
+    public TextWriter? Log { get; init; }
+}

@@ -1,0 +1,3 @@
+namespace Plummet.Engine;
+
+public enum ScriptVerb { Down, Move, Up, Key, Press, Slide, KeyDown, KeyUp, Stick }

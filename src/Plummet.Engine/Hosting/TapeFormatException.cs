@@ -1,0 +1,3 @@
+namespace Plummet.Engine;
+
+public sealed class TapeFormatException(string message) : Exception(message);

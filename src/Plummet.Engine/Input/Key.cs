@@ -1,0 +1,3 @@
+namespace Plummet.Engine;
+
+public enum Key { Space, Back }

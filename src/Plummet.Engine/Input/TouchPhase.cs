@@ -1,0 +1,3 @@
+namespace Plummet.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

@@ -1,0 +1,3 @@
+namespace Plummet.Engine;
+
+internal enum UiKind { None, Image, Slider, Text }

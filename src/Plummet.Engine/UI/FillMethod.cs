@@ -1,0 +1,3 @@
+namespace Plummet.Engine;
+
+public enum FillMethod { None, Horizontal, Vertical, Radial360 }
