@@ -110,7 +110,7 @@ internal static class StartupBenchmark
         Directory.CreateDirectory(into);
         using var run = GameRun.On(saveFolder, seed: 1);
         var n = 0;
-        foreach (var sprite in Renderer.SpritesOf(run.Runtime.Scene))
+        foreach (var sprite in TextureStore.SpritesOf(run.Runtime.Scene))
         {
             using var w = new BinaryWriter(File.Create(Path.Combine(into, $"{n++:D3}.rgba")));
             w.Write(sprite.Width);

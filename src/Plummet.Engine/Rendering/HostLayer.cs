@@ -1,0 +1,81 @@
+using System.Numerics;
+using Raylib_cs;
+using static Plummet.Engine.RaylibDraw;
+
+namespace Plummet.Engine;
+
+/// <summary>
+/// What the window host draws over the game's frame, outside any scene: the start-up splash, the veil while the
+/// application is in the background and the mark over a recording being watched. Sized to the window, in units
+/// of a 540 × 960 screen.
+/// </summary>
+internal sealed class HostLayer(FontAtlas font)
+{
+    /// <summary>The start-up splash over the frame, at a progress from 0 to 1; it fades out at the end.</summary>
+    public void DrawSplash(float progress)
+    {
+        progress = Math.Clamp(progress, 0f, 1f);
+        var fade = progress < 0.8f ? 1f : 1f - (progress - 0.8f) / 0.2f;
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        var unit = MathF.Min(w / 540f, h / 960f);
+        Raylib.DrawRectangle(0, 0, w, h, ToRl(new Color(0.07f, 0.08f, 0.12f), fade));
+        const string title = "PLUMMET";
+        var size = 72f * unit;
+        var m = font.Measure(title, size, 4f * unit);
+        var textPos = new Vector2((w - m.X) * 0.5f, h * 0.5f + 20f * unit);
+        font.DrawLine(title, textPos, size, 4f * unit, ToRl(new Color(0.95f, 0.96f, 1f), fade));
+        // A ball drops onto the title and settles.
+        var t01 = Math.Clamp(progress / 0.55f, 0f, 1f);
+        var bounce = 1f - MathF.Abs(MathF.Cos(t01 * MathF.PI * 1.5f)) * (1f - t01);
+        var ballY = h * 0.5f - 30f * unit - (1f - bounce) * 260f * unit;
+        Raylib.DrawCircleV(new Vector2(w * 0.5f, ballY), 26f * unit, ToRl(new Color(1f, 0.36f, 0.25f), fade));
+    }
+
+    /// <summary>Over the frame while the application is in the background: the frame dimmed, a title, and how
+    /// to go on.</summary>
+    public void DrawVeil(string title, string hint)
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        var unit = MathF.Min(w / 540f, h / 960f);
+        Raylib.DrawRectangle(0, 0, w, h, ToRl(new Color(0.04f, 0.05f, 0.08f), 0.72f));
+        // A card of its own, so the words read over whatever the frame shows behind them.
+        var card = new Rectangle(w * 0.5f - 230f * unit, h * 0.5f - 100f * unit, 460f * unit, 180f * unit);
+        Raylib.DrawRectangleRounded(card, 0.2f, 8, ToRl(new Color(0.09f, 0.10f, 0.15f), 0.97f));
+        CentredLine(w, title, 64f * unit, 4f * unit, h * 0.5f - 70f * unit, new Color(0.95f, 0.96f, 1f));
+        CentredLine(w, hint, 30f * unit, 1f * unit, h * 0.5f + 20f * unit, new Color(0.80f, 0.84f, 0.92f));
+    }
+
+    /// <summary>The mark over a recording being watched, at the bottom where the game keeps no controls:
+    /// "REPLAY" with its state beside it (paused, double speed, ended) and the keys under it.</summary>
+    public void DrawReplayMark(string? state, string keys)
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        var unit = MathF.Min(w / 540f, h / 960f);
+        var pad = 10f * unit;
+        var size = 26f * unit;
+        var text = state == null ? "REPLAY" : "REPLAY  " + state;
+        var mark = font.Measure(text, size, 2f * unit);
+        var hint = font.Measure(keys, 18f * unit, 1f * unit);
+        var hintTop = h - hint.Y - pad;
+        var box = new Rectangle((w - mark.X) * 0.5f - 2f * pad, hintTop - mark.Y - 3f * pad, mark.X + 4f * pad,
+            mark.Y + pad);
+        Raylib.DrawRectangleRounded(box, 0.5f, 8, ToRl(new Color(0.85f, 0.1f, 0.12f), 0.85f));
+        RoundedLine(text, new Vector2(box.X + 2f * pad, box.Y + 0.5f * pad), size, 2f * unit, new Color(1f, 1f, 1f));
+        RoundedLine(keys, new Vector2((w - hint.X) * 0.5f, hintTop), 18f * unit, 1f * unit,
+            new Color(0.85f, 0.88f, 0.95f, 0.8f));
+    }
+
+    /// <summary>A line at whole pixels; the colour's alpha counts twice, so the keys' 0.8 shows as 0.64.</summary>
+    private void RoundedLine(string text, Vector2 at, float size, float spacing, Color color) =>
+        font.DrawLine(text, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), size, spacing, ToRl(color, color.a));
+
+    private void CentredLine(int width, string text, float size, float spacing, float top, Color color)
+    {
+        var m = font.Measure(text, size, spacing);
+        var at = new Vector2(MathF.Round((width - m.X) * 0.5f), MathF.Round(top));
+        font.DrawLine(text, at, size, spacing, ToRl(color, 1f));
+    }
+}
