@@ -5,21 +5,32 @@ using System.Reflection;
 namespace Plummet.Engine;
 
 /// <summary>
-/// Game logic attached to a scene object. The frame loop calls the hooks in this order each frame:
-/// pending <see cref="Begin"/> calls; per fixed step (0.02 s of scaled time) <see cref="PhysicsStep"/>, the physics
-/// world step, then that step's contact hooks (<see cref="HandleTrigger"/>, <see cref="HandleCollisionEnter"/>,
-/// <see cref="HandleCollisionStay"/>); <see cref="FrameStep"/>; delayed sequences whose wait is over;
-/// <see cref="LateStep"/>; then marked objects are destroyed and the frame is drawn.
-/// <see cref="Attach"/> runs when the object is created (at the end of the build for an authored scene), or when
-/// an object created hidden is first shown. Hooks run only while the object is shown and the behaviour enabled.
+/// Game logic attached to a scene object. Each frame the loop calls the hooks in this order:
+/// pending <see cref="Begin"/> calls; actions posted to the runtime; per fixed step (0.02 s of scaled time, none or
+/// several a frame) <see cref="PhysicsStep"/>, the physics world step, that step's contact hooks
+/// (<see cref="HandleTrigger"/>, <see cref="HandleCollisionEnter"/>, <see cref="HandleCollisionStay"/>) and the
+/// Begin calls that became due in them; pending Begin calls again; <see cref="FrameStep"/>; delayed sequences whose
+/// wait is over; <see cref="LateStep"/>; then delayed destroys that are due, destroyed objects leave the physics
+/// world and the scene's lists, a scene load asked for runs, and the host draws the frame.
+/// Within one step hook, behaviours are called in the order they were added to the scene.
+/// <see cref="Attach"/> runs outside that order, when the object is first shown. <see cref="Stage"/> tells which
+/// of the once-only hooks ran; the step hooks run only once Begin has, while the object is shown and the behaviour
+/// enabled.
 /// </summary>
 public abstract class Behaviour : Component
 {
     private bool enabled = true;
 
-    internal bool Attached;
-    internal bool Begun;
     internal HookMask Hooks;
+
+    /// <summary>Which of <see cref="Attach"/> and <see cref="Begin"/> have run.</summary>
+    public BehaviourStage Stage { get; internal set; }
+
+    /// <summary>Attach ran (contact hooks reach it from then on).</summary>
+    internal bool Attached => Stage >= BehaviourStage.Attached;
+
+    /// <summary>Begin ran (the step hooks reach it from then on).</summary>
+    internal bool Begun => Stage == BehaviourStage.Begun;
 
     public bool Enabled
     {
@@ -34,15 +45,57 @@ public abstract class Behaviour : Component
 
     public bool IsActiveAndEnabled => enabled && Object.ActiveInHierarchy;
 
+    /// <summary>
+    /// Once, when the object is first shown in the live scene, enabled or not: for an authored scene after the whole
+    /// builder ran, in creation order, so every object of the build can be looked up; for a behaviour added later to
+    /// a shown object, inside <see cref="SceneObject.AddComponent(Component)"/>; for a copy, inside
+    /// <see cref="Scene.Instantiate(SceneObject, System.Numerics.Vector3, System.Numerics.Quaternion, Transform?)"/>
+    /// once it is placed and its references point into it; for an object made hidden, when it is first shown.
+    /// Behaviours on objects it makes attach as they are made.
+    /// </summary>
     public virtual void Attach() { }
+
+    /// <summary>
+    /// Once, after <see cref="Attach"/> and before the first step hook: at the next point of the frame that begins
+    /// behaviours (the start of a frame, after each fixed step, before the frame steps) at which the behaviour is
+    /// enabled and its object shown. One that is disabled waits until it is enabled. Every behaviour attached with
+    /// it has had its Attach.
+    /// </summary>
     public virtual void Begin() { }
+
+    /// <summary>Once a frame, after the fixed steps and their contact hooks; <see cref="Time.DeltaTime"/> is the
+    /// frame's scaled time. Sequences resume after every behaviour's FrameStep.</summary>
     public virtual void FrameStep() { }
+
+    /// <summary>Once per fixed step, before the physics world steps; <see cref="Time.DeltaTime"/> is the fixed
+    /// step.</summary>
     public virtual void PhysicsStep() { }
+
+    /// <summary>Once a frame, after every <see cref="FrameStep"/> and the sequences resumed after them. Objects
+    /// destroyed so far leave the physics world and the scene's lists after it.</summary>
     public virtual void LateStep() { }
+
+    /// <summary>After the world step of a fixed step, when this object's collider and <paramref name="other"/>
+    /// began to touch and either is a trigger; both sides hear of it. Contact hooks reach a behaviour that is
+    /// attached and enabled, begun or not, on an object in play when the step's contacts began to be handed out,
+    /// even once an earlier hook of the same step destroyed it (destruction takes effect after the step), but no
+    /// more once a hook hides it.</summary>
     public virtual void HandleTrigger(Collider other) { }
+
+    /// <summary>As <see cref="HandleTrigger"/>, for two solid colliders that began to touch, at least one of them
+    /// moved by physics.</summary>
     public virtual void HandleCollisionEnter(Collision contact) { }
+
+    /// <summary>As <see cref="HandleCollisionEnter"/>, in every later fixed step while the pair keeps touching.
+    /// </summary>
     public virtual void HandleCollisionStay(Collision contact) { }
+
+    /// <summary>When the application goes to the background (true) or comes back (false), and around an overlay
+    /// that stops the game; reaches every enabled behaviour on a shown object, begun or not.</summary>
     public virtual void HandleAppPause(bool pause) { }
+
+    // Destroying an object has no hook of its own: at once its behaviours' sequences stop and its stage becomes
+    // Destroyed; its physics bodies go and the scene drops it at the end of the frame.
 
     /// <summary>Starts a delayed sequence on this behaviour's object. It runs to its first wait at once.</summary>
     public Sequence StartSequence(IEnumerator routine) => Scene.Sequences.Start(this, routine, null);
@@ -64,11 +117,7 @@ public abstract class Behaviour : Component
         if (!active) Scene.Sequences.StopAll(this);
     }
 
-    internal override void OnCloned()
-    {
-        Attached = false;
-        Begun = false;
-    }
+    internal override void OnCloned() => Stage = BehaviourStage.Added;
 
     [Flags]
     internal enum HookMask

@@ -31,9 +31,13 @@ public abstract class Component
     /// <summary>Called once the component sits on its object (also for templates).</summary>
     internal virtual void OnAdded() { }
 
-    /// <summary>The object became shown in the live scene, or stopped being shown.</summary>
+    /// <summary>The object became shown in the live scene, or stopped being shown; when shown, before any
+    /// behaviour on it attaches.</summary>
     internal virtual void OnActiveChanged(bool active) { }
 
+    /// <summary>The object was destroyed or its scene unloaded, after it stopped being shown (children first):
+    /// engine components let go here of what they hold outside the scene, such as a body in the physics world.
+    /// </summary>
     internal virtual void OnDestroyed() { }
 
     /// <summary>Runs on a fresh copy made by <see cref="Scene.Instantiate"/>, before references are remapped:

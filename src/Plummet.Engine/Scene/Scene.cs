@@ -70,7 +70,11 @@ public sealed class Scene
 
     private SceneObject CloneTree(SceneObject source, Dictionary<object, object> map)
     {
-        var o = new SceneObject(this, source.Name + (map.Count == 0 ? "(Clone)" : ""), isTemplate: false) { Tag = source.Tag, Constructing = true };
+        var o = new SceneObject(this, source.Name + (map.Count == 0 ? "(Clone)" : ""), isTemplate: false)
+        {
+            Tag = source.Tag,
+            Stage = ObjectStage.Constructing,
+        };
         o.SetActiveSelfSilently(source.ActiveSelf);
         map[source] = o;
         map[source.Transform] = o.Transform;
@@ -103,7 +107,7 @@ public sealed class Scene
 
     private static void EndConstruction(SceneObject o)
     {
-        o.Constructing = false;
+        if (o.Stage == ObjectStage.Constructing) o.Stage = ObjectStage.Live;
         foreach (var c in o.Transform.Children) EndConstruction(c.Object);
     }
 
@@ -157,7 +161,7 @@ public sealed class Scene
         {
             var b = pendingAttach[i];
             if (b.Attached || b.IsDestroyed || !b.Object.ActiveInHierarchy) continue;
-            b.Attached = true;
+            b.Stage = BehaviourStage.Attached;
             b.Attach();
             if (b.IsActiveAndEnabled && !b.Begun) pendingBegin.Add(b);
         }
@@ -291,7 +295,7 @@ public sealed class Scene
         {
             var b = pendingBegin[i];
             if (b.Begun || !b.IsActiveAndEnabled) continue;
-            b.Begun = true;
+            b.Stage = BehaviourStage.Begun;
             b.Begin();
         }
         pendingBegin.RemoveAll(static b => b.Begun || b.IsDestroyed);

@@ -26,8 +26,11 @@ public sealed class SceneObject
     public string Tag { get; set; } = "Untagged";
     public bool IsTemplate { get; }
 
+    /// <summary>Being copied, in the scene, or destroyed.</summary>
+    public ObjectStage Stage { get; internal set; } = ObjectStage.Live;
+
     /// <summary>True once the object was destroyed, or its scene was unloaded.</summary>
-    public bool IsDestroyed { get; private set; }
+    public bool IsDestroyed => Stage == ObjectStage.Destroyed;
 
     /// <summary>Creation order; keeps hook and draw order stable.</summary>
     internal long Serial { get; set; }
@@ -130,9 +133,6 @@ public sealed class SceneObject
 
     public override string ToString() => IsDestroyed ? $"{name} (destroyed)" : name;
 
-    /// <summary>Set while a copy is being assembled, so nothing attaches before it is placed and wired.</summary>
-    internal bool Constructing;
-
     internal void AddClonedComponent(Component c)
     {
         components.Add(c);
@@ -144,7 +144,7 @@ public sealed class SceneObject
     internal void RefreshActive()
     {
         var parentActive = Transform.Parent == null ? !IsTemplate : Transform.Parent.Object.activeInHierarchy;
-        var now = !IsDestroyed && !IsTemplate && !Constructing && activeSelf && parentActive;
+        var now = Stage == ObjectStage.Live && !IsTemplate && activeSelf && parentActive;
         if (now != activeInHierarchy)
         {
             activeInHierarchy = now;
@@ -162,7 +162,7 @@ public sealed class SceneObject
         var children = Transform.Children;
         for (var i = 0; i < children.Count; i++) children[i].Object.MarkDestroyed();
         var wasActive = activeInHierarchy;
-        IsDestroyed = true;
+        Stage = ObjectStage.Destroyed;
         if (wasActive)
         {
             activeInHierarchy = false;
