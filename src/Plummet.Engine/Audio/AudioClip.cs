@@ -15,7 +15,8 @@ public sealed class AudioClip
         SampleCount = samples.Length;
     }
 
-    /// <summary>A clip whose samples are made on first use; the generator must return exactly sampleCount samples.</summary>
+    /// <summary>A clip whose samples are made on first use; the generator must return exactly sampleCount
+    /// samples.</summary>
     public AudioClip(string name, int sampleCount, Func<float[]> generator, int sampleRate = 44100)
     {
         Name = name;

@@ -1,6 +1,7 @@
 namespace Plummet.Engine;
 
-/// <summary>The mixer: every source's voices, advanced in real time (sound keeps its pace when the game is paused).</summary>
+/// <summary>The mixer: every source's voices, advanced in real time (sound keeps its pace when the game is
+/// paused).</summary>
 public sealed class AudioSystem
 {
     private readonly List<AudioVoice> voices = new();
@@ -26,7 +27,10 @@ public sealed class AudioSystem
 
     internal AudioVoice Start(AudioSource source, AudioClip clip, float volume, bool loop, bool oneShot, float position)
     {
-        var v = new AudioVoice(source, clip, volume, loop, oneShot) { Position = Math.Clamp(position, 0f, clip.Length) };
+        var v = new AudioVoice(source, clip, volume, loop, oneShot)
+        {
+            Position = Math.Clamp(position, 0f, clip.Length),
+        };
         voices.Add(v);
         recorder.Sound(clip.Name, source.Object.Name);
         Backend.Play(v);

@@ -10,6 +10,7 @@ public interface IAudioBackend
     /// <summary>Called once per frame, with the real frame time, to keep streams fed.</summary>
     void Update(float realDelta);
     bool IsReal { get; }
-    /// <summary>Holds every voice where it is (true) or lets them go on (false): the application is in the background.</summary>
+    /// <summary>Holds every voice where it is (true) or lets them go on (false): the application is in the
+    /// background.</summary>
     void Suspend(bool suspended) { }
 }

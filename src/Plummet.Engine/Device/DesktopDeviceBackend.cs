@@ -2,7 +2,8 @@ using System.Diagnostics;
 
 namespace Plummet.Engine;
 
-/// <summary>The desktop's device: addresses go to the system's opener as a single argument, no shell involved.</summary>
+/// <summary>The desktop's device: addresses go to the system's opener as a single argument, no shell
+/// involved.</summary>
 public class DesktopDeviceBackend : IDeviceBackend
 {
     public virtual void Vibrate(int milliseconds) { }

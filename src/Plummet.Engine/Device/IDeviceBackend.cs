@@ -4,6 +4,7 @@ namespace Plummet.Engine;
 public interface IDeviceBackend
 {
     void Vibrate(int milliseconds);
-    /// <summary>Opens an address that <see cref="Device.OpenUrl"/> has already checked. Returns false when it could not.</summary>
+    /// <summary>Opens an address that <see cref="Device.OpenUrl"/> has already checked. Returns false when it could
+    /// not.</summary>
     bool OpenUrl(Uri address);
 }

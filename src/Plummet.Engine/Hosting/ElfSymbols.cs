@@ -7,7 +7,8 @@ internal static class ElfSymbols
 {
     private const uint SymTab = 2;
 
-    /// <summary>The value of every name asked for, or null when the file is not such an ELF file or lacks one.</summary>
+    /// <summary>The value of every name asked for, or null when the file is not such an ELF file or lacks
+    /// one.</summary>
     public static Dictionary<string, ulong>? Read(string path, params string[] names)
     {
         var file = File.ReadAllBytes(path);

@@ -3,7 +3,8 @@ namespace Plummet.Engine;
 public sealed class HeadlessOptions
 {
     public int? Seed { get; init; } = 1;
-    /// <summary>The private data folder. Always given, so that a test never writes over the player's own save.</summary>
+    /// <summary>The private data folder. Always given, so that a test never writes over the player's own
+    /// save.</summary>
     public required string DataFolder { get; init; }
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;

@@ -3,7 +3,8 @@ namespace Plummet.Engine;
 /// <summary>What the game put out, kept for tests, scripted runs and bug reports.</summary>
 public sealed class Recorder
 {
-    /// <summary>Each list keeps at most this many of its latest entries, so hours of play hold no growing log.</summary>
+    /// <summary>Each list keeps at most this many of its latest entries, so hours of play hold no growing
+    /// log.</summary>
     public const int Capacity = 8192;
 
     private readonly Runtime runtime;

@@ -41,7 +41,8 @@ public sealed class ScriptPlayer
                 case ScriptVerb.Stick: runtime.Controls.Stick(e.Value); break;
                 case ScriptVerb.Press:
                     if (ui == null || !ui.Press(e.Name))
-                        errors.WriteLine($"input line {e.Line}: press {e.Name}: no shown object of that name can be pressed");
+                        errors.WriteLine(
+                            $"input line {e.Line}: press {e.Name}: no shown object of that name can be pressed");
                     break;
                 case ScriptVerb.Slide:
                     if (ui == null || !ui.Slide(e.Name, e.Value))
@@ -51,13 +52,16 @@ public sealed class ScriptPlayer
         }
     }
 
-    /// <summary>Reports events the run ended before reaching, so a too-short run does not pass for a full one.</summary>
+    /// <summary>Reports events the run ended before reaching, so a too-short run does not pass for a full
+    /// one.</summary>
     public void ReportUnplayed()
     {
         if (Remaining == 0) return;
         var first = script.Events[next];
-        errors.WriteLine($"input line {first.Line}: the run ended before frame {first.Frame}; {Remaining} event(s) not played");
+        errors.WriteLine(
+            $"input line {first.Line}: the run ended before frame {first.Frame}; {Remaining} event(s) not played");
     }
 
-    internal static Vector2 ToWindow(Runtime runtime, Vector2 screen) => new(screen.X, runtime.Screen.Height - screen.Y);
+    internal static Vector2 ToWindow(Runtime runtime, Vector2 screen) =>
+        new(screen.X, runtime.Screen.Height - screen.Y);
 }

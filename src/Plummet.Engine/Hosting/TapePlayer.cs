@@ -144,7 +144,9 @@ public sealed class TapePlayer
                 var kind = tag >> 4 & 3;
                 var finger = (int)ReadVarint();
                 if (kind == 3) { input.PointerCancel(finger); break; }
-                var pos = (tag & 64) != 0 ? new Vector2(Unzig(ReadVarint()), Unzig(ReadVarint())) : new Vector2(ReadFloat(), ReadFloat());
+                var pos = (tag & 64) != 0
+                    ? new Vector2(Unzig(ReadVarint()), Unzig(ReadVarint()))
+                    : new Vector2(ReadFloat(), ReadFloat());
                 if (kind == 0) input.PointerDown(finger, pos);
                 else if (kind == 1) input.PointerMove(finger, pos);
                 else input.PointerUp(finger, pos);

@@ -36,7 +36,11 @@ public sealed class TapeRecorder
     internal void BeginFrame(float delta)
     {
         inFrame = true;
-        if (BitConverter.SingleToInt32Bits(delta) == BitConverter.SingleToInt32Bits(lastDelta)) { Put(SessionTape.FrameBegin); return; }
+        if (BitConverter.SingleToInt32Bits(delta) == BitConverter.SingleToInt32Bits(lastDelta))
+        {
+            Put(SessionTape.FrameBegin);
+            return;
+        }
         lastDelta = delta;
         Put(SessionTape.FrameBegin | 16);
         PutFloat(delta);

@@ -12,7 +12,8 @@ public sealed class WindowHostOptions
     public long? Frames { get; init; }
     /// <summary>A PNG of the last frame is written here before the window closes.</summary>
     public string? ScreenshotPath { get; init; }
-    /// <summary>Open Raylib's audio device when the window opens (and close it at exit) if nobody opened it before.</summary>
+    /// <summary>Open Raylib's audio device when the window opens (and close it at exit) if nobody opened it
+    /// before.</summary>
     public bool OpenAudio { get; init; }
     /// <summary>Runs before each frame, after the window's own input was fed: scripted input goes here.</summary>
     public Action<Runtime>? BeforeFrame { get; init; }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Plummet.Engine;
 
 /// <summary>
@@ -20,7 +22,7 @@ internal sealed class MipChain
 
     /// <summary>Each level from the one above by averaging 2×2 blocks, colour weighted by alpha so that transparent
     /// pixels do not darken edges; a wholly transparent block keeps the plain average of its colours.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static MipChain Build(uint[] level0, int width, int height)
     {
         int levels = 1, total = width * height, w = width, h = height;
@@ -71,8 +73,10 @@ internal sealed class MipChain
         {
             var half = sum / 2;
             r = ((a & 0xFF) * aa + (b & 0xFF) * ba + (c & 0xFF) * ca + (d & 0xFF) * da + half) / sum;
-            g = ((a >> 8 & 0xFF) * aa + (b >> 8 & 0xFF) * ba + (c >> 8 & 0xFF) * ca + (d >> 8 & 0xFF) * da + half) / sum;
-            bl = ((a >> 16 & 0xFF) * aa + (b >> 16 & 0xFF) * ba + (c >> 16 & 0xFF) * ca + (d >> 16 & 0xFF) * da + half) / sum;
+            g = ((a >> 8 & 0xFF) * aa + (b >> 8 & 0xFF) * ba + (c >> 8 & 0xFF) * ca + (d >> 8 & 0xFF) * da + half)
+                / sum;
+            bl = ((a >> 16 & 0xFF) * aa + (b >> 16 & 0xFF) * ba + (c >> 16 & 0xFF) * ca + (d >> 16 & 0xFF) * da
+                + half) / sum;
         }
         return r | g << 8 | bl << 16 | (sum + 2) / 4 << 24;
     }

@@ -45,7 +45,8 @@ public sealed class SequenceRunner
         return false;
     }
 
-    /// <summary>Resumes every sequence whose wait is over. Sequences started during this pass wait for the next frame.</summary>
+    /// <summary>Resumes every sequence whose wait is over. Sequences started during this pass wait for the next
+    /// frame.</summary>
     internal void Resume()
     {
         var n = running.Count;

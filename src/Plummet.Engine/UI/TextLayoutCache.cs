@@ -31,7 +31,8 @@ internal sealed class TextLayoutCache
     public void Ensure(string text, float wrapWidth, ITextMeasurer measurer)
     {
         if (wrapWidth <= 0f) wrapWidth = 0f;
-        if (valid && keyMeasurer == measurer && (keyWrap == wrapWidth || (wrapWidth > 0f && MathF.Abs(keyWrap - wrapWidth) < 0.5f))) return;
+        var sameWrap = keyWrap == wrapWidth || (wrapWidth > 0f && MathF.Abs(keyWrap - wrapWidth) < 0.5f);
+        if (valid && keyMeasurer == measurer && sameWrap) return;
         valid = true;
         keyWrap = wrapWidth;
         keyMeasurer = measurer;

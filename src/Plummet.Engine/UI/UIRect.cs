@@ -12,7 +12,8 @@ public sealed class UIRect : Component
     public Vector2 size = new(100f, 100f);
     public Vector2 pivot = new(0.5f, 0.5f);
 
-    /// <summary>The object's rectangle in canvas pixels, ignoring animations: what pointers are tested against.</summary>
+    /// <summary>The object's rectangle in canvas pixels, ignoring animations: what pointers are tested
+    /// against.</summary>
     public static Rect RectOf(SceneObject o)
     {
         var pos = o.Transform.Position;
