@@ -56,10 +56,12 @@ public sealed class ServiceRegistry
         lock (gate)
         {
             if (made.TryGetValue(typeof(T), out var s)) return (T)s;
-            if (!makers.Remove(typeof(T), out var make)) return null;
+            if (!makers.TryGetValue(typeof(T), out var make)) return null;
             var r = runtime ?? throw new InvalidOperationException(
                 $"{typeof(T).Name} is made with its runtime, which does not exist yet.");
+            // A maker that fails stays, so the next ask tries again and says why again.
             var service = (T)make(r);
+            makers.Remove(typeof(T));
             made[typeof(T)] = service;
             return service;
         }

@@ -37,6 +37,12 @@ public class ServiceRegistryTests
         Assert.Same(other, rt.Services.Get<Thing>());
         Assert.Equal(1, made);
         Assert.Null(rt.Services.Find<string>());
+        // A maker that fails is asked again next time, rather than the service counting as never set.
+        var tries = 0;
+        rt.Services.Set<IFrameClock>(_ => ++tries == 1 ? throw new IOException("not yet") : new FixedFrameClock(1f));
+        Assert.Throws<IOException>(() => rt.Services.Get<IFrameClock>());
+        Assert.Equal(1f, rt.Services.Get<IFrameClock>().NextFrame());
+
         var missing = Assert.Throws<InvalidOperationException>(() => new ServiceRegistry().Get<Thing>());
         Assert.Contains(nameof(Thing), missing.Message);
         // A registry serves one runtime: a second one would share what belongs to the first.
