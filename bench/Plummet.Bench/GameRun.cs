@@ -1,6 +1,15 @@
 using Plummet.Engine;
+using Plummet.Hosting;
+using Plummet.Run;
+using Plummet.Services;
+using Plummet.Settings;
+using Plummet.Stage;
+using Plummet.Tools;
 
 namespace Plummet.Bench;
+
+// The benchmark's BinaryFormatter reference copy holds the same name in no namespace.
+using GameController = Plummet.Game.GameController;
 
 /// <summary>
 /// The real game scene in the headless host, played by the autopilot: what the whole-game benchmarks and the soak

@@ -3,6 +3,9 @@ using Plummet.Engine;
 
 namespace Plummet.Bench;
 
+// The benchmark's BinaryFormatter reference copy holds the same name in no namespace.
+using GameController = Plummet.Game.GameController;
+
 /// <summary>Plays one level with the autopilot and measures each frame.</summary>
 internal static class LevelPlay
 {

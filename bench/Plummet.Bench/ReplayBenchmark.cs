@@ -1,6 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using Plummet.Engine;
+using Plummet.Hosting;
+using Plummet.Replays;
+using Plummet.Settings;
+using Plummet.Stage;
+using Plummet.Tools;
 
 namespace Plummet.Bench;
 

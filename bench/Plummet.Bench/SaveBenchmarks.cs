@@ -2,9 +2,14 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using Plummet.Engine;
-using static Plummet.GameController;
+using Plummet.Game;
+using Plummet.Run;
+using static Plummet.Game.GameController;
 
 namespace Plummet.Bench;
+
+// The benchmark's BinaryFormatter reference copy holds the same name in no namespace.
+using GameController = Plummet.Game.GameController;
 
 /// <summary>
 /// The save file's cost. A save runs synchronously inside a frame, after every coin reward and slider move, so

@@ -1,12 +1,13 @@
 using System.Formats.Nrbf;
-using System.Runtime.Serialization;
 using System.Runtime.Serialization.Formatters.Binary;
+using System.Runtime.Serialization;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using static Plummet.GameController;
+using Plummet.Game;
+using static Plummet.Game.GameController;
 
 namespace Plummet.Bench;
-
+// The benchmark's BinaryFormatter reference copy holds the same name in no namespace.
 /// <summary>
 /// The save file's reader and writer beside BinaryFormatter, the format's reference implementation, on the same
 /// bytes: a save the game wrote, read back by each. BinaryFormatter maps the file's class to this project's copy

@@ -1,12 +1,17 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
+using System.Net;
 using Npgsql;
 using Plummet.Engine;
+using Plummet.Hosting;
+using Plummet.Services;
+using Plummet.Settings;
+using Plummet.Stage;
 using Plummet.Tests.Server;
+using Plummet.Tools;
 
 namespace Plummet.Bench;
 

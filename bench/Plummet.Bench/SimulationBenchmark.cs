@@ -1,4 +1,5 @@
 using System.Globalization;
+using Plummet.Stage;
 
 namespace Plummet.Bench;
 

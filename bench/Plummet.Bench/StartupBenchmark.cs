@@ -1,6 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
+using Plummet.Content;
 using Plummet.Engine;
+using Plummet.Hosting;
+using Plummet.Settings;
+using Plummet.Stage;
+using Plummet.Tools;
 using Raylib_cs;
 
 namespace Plummet.Bench;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Plummet.Engine;
+using Plummet.Services;
 
 namespace Plummet.Bench;
 

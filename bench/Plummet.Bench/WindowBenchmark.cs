@@ -3,8 +3,13 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Plummet.Engine;
-using Raylib_cs;
+using Plummet.Hosting;
+using Plummet.Run;
+using Plummet.Settings;
+using Plummet.Stage;
+using Plummet.Tools;
 using RColor = Raylib_cs.Color;
+using Raylib_cs;
 
 namespace Plummet.Bench;
 

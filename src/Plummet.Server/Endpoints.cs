@@ -1,12 +1,14 @@
 using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Serialization.Metadata;
-using Microsoft.AspNetCore.Http.Features;
 using System.Security.Cryptography;
+using System.Text.Json.Serialization.Metadata;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Http.Timeouts;
 using Microsoft.Extensions.Options;
+using Plummet.Replays;
 using Plummet.Server.Store;
 using Plummet.Server.Submissions;
+using Plummet.Services;
 
 namespace Plummet.Server;
 

@@ -1,4 +1,9 @@
+using Plummet.Content;
 using Plummet.Engine;
+using Plummet.Hosting;
+using Plummet.Settings;
+using Plummet.Stage;
+using Plummet.Tools;
 
 namespace Plummet;
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text.Json;
+using Plummet.Content;
 using Plummet.Engine;
 
 namespace Plummet.Tests;

@@ -1,4 +1,5 @@
 using Plummet.Engine;
+using Plummet.Tools;
 
 namespace Plummet.Tests;
 

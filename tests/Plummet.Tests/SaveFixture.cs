@@ -1,6 +1,8 @@
 using System.Formats.Nrbf;
 using Plummet.Engine;
-using static Plummet.GameController;
+using Plummet.Game;
+using Plummet.Run;
+using static Plummet.Game.GameController;
 
 namespace Plummet.Tests;
 

@@ -2,7 +2,8 @@ using System.Buffers.Binary;
 using System.Formats.Nrbf;
 using System.Reflection;
 using System.Text;
-using static Plummet.GameController;
+using Plummet.Game;
+using static Plummet.Game.GameController;
 
 namespace Plummet.Tests;
 

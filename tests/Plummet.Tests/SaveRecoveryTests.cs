@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Plummet.Engine;
+using Plummet.Game;
+using Plummet.Settings;
 
 namespace Plummet.Tests;
 

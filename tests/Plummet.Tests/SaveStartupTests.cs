@@ -1,4 +1,5 @@
-using static Plummet.GameController;
+using Plummet.Game;
+using static Plummet.Game.GameController;
 
 namespace Plummet.Tests;
 

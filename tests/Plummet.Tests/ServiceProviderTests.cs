@@ -1,4 +1,6 @@
 using Plummet.Engine;
+using Plummet.Screens;
+using Plummet.Services;
 
 namespace Plummet.Tests;
 

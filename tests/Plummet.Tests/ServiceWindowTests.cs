@@ -1,7 +1,12 @@
 using Plummet.Engine;
+using Plummet.Game;
+using Plummet.Hosting;
+using Plummet.Services;
+using Plummet.Settings;
+using Plummet.Stage;
 using Plummet.Tests.Game;
-using Xunit.Abstractions;
 using Raylib = Raylib_cs.Raylib;
+using Xunit.Abstractions;
 
 namespace Plummet.Tests;
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
-using static Plummet.GameController;
+using Plummet.Game;
+using static Plummet.Game.GameController;
 
 namespace Plummet.Tests;
 

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Plummet.Engine;
+using Plummet.Game;
 using Plummet.Tests.Game;
-using Xunit.Abstractions;
 using Raylib = Raylib_cs.Raylib;
+using Xunit.Abstractions;
 
 namespace Plummet.Tests;
 

@@ -1,6 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
 using Plummet.Engine;
+using Plummet.Game;
+using Plummet.Hosting;
+using Plummet.Replays;
+using Plummet.Run;
+using Plummet.Settings;
+using Plummet.Stage;
 using Plummet.Tests.Game;
 using Xunit.Abstractions;
 

@@ -1,7 +1,8 @@
-using System.Data;
 using System.Data.Common;
+using System.Data;
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using Plummet.Services;
 
 namespace Plummet.Server.Store;
 

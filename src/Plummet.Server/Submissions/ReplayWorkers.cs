@@ -1,4 +1,6 @@
 using Microsoft.Extensions.Options;
+using Plummet.Hosting;
+using Plummet.Replays;
 
 namespace Plummet.Server.Submissions;
 

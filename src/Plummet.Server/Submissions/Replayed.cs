@@ -1,3 +1,4 @@
+using Plummet.Hosting;
 namespace Plummet.Server.Submissions;
 
 /// <summary>What re-playing a session came to.</summary>

@@ -1,4 +1,5 @@
-namespace Plummet;
+using Plummet.Run;
+namespace Plummet.Game;
 
 public partial class GameController
 {

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Plummet.Engine;
 
-namespace Plummet;
+namespace Plummet.Game;
 
 /// <summary>Start-up and the menu: the menu build, the background music, the free gift, the back key, the
 /// time-scale ramp after a resume, the tutorial panel and the jump hint.</summary>

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Plummet.Engine;
 
-namespace Plummet;
+namespace Plummet.Game;
 
 /// <summary>How a level ends: the win, the game over, the one revive offer of a run and its countdown, the restart
 /// button and the earn-coins payment.</summary>

@@ -1,4 +1,4 @@
-namespace Plummet;
+namespace Plummet.Game;
 
 /// <summary>Pausing and resuming, by the pause button, the back key and the operating system.</summary>
 public partial class GameController

@@ -1,4 +1,4 @@
-namespace Plummet;
+namespace Plummet.Game;
 
 public partial class GameController
 {

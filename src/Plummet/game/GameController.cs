@@ -1,6 +1,7 @@
 using Plummet.Engine;
+using Plummet.Run;
 
-namespace Plummet;
+namespace Plummet.Game;
 
 /// <summary>
 /// The game-flow controller: the working copy of all progress and the screen flags. Its lasting fields are copied

@@ -1,4 +1,4 @@
-namespace Plummet;
+namespace Plummet.Game;
 
 /// <summary>Sees each field of the progress record once, in member order.</summary>
 internal interface IGameDataVisitor

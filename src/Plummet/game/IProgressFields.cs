@@ -1,4 +1,4 @@
-namespace Plummet;
+namespace Plummet.Game;
 
 /// <summary>
 /// Sees each line of the progress table (<see cref="GameController.GameData.Fields"/>) once, in file member order:

@@ -1,4 +1,4 @@
-namespace Plummet;
+namespace Plummet.Game;
 
 /// <summary>What asked for a rewarded video, in the runtime's services: the game-flow controller tells it when
 /// the revive or the coins a video led to are done, so the request does not pay twice. The advertising

@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
-using static Plummet.GameController;
+using static Plummet.Game.GameController;
 
-namespace Plummet;
+namespace Plummet.Game;
 
 /// <summary>
 /// Encodes the progress record as an MS-NRBF object graph, the way the remoting format lays out one class

@@ -1,8 +1,8 @@
 using Microsoft.Win32.SafeHandles;
 using Plummet.Engine;
-using static Plummet.GameController;
+using static Plummet.Game.GameController;
 
-namespace Plummet;
+namespace Plummet.Game;
 
 /// <summary>
 /// The save file "GameData.dat" in the data folder, with its backup "GameData.dat.bak" (the previous good file)

@@ -1,7 +1,7 @@
 using System.Formats.Nrbf;
-using static Plummet.GameController;
+using static Plummet.Game.GameController;
 
-namespace Plummet;
+namespace Plummet.Game;
 
 /// <summary>
 /// Reads a save file back into a progress record. The layouts our writer and the format's reference writer

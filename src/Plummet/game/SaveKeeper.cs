@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
 using Plummet.Engine;
-using static Plummet.GameController;
+using static Plummet.Game.GameController;
 
-namespace Plummet;
+namespace Plummet.Game;
 
 /// <summary>
 /// The progress of one run of the program between scene loads. Normally the save file is the memory that

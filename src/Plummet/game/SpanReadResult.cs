@@ -1,4 +1,4 @@
-namespace Plummet;
+namespace Plummet.Game;
 
 /// <summary>What the span reader made of a file.</summary>
 internal enum SpanReadResult

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
-using static Plummet.GameController;
+using static Plummet.Game.GameController;
 
-namespace Plummet;
+namespace Plummet.Game;
 
 /// <summary>
 /// A strict reader for the layouts that our writer and the format's reference writer produce for the record:

@@ -1,6 +1,6 @@
 using Plummet.Engine;
 
-namespace Plummet;
+namespace Plummet.Game;
 
 /// <summary>The nine challenges, their rewards and the menu badge.</summary>
 public partial class GameController

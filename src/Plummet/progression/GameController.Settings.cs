@@ -1,6 +1,7 @@
 using Plummet.Engine;
+using Plummet.Settings;
 
-namespace Plummet;
+namespace Plummet.Game;
 
 /// <summary>Settings and the one-time social rewards.</summary>
 public partial class GameController

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Plummet.Engine;
 
-namespace Plummet;
+namespace Plummet.Game;
 
 /// <summary>The ball collection and its shop: buying and selecting balls, and restoring the shop's buttons and the
 /// ball's look at start-up.</summary>

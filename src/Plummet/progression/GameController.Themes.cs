@@ -1,7 +1,8 @@
 using System.Collections;
 using Plummet.Engine;
+using Plummet.Progression;
 
-namespace Plummet;
+namespace Plummet.Game;
 
 /// <summary>The twelve colour themes: the milestone test at start-up, applying a theme to everything it colours,
 /// the theme buttons' locks and ticks, the unlock hints and the new-theme pop-up. One table drives all twelve.</summary>

@@ -1,6 +1,6 @@
 using Plummet.Engine;
 
-namespace Plummet;
+namespace Plummet.Game;
 
 /// <summary>The three power-up upgrades: each purchase adds one second and raises the price by 400.</summary>
 public partial class GameController

@@ -1,12 +1,14 @@
-using System.Buffers;
 using System.Buffers.Binary;
+using System.Buffers;
 using System.IO.Compression;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using Plummet.Engine;
+using Plummet.Game;
+using Plummet.Settings;
 
-namespace Plummet;
+namespace Plummet.Replays;
 
 /// <summary>
 /// A recorded session: what came from outside the game from the first frame of a program run to its exit (the

@@ -1,4 +1,4 @@
-namespace Plummet;
+namespace Plummet.Replays;
 
 /// <summary>
 /// Where a session ended: the best score, the levels won in it, the coins, the frames it ran and the bytes of the

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Plummet.Game;
 
-namespace Plummet;
+namespace Plummet.Replays;
 
 /// <summary>
 /// Where recorded sessions live: the "replays" folder in the data folder. It keeps the sessions of the last

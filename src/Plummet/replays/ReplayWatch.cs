@@ -1,6 +1,6 @@
 using Plummet.Engine;
 
-namespace Plummet;
+namespace Plummet.Replays;
 
 /// <summary>Asks the window to show a recorded run in the game's place, through the runtime's
 /// <see cref="IReplayViewer"/>; without one (a host that cannot show a run) nothing is shown.</summary>

@@ -1,4 +1,5 @@
-namespace Plummet;
+using Plummet.Game;
+namespace Plummet.Replays;
 
 /// <summary>A save file of the data folder as it stood when a session began: its name and its bytes.</summary>
 public sealed record SavedFile(string Name, byte[] Bytes)

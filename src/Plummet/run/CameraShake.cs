@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Plummet.Engine;
 
-namespace Plummet;
+namespace Plummet.Run;
 
 /// <summary>On the camera: a short shake, started by whoever wants one as a delayed sequence on its own object.</summary>
 public class CameraShake : Behaviour

@@ -1,6 +1,6 @@
 using Plummet.Engine;
 
-namespace Plummet;
+namespace Plummet.Run;
 
 /// <summary>On pop-ups: removes its object half a second after it appears.</summary>
 public class CoinAdded : Behaviour

@@ -1,6 +1,6 @@
 using Plummet.Engine;
 
-namespace Plummet;
+namespace Plummet.Run;
 
 /// <summary>On the coin's face, which carries the collider the magnet's trigger meets: once touched, the whole coin
 /// flies to the ball for good, also after the magnet has run out.</summary>

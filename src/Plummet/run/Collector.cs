@@ -1,6 +1,6 @@
 using Plummet.Engine;
 
-namespace Plummet;
+namespace Plummet.Run;
 
 /// <summary>On the trigger above the view: removes the platforms and pickups the ball has left behind. Rockets and
 /// the finish line are never collected.</summary>

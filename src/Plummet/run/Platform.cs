@@ -1,6 +1,7 @@
 using Plummet.Engine;
+using Plummet.Game;
 
-namespace Plummet;
+namespace Plummet.Run;
 
 /// <summary>On every platform segment: from level 3 a segment may turn on the spot or slide from side to side,
 /// with odds that grow with the level.</summary>

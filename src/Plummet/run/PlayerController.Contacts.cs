@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Plummet.Engine;
+using Plummet.Game;
 
-namespace Plummet;
+namespace Plummet.Run;
 
 /// <summary>The ball's contacts (pickups, platforms, borders, rockets, the finish line), the three power-ups and
 /// their timers, and the fatal contact that leads to a revive offer or a game over.</summary>

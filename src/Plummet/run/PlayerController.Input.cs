@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plummet.Engine;
 
-namespace Plummet;
+namespace Plummet.Run;
 
 /// <summary>Touch input of the run: the first touch starts it, a quick tap hops (or restarts after the level has
 /// ended), and dragging the first finger steers.</summary>

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Plummet.Engine;
+using Plummet.Game;
 
-namespace Plummet;
+namespace Plummet.Run;
 
 /// <summary>The run: start, the fall-speed cap, score ticks and the level bar, the spin, and the camera's zoom,
 /// follow and limits.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Plummet.Engine;
 
-namespace Plummet;
+namespace Plummet.Run;
 
 /// <summary>World generation: the first batch of rows, one new row per frame as the ball nears it, and the finish
 /// line below the last row. Every draw comes from the runtime's one seeded source, in a fixed order, so a seed

@@ -1,6 +1,7 @@
 using Plummet.Engine;
+using Plummet.Game;
 
-namespace Plummet;
+namespace Plummet.Run;
 
 /// <summary>
 /// The run controller on the ball ("Sphere", tagged "Player"). This file holds its state, in declaration order;

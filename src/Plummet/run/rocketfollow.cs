@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Plummet.Engine;
+using Plummet.Game;
 
-namespace Plummet;
+namespace Plummet.Run;
 
 #pragma warning disable CS8981 // the game's one lower-case class name, kept as the scene knows it
 

@@ -1,6 +1,7 @@
 using Plummet.Engine;
+using Plummet.Game;
 
-namespace Plummet;
+namespace Plummet.Services;
 
 /// <summary>
 /// Rewarded videos: the revive offer's video and the earn-coins video. A video that ends as finished or skipped

@@ -1,4 +1,4 @@
-namespace Plummet;
+namespace Plummet.Services;
 
 /// <summary>The best of a board, or a player's neighbourhood on it (<see cref="Own"/> set, or null when the player
 /// has no entry), and how many players are ranked.</summary>

@@ -1,4 +1,4 @@
-namespace Plummet;
+namespace Plummet.Services;
 
 /// <summary>One ranked entry: equal scores share a rank. <see cref="Session"/> names the session whose replay
 /// made the score.</summary>

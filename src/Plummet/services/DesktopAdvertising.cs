@@ -1,6 +1,7 @@
 using Plummet.Engine;
+using Plummet.Settings;
 
-namespace Plummet;
+namespace Plummet.Services;
 
 /// <summary>
 /// The advertising service of the desktop build: it serves one rewarded placement with a clip of our own, shown

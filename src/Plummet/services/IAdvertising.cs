@@ -1,4 +1,4 @@
-namespace Plummet;
+namespace Plummet.Services;
 
 /// <summary>
 /// An advertising service that shows rewarded videos by placement name. Notifications reach the receivers on the

@@ -1,4 +1,4 @@
-namespace Plummet;
+namespace Plummet.Services;
 
 /// <summary>What the advertising service tells the game.</summary>
 public interface IAdvertisingReceiver

@@ -1,4 +1,4 @@
-namespace Plummet;
+namespace Plummet.Services;
 
 /// <summary>
 /// A game-services provider: player sign-in, score reports and its leaderboard screen. Completion callbacks reach

@@ -1,6 +1,6 @@
 using Plummet.Engine;
 
-namespace Plummet;
+namespace Plummet.Services;
 
 /// <summary>
 /// The screens an outside service shows over the game: a provider's leaderboard and the desktop's rewarded clip.

@@ -1,6 +1,7 @@
 using Plummet.Engine;
+using Plummet.Game;
 
-namespace Plummet;
+namespace Plummet.Services;
 
 /// <summary>
 /// The best-score leaderboard: the best score is reported at every scene load once the player has signed in since

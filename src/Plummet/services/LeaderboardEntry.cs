@@ -1,4 +1,4 @@
-namespace Plummet;
+namespace Plummet.Services;
 
 /// <summary>One row of a leaderboard as shown: rank (equal scores share one), name, score, whether it is the
 /// local player's, and the session whose replay made the score where the board keeps replays (null here).</summary>

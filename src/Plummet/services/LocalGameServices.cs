@@ -1,6 +1,6 @@
 using Plummet.Engine;
 
-namespace Plummet;
+namespace Plummet.Services;
 
 /// <summary>
 /// The game-services provider of the desktop build: a local leaderboard in an SQLite file in the private data

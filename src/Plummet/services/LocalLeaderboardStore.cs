@@ -2,7 +2,7 @@ using Microsoft.Data.Sqlite;
 using SQLitePCL;
 using Plummet.Engine;
 
-namespace Plummet;
+namespace Plummet.Services;
 
 /// <summary>
 /// The local leaderboard: an SQLite file in the private data folder with the players and the best score of each

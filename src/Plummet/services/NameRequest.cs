@@ -1,4 +1,4 @@
-namespace Plummet;
+namespace Plummet.Services;
 
 /// <summary>A new player's name, or a name change.</summary>
 public sealed record NameRequest(string? Name);

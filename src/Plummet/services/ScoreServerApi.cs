@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Plummet;
+namespace Plummet.Services;
 
 /// <summary>
 /// What the game and the score server say to each other: the addresses, the documents (JSON, written by the

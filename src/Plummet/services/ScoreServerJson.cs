@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Plummet;
+namespace Plummet.Services;
 
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
     DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]

@@ -1,10 +1,11 @@
-using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
+using System.Net;
 using System.Text.Json;
 using Plummet.Engine;
+using Plummet.Replays;
 
-namespace Plummet;
+namespace Plummet.Services;
 
 /// <summary>
 /// The game-services provider backed by the score server. Signing in makes a player on the server the first time

@@ -1,4 +1,4 @@
-namespace Plummet;
+namespace Plummet.Services;
 
 /// <summary>How a shown placement ended.</summary>
 public enum ShowResult { Failed, Skipped, Finished }

@@ -1,4 +1,4 @@
-namespace Plummet;
+namespace Plummet.Services;
 
 /// <summary>What the server made of an uploaded session: <c>verified</c> (ranked by the score its re-play
 /// reached, <see cref="Score"/>), <c>unverified</c> or <c>refused</c> (kept, not ranked, <see cref="Reason"/> says

@@ -1,8 +1,9 @@
 using System.Globalization;
-using System.Net;
 using System.Net.Http.Headers;
+using System.Net;
+using Plummet.Replays;
 
-namespace Plummet;
+namespace Plummet.Services;
 
 /// <summary>
 /// The finished sessions waiting to go up to the score server, oldest first, one file each in the data folder's

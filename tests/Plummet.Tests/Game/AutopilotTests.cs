@@ -1,3 +1,5 @@
+using Plummet.Game;
+using Plummet.Tools;
 namespace Plummet.Tests.Game;
 
 public class AutopilotTests

@@ -1,3 +1,4 @@
+using Plummet.Settings;
 namespace Plummet.Tests.Game;
 
 /// <summary>The build's settings: the file beside the program, the environment over it, and what happens to files

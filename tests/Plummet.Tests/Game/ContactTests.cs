@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plummet.Engine;
+using Plummet.Run;
 
 namespace Plummet.Tests.Game;
 

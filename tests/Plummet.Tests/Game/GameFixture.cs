@@ -1,4 +1,10 @@
 using Plummet.Engine;
+using Plummet.Game;
+using Plummet.Hosting;
+using Plummet.Run;
+using Plummet.Services;
+using Plummet.Settings;
+using Plummet.Stage;
 
 namespace Plummet.Tests.Game;
 

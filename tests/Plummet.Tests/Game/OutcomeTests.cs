@@ -1,5 +1,7 @@
 using System.Numerics;
 using Plummet.Engine;
+using Plummet.Game;
+using Plummet.Run;
 
 namespace Plummet.Tests.Game;
 

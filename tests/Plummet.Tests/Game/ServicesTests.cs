@@ -1,4 +1,8 @@
 using Plummet.Engine;
+using Plummet.Game;
+using Plummet.Screens;
+using Plummet.Services;
+using Plummet.Settings;
 
 namespace Plummet.Tests.Game;
 

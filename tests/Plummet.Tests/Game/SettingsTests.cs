@@ -1,4 +1,8 @@
 using Plummet.Engine;
+using Plummet.Game;
+using Plummet.Hosting;
+using Plummet.Settings;
+using Plummet.Stage;
 
 namespace Plummet.Tests.Game;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Plummet.Content;
 using Plummet.Engine;
+using Plummet.Screens;
 
 namespace Plummet.Tests.Game;
 

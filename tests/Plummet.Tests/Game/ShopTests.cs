@@ -1,4 +1,5 @@
 using Plummet.Engine;
+using Plummet.Game;
 
 namespace Plummet.Tests.Game;
 

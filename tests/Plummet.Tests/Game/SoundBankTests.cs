@@ -1,3 +1,4 @@
+using Plummet.Content;
 using Plummet.Engine;
 
 namespace Plummet.Tests.Game;

@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Reflection;
 using Plummet.Engine;
+using Plummet.Game;
+using Plummet.Run;
+using Plummet.Tools;
 
 namespace Plummet.Tests.Game;
 

@@ -1,4 +1,6 @@
 using Plummet.Engine;
+using Plummet.Game;
+using Plummet.Progression;
 
 namespace Plummet.Tests.Game;
 

@@ -1,3 +1,4 @@
+using Plummet.Game;
 namespace Plummet.Tests.Game;
 
 public class TouchInputTests
@@ -77,7 +78,7 @@ public class TouchInputTests
     [InlineData(22f, 270f, 22f)]
     [InlineData(22f, -135f, -11f)]
     [InlineData(11f, 270f, 11f)]
-    public void Dragging_the_first_finger_sets_the_sideways_speed_to_its_value_at_touch_down_plus_the_drag_scaled_by_sensitivity(
+    public void Dragging_the_first_finger_sets_the_sideways_speed_to_its_touch_down_value_plus_drag_times_sensitivity(
         float sensitivity, float drag, float gain)
     {
         using var p = TappedRun(sensitivity);

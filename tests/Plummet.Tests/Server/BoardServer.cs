@@ -5,8 +5,9 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using Plummet.Server;
 using Plummet.Server.Store;
+using Plummet.Server;
+using Plummet.Services;
 
 namespace Plummet.Tests.Server;
 

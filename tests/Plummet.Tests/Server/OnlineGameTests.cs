@@ -1,7 +1,13 @@
-using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.Extensions.DependencyInjection;
 using Plummet.Engine;
+using Plummet.Game;
+using Plummet.Hosting;
+using Plummet.Replays;
+using Plummet.Screens;
+using Plummet.Services;
+using Plummet.Settings;
 using Plummet.Tests.Game;
 
 namespace Plummet.Tests.Server;

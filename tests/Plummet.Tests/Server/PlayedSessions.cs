@@ -1,6 +1,12 @@
 using System.Numerics;
 using Plummet.Engine;
+using Plummet.Game;
+using Plummet.Hosting;
+using Plummet.Replays;
+using Plummet.Settings;
+using Plummet.Stage;
 using Plummet.Tests.Game;
+using Plummet.Tools;
 
 namespace Plummet.Tests.Server;
 

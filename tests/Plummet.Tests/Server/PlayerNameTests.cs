@@ -1,3 +1,4 @@
+using Plummet.Services;
 namespace Plummet.Tests.Server;
 
 /// <summary>The one rule both the game and the server apply to a name on the board.</summary>

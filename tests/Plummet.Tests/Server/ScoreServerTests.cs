@@ -1,9 +1,12 @@
-using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
+using System.Net;
 using System.Security.Cryptography;
 using System.Text;
+using Plummet.Game;
+using Plummet.Replays;
 using Plummet.Server.Store;
+using Plummet.Services;
 
 namespace Plummet.Tests.Server;
 

@@ -1,8 +1,9 @@
 using System.Diagnostics;
-using System.Net;
 using System.Net.Http.Json;
+using System.Net;
 using System.Text;
 using Npgsql;
+using Plummet.Services;
 
 namespace Plummet.Tests.Server;
 

@@ -1,7 +1,10 @@
-using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.Extensions.DependencyInjection;
 using Plummet.Engine;
+using Plummet.Hosting;
+using Plummet.Screens;
+using Plummet.Services;
 
 namespace Plummet.Tests.Server;
 
@@ -126,7 +129,7 @@ public sealed class ServerProviderTests : IDisposable
     }
 
     [Fact]
-    public void A_server_that_does_not_answer_fails_the_sign_in_the_local_store_keeps_the_score_and_it_works_when_the_server_is_back()
+    public void A_silent_server_fails_the_sign_in_the_local_store_keeps_the_score_and_it_works_when_the_server_is_back()
     {
         var port = PostgresCluster.FreePort();
         var address = new Uri($"http://127.0.0.1:{port}/");

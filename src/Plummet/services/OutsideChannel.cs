@@ -1,0 +1,14 @@
+namespace Plummet.Services;
+
+/// <summary>The outside answers a session's tape keeps, one channel each (<see cref="Engine.Runtime.Outside(byte, Func{bool})"/>).
+/// Numbers are part of the replay format: never reuse one.</summary>
+internal static class OutsideChannel
+{
+    public const byte SignIn = 1;
+    public const byte ReportScore = 2;
+    public const byte LeaderboardPage = 3;
+    public const byte BestRunKept = 4;
+    public const byte ServerSignIn = 5;
+    public const byte ServerPage = 6;
+    public const byte ServerReplay = 7;
+}

@@ -1,0 +1,239 @@
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
+
+namespace Plummet.Tests;
+
+/// <summary>
+/// The rules that keep the code findable, checked on the sources themselves: each game folder is one namespace, no
+/// two namespaces import each other (apart from the two controllers, which hold each other by design), each file
+/// holds one top-level type named like it, and no line is longer than 120 characters.
+/// </summary>
+public sealed class CodeLayoutTests
+{
+    /// <summary>The game's folders and the namespace each one is.</summary>
+    private static readonly Dictionary<string, string> GameFolders = new()
+    {
+        [""] = "Plummet",
+        ["settings"] = "Plummet.Settings",
+        ["game"] = "Plummet.Game",
+        ["progression"] = "Plummet.Progression",
+        ["run"] = "Plummet.Run",
+        ["replays"] = "Plummet.Replays",
+        ["services"] = "Plummet.Services",
+        ["content"] = "Plummet.Content",
+        ["screens"] = "Plummet.Screens",
+        ["stage"] = "Plummet.Stage",
+        ["hosting"] = "Plummet.Hosting",
+        ["tools"] = "Plummet.Tools",
+    };
+
+    /// <summary>The game-flow controller and the run controller read and write each other's fields: the one pair of
+    /// namespaces that may import each other.</summary>
+    private static readonly (string, string) ControllerPair = ("Plummet.Game", "Plummet.Run");
+
+    private static readonly string Root = FindRoot();
+
+    private static string FindRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Plummet.slnx"))) return d.FullName;
+        throw new InvalidOperationException("no repository root (Plummet.slnx) above " + AppContext.BaseDirectory);
+    }
+
+    private sealed record Source(string Path, string Folder, CompilationUnitSyntax Tree)
+    {
+        public string Namespace =>
+            Tree.Members.OfType<BaseNamespaceDeclarationSyntax>().FirstOrDefault()?.Name.ToString() ?? "";
+
+        public IEnumerable<string> Imports => Tree.Usings
+            .Where(u => u.Alias == null && u.StaticKeyword.IsKind(SyntaxKind.None))
+            .Select(u => u.NamespaceOrType.ToString());
+
+        public IEnumerable<BaseTypeDeclarationSyntax> TopLevelTypes => Tree.Members
+            .SelectMany(m => m is BaseNamespaceDeclarationSyntax ns ? ns.Members : [m])
+            .OfType<BaseTypeDeclarationSyntax>();
+
+        public IEnumerable<DelegateDeclarationSyntax> TopLevelDelegates => Tree.Members
+            .SelectMany(m => m is BaseNamespaceDeclarationSyntax ns ? ns.Members : [m])
+            .OfType<DelegateDeclarationSyntax>();
+    }
+
+    private static IEnumerable<string> CodeFiles(string project) =>
+        Directory.EnumerateFiles(Path.Combine(Root, project), "*.cs", SearchOption.AllDirectories)
+            .Where(p => !p.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}")
+                        && !p.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"))
+            .Order(StringComparer.Ordinal);
+
+    private static List<Source> Sources(string project) =>
+    [
+        .. CodeFiles(project).Select(p => new Source(p,
+            System.IO.Path.GetRelativePath(System.IO.Path.Combine(Root, project), System.IO.Path.GetDirectoryName(p)!)
+                .Replace('\\', '/').Replace(".", ""),
+            (CompilationUnitSyntax)CSharpSyntaxTree.ParseText(File.ReadAllText(p)).GetRoot())),
+    ];
+
+    private static readonly Lazy<List<Source>> Game = new(() => Sources("src/Plummet"));
+
+    /// <summary>A partial file <c>Type.Concern.cs</c> of a type whose main file lives in another folder keeps that
+    /// type's namespace: the controllers are split by subsystem, and a type has one namespace.</summary>
+    private static string? PartialOwnerNamespace(Source s)
+    {
+        var name = System.IO.Path.GetFileNameWithoutExtension(s.Path);
+        var dot = name.IndexOf('.');
+        if (dot < 0) return null;
+        var owner = Game.Value.FirstOrDefault(o =>
+            System.IO.Path.GetFileNameWithoutExtension(o.Path) == name[..dot] && o.Folder != s.Folder);
+        return owner == null ? null : GameFolders[owner.Folder];
+    }
+
+    [Fact]
+    public void Each_game_folder_is_one_namespace()
+    {
+        var wrong = new List<string>();
+        foreach (var s in Game.Value)
+        {
+            if (!GameFolders.TryGetValue(s.Folder, out var expected))
+            {
+                wrong.Add($"{s.Folder}/ is not a known layer (add it to the table with its namespace)");
+                continue;
+            }
+            expected = PartialOwnerNamespace(s) ?? expected;
+            if (s.Namespace != expected) wrong.Add($"{Rel(s.Path)}: namespace {s.Namespace}, expected {expected}");
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong.Distinct()));
+    }
+
+    [Fact]
+    public void The_engine_is_one_namespace_and_imports_nothing_of_the_game()
+    {
+        var wrong = Sources("src/Plummet.Engine")
+            .Where(s => s.Namespace != "Plummet.Engine"
+                        || s.Imports.Any(i => i.StartsWith("Plummet.", StringComparison.Ordinal)
+                                             && i != "Plummet.Engine"))
+            .Select(s => Rel(s.Path)).ToList();
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    [Fact]
+    public void No_two_game_namespaces_import_each_other()
+    {
+        var imports = new Dictionary<string, Dictionary<string, string>>();
+        foreach (var s in Game.Value)
+        {
+            var from = s.Namespace;
+            foreach (var to in s.Imports.Where(i => i != from && GameFolders.ContainsValue(i)))
+            {
+                if (!imports.TryGetValue(from, out var edges)) imports[from] = edges = [];
+                edges.TryAdd(to, Rel(s.Path));
+            }
+        }
+
+        // Every cycle shows as a path back to its start; the controllers' pair is the one allowed.
+        var cycles = new List<string>();
+        foreach (var start in imports.Keys)
+        {
+            var seen = new HashSet<string>();
+            var path = new Stack<string>();
+            Walk(start);
+
+            void Walk(string at)
+            {
+                path.Push(at);
+                foreach (var (to, file) in imports.GetValueOrDefault(at) ?? [])
+                {
+                    if (to == start)
+                    {
+                        var ring = path.Reverse().Append(start).ToArray();
+                        var allowed = ring.Length == 3 && (ring[0], ring[1]) is var p
+                                      && (p == ControllerPair || p == (ControllerPair.Item2, ControllerPair.Item1));
+                        if (!allowed) cycles.Add(string.Join(" -> ", ring) + $" (last import in {file})");
+                    }
+                    else if (seen.Add(to)) Walk(to);
+                }
+                path.Pop();
+            }
+        }
+        Assert.True(cycles.Count == 0, string.Join("\n", cycles.Distinct()));
+    }
+
+    [Fact]
+    public void Game_code_reaches_other_namespaces_only_through_its_imports()
+    {
+        // A written-out Plummet.X.Type would bypass the import graph above.
+        var wrong = new List<string>();
+        foreach (var s in Game.Value)
+        {
+            foreach (var q in s.Tree.DescendantNodes().OfType<QualifiedNameSyntax>()
+                         .Where(q => q.Parent is not (UsingDirectiveSyntax or BaseNamespaceDeclarationSyntax
+                                         or QualifiedNameSyntax))
+                         .Where(q => q.ToString().StartsWith("Plummet.", StringComparison.Ordinal)))
+                wrong.Add($"{Rel(s.Path)}: {q}");
+            foreach (var m in s.Tree.DescendantNodes().OfType<MemberAccessExpressionSyntax>()
+                         .Where(m => m.Parent is not MemberAccessExpressionSyntax
+                                     && m.ToString().StartsWith("Plummet.", StringComparison.Ordinal)
+                                     && LeftmostName(m) == "Plummet"))
+                wrong.Add($"{Rel(s.Path)}: {m}");
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    [Fact]
+    public void Nothing_below_the_command_line_uses_it()
+    {
+        // The command line's types sit in the namespace every other one is nested in, so no import shows a use.
+        var top = Game.Value.Where(s => s.Folder == "").SelectMany(s => s.TopLevelTypes)
+            .Select(t => t.Identifier.Text).ToHashSet();
+        var wrong = Game.Value.Where(s => s.Folder != "")
+            .SelectMany(s => s.Tree.DescendantNodes().OfType<IdentifierNameSyntax>()
+                .Where(i => top.Contains(i.Identifier.Text)
+                            && !(i.Parent is MemberAccessExpressionSyntax m && m.Name == i))
+                .Select(i => $"{Rel(s.Path)}: {i.Identifier.Text}"))
+            .Distinct().ToList();
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    private static string? LeftmostName(ExpressionSyntax e) => e switch
+    {
+        MemberAccessExpressionSyntax m => LeftmostName(m.Expression),
+        IdentifierNameSyntax i => i.Identifier.Text,
+        _ => null,
+    };
+
+    [Theory]
+    [InlineData("src/Plummet")]
+    [InlineData("src/Plummet.Server")]
+    public void Each_file_holds_one_top_level_type_named_like_it(string project)
+    {
+        var wrong = new List<string>();
+        foreach (var s in Sources(project))
+        {
+            var names = s.TopLevelTypes.Select(t => t.Identifier.Text)
+                .Concat(s.TopLevelDelegates.Select(d => d.Identifier.Text)).ToList();
+            var file = System.IO.Path.GetFileNameWithoutExtension(s.Path);
+            var typeName = file.Split('.')[0];
+            if (names.Count == 0 && s.Tree.Members.Count == 0 && s.Tree.AttributeLists.Count > 0) continue;
+            if (names.Count != 1 || names[0] != typeName)
+                wrong.Add($"{Rel(s.Path)}: {(names.Count == 0 ? "no type" : string.Join(", ", names))}");
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    [Theory]
+    [InlineData("src/Plummet.Server")]
+    [InlineData("tests")]
+    [InlineData("bench")]
+    public void No_line_is_longer_than_120_characters(string folder)
+    {
+        var wrong = new List<string>();
+        foreach (var p in CodeFiles(folder))
+        {
+            var lines = File.ReadAllLines(p);
+            for (var i = 0; i < lines.Length; i++)
+                if (lines[i].Length > 120) wrong.Add($"{Rel(p)}:{i + 1} ({lines[i].Length})");
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong.Take(50)) + (wrong.Count > 50 ? "\n…" : ""));
+    }
+
+    private static string Rel(string path) => System.IO.Path.GetRelativePath(Root, path).Replace('\\', '/');
+}
