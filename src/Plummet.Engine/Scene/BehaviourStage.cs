@@ -2,7 +2,7 @@ namespace Plummet.Engine;
 
 /// <summary>Which of its once-only hooks a behaviour has had. Whether it is gone is its object's
 /// <see cref="SceneObject.Stage"/>; a copy of a behaviour starts again as <see cref="Added"/>.</summary>
-public enum BehaviourStage
+public enum BehaviourStage : byte
 {
     /// <summary>On its object, not attached: the object has not yet been shown in the live scene (it is hidden,
     /// its scene or copy is still being built, or it is a template).</summary>

@@ -2,7 +2,7 @@ namespace Plummet.Engine;
 
 /// <summary>Where a scene object is in its life. It only moves forward; a copy starts again from the beginning.
 /// </summary>
-public enum ObjectStage
+public enum ObjectStage : byte
 {
     /// <summary>A copy being assembled by <see cref="Scene.Instantiate"/>: its components are on it, but it is
     /// not yet placed and its references do not yet point into the copy, so it is not shown and nothing on it
