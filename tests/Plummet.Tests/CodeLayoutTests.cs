@@ -5,32 +5,38 @@ using Microsoft.CodeAnalysis.CSharp.Syntax;
 namespace Plummet.Tests;
 
 /// <summary>
-/// The rules that keep the code findable, checked on the sources themselves: each game folder is one namespace, no
-/// two namespaces import each other (apart from the two controllers, which hold each other by design), each file
+/// The rules that keep the code findable, checked on the sources themselves: each game folder is one namespace that
+/// imports only the layers below it (the two controllers, which hold each other by design, excepted), each file
 /// holds one top-level type named like it, and no line is longer than 120 characters.
 /// </summary>
 public sealed class CodeLayoutTests
 {
-    /// <summary>The game's folders and the namespace each one is.</summary>
-    private static readonly Dictionary<string, string> GameFolders = new()
-    {
-        [""] = "Plummet",
-        ["settings"] = "Plummet.Settings",
-        ["game"] = "Plummet.Game",
-        ["progression"] = "Plummet.Progression",
-        ["run"] = "Plummet.Run",
-        ["replays"] = "Plummet.Replays",
-        ["services"] = "Plummet.Services",
-        ["content"] = "Plummet.Content",
-        ["screens"] = "Plummet.Screens",
-        ["stage"] = "Plummet.Stage",
-        ["hosting"] = "Plummet.Hosting",
-        ["tools"] = "Plummet.Tools",
-    };
+    /// <summary>The game's folders and the namespace each one is, from the bottom layer up: a namespace imports only
+    /// those before it.</summary>
+    private static readonly (string Folder, string Namespace)[] Layers =
+    [
+        ("settings", "Plummet.Settings"),
+        ("progression", "Plummet.Progression"),
+        ("game", "Plummet.Game"),
+        ("run", "Plummet.Run"),
+        ("replays", "Plummet.Replays"),
+        ("services", "Plummet.Services"),
+        ("content", "Plummet.Content"),
+        ("screens", "Plummet.Screens"),
+        ("stage", "Plummet.Stage"),
+        ("hosting", "Plummet.Hosting"),
+        ("tools", "Plummet.Tools"),
+        ("", "Plummet"),
+    ];
 
-    /// <summary>The game-flow controller and the run controller read and write each other's fields: the one pair of
-    /// namespaces that may import each other.</summary>
-    private static readonly (string, string) ControllerPair = ("Plummet.Game", "Plummet.Run");
+    private static readonly Dictionary<string, string> GameFolders =
+        Layers.ToDictionary(l => l.Folder, l => l.Namespace);
+
+    private static int LayerOf(string ns) => Array.FindIndex(Layers, l => l.Namespace == ns);
+
+    /// <summary>The game-flow controller and the run controller read and write each other's fields: the one import
+    /// that goes up a layer.</summary>
+    private static readonly (string From, string To) ControllerPair = ("Plummet.Game", "Plummet.Run");
 
     private static readonly string Root = FindRoot();
 
@@ -116,45 +122,17 @@ public sealed class CodeLayoutTests
     }
 
     [Fact]
-    public void No_two_game_namespaces_import_each_other()
+    public void Game_namespaces_import_only_the_layers_below_them()
     {
-        var imports = new Dictionary<string, Dictionary<string, string>>();
+        var wrong = new List<string>();
         foreach (var s in Game.Value)
         {
-            var from = s.Namespace;
-            foreach (var to in s.Imports.Where(i => i != from && GameFolders.ContainsValue(i)))
-            {
-                if (!imports.TryGetValue(from, out var edges)) imports[from] = edges = [];
-                edges.TryAdd(to, Rel(s.Path));
-            }
+            var from = LayerOf(s.Namespace);
+            foreach (var to in s.Imports.Where(i => i != s.Namespace && GameFolders.ContainsValue(i)))
+                if (LayerOf(to) > from && (s.Namespace, to) != ControllerPair)
+                    wrong.Add($"{Rel(s.Path)}: {s.Namespace} imports {to}, a layer above it");
         }
-
-        // Every cycle shows as a path back to its start; the controllers' pair is the one allowed.
-        var cycles = new List<string>();
-        foreach (var start in imports.Keys)
-        {
-            var seen = new HashSet<string>();
-            var path = new Stack<string>();
-            Walk(start);
-
-            void Walk(string at)
-            {
-                path.Push(at);
-                foreach (var (to, file) in imports.GetValueOrDefault(at) ?? [])
-                {
-                    if (to == start)
-                    {
-                        var ring = path.Reverse().Append(start).ToArray();
-                        var allowed = ring.Length == 3 && (ring[0], ring[1]) is var p
-                                      && (p == ControllerPair || p == (ControllerPair.Item2, ControllerPair.Item1));
-                        if (!allowed) cycles.Add(string.Join(" -> ", ring) + $" (last import in {file})");
-                    }
-                    else if (seen.Add(to)) Walk(to);
-                }
-                path.Pop();
-            }
-        }
-        Assert.True(cycles.Count == 0, string.Join("\n", cycles.Distinct()));
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 
     [Fact]
