@@ -121,18 +121,26 @@ public sealed class Options
         }
         if (o.Help || o.ExportAudio != null) return o;
         if (o.Tour != null)
-            foreach (var other in new[] { "--headless", "--autoplay", "--frames", "--input", "--screenshot", "--state-out", "--data-dir" })
-                if (seen.Contains(other)) throw new OptionsException($"--tour plays on its own; it cannot be used with {other}");
-        if (o.Verify && (o.Replay == null || !o.Headless)) throw new OptionsException("--verify needs --replay FILE and --headless");
+            foreach (var other in new[] { "--headless", "--autoplay", "--frames", "--input", "--screenshot",
+                    "--state-out", "--data-dir" })
+                if (seen.Contains(other))
+                    throw new OptionsException($"--tour plays on its own; it cannot be used with {other}");
+        if (o.Verify && (o.Replay == null || !o.Headless))
+            throw new OptionsException("--verify needs --replay FILE and --headless");
         if (o.Replay != null)
         {
-            foreach (var other in new[] { "--autoplay", "--frames", "--input", "--seed", "--size", "--data-dir", "--tour" })
-                if (seen.Contains(other)) throw new OptionsException($"--replay plays what was recorded; it cannot be used with {other}");
-            if (o.Headless && o.Screenshot != null) throw new OptionsException("--screenshot needs a window; it cannot be used with --headless");
+            foreach (var other in new[] { "--autoplay", "--frames", "--input", "--seed", "--size", "--data-dir",
+                    "--tour" })
+                if (seen.Contains(other))
+                    throw new OptionsException($"--replay plays what was recorded; it cannot be used with {other}");
+            if (o.Headless && o.Screenshot != null)
+                throw new OptionsException("--screenshot needs a window; it cannot be used with --headless");
             return o;
         }
-        if (o.Headless && o.Frames == null) throw new OptionsException("--headless needs --frames N: there is no window to close");
-        if (o.Headless && o.Screenshot != null) throw new OptionsException("--screenshot needs a window; it cannot be used with --headless");
+        if (o.Headless && o.Frames == null)
+            throw new OptionsException("--headless needs --frames N: there is no window to close");
+        if (o.Headless && o.Screenshot != null)
+            throw new OptionsException("--screenshot needs a window; it cannot be used with --headless");
         return o;
     }
 

@@ -176,7 +176,8 @@ public static class Program
             {
                 WavWriter.Write(Path.Combine(dir, clip.Name + ".wav"), clip);
                 var (peak, rms) = WavWriter.Levels(clip);
-                stdout.WriteLine(FormattableString.Invariant($"{clip.Name,-12} {clip.Length,8:0.00} {peak,10:0.0} {rms,9:0.0}"));
+                stdout.WriteLine(
+                    FormattableString.Invariant($"{clip.Name,-12} {clip.Length,8:0.00} {peak,10:0.0} {rms,9:0.0}"));
             }
             return 0;
         }

@@ -46,7 +46,8 @@ internal static class ReplayCommand
         var r = check.Recorded;
         stdout.WriteLine(check.EndMatches
             ? "end record: matches"
-            : string.Create(inv, $"end record: differs (recorded: best score {r.BestScore}, levels won {r.LevelsWon}, coins {r.Coins}, {r.Frames} frames)"));
+            : string.Create(inv, $"end record: differs (recorded: best score {r.BestScore}, levels won {r.LevelsWon}, "
+                + $"coins {r.Coins}, {r.Frames} frames)"));
         if (check.DivergedAt is { } frame) stdout.WriteLine(string.Create(inv, $"diverged at frame {frame}"));
     }
 }

@@ -12,7 +12,8 @@ public sealed class AccentTint : Behaviour
 {
     /// <summary>The image whose colour is the theme's accent.</summary>
     public Image? source;
-    /// <summary>Pictures under this object keep their colours: the shop's theme buttons show each theme's own.</summary>
+    /// <summary>Pictures under this object keep their colours: the shop's theme buttons show each theme's
+    /// own.</summary>
     public SceneObject? keep;
 
     private readonly List<Image> images = new();
@@ -26,7 +27,8 @@ public sealed class AccentTint : Behaviour
         foreach (var o in Scene.Objects)
         {
             if (Under(o, keep)) continue;
-            if (o.GetComponent<Image>() is { } img && img != source && Same(img.color, AuthoredColors.Accent)) images.Add(img);
+            if (o.GetComponent<Image>() is { } img && img != source && Same(img.color, AuthoredColors.Accent))
+                images.Add(img);
             if (o.GetComponent<Slider>() is { } sl && Same(sl.fillColor, AuthoredColors.Accent)) sliders.Add(sl);
         }
         applied = AuthoredColors.Accent;

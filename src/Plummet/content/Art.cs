@@ -15,7 +15,8 @@ public sealed class Art
     /// <summary>A light disc a little larger than the ball, drawn under it in a tone that stands out from the
     /// background: whatever the theme's accent, the ball's outer edge reads.</summary>
     public Sprite BallRim { get; } = MakeBallRim();
-    /// <summary>In the shaft a coin is about two thirds of the ball across, so the ball is never one disc among many.</summary>
+    /// <summary>In the shaft a coin is about two thirds of the ball across, so the ball is never one disc among
+    /// many.</summary>
     public Sprite Coin { get; } = MakeCoin(64, 64f / CoinDiameter);
     public Sprite CoinIcon { get; } = MakeCoin(64, 64f);
     /// <summary>The white shine on a coin in the shaft, over the tinted face.</summary>
@@ -25,7 +26,8 @@ public sealed class Art
     public const float CoinDiameter = 0.7f;
     /// <summary>World units across the ball's rim, against the ball's 1.</summary>
     public const float RimDiameter = 1.26f;
-    /// <summary>World units across the solid part of the rim; a soft glow runs on to <see cref="RimDiameter"/>.</summary>
+    /// <summary>World units across the solid part of the rim; a soft glow runs on to
+    /// <see cref="RimDiameter"/>.</summary>
     public const float RimSolidDiameter = 1.18f;
     public Sprite Dot { get; } = Sprite.Circle("dot", 32, W, 32f);
     public Sprite Spark { get; } = MakeSpark();
@@ -105,16 +107,19 @@ public sealed class Art
         {
             var a = i * MathF.PI / 12f;
             var (sin, cos) = MathF.SinCos(a);
-            s.DrawLine(c + cos * (c - 4), c + sin * (c - 4), c + cos * (c - 1.5f), c + sin * (c - 1.5f), 1.6f, new Color(0.48f, 0.48f, 0.48f));
+            s.DrawLine(c + cos * (c - 4), c + sin * (c - 4), c + cos * (c - 1.5f), c + sin * (c - 1.5f), 1.6f,
+                new Color(0.48f, 0.48f, 0.48f));
         }
         s.FillCircle(c, c, c * 0.8f, new Color(0.92f, 0.92f, 0.92f));
         s.FillRing(c, c, c * 0.66f, c * 0.6f, new Color(0.7f, 0.7f, 0.7f));
         s.FillCircle(c, c, c * 0.6f, W);
-        s.FillRoundedRect(c - size * 0.07f, c - size * 0.2f, size * 0.14f, size * 0.4f, size * 0.05f, new Color(0.7f, 0.7f, 0.7f));
+        s.FillRoundedRect(c - size * 0.07f, c - size * 0.2f, size * 0.14f, size * 0.4f, size * 0.05f,
+            new Color(0.7f, 0.7f, 0.7f));
         return s;
     }
 
-    /// <summary>A crescent of light on the coin's upper left and a small star of shine; white, drawn untinted.</summary>
+    /// <summary>A crescent of light on the coin's upper left and a small star of shine; white, drawn
+    /// untinted.</summary>
     private static Sprite MakeCoinGlint(int size, float ppu)
     {
         var s = new Sprite("coinGlint", size, size, ppu);
@@ -128,7 +133,8 @@ public sealed class Art
             var side = Math.Clamp(-(dx + dy) / (c * 0.9f), 0f, 1f);
             var a = Math.Clamp(band, 0f, 1f) * side * 0.85f;
             float sx = x - c * 0.62f, sy = y - c * 0.58f;
-            var star = MathF.Exp(-(sx * sx + sy * sy) / (c * 0.02f)) + 0.8f * MathF.Exp(-(sx * sx * 12f + sy * sy * 0.4f) / (c * 0.4f))
+            var star = MathF.Exp(-(sx * sx + sy * sy) / (c * 0.02f))
+                + 0.8f * MathF.Exp(-(sx * sx * 12f + sy * sy * 0.4f) / (c * 0.4f))
                 + 0.8f * MathF.Exp(-(sx * sx * 0.4f + sy * sy * 12f) / (c * 0.4f));
             return new Color(1f, 1f, 1f, Math.Clamp(Math.Max(a, star), 0f, 1f));
         });
@@ -198,8 +204,10 @@ public sealed class Art
         var s = new Sprite("rocket", 48, 96, 72f);
         s.FillPolygon(new[] { new Vector2(24, 94), new Vector2(40, 62), new Vector2(8, 62) }, W);
         s.FillRoundedRect(10, 18, 28, 48, 8, W);
-        s.FillPolygon(new[] { new Vector2(10, 34), new Vector2(0, 12), new Vector2(10, 18) }, new Color(0.8f, 0.8f, 0.8f));
-        s.FillPolygon(new[] { new Vector2(38, 34), new Vector2(48, 12), new Vector2(38, 18) }, new Color(0.8f, 0.8f, 0.8f));
+        s.FillPolygon(new[] { new Vector2(10, 34), new Vector2(0, 12), new Vector2(10, 18) },
+            new Color(0.8f, 0.8f, 0.8f));
+        s.FillPolygon(new[] { new Vector2(38, 34), new Vector2(48, 12), new Vector2(38, 18) },
+            new Color(0.8f, 0.8f, 0.8f));
         s.FillCircle(24, 50, 6, new Color(0.2f, 0.2f, 0.25f));
         return s;
     }

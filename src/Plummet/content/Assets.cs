@@ -29,7 +29,8 @@ public static class Assets
     public static void Prepare()
     {
         var art = Art;
-        foreach (var p in typeof(Art).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        foreach (var p in typeof(Art).GetProperties(
+                System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
             if (p.PropertyType == typeof(Sprite) && p.GetValue(art) is Sprite sprite) sprite.PrepareUpload();
         _ = Sounds;
     }

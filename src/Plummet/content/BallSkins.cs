@@ -67,7 +67,9 @@ public static class BallSkins
         p =>
         {
             p.Fill(M);
-            foreach (var (x, y, r) in new[] { (-0.45f, 0.4f, 0.24f), (0.38f, 0.5f, 0.18f), (0.1f, -0.05f, 0.28f), (-0.4f, -0.45f, 0.2f), (0.5f, -0.4f, 0.16f), (-0.05f, 0.72f, 0.12f), (0.78f, 0.08f, 0.11f), (-0.78f, 0f, 0.11f), (0.05f, -0.72f, 0.13f) })
+            foreach (var (x, y, r) in new[] { (-0.45f, 0.4f, 0.24f), (0.38f, 0.5f, 0.18f), (0.1f, -0.05f, 0.28f),
+                    (-0.4f, -0.45f, 0.2f), (0.5f, -0.4f, 0.16f), (-0.05f, 0.72f, 0.12f), (0.78f, 0.08f, 0.11f),
+                    (-0.78f, 0f, 0.11f), (0.05f, -0.72f, 0.13f) })
                 p.Star(x, y, r, r * 0.42f, 5, W);
         },
         // 9 checkers
@@ -99,7 +101,11 @@ public static class BallSkins
         // 14 gas giant: uneven bands and a storm
         p =>
         {
-            p.Surface(n => { var y = Lat(n) + 0.05f * MathF.Sin(Lon(n) * 5f); return y > 0.9f ? L : y > 0.5f ? W : y > 0.2f ? M : y > -0.1f ? W : y > -0.45f ? L : y > -0.75f ? M : W; });
+            p.Surface(n =>
+            {
+                var y = Lat(n) + 0.05f * MathF.Sin(Lon(n) * 5f);
+                return y > 0.9f ? L : y > 0.5f ? W : y > 0.2f ? M : y > -0.1f ? W : y > -0.45f ? L : y > -0.75f ? M : W;
+            });
             p.Ellipse(0.25f, -0.3f, 0.26f, 0.13f, D);
             p.Ellipse(0.25f, -0.3f, 0.14f, 0.06f, L);
         },
@@ -109,7 +115,10 @@ public static class BallSkins
         p =>
         {
             p.Fill(L);
-            p.Surface(n => MathF.Abs(n.X) < 0.06f || MathF.Abs(n.Y) < 0.06f || MathF.Abs(MathF.Abs(n.X) - 0.7f - 0.2f * n.Y * n.Y) < 0.06f ? D : float.NaN);
+            p.Surface(n => MathF.Abs(n.X) < 0.06f || MathF.Abs(n.Y) < 0.06f
+                           || MathF.Abs(MathF.Abs(n.X) - 0.7f - 0.2f * n.Y * n.Y) < 0.06f
+                ? D
+                : float.NaN);
         },
         // 17 tennis ball seam
         p =>
@@ -159,7 +168,8 @@ public static class BallSkins
             p.Rect(-0.62f, -0.2f, 1.24f, 0.4f, 0.06f, D);
         },
         // 23 lightning bolt
-        p => p.Polygon(D, (0.12f, 0.82f), (-0.42f, -0.05f), (-0.02f, -0.05f), (-0.18f, -0.82f), (0.42f, 0.12f), (0.02f, 0.12f)),
+        p => p.Polygon(D, (0.12f, 0.82f), (-0.42f, -0.05f), (-0.02f, -0.05f), (-0.18f, -0.82f), (0.42f, 0.12f),
+            (0.02f, 0.12f)),
         // 24 night: a crescent and two stars
         p =>
         {
@@ -173,7 +183,8 @@ public static class BallSkins
         p =>
         {
             p.Fill(L);
-            foreach (var (x, y, r) in new[] { (-0.35f, 0.35f, 0.22f), (0.35f, -0.2f, 0.28f), (-0.3f, -0.45f, 0.14f), (0.4f, 0.5f, 0.12f), (0.02f, 0.02f, 0.1f), (-0.7f, -0.05f, 0.1f) })
+            foreach (var (x, y, r) in new[] { (-0.35f, 0.35f, 0.22f), (0.35f, -0.2f, 0.28f), (-0.3f, -0.45f, 0.14f),
+                    (0.4f, 0.5f, 0.12f), (0.02f, 0.02f, 0.1f), (-0.7f, -0.05f, 0.1f) })
             {
                 p.Circle(x, y, r, M);
                 p.Circle(x + r * 0.15f, y - r * 0.15f, r * 0.78f, D + 0.12f);
@@ -195,7 +206,8 @@ public static class BallSkins
         {
             var lon = Lon(n) / (MathF.PI / 6f);
             var lat = Lat(n) / (MathF.PI / 8f);
-            var onLine = MathF.Abs(lon - MathF.Round(lon)) < 0.09f / MathF.Max(0.25f, MathF.Sqrt(1f - n.Y * n.Y)) || MathF.Abs(lat - MathF.Round(lat)) < 0.12f;
+            var onLine = MathF.Abs(lon - MathF.Round(lon)) < 0.09f / MathF.Max(0.25f, MathF.Sqrt(1f - n.Y * n.Y))
+                || MathF.Abs(lat - MathF.Round(lat)) < 0.12f;
             return onLine ? D : W;
         }),
         // 30 honeycomb
@@ -206,9 +218,13 @@ public static class BallSkins
             for (var i = 0; i < 8; i++)
             {
                 float a0 = i * MathF.PI / 4f, a1 = (i + 1) * MathF.PI / 4f;
-                p.Polygon(i % 2 == 0 ? W : M, (0f, 0f), (MathF.Cos(a0) * 1.1f, MathF.Sin(a0) * 1.1f), (MathF.Cos(a1) * 1.1f, MathF.Sin(a1) * 1.1f));
+                p.Polygon(i % 2 == 0 ? W : M, (0f, 0f), (MathF.Cos(a0) * 1.1f, MathF.Sin(a0) * 1.1f),
+                    (MathF.Cos(a1) * 1.1f, MathF.Sin(a1) * 1.1f));
             }
-            p.Polygon(L, Enumerable.Range(0, 8).Select(i => (MathF.Cos(i * MathF.PI / 4f + MathF.PI / 8f) * 0.42f, MathF.Sin(i * MathF.PI / 4f + MathF.PI / 8f) * 0.42f)).ToArray());
+            p.Polygon(L, Enumerable.Range(0, 8)
+                .Select(i => (MathF.Cos(i * MathF.PI / 4f + MathF.PI / 8f) * 0.42f,
+                    MathF.Sin(i * MathF.PI / 4f + MathF.PI / 8f) * 0.42f))
+                .ToArray());
         },
         // 32 sleepy face
         p =>
@@ -354,7 +370,8 @@ public static class BallSkins
         p =>
         {
             p.Rect(-0.62f, -0.62f, 1.24f, 1.24f, 0.22f, L);
-            foreach (var (x, y) in new[] { (-0.32f, 0.32f), (0.32f, 0.32f), (0f, 0f), (-0.32f, -0.32f), (0.32f, -0.32f) })
+            foreach (var (x, y) in new[] { (-0.32f, 0.32f), (0.32f, 0.32f), (0f, 0f), (-0.32f, -0.32f),
+                    (0.32f, -0.32f) })
                 p.Circle(x, y, 0.13f, D);
         },
         // 47 clock
@@ -365,7 +382,8 @@ public static class BallSkins
             {
                 var a = i * MathF.PI / 6f;
                 var len = i % 3 == 0 ? 0.5f : 0.58f;
-                p.Line(MathF.Cos(a) * len, MathF.Sin(a) * len, MathF.Cos(a) * 0.66f, MathF.Sin(a) * 0.66f, i % 3 == 0 ? 0.08f : 0.05f, M);
+                p.Line(MathF.Cos(a) * len, MathF.Sin(a) * len, MathF.Cos(a) * 0.66f, MathF.Sin(a) * 0.66f,
+                    i % 3 == 0 ? 0.08f : 0.05f, M);
             }
             p.Line(0f, 0f, 0f, 0.48f, 0.09f, D);
             p.Line(0f, 0f, 0.32f, -0.14f, 0.09f, D);
@@ -388,7 +406,8 @@ public static class BallSkins
     /// <summary>Whether a latitude falls in an even band of <paramref name="count"/> bands from pole to pole.</summary>
     private static bool Band(float lat, int count) => (Cell(lat + MathF.PI / 2f, count, MathF.PI) & 1) == 0;
 
-    private static int Cell(float angle, int count, float span = 2f * MathF.PI) => (int)MathF.Floor(angle / span * count + 1000f * count);
+    private static int Cell(float angle, int count, float span = 2f * MathF.PI) =>
+        (int)MathF.Floor(angle / span * count + 1000f * count);
 
     private static float Fract(float v) => v - MathF.Floor(v);
 
@@ -460,10 +479,12 @@ public static class BallSkins
         return 0.5f - MathF.Max(Vector2.Dot(g, Vector2.Normalize(s)), g.X);
     }
 
-    private static Vector2 Mod(Vector2 a, Vector2 m) => new(a.X - m.X * MathF.Floor(a.X / m.X), a.Y - m.Y * MathF.Floor(a.Y / m.Y));
+    private static Vector2 Mod(Vector2 a, Vector2 m) =>
+        new(a.X - m.X * MathF.Floor(a.X / m.X), a.Y - m.Y * MathF.Floor(a.Y / m.Y));
 
     /// <summary>Smooth value noise in [0, 1], two octaves, fixed: every start paints the same skins.</summary>
-    private static float Noise(Vector3 p) => ValueNoise(p) * 0.65f + ValueNoise(p * 2.1f + new Vector3(5.2f, 1.3f, 7.7f)) * 0.35f;
+    private static float Noise(Vector3 p) =>
+        ValueNoise(p) * 0.65f + ValueNoise(p * 2.1f + new Vector3(5.2f, 1.3f, 7.7f)) * 0.35f;
 
     private static float ValueNoise(Vector3 p)
     {
@@ -542,10 +563,14 @@ public static class BallSkins
         }
 
         public void Circle(float x, float y, float r, float grey) => s.FillCircle(Px(x), Px(y), Len(r), G(grey));
-        public void Ellipse(float x, float y, float rx, float ry, float grey) => s.FillEllipse(Px(x), Px(y), Len(rx), Len(ry), G(grey));
-        public void Ring(float x, float y, float outer, float inner, float grey) => s.FillRing(Px(x), Px(y), Len(outer), Len(inner), G(grey));
-        public void Line(float x0, float y0, float x1, float y1, float width, float grey) => s.DrawLine(Px(x0), Px(y0), Px(x1), Px(y1), Len(width), G(grey));
-        public void Rect(float x, float y, float w, float h, float radius, float grey) => s.FillRoundedRect(Px(x), Px(y), Len(w), Len(h), Len(radius), G(grey));
+        public void Ellipse(float x, float y, float rx, float ry, float grey) =>
+            s.FillEllipse(Px(x), Px(y), Len(rx), Len(ry), G(grey));
+        public void Ring(float x, float y, float outer, float inner, float grey) =>
+            s.FillRing(Px(x), Px(y), Len(outer), Len(inner), G(grey));
+        public void Line(float x0, float y0, float x1, float y1, float width, float grey) =>
+            s.DrawLine(Px(x0), Px(y0), Px(x1), Px(y1), Len(width), G(grey));
+        public void Rect(float x, float y, float w, float h, float radius, float grey) =>
+            s.FillRoundedRect(Px(x), Px(y), Len(w), Len(h), Len(radius), G(grey));
 
         public void Polygon(float grey, params (float x, float y)[] points) =>
             s.FillPolygon(points.Select(q => new Vector2(Px(q.x), Px(q.y))).ToArray(), G(grey));
@@ -566,7 +591,8 @@ public static class BallSkins
             {
                 var a0 = (fromDeg + (toDeg - fromDeg) * i / steps) * MathF.PI / 180f;
                 var a1 = (fromDeg + (toDeg - fromDeg) * (i + 1) / steps) * MathF.PI / 180f;
-                Line(x + r * MathF.Cos(a0), y + r * MathF.Sin(a0), x + r * MathF.Cos(a1), y + r * MathF.Sin(a1), width, grey);
+                Line(x + r * MathF.Cos(a0), y + r * MathF.Sin(a0), x + r * MathF.Cos(a1), y + r * MathF.Sin(a1), width,
+                    grey);
             }
         }
 
@@ -578,13 +604,14 @@ public static class BallSkins
             for (var i = 0; i < steps; i++)
             {
                 float t0 = i * 2f * MathF.PI / steps, t1 = (i + 1) * 2f * MathF.PI / steps;
-                float x0 = rx * MathF.Cos(t0), y0 = ry * MathF.Sin(t0), x1 = rx * MathF.Cos(t1), y1 = ry * MathF.Sin(t1);
+                float x0 = rx * MathF.Cos(t0), y0 = ry * MathF.Sin(t0), x1 = rx * MathF.Cos(t1),
+                    y1 = ry * MathF.Sin(t1);
                 Line(x0 * ca - y0 * sa, x0 * sa + y0 * ca, x1 * ca - y1 * sa, x1 * sa + y1 * ca, width, grey);
             }
         }
 
-        /// <summary>Paints the finished skin into a blank sprite of the skin's size: the disc cut out, lit from the upper left with a soft rim, rows turned to
-        /// run from the top as images do.</summary>
+        /// <summary>Paints the finished skin into a blank sprite of the skin's size: the disc cut out, lit from the
+        /// upper left with a soft rim, rows turned to run from the top as images do.</summary>
         public void Light(Sprite outSprite)
         {
             var light = Vector3.Normalize(new Vector3(-0.45f, 0.55f, 0.7f));

@@ -13,13 +13,20 @@ internal static class MusicTrack
     // Chords as semitone offsets from the key's root; minor keys suit a falling game.
     private static readonly Style[] Styles =
     {
-        new(57, 118, new[] { new[] { 0, 3, 7 }, new[] { 8, 12, 15 }, new[] { 3, 7, 10 }, new[] { 10, 14, 17 } }, 0.25f, 1, false),
-        new(60, 126, new[] { new[] { 0, 4, 7 }, new[] { 9, 12, 16 }, new[] { 5, 9, 12 }, new[] { 7, 11, 14 } }, 0.5f, 2, true),
-        new(55, 110, new[] { new[] { 0, 3, 7 }, new[] { 5, 8, 12 }, new[] { 7, 10, 14 }, new[] { 3, 7, 10 } }, 0.125f, 3, false),
-        new(62, 132, new[] { new[] { 0, 3, 7 }, new[] { 10, 14, 17 }, new[] { 8, 12, 15 }, new[] { 7, 11, 14 } }, 0.25f, 4, true),
-        new(58, 115, new[] { new[] { 0, 4, 7 }, new[] { 7, 11, 14 }, new[] { 9, 12, 16 }, new[] { 5, 9, 12 } }, 0.5f, 5, false),
-        new(53, 122, new[] { new[] { 0, 3, 7 }, new[] { 3, 7, 10 }, new[] { 5, 8, 12 }, new[] { 7, 10, 14 } }, 0.25f, 6, true),
-        new(64, 104, new[] { new[] { 0, 3, 7 }, new[] { 8, 12, 15 }, new[] { 5, 8, 12 }, new[] { 7, 11, 14 } }, 0.125f, 7, false),
+        new(57, 118, new[] { new[] { 0, 3, 7 }, new[] { 8, 12, 15 }, new[] { 3, 7, 10 }, new[] { 10, 14, 17 } }, 0.25f,
+            1, false),
+        new(60, 126, new[] { new[] { 0, 4, 7 }, new[] { 9, 12, 16 }, new[] { 5, 9, 12 }, new[] { 7, 11, 14 } }, 0.5f, 2,
+            true),
+        new(55, 110, new[] { new[] { 0, 3, 7 }, new[] { 5, 8, 12 }, new[] { 7, 10, 14 }, new[] { 3, 7, 10 } }, 0.125f,
+            3, false),
+        new(62, 132, new[] { new[] { 0, 3, 7 }, new[] { 10, 14, 17 }, new[] { 8, 12, 15 }, new[] { 7, 11, 14 } }, 0.25f,
+            4, true),
+        new(58, 115, new[] { new[] { 0, 4, 7 }, new[] { 7, 11, 14 }, new[] { 9, 12, 16 }, new[] { 5, 9, 12 } }, 0.5f, 5,
+            false),
+        new(53, 122, new[] { new[] { 0, 3, 7 }, new[] { 3, 7, 10 }, new[] { 5, 8, 12 }, new[] { 7, 10, 14 } }, 0.25f, 6,
+            true),
+        new(64, 104, new[] { new[] { 0, 3, 7 }, new[] { 8, 12, 15 }, new[] { 5, 8, 12 }, new[] { 7, 11, 14 } }, 0.125f,
+            7, false),
     };
 
     private const int Bars = 24;
@@ -52,7 +59,8 @@ internal static class MusicTrack
             var outro = bar >= Bars - 2;
 
             // Pad: the chord held for the bar.
-            foreach (var n in chord) Tone(s, barStart, 4 * beat, Synth.NoteHz(st.RootMidi + n), 0.05f, Wave.Triangle, 0.08f, 0.3f);
+            foreach (var n in chord)
+                Tone(s, barStart, 4 * beat, Synth.NoteHz(st.RootMidi + n), 0.05f, Wave.Triangle, 0.08f, 0.3f);
 
             // Bass: root on eighths with an octave jump.
             for (var e = 0; e < 8; e++)
@@ -69,7 +77,8 @@ internal static class MusicTrack
                     var step = (figure[k] + (bar % 2 == 1 && k >= 8 ? 1 : 0)) % 5;
                     var octave = step >= 3 ? 12 : 0;
                     var midi = st.RootMidi + 12 + chord[step % 3] + octave;
-                    Tone(s, barStart + k * six, six * 0.8f, Synth.NoteHz(midi), 0.07f, Wave.Square, 0.003f, 0.04f, st.LeadDuty);
+                    Tone(s, barStart + k * six, six * 0.8f, Synth.NoteHz(midi), 0.07f, Wave.Square, 0.003f, 0.04f,
+                        st.LeadDuty);
                 }
             }
 
@@ -89,7 +98,8 @@ internal static class MusicTrack
 
     private enum Wave { Triangle, Saw, Square }
 
-    private static void Tone(float[] s, float start, float length, double hz, float amp, Wave wave, float attack, float release, float duty = 0.5f)
+    private static void Tone(float[] s, float start, float length, double hz, float amp, Wave wave, float attack,
+        float release, float duty = 0.5f)
     {
         var i0 = (int)(start * Rate);
         var n = (int)((length + release) * Rate);

@@ -24,7 +24,9 @@ public sealed class SoundBank
     public AudioClip Purchase { get; } = Make("purchase", Purchase_);
     public AudioClip[] Music { get; } = Enumerable.Range(0, MusicTrack.Count).Select(MusicTrack.Clip).ToArray();
 
-    public IEnumerable<AudioClip> All => new[] { Click, Coin, Jump, Die, Win, Magnet, Turbo, PlatformBreak, Rocket, Explosion, Reward, Purchase }.Concat(Music);
+    public IEnumerable<AudioClip> All =>
+        new[] { Click, Coin, Jump, Die, Win, Magnet, Turbo, PlatformBreak, Rocket, Explosion, Reward, Purchase }
+            .Concat(Music);
 
     private static AudioClip Make(string name, Func<float[]> f) => new(name, f(), Synth.Rate);
 
@@ -46,9 +48,12 @@ public sealed class SoundBank
         for (var i = 0; i < s.Length; i++)
         {
             var t = i / (float)Synth.Rate;
-            s[i] = (Synth.Square(988 * t, 0.25) * 0.5f + Synth.Sine(988 * t) * 0.5f) * Synth.Pluck(t, 0.002f, 0.04f) * 0.8f;
+            s[i] = (Synth.Square(988 * t, 0.25) * 0.5f + Synth.Sine(988 * t) * 0.5f) * Synth.Pluck(t, 0.002f, 0.04f)
+                * 0.8f;
             var t2 = t - 0.06f;
-            if (t2 >= 0f) s[i] += (Synth.Square(1319 * t2, 0.25) * 0.5f + Synth.Sine(1319 * t2) * 0.5f) * Synth.Pluck(t2, 0.002f, 0.07f);
+            if (t2 >= 0f)
+                s[i] += (Synth.Square(1319 * t2, 0.25) * 0.5f + Synth.Sine(1319 * t2) * 0.5f)
+                    * Synth.Pluck(t2, 0.002f, 0.07f);
         }
         Synth.LowPass(s, 6000);
         return Synth.Finish(s, EffectPeak * 0.85f);
@@ -104,9 +109,12 @@ public sealed class SoundBank
         return s;
     }
 
-    private static float[] Win_() => Synth.Finish(Arpeggio(0.09f, new[] { 72, 76, 79, 84, 88 }, 0.18f, 0.5f), EffectPeak);
-    private static float[] Reward_() => Synth.Finish(Arpeggio(0.06f, new[] { 84, 88, 91, 96, 91, 96 }, 0.12f, 0.25f), EffectPeak * 0.85f);
-    private static float[] Purchase_() => Synth.Finish(Arpeggio(0.07f, new[] { 79, 84, 88, 91 }, 0.2f, 0.125f), EffectPeak * 0.85f);
+    private static float[] Win_() =>
+        Synth.Finish(Arpeggio(0.09f, new[] { 72, 76, 79, 84, 88 }, 0.18f, 0.5f), EffectPeak);
+    private static float[] Reward_() =>
+        Synth.Finish(Arpeggio(0.06f, new[] { 84, 88, 91, 96, 91, 96 }, 0.12f, 0.25f), EffectPeak * 0.85f);
+    private static float[] Purchase_() =>
+        Synth.Finish(Arpeggio(0.07f, new[] { 79, 84, 88, 91 }, 0.2f, 0.125f), EffectPeak * 0.85f);
 
     private static float[] Magnet_()
     {

@@ -9,12 +9,27 @@ internal static class Synth
     public static float[] Buffer(float seconds) => new float[(int)(seconds * Rate)];
 
     public static float Sine(double phase) => (float)Math.Sin(2 * Math.PI * phase);
-    public static float Triangle(double phase) { var p = phase - Math.Floor(phase); return (float)(4 * Math.Abs(p - 0.5) - 1); }
-    public static float Saw(double phase) { var p = phase - Math.Floor(phase); return (float)(2 * p - 1); }
-    public static float Square(double phase, double duty = 0.5) { var p = phase - Math.Floor(phase); return p < duty ? 1f : -1f; }
+    public static float Triangle(double phase)
+    {
+        var p = phase - Math.Floor(phase);
+        return (float)(4 * Math.Abs(p - 0.5) - 1);
+    }
+
+    public static float Saw(double phase)
+    {
+        var p = phase - Math.Floor(phase);
+        return (float)(2 * p - 1);
+    }
+
+    public static float Square(double phase, double duty = 0.5)
+    {
+        var p = phase - Math.Floor(phase);
+        return p < duty ? 1f : -1f;
+    }
 
     /// <summary>Attack, then exponential decay to silence.</summary>
-    public static float Pluck(float t, float attack, float decay) => t < attack ? t / attack : MathF.Exp(-(t - attack) / decay);
+    public static float Pluck(float t, float attack, float decay) =>
+        t < attack ? t / attack : MathF.Exp(-(t - attack) / decay);
 
     /// <summary>Linear attack, hold, linear release, over a note of the given length.</summary>
     public static float Gate(float t, float length, float attack = 0.005f, float release = 0.02f)

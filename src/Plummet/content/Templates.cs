@@ -13,11 +13,14 @@ namespace Plummet.Content;
 /// </summary>
 public sealed class Templates
 {
-    public SceneObject Platform = null!, Coin = null!, Magnet = null!, Multiplier = null!, Turbo = null!, Rocket = null!, Finish = null!;
-    public SceneObject Explosion = null!, RocketExplosion = null!, PlatformBreak = null!, AddedScore = null!, CoinAdded = null!, Salut = null!;
+    public SceneObject Platform = null!, Coin = null!, Magnet = null!, Multiplier = null!, Turbo = null!,
+        Rocket = null!, Finish = null!;
+    public SceneObject Explosion = null!, RocketExplosion = null!, PlatformBreak = null!, AddedScore = null!,
+        CoinAdded = null!, Salut = null!;
 
     // Collision categories: contacts only where the game needs them.
-    public const uint BallCat = 1, PlatformCat = 2, PickupCat = 4, CoinCat = 8, RocketCat = 16, BorderCat = 32, FinishCat = 64, MagnetCat = 128, CollectorCat = 256;
+    public const uint BallCat = 1, PlatformCat = 2, PickupCat = 4, CoinCat = 8, RocketCat = 16, BorderCat = 32,
+        FinishCat = 64, MagnetCat = 128, CollectorCat = 256;
 
     public static Templates Build(Scene s, Art art, SoundBank sounds)
     {
@@ -84,12 +87,15 @@ public sealed class Templates
             Sprite(tile, art.FinishTile, i < 8 ? AuthoredColors.Platform : new Color(0.95f, 0.95f, 0.95f));
         }
 
-        t.Explosion = Burst(s, "explosion", art.Spark, new Color(1f, 0.55f, 0.15f), 60, 6f, 0.7f, sounds.Explosion, selfDestroy: true);
+        t.Explosion = Burst(s, "explosion", art.Spark, new Color(1f, 0.55f, 0.15f), 60, 6f, 0.7f, sounds.Explosion,
+            selfDestroy: true);
         // The run removes these two itself, two seconds after it makes them.
-        t.RocketExplosion = Burst(s, "rocketExplosion", art.Spark, new Color(1f, 0.3f, 0.2f), 40, 5f, 0.6f, sounds.Explosion, selfDestroy: false);
+        t.RocketExplosion = Burst(s, "rocketExplosion", art.Spark, new Color(1f, 0.3f, 0.2f), 40, 5f, 0.6f,
+            sounds.Explosion, selfDestroy: false);
         t.RocketExplosion.GetComponent<AudioSource>()!.playOnAwake = false;
         homing.rocketExplosion = t.RocketExplosion;
-        t.PlatformBreak = Burst(s, "PlatformBreakParticle", art.Dot, AuthoredColors.Platform, 24, 5f, 0.6f, sounds.PlatformBreak, selfDestroy: false);
+        t.PlatformBreak = Burst(s, "PlatformBreakParticle", art.Dot, AuthoredColors.Platform, 24, 5f, 0.6f,
+            sounds.PlatformBreak, selfDestroy: false);
         t.Salut = Burst(s, "salut", art.Star, new Color(1f, 0.85f, 0.3f), 70, 9f, 1.4f, null, selfDestroy: true);
         var sparks = t.Salut.GetComponent<ParticleSystem>()!;
         sparks.gravityModifier = 0.6f;
@@ -102,7 +108,8 @@ public sealed class Templates
         tm.characterSize = 1.3f; // read at a glance over the burst of the broken platform
         tm.color = UiKit.Gold;
         var rise = t.AddedScore.AddComponent<Animator>();
-        rise.AddState("Rise", 0.8f).MoveKey(0f, Vector2.Zero).MoveKey(0.8f, new Vector2(0f, 1.5f)).AlphaKey(0.5f, 1f).AlphaKey(0.8f, 0f);
+        rise.AddState("Rise", 0.8f).MoveKey(0f, Vector2.Zero).MoveKey(0.8f, new Vector2(0f, 1.5f)).AlphaKey(0.5f, 1f)
+            .AlphaKey(0.8f, 0f);
         rise.defaultState = "Rise";
         t.AddedScore.AddComponent<DestroyAfter>().seconds = 0.8f;
 
@@ -114,7 +121,8 @@ public sealed class Templates
         popText.alignment = TextAnchor.MiddleLeft;
         t.CoinAdded.AddComponent<CoinAdded>();
         var pop = t.CoinAdded.AddComponent<Animator>();
-        pop.AddState("Pop", 0.5f).ScaleKey(0f, 0.6f).ScaleKey(0.12f, 1.15f).ScaleKey(0.25f, 1f).MoveKey(0f, Vector2.Zero).MoveKey(0.5f, new Vector2(0f, -24f)).AlphaKey(0.3f, 1f).AlphaKey(0.5f, 0.2f);
+        pop.AddState("Pop", 0.5f).ScaleKey(0f, 0.6f).ScaleKey(0.12f, 1.15f).ScaleKey(0.25f, 1f)
+            .MoveKey(0f, Vector2.Zero).MoveKey(0.5f, new Vector2(0f, -24f)).AlphaKey(0.3f, 1f).AlphaKey(0.5f, 0.2f);
         pop.defaultState = "Pop";
         return t;
     }
@@ -144,7 +152,8 @@ public sealed class Templates
         c.collidesWith = with;
     }
 
-    internal static ParticleSystem Particles(SceneObject o, Sprite sprite, Color c, float rate, float life, float speed, float size)
+    internal static ParticleSystem Particles(SceneObject o, Sprite sprite, Color c, float rate, float life, float speed,
+        float size)
     {
         var p = o.AddComponent<ParticleSystem>();
         p.sprite = sprite;
@@ -167,7 +176,8 @@ public sealed class Templates
     }
 
     /// <summary>A one-off burst of particles with an optional sound, which removes itself when done.</summary>
-    private static SceneObject Burst(Scene s, string name, Sprite sprite, Color c, int count, float speed, float life, AudioClip? sound, bool selfDestroy)
+    private static SceneObject Burst(Scene s, string name, Sprite sprite, Color c, int count, float speed, float life,
+        AudioClip? sound, bool selfDestroy)
     {
         var o = s.CreateTemplate(name);
         var p = Particles(o, sprite, c, 0f, life, speed, 0.35f);

@@ -29,7 +29,8 @@ public static class UiKit
     public const float ScreenTitle = 40f;
 
     /// <summary>An empty user-interface object with a size, placed relative to its parent.</summary>
-    public static SceneObject Node(Scene s, string name, SceneObject parent, Vector2 at, Vector2 size, string? tag = null)
+    public static SceneObject Node(Scene s, string name, SceneObject parent, Vector2 at, Vector2 size,
+        string? tag = null)
     {
         var o = s.Create(name, parent);
         o.Transform.LocalPosition = new Vector3(at, 0f);
@@ -38,7 +39,8 @@ public static class UiKit
         return o;
     }
 
-    public static SceneObject Panel(Scene s, string name, SceneObject parent, Vector2 at, Vector2 size, Color? color = null, float radius = 28f)
+    public static SceneObject Panel(Scene s, string name, SceneObject parent, Vector2 at, Vector2 size,
+        Color? color = null, float radius = 28f)
     {
         var o = Node(s, name, parent, at, size);
         var img = o.AddComponent<Image>();
@@ -48,8 +50,8 @@ public static class UiKit
         return o;
     }
 
-    public static Text Label(Scene s, string name, SceneObject parent, Vector2 at, Vector2 size, string text, float fontSize = Body,
-        Color? color = null, TextAnchor align = TextAnchor.MiddleCenter)
+    public static Text Label(Scene s, string name, SceneObject parent, Vector2 at, Vector2 size, string text,
+        float fontSize = Body, Color? color = null, TextAnchor align = TextAnchor.MiddleCenter)
     {
         var o = Node(s, name, parent, at, size);
         var t = o.AddComponent<Text>();
@@ -62,8 +64,8 @@ public static class UiKit
 
     /// <summary>A rounded button with a centred caption (the icon, if any, is its first child, then the caption).
     /// It stands on a darker edge that goes while it is held down or cannot be pressed.</summary>
-    public static Button Button(Scene s, string name, SceneObject parent, Vector2 at, Vector2 size, string caption, Action onClick,
-        Color? color = null, float fontSize = Body, Sprite? icon = null)
+    public static Button Button(Scene s, string name, SceneObject parent, Vector2 at, Vector2 size, string caption,
+        Action onClick, Color? color = null, float fontSize = Body, Sprite? icon = null)
     {
         var o = Node(s, name, parent, at, size);
         var img = o.AddComponent<Image>();
@@ -78,20 +80,23 @@ public static class UiKit
         if (icon != null)
         {
             var iconSize = MathF.Min(size.X, size.Y) * 0.62f;
-            var io = Node(s, name + "Icon", o, caption.Length == 0 ? Vector2.Zero : new Vector2(-size.X * 0.5f + iconSize * 0.75f, 0f), new Vector2(iconSize, iconSize));
+            var io = Node(s, name + "Icon", o,
+                caption.Length == 0 ? Vector2.Zero : new Vector2(-size.X * 0.5f + iconSize * 0.75f, 0f),
+                new Vector2(iconSize, iconSize));
             io.AddComponent<Image>().sprite = icon;
         }
         if (caption.Length > 0)
         {
             var shift = icon != null ? MathF.Min(size.X, size.Y) * 0.25f : 0f;
-            Label(s, name + "Text", o, new Vector2(shift, 0f), new Vector2(size.X - 16f - shift * 2f, size.Y), caption, fontSize);
+            Label(s, name + "Text", o, new Vector2(shift, 0f), new Vector2(size.X - 16f - shift * 2f, size.Y), caption,
+                fontSize);
         }
         return b;
     }
 
     /// <summary>A button of the menu's row: an icon (its first child) over a short caption.</summary>
-    public static Button IconButton(Scene s, string name, SceneObject parent, Vector2 at, Vector2 size, string caption, Action onClick,
-        Sprite icon, Color iconColor, Color? color = null)
+    public static Button IconButton(Scene s, string name, SceneObject parent, Vector2 at, Vector2 size, string caption,
+        Action onClick, Sprite icon, Color iconColor, Color? color = null)
     {
         var b = Button(s, name, parent, at, size, "", onClick, color);
         Icon(s, name + "Icon", b.Object, new Vector2(0f, 12f), 40f, icon, iconColor);
@@ -99,7 +104,8 @@ public static class UiKit
         return b;
     }
 
-    public static Image Icon(Scene s, string name, SceneObject parent, Vector2 at, float size, Sprite sprite, Color? color = null)
+    public static Image Icon(Scene s, string name, SceneObject parent, Vector2 at, float size, Sprite sprite,
+        Color? color = null)
     {
         var o = Node(s, name, parent, at, new Vector2(size, size));
         var img = o.AddComponent<Image>();
@@ -108,8 +114,8 @@ public static class UiKit
         return img;
     }
 
-    public static Slider Slider(Scene s, string name, SceneObject parent, Vector2 at, Vector2 size, float min, float max, float value,
-        Action<float>? onChange, bool whole = false, Color? fill = null)
+    public static Slider Slider(Scene s, string name, SceneObject parent, Vector2 at, Vector2 size, float min,
+        float max, float value, Action<float>? onChange, bool whole = false, Color? fill = null)
     {
         var o = Node(s, name, parent, at, size);
         var sl = o.AddComponent<Slider>();
@@ -165,9 +171,11 @@ public static class UiKit
     }
 
     /// <summary>A full-screen dimmer with a centred card: the frame of every modal panel.</summary>
-    public static SceneObject Modal(Scene s, string name, SceneObject canvas, Vector2 cardSize, out SceneObject card, float cardY = 480f)
+    public static SceneObject Modal(Scene s, string name, SceneObject canvas, Vector2 cardSize, out SceneObject card,
+        float cardY = 480f)
     {
-        var dim = Panel(s, name, canvas, new Vector2(270f, 480f), new Vector2(540f * Beyond, 960f * Beyond), Dimmer, 0f);
+        var dim =
+            Panel(s, name, canvas, new Vector2(270f, 480f), new Vector2(540f * Beyond, 960f * Beyond), Dimmer, 0f);
         card = Panel(s, name + "Card", dim, new Vector2(0f, cardY - 480f), cardSize, CardColor);
         return dim;
     }

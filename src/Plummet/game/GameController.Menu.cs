@@ -29,7 +29,8 @@ public partial class GameController
     public override void Begin()
     {
         bestScore = data?.GetHighScore() ?? 0;
-        if (bgmusic != null && IsTrackNumber(currentbgmindex) && currentbgmindex < BGM.Length) bgmusic.clip = BGM[currentbgmindex];
+        if (bgmusic != null && IsTrackNumber(currentbgmindex) && currentbgmindex < BGM.Length)
+            bgmusic.clip = BGM[currentbgmindex];
         if (newrecord)
         {
             newRecord?.Play("CanCollectFreeGiftAnim");

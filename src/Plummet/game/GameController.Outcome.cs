@@ -49,7 +49,8 @@ public partial class GameController
         save();
     }
 
-    /// <summary>A tap continues half a second after the win, so the tap that was already under way does not skip it.</summary>
+    /// <summary>A tap continues half a second after the win, so the tap that was already under way does not skip
+    /// it.</summary>
     private IEnumerator WINENUM()
     {
         yield return new WaitSeconds(0.5f);
@@ -82,7 +83,8 @@ public partial class GameController
         winTap?.SetActive(true);
     }
 
-    /// <summary>Opens the revive offer half a second after the fatal contact; run on the run controller's object.</summary>
+    /// <summary>Opens the revive offer half a second after the fatal contact; run on the run controller's
+    /// object.</summary>
     public IEnumerator ActivateWatchVideoPanel()
     {
         ShowBall(false);

@@ -40,7 +40,8 @@ public partial class GameController
     private IEnumerable<Engine.AudioSource> RocketSounds()
     {
         foreach (var r in Scene.FindAllWithTag("rocket"))
-            if (r.Transform.ChildCount > 0 && r.Transform.GetChild(0).Object.GetComponent<Engine.AudioSource>() is { } a)
+            if (r.Transform.ChildCount > 0
+                    && r.Transform.GetChild(0).Object.GetComponent<Engine.AudioSource>() is { } a)
                 yield return a;
     }
 }

@@ -13,13 +13,15 @@ public partial class GameController
             if (field != null) field(c) = firstRun;
         }
 
-        public void Boolean(string name, ref bool record, ControllerField<bool> field, bool firstRun, bool newRecordOnly)
+        public void Boolean(string name, ref bool record, ControllerField<bool> field, bool firstRun,
+            bool newRecordOnly)
             => field(c) = firstRun;
 
         public void Single(string name, ref float record, ControllerField<float> field, float firstRun, float min)
             => field(c) = firstRun;
 
-        public void BooleanArray(string name, ref bool[] record, int length, ControllerField<bool[]> field, int firstRunOwned)
+        public void BooleanArray(string name, ref bool[] record, int length, ControllerField<bool[]> field,
+            int firstRunOwned)
         {
             var owned = new bool[length];
             owned[firstRunOwned] = true;
@@ -27,7 +29,8 @@ public partial class GameController
         }
 
         // Every call makes a new array: no two challenges share one, even with equal values.
-        public void Int32Array(string name, ref int[] record, int length, ControllerField<int[]> field, ReadOnlySpan<int> firstRun)
+        public void Int32Array(string name, ref int[] record, int length, ControllerField<int[]> field,
+            ReadOnlySpan<int> firstRun)
             => field(c) = firstRun.ToArray();
 
         public void HighScore(string name, ref int record) { }
@@ -46,7 +49,8 @@ public partial class GameController
             if (field != null) record = field(c);
         }
 
-        public void Boolean(string name, ref bool record, ControllerField<bool> field, bool firstRun, bool newRecordOnly)
+        public void Boolean(string name, ref bool record, ControllerField<bool> field, bool firstRun,
+            bool newRecordOnly)
         {
             if (newRecord || !newRecordOnly) record = field(c);
         }
@@ -54,10 +58,12 @@ public partial class GameController
         public void Single(string name, ref float record, ControllerField<float> field, float firstRun, float min)
             => record = field(c);
 
-        public void BooleanArray(string name, ref bool[] record, int length, ControllerField<bool[]> field, int firstRunOwned)
+        public void BooleanArray(string name, ref bool[] record, int length, ControllerField<bool[]> field,
+            int firstRunOwned)
             => record = field(c);
 
-        public void Int32Array(string name, ref int[] record, int length, ControllerField<int[]> field, ReadOnlySpan<int> firstRun)
+        public void Int32Array(string name, ref int[] record, int length, ControllerField<int[]> field,
+            ReadOnlySpan<int> firstRun)
         {
             if (newRecord) record = field(c);
         }
@@ -89,16 +95,19 @@ public partial class GameController
             if (field != null) field(c) = fix != null ? fix(c, record) : record;
         }
 
-        public void Boolean(string name, ref bool record, ControllerField<bool> field, bool firstRun, bool newRecordOnly)
+        public void Boolean(string name, ref bool record, ControllerField<bool> field, bool firstRun,
+            bool newRecordOnly)
             => field(c) = record;
 
         public void Single(string name, ref float record, ControllerField<float> field, float firstRun, float min)
             => field(c) = float.IsFinite(record) ? Math.Max(min, record) : firstRun;
 
-        public void BooleanArray(string name, ref bool[] record, int length, ControllerField<bool[]> field, int firstRunOwned)
+        public void BooleanArray(string name, ref bool[] record, int length, ControllerField<bool[]> field,
+            int firstRunOwned)
             => field(c) = record;
 
-        public void Int32Array(string name, ref int[] record, int length, ControllerField<int[]> field, ReadOnlySpan<int> firstRun)
+        public void Int32Array(string name, ref int[] record, int length, ControllerField<int[]> field,
+            ReadOnlySpan<int> firstRun)
             => field(c) = record;
 
         // Begin reads the best score from the record itself.
@@ -118,16 +127,19 @@ public partial class GameController
         public void Int32(string name, ref int record, ControllerField<int>? field, int firstRun, LoadFix? fix)
             => Visitor.Int32(name, ref record);
 
-        public void Boolean(string name, ref bool record, ControllerField<bool> field, bool firstRun, bool newRecordOnly)
+        public void Boolean(string name, ref bool record, ControllerField<bool> field, bool firstRun,
+            bool newRecordOnly)
             => Visitor.Boolean(name, ref record);
 
         public void Single(string name, ref float record, ControllerField<float> field, float firstRun, float min)
             => Visitor.Single(name, ref record);
 
-        public void BooleanArray(string name, ref bool[] record, int length, ControllerField<bool[]> field, int firstRunOwned)
+        public void BooleanArray(string name, ref bool[] record, int length, ControllerField<bool[]> field,
+            int firstRunOwned)
             => Visitor.BooleanArray(name, ref record, length);
 
-        public void Int32Array(string name, ref int[] record, int length, ControllerField<int[]> field, ReadOnlySpan<int> firstRun)
+        public void Int32Array(string name, ref int[] record, int length, ControllerField<int[]> field,
+            ReadOnlySpan<int> firstRun)
             => Visitor.Int32Array(name, ref record, length);
 
         public void HighScore(string name, ref int record) => Visitor.Int32(name, ref record);

@@ -103,7 +103,12 @@ internal sealed class NrbfWriter
 
     private static byte[] BuildClassRecord()
     {
-        var schema = new SchemaVisitor { Names = new ByteSink(new byte[2048]), Types = new ByteSink(new byte[128]), Infos = new ByteSink(new byte[128]) };
+        var schema = new SchemaVisitor
+        {
+            Names = new ByteSink(new byte[2048]),
+            Types = new ByteSink(new byte[128]),
+            Infos = new ByteSink(new byte[128])
+        };
         new GameData().Visit(ref schema);
 
         var sink = new ByteSink(new byte[2048]);
@@ -135,8 +140,10 @@ internal sealed class NrbfWriter
         public void Int32(string name, ref int field) => Member(name, BinaryTypePrimitive, PrimitiveInt32);
         public void Boolean(string name, ref bool field) => Member(name, BinaryTypePrimitive, PrimitiveBoolean);
         public void Single(string name, ref float field) => Member(name, BinaryTypePrimitive, PrimitiveSingle);
-        public void BooleanArray(string name, ref bool[] field, int length) => Member(name, BinaryTypePrimitiveArray, PrimitiveBoolean);
-        public void Int32Array(string name, ref int[] field, int length) => Member(name, BinaryTypePrimitiveArray, PrimitiveInt32);
+        public void BooleanArray(string name, ref bool[] field, int length) =>
+            Member(name, BinaryTypePrimitiveArray, PrimitiveBoolean);
+        public void Int32Array(string name, ref int[] field, int length) =>
+            Member(name, BinaryTypePrimitiveArray, PrimitiveInt32);
     }
 
     /// <summary>Member values of the class record, in member order.</summary>
@@ -227,7 +234,8 @@ internal sealed class NrbfWriter
             Length += bytes.Length;
         }
 
-        /// <summary>LengthPrefixedString: the UTF-8 byte count as a 7-bit variable-length integer, then the bytes.</summary>
+        /// <summary>LengthPrefixedString: the UTF-8 byte count as a 7-bit variable-length integer, then the
+        /// bytes.</summary>
         public void String(string value)
         {
             var count = Encoding.UTF8.GetByteCount(value);

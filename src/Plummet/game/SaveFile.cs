@@ -24,7 +24,8 @@ internal static class SaveFile
     public static string PathIn(string folder) => Path.Combine(folder, FileName);
 
     /// <summary>Writes the record; false, with the previous file untouched, when anything fails.</summary>
-    public static bool Write(string folder, GameData record) => Write(folder, (writer ??= new NrbfWriter()).Encode(record), out _);
+    public static bool Write(string folder, GameData record) =>
+        Write(folder, (writer ??= new NrbfWriter()).Encode(record), out _);
 
     /// <summary>Writes an encoded record; false, with the previous file untouched and the reason in
     /// <paramref name="failure"/>, when anything fails.</summary>
@@ -83,7 +84,8 @@ internal static class SaveFile
         }
     }
 
-    /// <summary>The record of the save file itself, or null when it is missing or unreadable. Changes nothing on disk.</summary>
+    /// <summary>The record of the save file itself, or null when it is missing or unreadable. Changes nothing on
+    /// disk.</summary>
     public static GameData? Read(string folder)
     {
         try { return ReadFile(Resolve(PathIn(folder)), out _, out _); }
@@ -155,7 +157,8 @@ internal static class SaveFile
     {
         var info = new FileInfo(temp);
         if (!info.Exists && info.LinkTarget == null && !Directory.Exists(temp)) return;
-        if (Directory.Exists(temp) && info.LinkTarget == null) throw new IOException($"a folder is in the way at {temp}");
+        if (Directory.Exists(temp) && info.LinkTarget == null)
+            throw new IOException($"a folder is in the way at {temp}");
         File.Delete(temp);
     }
 

@@ -22,7 +22,8 @@ internal static class SaveFileReader
     /// <summary>The record in <paramref name="bytes"/>, or null when they are not a well-formed save.</summary>
     public static GameData? Decode(byte[] bytes, int length) => Decode(bytes, length, out _);
 
-    /// <summary>The record in <paramref name="bytes"/>, or null; <paramref name="used"/> is where its graph ended.</summary>
+    /// <summary>The record in <paramref name="bytes"/>, or null; <paramref name="used"/> is where its graph
+    /// ended.</summary>
     public static GameData? Decode(byte[] bytes, int length, out int used)
     {
         used = 0;
@@ -39,7 +40,8 @@ internal static class SaveFileReader
         }
     }
 
-    /// <summary>The NRBF decoder's reading of any well-formed layout of the record, and where its graph ended.</summary>
+    /// <summary>The NRBF decoder's reading of any well-formed layout of the record, and where its graph
+    /// ended.</summary>
     internal static GameData? DecodeGeneral(byte[] bytes, int length, out int used)
     {
         used = 0;
@@ -49,7 +51,8 @@ internal static class SaveFileReader
             using var stream = new MemoryStream(bytes, 0, length, writable: false);
             var root = NrbfDecoder.Decode(stream, leaveOpen: true);
             used = (int)stream.Position;
-            if (root is not ClassRecord record || record.RecordType != SerializationRecordType.ClassWithMembersAndTypes) return null;
+            if (root is not ClassRecord record || record.RecordType != SerializationRecordType.ClassWithMembersAndTypes)
+                return null;
             if (record.TypeName.FullName != NrbfWriter.ClassName) return null;
             if (record.MemberNames.Count() != memberCount) return null;
 
@@ -82,7 +85,8 @@ internal static class SaveFileReader
         public void Int32Array(string name, ref int[] field, int length) => Count++;
     }
 
-    /// <summary>Fills a fresh record member by member; any missing or mistyped member clears <see cref="Ok"/>.</summary>
+    /// <summary>Fills a fresh record member by member; any missing or mistyped member clears
+    /// <see cref="Ok"/>.</summary>
     private struct ReadVisitor : IGameDataVisitor
     {
         public ClassRecord Record;
@@ -122,7 +126,8 @@ internal static class SaveFileReader
 
         private readonly ArrayRecord? Array(string name)
         {
-            if (!Record.HasMember(name) || Record.GetRawValue(name) is not null and not SerializationRecord) return null;
+            if (!Record.HasMember(name) || Record.GetRawValue(name) is not null and not SerializationRecord)
+                return null;
             var array = Record.GetArrayRecord(name);
             return array is { Rank: 1, RecordType: SerializationRecordType.ArraySinglePrimitive } ? array : null;
         }

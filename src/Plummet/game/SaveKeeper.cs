@@ -32,7 +32,8 @@ internal sealed class SaveKeeper
         if (!Failed)
         {
             Failed = true;
-            log.WriteLine($"save: cannot save the game in {folder}: {why} (progress is kept until the game closes; each save tries again)");
+            log.WriteLine($"save: cannot save the game in {folder}: {why} "
+                + "(progress is kept until the game closes; each save tries again)");
         }
         return false;
     }

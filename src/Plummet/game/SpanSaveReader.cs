@@ -15,7 +15,8 @@ namespace Plummet.Game;
 /// </summary>
 internal static class SpanSaveReader
 {
-    /// <param name="end">Where the end record ends: bytes after it are ignored, as the general decoder ignores them.</param>
+    /// <param name="end">Where the end record ends: bytes after it are ignored, as the general decoder ignores
+    /// them.</param>
     public static SpanReadResult Read(byte[] bytes, int length, out GameData? record, out int end)
     {
         record = null;
@@ -24,7 +25,8 @@ internal static class SpanSaveReader
         if (!c.Expect(NrbfWriter.StreamHeader)) return c.Verdict;
 
         // The library record: its name is whatever library defined the class when the file was written.
-        if (!c.Expect(NrbfWriter.BinaryLibrary) || !c.ExpectInt32(NrbfWriter.LibraryRecordId) || !c.LibraryName()) return c.Verdict;
+        if (!c.Expect(NrbfWriter.BinaryLibrary) || !c.ExpectInt32(NrbfWriter.LibraryRecordId) || !c.LibraryName())
+            return c.Verdict;
         if (!c.Expect(NrbfWriter.ClassRecordHead)) return c.Verdict;
 
         var result = new GameData();
@@ -102,7 +104,8 @@ internal static class SpanSaveReader
         }
 
         private bool Header(int length, byte primitiveType) =>
-            Ok = Ok && Cursor.Expect(NrbfWriter.ArraySinglePrimitive) && Cursor.ExpectInt32(NextId++) && Cursor.ExpectInt32(length)
+            Ok = Ok && Cursor.Expect(NrbfWriter.ArraySinglePrimitive) && Cursor.ExpectInt32(NextId++)
+            && Cursor.ExpectInt32(length)
                 && Cursor.Expect(primitiveType);
     }
 
@@ -208,7 +211,9 @@ internal static class SpanSaveReader
             for (var i = 0; i < simple.Length; i++)
             {
                 var b = simple[i];
-                if (!(IsLetter(b) || b is (>= (byte)'0' and <= (byte)'9') or (byte)'_' || (b == '.' && simple[i - 1] != '.'))) return false;
+                if (!(IsLetter(b) || b is (>= (byte)'0' and <= (byte)'9') or (byte)'_'
+                      || (b == '.' && simple[i - 1] != '.')))
+                    return false;
             }
             var rest = name[comma..];
             if (!rest.StartsWith(versionTag) || rest.Length < versionTag.Length + tail.Length) return false;

@@ -28,7 +28,8 @@ public sealed class SessionRecording
     /// are the ones the scene then loads.</summary>
     public static SessionRecording Start(Runtime runtime)
     {
-        if (runtime.Frames > 0 || runtime.Recording != null) throw new InvalidOperationException("A session is recorded from its start.");
+        if (runtime.Frames > 0 || runtime.Recording != null)
+            throw new InvalidOperationException("A session is recorded from its start.");
         return new SessionRecording(runtime);
     }
 

@@ -10,9 +10,11 @@ public partial class GameController
     public SceneObject? reachLevelRewardCollectButton, ReachLevelChalengeDone;
     public Text? jumpchallengeTask, jumpChallengeCurrentStat, jumpChallengeCollectCoinsValue;
     public SceneObject? jumpRewardCollectButton, JumpChalengeDone;
-    public Text? winwithoutcoinschallengetask, winwithoutcoinsChallengeCurrentStat, winwithoutcoinsChallengeCollectCoinsValue;
+    public Text? winwithoutcoinschallengetask, winwithoutcoinsChallengeCurrentStat,
+        winwithoutcoinsChallengeCollectCoinsValue;
     public SceneObject? winwithoutcoinsRewardCollectButton, winwithoutcoinsChalengeDone;
-    public Text? winwithoutjumpschallengetask, winwithoutjumpsChallengeCurrentStat, winwithoutjumpsChallengeCollectCoinsValue;
+    public Text? winwithoutjumpschallengetask, winwithoutjumpsChallengeCurrentStat,
+        winwithoutjumpsChallengeCollectCoinsValue;
     public SceneObject? winwithoutjumpsRewardCollectButton, winwithoutjumpsChalengeDone;
     public Text? useturbochallengetask, useturboChallengeCurrentStat, useturboChallengeCollectCoinsValue;
     public SceneObject? useturboRewardCollectButton, useturboChalengeDone;
@@ -22,7 +24,8 @@ public partial class GameController
     public SceneObject? unlockballsRewardCollectButton, unlockballsChalengeDone;
     public Text? magnetUsedchallengetask, magnetUsedChallengeCurrentStat, magnetUsedChallengeCollectCoinsValue;
     public SceneObject? magnetUsedRewardCollectButton, magnetUsedChalengeDone;
-    public Text? BreakPlatformschallengetask, BreakPlatformsChallengeCurrentStat, BreakPlatformsChallengeCollectCoinsValue;
+    public Text? BreakPlatformschallengetask, BreakPlatformsChallengeCurrentStat,
+        BreakPlatformsChallengeCollectCoinsValue;
     public SceneObject? BreakPlatformsRewardCollectButton, BreakPlatformsChalengeDone;
 
     /// <summary>The challenges panel.</summary>
@@ -51,7 +54,8 @@ public partial class GameController
         public required Func<GameController, SceneObject?> Done;
     }
 
-    /// <summary>In evaluation order; unlock balls last, since it is also evaluated on its own after a purchase.</summary>
+    /// <summary>In evaluation order; unlock balls last, since it is also evaluated on its own after a
+    /// purchase.</summary>
     private static readonly Challenge[] ChallengeTable =
     [
         new()
@@ -85,19 +89,21 @@ public partial class GameController
         {
             Prefix = "Win level without collecting coins ", Suffix = " times", Statistic = g => g.gameswithoutcoins,
             Targets = g => g.currentwinwithoutcoinsChallenge, Index = g => ref g.currentwinwithoutcoinsChallengeIndex,
-            CanCollect = g => ref g.canCollectwinwithoutcoinsChallenge, Reward = g => ref g.currentwinwithoutcoinsReward,
-            Task = g => g.winwithoutcoinschallengetask, Progress = g => g.winwithoutcoinsChallengeCurrentStat,
-            RewardText = g => g.winwithoutcoinsChallengeCollectCoinsValue, Button = g => g.winwithoutcoinsRewardCollectButton,
-            Done = g => g.winwithoutcoinsChalengeDone,
+            CanCollect = g => ref g.canCollectwinwithoutcoinsChallenge,
+            Reward = g => ref g.currentwinwithoutcoinsReward, Task = g => g.winwithoutcoinschallengetask,
+            Progress = g => g.winwithoutcoinsChallengeCurrentStat,
+            RewardText = g => g.winwithoutcoinsChallengeCollectCoinsValue,
+            Button = g => g.winwithoutcoinsRewardCollectButton, Done = g => g.winwithoutcoinsChalengeDone,
         },
         new()
         {
             Prefix = "Win level without jumping ", Suffix = " times", Statistic = g => g.gameswithoutjumps,
             Targets = g => g.currentwinwithoutjumpsChallenge, Index = g => ref g.currentwinwithoutjumpsChallengeIndex,
-            CanCollect = g => ref g.canCollectwinwithoutjumpsChallenge, Reward = g => ref g.currentwinwithoutjumpsReward,
-            Task = g => g.winwithoutjumpschallengetask, Progress = g => g.winwithoutjumpsChallengeCurrentStat,
-            RewardText = g => g.winwithoutjumpsChallengeCollectCoinsValue, Button = g => g.winwithoutjumpsRewardCollectButton,
-            Done = g => g.winwithoutjumpsChalengeDone,
+            CanCollect = g => ref g.canCollectwinwithoutjumpsChallenge,
+            Reward = g => ref g.currentwinwithoutjumpsReward, Task = g => g.winwithoutjumpschallengetask,
+            Progress = g => g.winwithoutjumpsChallengeCurrentStat,
+            RewardText = g => g.winwithoutjumpsChallengeCollectCoinsValue,
+            Button = g => g.winwithoutjumpsRewardCollectButton, Done = g => g.winwithoutjumpsChalengeDone,
         },
         new()
         {
@@ -123,8 +129,8 @@ public partial class GameController
             Targets = g => g.currentBreakPlatformsChallenge, Index = g => ref g.currentBreakPlatformsChallengeIndex,
             CanCollect = g => ref g.canCollectBreakPlatformsChallenge, Reward = g => ref g.currentBreakPlatformsReward,
             Task = g => g.BreakPlatformschallengetask, Progress = g => g.BreakPlatformsChallengeCurrentStat,
-            RewardText = g => g.BreakPlatformsChallengeCollectCoinsValue, Button = g => g.BreakPlatformsRewardCollectButton,
-            Done = g => g.BreakPlatformsChalengeDone,
+            RewardText = g => g.BreakPlatformsChallengeCollectCoinsValue,
+            Button = g => g.BreakPlatformsRewardCollectButton, Done = g => g.BreakPlatformsChalengeDone,
         },
         new()
         {
@@ -195,7 +201,8 @@ public partial class GameController
     public void CollectBrokenPlatformsChallengeReward() => Collect(ChallengeTable[7]);
     public void CollectunlockballsChallengeReward() => Collect(ChallengeTable[8]);
 
-    /// <summary>Evaluation: shows the state, then reaches at most one step. It shows buttons and marks, never hides.</summary>
+    /// <summary>Evaluation: shows the state, then reaches at most one step. It shows buttons and marks, never
+    /// hides.</summary>
     private void Evaluate(Challenge c)
     {
         WriteTaskAndProgress(c);
@@ -245,7 +252,8 @@ public partial class GameController
         var targets = c.Targets(this);
         var index = c.Index(this);
         SetText(c.Task(this), c.Prefix + Decimal(targets[index - c.CanCollect(this)]) + c.Suffix);
-        if (index < LastChallengeStep) SetText(c.Progress(this), Decimal(c.Statistic(this)) + "/" + Decimal(targets[index]));
+        if (index < LastChallengeStep)
+            SetText(c.Progress(this), Decimal(c.Statistic(this)) + "/" + Decimal(targets[index]));
     }
 
     private bool ReachNextStep(Challenge c)

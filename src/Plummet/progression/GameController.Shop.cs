@@ -21,7 +21,8 @@ public partial class GameController
     /// <summary>The ball's scene object; its sprite renderer shows the selected ball.</summary>
     public SceneObject? Player;
 
-    /// <summary>The shop steps of the menu build: counts, buttons and ticks from what is owned, and the ball's look.</summary>
+    /// <summary>The shop steps of the menu build: counts, buttons and ticks from what is owned, and the ball's
+    /// look.</summary>
     private void BeginShop()
     {
         WriteBallCount();
@@ -73,7 +74,8 @@ public partial class GameController
         save();
     }
 
-    /// <summary>Selects the ball of the pressed "select" button; the ball shows the selected sprite either way.</summary>
+    /// <summary>Selects the ball of the pressed "select" button; the ball shows the selected sprite either
+    /// way.</summary>
     public void SelectBall()
     {
         if (audioOn) Select?.Play();
@@ -101,7 +103,8 @@ public partial class GameController
 
     private void ShowSelectedBall()
     {
-        if (Player?.GetComponent<SpriteRenderer>() is { } r && IsBallNumber(selectedBall) && Slot(Balls, selectedBall) is { } sprite)
+        if (Player?.GetComponent<SpriteRenderer>() is { } r && IsBallNumber(selectedBall)
+                && Slot(Balls, selectedBall) is { } sprite)
             r.sprite = sprite;
     }
 
@@ -114,7 +117,8 @@ public partial class GameController
         var name = Runtime.Ui.SelectedObject?.Name;
         if (name == null || !name.StartsWith(prefix, StringComparison.Ordinal)) return -1;
         var digits = name.AsSpan(prefix.Length);
-        if (!int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || !IsBallNumber(n)) return -1;
+        if (!int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || !IsBallNumber(n))
+            return -1;
         return digits.SequenceEqual(Decimal(n)) ? n : -1;
     }
 }

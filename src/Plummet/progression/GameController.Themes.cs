@@ -5,7 +5,8 @@ using Plummet.Progression;
 namespace Plummet.Game;
 
 /// <summary>The twelve colour themes: the milestone test at start-up, applying a theme to everything it colours,
-/// the theme buttons' locks and ticks, the unlock hints and the new-theme pop-up. One table drives all twelve.</summary>
+/// the theme buttons' locks and ticks, the unlock hints and the new-theme pop-up. One table drives all
+/// twelve.</summary>
 public partial class GameController
 {
     // Set in the scene.
@@ -45,7 +46,8 @@ public partial class GameController
         string? InfoName = null,
         string? Condition = null)
     {
-        /// <summary>Position in <c>Locks</c>, <c>ColourButtons</c> and <c>colourinfobuttons</c>; −1 for White.</summary>
+        /// <summary>Position in <c>Locks</c>, <c>ColourButtons</c> and <c>colourinfobuttons</c>; −1 for
+        /// White.</summary>
         public int Index => Number - 1;
 
         /// <summary>The name shown on the theme's button.</summary>
@@ -55,29 +57,32 @@ public partial class GameController
     internal static readonly ThemeRow[] Themes =
     [
         new(0, nameof(WhiteColour), g => g.WhiteColour(), null, "#B40036", "#F5FF00", "#1B030D"),
-        new(1, nameof(YellowColour), g => g.YellowColour(), static ref bool (g) => ref g.yellowColour, "#ffff00", "#00f4ff", "#1d1d1d"),
-        new(2, nameof(BlueColour), g => g.BlueColour(), static ref bool (g) => ref g.blueColour, "#003cff", "#ffff00", "#020216",
-            g => g.unlockedBalls, 20, "blueinfo", "Unlock 20 balls"),
-        new(3, nameof(GreenColour), g => g.GreenColour(), static ref bool (g) => ref g.greenColour, "#08ff00", "#df00ff", "#180214"),
-        new(4, nameof(RedColour), g => g.RedColour(), static ref bool (g) => ref g.redColour, "#d61a00", "#ffa300", "#180203",
-            g => g.magnetUsed, 25, "redinfo", "Use MAGNET powerup 25 times"),
-        new(5, nameof(PinkColour), g => g.PinkColour(), static ref bool (g) => ref g.pinkColour, "#ff00da", "#0076ff", "#051a2e",
-            g => g.gameswithoutcoins, 10, "pinkinfo", "Win 10 levels not collecting coins"),
-        new(6, nameof(PurpleColour), g => g.PurpleColour(), static ref bool (g) => ref g.purpleColour, "#5700ff", "#7eff00", "#160524",
-            g => g.gameswithoutjumps, 10, "purpleinfo", "Win 10 Levels not jumping"),
-        new(7, nameof(GoluboyColour), g => g.GoluboyColour(), static ref bool (g) => ref g.goluboyColour, "#00edff", "#ffdc00", "#021818",
-            g => g.level, 30, "goluboyinfo", "Reach Level 30"),
-        new(8, nameof(LimeColour), g => g.LimeColour(), static ref bool (g) => ref g.limeColour, "#7eff00", "#ff3f00", "#170218",
-            g => g.brokenPlatforms, 250, "limeinfo", "Break 250 platforms"),
-        new(9, nameof(OrangeColour), g => g.OrangeColour(), static ref bool (g) => ref g.orangeColour, "#ff7b00", "#0054ff", "#020818",
-            g => g.gamesPlayed, 100, "orangeinfo", "Play 100 times"),
-        new(10, nameof(ZamrelColour), g => g.ZamrelColour(), static ref bool (g) => ref g.zamrelColour, "#f6d663", "#ff004f", "#170218",
-            g => g.jumps, 100, "zamrelinfo", "jump 100 times"),
-        new(11, nameof(TovrinColour), g => g.TovrinColour(), static ref bool (g) => ref g.tovrinColour, "#e9d600", "#ff007a", "#10091d",
-            g => g.deepDiveUsed, 50, "tovrininfo", "Use TURBO powerup 50 times"),
+        new(1, nameof(YellowColour), g => g.YellowColour(), static ref bool (g) => ref g.yellowColour, "#ffff00",
+            "#00f4ff", "#1d1d1d"),
+        new(2, nameof(BlueColour), g => g.BlueColour(), static ref bool (g) => ref g.blueColour, "#003cff", "#ffff00",
+            "#020216", g => g.unlockedBalls, 20, "blueinfo", "Unlock 20 balls"),
+        new(3, nameof(GreenColour), g => g.GreenColour(), static ref bool (g) => ref g.greenColour, "#08ff00",
+            "#df00ff", "#180214"),
+        new(4, nameof(RedColour), g => g.RedColour(), static ref bool (g) => ref g.redColour, "#d61a00", "#ffa300",
+            "#180203", g => g.magnetUsed, 25, "redinfo", "Use MAGNET powerup 25 times"),
+        new(5, nameof(PinkColour), g => g.PinkColour(), static ref bool (g) => ref g.pinkColour, "#ff00da", "#0076ff",
+            "#051a2e", g => g.gameswithoutcoins, 10, "pinkinfo", "Win 10 levels not collecting coins"),
+        new(6, nameof(PurpleColour), g => g.PurpleColour(), static ref bool (g) => ref g.purpleColour, "#5700ff",
+            "#7eff00", "#160524", g => g.gameswithoutjumps, 10, "purpleinfo", "Win 10 Levels not jumping"),
+        new(7, nameof(GoluboyColour), g => g.GoluboyColour(), static ref bool (g) => ref g.goluboyColour, "#00edff",
+            "#ffdc00", "#021818", g => g.level, 30, "goluboyinfo", "Reach Level 30"),
+        new(8, nameof(LimeColour), g => g.LimeColour(), static ref bool (g) => ref g.limeColour, "#7eff00", "#ff3f00",
+            "#170218", g => g.brokenPlatforms, 250, "limeinfo", "Break 250 platforms"),
+        new(9, nameof(OrangeColour), g => g.OrangeColour(), static ref bool (g) => ref g.orangeColour, "#ff7b00",
+            "#0054ff", "#020818", g => g.gamesPlayed, 100, "orangeinfo", "Play 100 times"),
+        new(10, nameof(ZamrelColour), g => g.ZamrelColour(), static ref bool (g) => ref g.zamrelColour, "#f6d663",
+            "#ff004f", "#170218", g => g.jumps, 100, "zamrelinfo", "jump 100 times"),
+        new(11, nameof(TovrinColour), g => g.TovrinColour(), static ref bool (g) => ref g.tovrinColour, "#e9d600",
+            "#ff007a", "#10091d", g => g.deepDiveUsed, 50, "tovrininfo", "Use TURBO powerup 50 times"),
     ];
 
-    /// <summary>The themes the start-up test unlocks, in the order it tests them. Blue is unlocked by buying balls.</summary>
+    /// <summary>The themes the start-up test unlocks, in the order it tests them. Blue is unlocked by buying
+    /// balls.</summary>
     private static readonly int[] MilestoneOrder = [7, 10, 4, 6, 5, 11, 8, 9];
 
     internal const int BlueTheme = 2;
@@ -118,14 +123,16 @@ public partial class GameController
         currentColor = n;
         Slot(themeTicks, n)?.SetActive(true);
         save();
-        Recolour(AuthoredColors.Parse(row.Accent), AuthoredColors.Parse(row.Platform), AuthoredColors.Parse(row.Background));
+        Recolour(AuthoredColors.Parse(row.Accent), AuthoredColors.Parse(row.Platform),
+            AuthoredColors.Parse(row.Background));
     }
 
     /// <summary>Gives every target its theme colour. The run's templates are recoloured themselves, so every copy
     /// made afterwards carries the colours.</summary>
     private void Recolour(Color accent, Color platform, Color background)
     {
-        if (pc?.coin is { } coin && coin.Transform.ChildCount > 0) Tint(coin.Transform.GetChild(0).Object.GetComponent<SpriteRenderer>(), accent);
+        if (pc?.coin is { } coin && coin.Transform.ChildCount > 0)
+            Tint(coin.Transform.GetChild(0).Object.GetComponent<SpriteRenderer>(), accent);
         Tint(menuCoins, accent);
         Tint(Player?.GetComponent<SpriteRenderer>(), accent);
         if (trail != null) trail.color = accent;

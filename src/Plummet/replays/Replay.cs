@@ -23,9 +23,9 @@ namespace Plummet.Replays;
 /// <para>File: the eight bytes "PLMREPLY", a little-endian 16-bit format version (1), then one Brotli stream.
 /// Inside it: a SHA-256 of everything after it, then the build text, the time of recording (Unix milliseconds),
 /// the seed, the screen width and height, whether it was headless, the advertising game id, the placement, the
-/// leaderboard id, whether advertising was offline, the score server's address (empty for none), the start files (count, then name and bytes each), the tape,
-/// and the end record (frames, best score, levels won, coins, save bytes). Texts and byte strings are a varint
-/// length and their bytes; numbers are varints (signed ones zigzagged).</para>
+/// leaderboard id, whether advertising was offline, the score server's address (empty for none), the start files
+/// (count, then name and bytes each), the tape, and the end record (frames, best score, levels won, coins, save bytes).
+/// Texts and byte strings are a varint length and their bytes; numbers are varints (signed ones zigzagged).</para>
 /// </summary>
 public sealed class Replay
 {
@@ -80,7 +80,8 @@ public sealed class Replay
     {
         var game = typeof(Replay).Assembly;
         var version = game.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
-        return $"Plummet {version} {game.ManifestModule.ModuleVersionId:N} {typeof(Runtime).Assembly.ManifestModule.ModuleVersionId:N}";
+        return $"Plummet {version} {game.ManifestModule.ModuleVersionId:N} "
+            + $"{typeof(Runtime).Assembly.ManifestModule.ModuleVersionId:N}";
     }
 
     // ---- writing ----
@@ -121,7 +122,8 @@ public sealed class Replay
         var packed = new byte[BrotliEncoder.GetMaxCompressedLength(plain.Length) + Magic.Length + 2];
         Magic.CopyTo(packed);
         BinaryPrimitives.WriteUInt16LittleEndian(packed.AsSpan(Magic.Length), FormatVersion);
-        if (!BrotliEncoder.TryCompress(plain, packed.AsSpan(Magic.Length + 2), out var written, quality: 11, window: 24))
+        if (!BrotliEncoder.TryCompress(plain, packed.AsSpan(Magic.Length + 2), out var written, quality: 11,
+                window: 24))
             throw new InvalidOperationException("the replay could not be packed");
         return packed.AsSpan(0, Magic.Length + 2 + written).ToArray();
     }
@@ -150,7 +152,8 @@ public sealed class Replay
                 throw new ReplayFormatException("it is too large to be a replay");
             bytes = Files.ReadRegular(path, MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (
+            e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ReplayFormatException($"it cannot be read: {e.Message}");
         }
@@ -163,12 +166,14 @@ public sealed class Replay
             throw new ReplayFormatException("it is not a Plummet replay");
         var version = BinaryPrimitives.ReadUInt16LittleEndian(file.Slice(Magic.Length, 2));
         if (version != FormatVersion)
-            throw new ReplayFormatException($"it is a replay of format {version}; this build reads format {FormatVersion}");
+            throw new ReplayFormatException(
+                $"it is a replay of format {version}; this build reads format {FormatVersion}");
         var plain = Decompress(file[(Magic.Length + 2)..]);
         if (plain.Length < 32) throw new ReplayFormatException("it is damaged: it ends before its contents");
         Span<byte> hash = stackalloc byte[32];
         SHA256.HashData(plain.AsSpan(32), hash);
-        if (!hash.SequenceEqual(plain.AsSpan(0, 32))) throw new ReplayFormatException("it is damaged: its contents do not match their check");
+        if (!hash.SequenceEqual(plain.AsSpan(0, 32)))
+            throw new ReplayFormatException("it is damaged: its contents do not match their check");
         try
         {
             return Parse(plain.AsSpan(32));
@@ -187,7 +192,8 @@ public sealed class Replay
         var seed = r.Int();
         var width = r.Int();
         var height = r.Int();
-        if (width is < 1 or > SessionTape.MaxSide || height is < 1 or > SessionTape.MaxSide) throw r.Bad("the screen size is out of range");
+        if (width is < 1 or > SessionTape.MaxSide || height is < 1 or > SessionTape.MaxSide)
+            throw r.Bad("the screen size is out of range");
         var headless = r.Bool();
         var gameId = r.Text(MaxText);
         var placement = r.Text(MaxText);
@@ -195,7 +201,8 @@ public sealed class Replay
         var offline = r.Bool();
         var serverText = r.Text(MaxText);
         Uri? server = null;
-        if (serverText.Length > 0 && !Uri.TryCreate(serverText, UriKind.Absolute, out server)) throw r.Bad("the score server is not an address");
+        if (serverText.Length > 0 && !Uri.TryCreate(serverText, UriKind.Absolute, out server))
+            throw r.Bad("the score server is not an address");
         var count = r.Int();
         if (count is < 0 or > MaxStartFiles) throw r.Bad("it holds too many save files");
         var files = new List<SavedFile>(count);
@@ -209,7 +216,8 @@ public sealed class Replay
         var frames = r.Long();
         var end = new ReplayEnd(frames, r.Int(), r.Int(), r.Int(), r.Bytes(MaxSaveBytes));
         if (!r.AtEnd) throw r.Bad("bytes follow its end record");
-        if (SessionTape.Validate(tape) != frames) throw r.Bad("its tape does not hold the frames its end record counts");
+        if (SessionTape.Validate(tape) != frames)
+            throw r.Bad("its tape does not hold the frames its end record counts");
         var services = new BuildSettings
         {
             GameId = gameId,
@@ -242,7 +250,8 @@ public sealed class Replay
                     if (!packed.IsEmpty) throw new ReplayFormatException("it is damaged: bytes follow its contents");
                     return output.AsSpan(0, written).ToArray();
                 case OperationStatus.DestinationTooSmall:
-                    if (output.Length >= MaxBodyBytes) throw new ReplayFormatException("it is too large to be a replay");
+                    if (output.Length >= MaxBodyBytes)
+                        throw new ReplayFormatException("it is too large to be a replay");
                     Array.Resize(ref output, (int)Math.Min((long)output.Length * 2, MaxBodyBytes));
                     break;
                 case OperationStatus.NeedMoreData:

@@ -38,8 +38,11 @@ public sealed class ReplayStore
     {
         if (!Directory.Exists(Folder)) return [];
         var all = new List<FileInfo>();
-        foreach (var path in Directory.EnumerateFiles(Folder, SessionPrefix + "*" + Replay.Extension)) all.Add(new FileInfo(path));
-        all.Sort((a, b) => b.LastWriteTimeUtc != a.LastWriteTimeUtc ? b.LastWriteTimeUtc.CompareTo(a.LastWriteTimeUtc) : string.CompareOrdinal(b.Name, a.Name));
+        foreach (var path in Directory.EnumerateFiles(Folder, SessionPrefix + "*" + Replay.Extension))
+            all.Add(new FileInfo(path));
+        all.Sort((a, b) => b.LastWriteTimeUtc != a.LastWriteTimeUtc
+            ? b.LastWriteTimeUtc.CompareTo(a.LastWriteTimeUtc)
+            : string.CompareOrdinal(b.Name, a.Name));
         return all.ConvertAll(f => f.FullName);
     }
 

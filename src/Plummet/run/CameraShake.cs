@@ -4,7 +4,8 @@ using Plummet.Engine;
 
 namespace Plummet.Run;
 
-/// <summary>On the camera: a short shake, started by whoever wants one as a delayed sequence on its own object.</summary>
+/// <summary>On the camera: a short shake, started by whoever wants one as a delayed sequence on its own
+/// object.</summary>
 public class CameraShake : Behaviour
 {
     /// <summary>The first shake attached; a reload replaces a destroyed one.</summary>

@@ -51,7 +51,8 @@ public partial class PlayerController
             if (multiplyScoreTimerAmount > 0f)
             {
                 multiplyScoreTimerAmount -= TimerUnitsPerSecond * dt;
-                if (multiplyScoreTimer != null) multiplyScoreTimer.fillAmount = multiplyScoreTimerAmount / (g.xTime / 100f) / 100f;
+                if (multiplyScoreTimer != null)
+                    multiplyScoreTimer.fillAmount = multiplyScoreTimerAmount / (g.xTime / 100f) / 100f;
             }
             else DeactivateMultiplyScore();
         }
@@ -139,7 +140,8 @@ public partial class PlayerController
         {
             var popup = Scene.Instantiate(addedScore, at, Quaternion.Identity);
             // The pop-up's label is its first child; a template without one still counts the points.
-            if (popup.Transform.ChildCount > 0 && popup.Transform.GetChild(0).Object.GetComponent<TextMesh>() is { } label)
+            if (popup.Transform.ChildCount > 0
+                    && popup.Transform.GetChild(0).Object.GetComponent<TextMesh>() is { } label)
                 label.text = "+" + GameController.Decimal(platformBreakAddScore);
         }
         GameController.SetText(scoreText, GameController.Decimal(g.scoreCount + ScorePosition));

@@ -29,9 +29,11 @@ public partial class PlayerController
     public Image? multiplyScoreTimer, TurboTimer, magnetTimer;
 
     /// <summary>Fall-speed caps of levels 1 to 10; the end of a dive uses them too.</summary>
-    private static readonly float[] CapTable = { -6.5f, -6.55f, -6.6f, -6.65f, -6.7f, -6.75f, -6.8f, -6.85f, -6.9f, -6.95f };
+    private static readonly float[] CapTable =
+        { -6.5f, -6.55f, -6.6f, -6.65f, -6.7f, -6.75f, -6.8f, -6.85f, -6.9f, -6.95f };
 
-    /// <summary>The level's fall-speed cap: the table up to level 10, then −7 − level ÷ 100 up to 150, then −8.5.</summary>
+    /// <summary>The level's fall-speed cap: the table up to level 10, then −7 − level ÷ 100 up to 150, then
+    /// −8.5.</summary>
     public static float FallCap(int level)
     {
         if (level >= 1 && level <= 10) return CapTable[level - 1];
@@ -156,7 +158,8 @@ public partial class PlayerController
     {
         var counter = GameCoins?.Object.Parent;
         if (CoinAdded == null || CoinAddedPos == null || counter == null) return;
-        var copy = Scene.Instantiate(CoinAdded, CoinAddedPos.Transform.Position, Quaternion.Identity, counter.Transform);
+        var copy =
+            Scene.Instantiate(CoinAdded, CoinAddedPos.Transform.Position, Quaternion.Identity, counter.Transform);
         var label = copy.GetComponentInChildren<Text>(includeInactive: true);
         if (label != null) label.text = text;
     }

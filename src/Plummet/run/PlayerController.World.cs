@@ -36,7 +36,8 @@ public partial class PlayerController
         // and its level must still end.
         if (platformNumber >= rows && !gc.finished)
         {
-            if (finish != null) Scene.Instantiate(finish, new Vector3(2.26f, nextSpawnPosition, 0f), Quaternion.Identity);
+            if (finish != null)
+                Scene.Instantiate(finish, new Vector3(2.26f, nextSpawnPosition, 0f), Quaternion.Identity);
             gc.finished = true;
         }
     }
@@ -50,7 +51,8 @@ public partial class PlayerController
         var x = Random.Range(-22f, -18f);
         while (x <= 22f)
         {
-            var segment = platform != null ? Scene.Instantiate(platform, new Vector3(x, y, 8f), Quaternion.Identity) : null;
+            var segment =
+                platform != null ? Scene.Instantiate(platform, new Vector3(x, y, 8f), Quaternion.Identity) : null;
             if (pickups) PlacePickup(x, y);
             var width = Random.Range(1f, 3f);
             if (segment != null)
@@ -62,7 +64,8 @@ public partial class PlayerController
         }
     }
 
-    /// <summary>The pickup draws of one segment, in their fixed order; segments near the walls draw but get none.</summary>
+    /// <summary>The pickup draws of one segment, in their fixed order; segments near the walls draw but get
+    /// none.</summary>
     private void PlacePickup(float x, int y)
     {
         var inside = x >= -19f && x <= 19f;

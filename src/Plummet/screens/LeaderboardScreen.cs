@@ -54,41 +54,54 @@ public sealed class LeaderboardScreen : Overlay
         root.AddComponent<Canvas>().sortingOrder = 1000;
         Root = root;
 
-        UiKit.Panel(s, "LeaderboardBackdrop", root, new Vector2(270f, 480f), new Vector2(540f * 40f, 960f * 40f), new Color(0f, 0f, 0f, 0.85f), 0f);
-        var card = UiKit.Panel(s, "LeaderboardCard", root, new Vector2(270f, 490f), new Vector2(490f, 820f), new Color(0.08f, 0.08f, 0.1f));
+        UiKit.Panel(s, "LeaderboardBackdrop", root, new Vector2(270f, 480f), new Vector2(540f * 40f, 960f * 40f),
+            new Color(0f, 0f, 0f, 0.85f), 0f);
+        var card = UiKit.Panel(s, "LeaderboardCard", root, new Vector2(270f, 490f), new Vector2(490f, 820f),
+            new Color(0.08f, 0.08f, 0.1f));
         UiKit.Icon(s, "LeaderboardTrophy", card, new Vector2(0f, 356f), 60f, ServicesArt.Trophy, UiKit.Gold);
-        UiKit.Label(s, "LeaderboardTitle", card, new Vector2(0f, 300f), new Vector2(460f, 56f), "BEST SCORES", UiKit.Heading, UiKit.Gold);
+        UiKit.Label(s, "LeaderboardTitle", card, new Vector2(0f, 300f), new Vector2(460f, 56f), "BEST SCORES",
+            UiKit.Heading, UiKit.Gold);
         var players = Page?.Players ?? 0;
         if (Notice != null)
-            UiKit.Label(s, "LeaderboardNotice", card, new Vector2(0f, 264f), new Vector2(460f, 28f), Notice, UiKit.Small, NoticeInk);
+            UiKit.Label(s, "LeaderboardNotice", card, new Vector2(0f, 264f), new Vector2(460f, 28f), Notice,
+                UiKit.Small, NoticeInk);
         else
             UiKit.Label(s, "LeaderboardPlayers", card, new Vector2(0f, 264f), new Vector2(460f, 28f),
-                players == 1 ? "1 player" : players.ToString(CultureInfo.InvariantCulture) + " players", UiKit.Small, UiKit.Dim);
+                players == 1 ? "1 player" : players.ToString(CultureInfo.InvariantCulture) + " players", UiKit.Small,
+                UiKit.Dim);
         // With watch buttons at the rows' right ends the score column moves in to leave them room.
         var anyWatch = false;
         foreach (var e in Page?.Top ?? []) anyWatch |= Watchable(e);
         if (Page?.Own is { } o) anyWatch |= Watchable(o);
         scoreAt = RowWidth * 0.5f - 80f - (anyWatch ? WatchRoom : 0f);
 
-        var head = UiKit.Node(s, "LeaderboardHeader", card, new Vector2(0f, FirstRowY + 40f), new Vector2(RowWidth, 26f));
-        UiKit.Label(s, "LeaderboardHeadRank", head, new Vector2(-RowWidth * 0.5f + 30f, 0f), new Vector2(60f, 26f), "#", UiKit.Small, UiKit.Dim);
-        UiKit.Label(s, "LeaderboardHeadName", head, new Vector2(-20f, 0f), new Vector2(250f, 26f), "PLAYER", UiKit.Small, UiKit.Dim, TextAnchor.MiddleLeft);
-        UiKit.Label(s, "LeaderboardHeadScore", head, new Vector2(scoreAt, 0f), new Vector2(140f, 26f), "SCORE", UiKit.Small, UiKit.Dim, TextAnchor.MiddleRight);
+        var head =
+            UiKit.Node(s, "LeaderboardHeader", card, new Vector2(0f, FirstRowY + 40f), new Vector2(RowWidth, 26f));
+        UiKit.Label(s, "LeaderboardHeadRank", head, new Vector2(-RowWidth * 0.5f + 30f, 0f), new Vector2(60f, 26f), "#",
+            UiKit.Small, UiKit.Dim);
+        UiKit.Label(s, "LeaderboardHeadName", head, new Vector2(-20f, 0f), new Vector2(250f, 26f), "PLAYER",
+            UiKit.Small, UiKit.Dim, TextAnchor.MiddleLeft);
+        UiKit.Label(s, "LeaderboardHeadScore", head, new Vector2(scoreAt, 0f), new Vector2(140f, 26f), "SCORE",
+            UiKit.Small, UiKit.Dim, TextAnchor.MiddleRight);
 
         if (Page == null)
-            UiKit.Label(s, "LeaderboardEmpty", card, new Vector2(0f, 20f), new Vector2(420f, 120f), "The scores cannot be read right now.", UiKit.Body, UiKit.Dim);
+            UiKit.Label(s, "LeaderboardEmpty", card, new Vector2(0f, 20f), new Vector2(420f, 120f),
+                "The scores cannot be read right now.", UiKit.Body, UiKit.Dim);
         else if (Page.Top.Count == 0)
-            UiKit.Label(s, "LeaderboardEmpty", card, new Vector2(0f, 20f), new Vector2(420f, 120f), "No scores yet.\nPlay a run and come back!", UiKit.Body, UiKit.Dim);
+            UiKit.Label(s, "LeaderboardEmpty", card, new Vector2(0f, 20f), new Vector2(420f, 120f),
+                "No scores yet.\nPlay a run and come back!", UiKit.Body, UiKit.Dim);
         else
         {
             for (var i = 0; i < Page.Top.Count; i++)
-                Row(s, card, "LeaderboardRow" + i.ToString(CultureInfo.InvariantCulture), FirstRowY - i * RowHeight, Page.Top[i]);
+                Row(s, card, "LeaderboardRow" + i.ToString(CultureInfo.InvariantCulture), FirstRowY - i * RowHeight,
+                    Page.Top[i]);
             var ownShown = false;
             foreach (var e in Page.Top) ownShown |= e.IsLocalPlayer;
             if (!ownShown && Page.Own is { } own)
             {
                 var last = FirstRowY - (LocalGameServices.TopCount - 1) * RowHeight;
-                UiKit.Label(s, "LeaderboardGap", card, new Vector2(0f, last - 34f), new Vector2(RowWidth, 20f), "• • •", UiKit.Small, UiKit.Dim);
+                UiKit.Label(s, "LeaderboardGap", card, new Vector2(0f, last - 34f), new Vector2(RowWidth, 20f), "• • •",
+                    UiKit.Small, UiKit.Dim);
                 Row(s, card, "LeaderboardOwnRow", last - 68f, own);
             }
         }
@@ -97,9 +110,11 @@ public sealed class LeaderboardScreen : Overlay
         var rt = Runtime!;
         var canWatch = rt.Outside(OutsideChannel.BestRunKept, () => new ReplayStore(rt.Device.DataFolder).HasBest);
         var closeAt = canWatch ? new Vector2(-118f, -366f) : new Vector2(0f, -366f);
-        UiKit.Button(s, "CloseLeaderboard", card, closeAt, new Vector2(220f, 60f), "CLOSE", Close, UiKit.ButtonColor, UiKit.Body);
+        UiKit.Button(s, "CloseLeaderboard", card, closeAt, new Vector2(220f, 60f), "CLOSE", Close, UiKit.ButtonColor,
+            UiKit.Body);
         if (canWatch)
-            UiKit.Button(s, "WatchBestRun", card, new Vector2(118f, -366f), new Vector2(220f, 60f), "WATCH BEST RUN", WatchBestRun, new Color(0.36f, 0.42f, 0.95f), UiKit.Small, ServicesArt.Play);
+            UiKit.Button(s, "WatchBestRun", card, new Vector2(118f, -366f), new Vector2(220f, 60f), "WATCH BEST RUN",
+                WatchBestRun, new Color(0.36f, 0.42f, 0.95f), UiKit.Small, ServicesArt.Play);
     }
 
     private float scoreAt;
@@ -108,7 +123,8 @@ public sealed class LeaderboardScreen : Overlay
     {
         var row = UiKit.Node(s, name, card, new Vector2(0f, y), new Vector2(RowWidth, RowHeight - 6f));
         var bg = row.AddComponent<Image>();
-        bg.color = e.IsLocalPlayer ? AuthoredColors.Accent * new Color(1f, 1f, 1f, 0.2f) : new Color(1f, 1f, 1f, e.Rank % 2 == 0 ? 0.03f : 0.06f);
+        bg.color = e.IsLocalPlayer ? AuthoredColors.Accent * new Color(1f, 1f, 1f, 0.2f)
+            : new Color(1f, 1f, 1f, e.Rank % 2 == 0 ? 0.03f : 0.06f);
         bg.cornerRadius = 12f;
         var rankAt = new Vector2(-RowWidth * 0.5f + 30f, 0f);
         if (e.Rank <= Medals.Length)
@@ -118,19 +134,22 @@ public sealed class LeaderboardScreen : Overlay
             medal.cornerRadius = 17f;
         }
         var ink = e.IsLocalPlayer ? AuthoredColors.Accent : UiKit.Ink;
-        UiKit.Label(s, name + "Rank", row, rankAt, new Vector2(56f, 40f), e.Rank.ToString(CultureInfo.InvariantCulture), UiKit.Small,
-            e.Rank <= Medals.Length ? new Color(0.12f, 0.1f, 0.05f) : UiKit.Dim);
+        UiKit.Label(s, name + "Rank", row, rankAt, new Vector2(56f, 40f), e.Rank.ToString(CultureInfo.InvariantCulture),
+            UiKit.Small, e.Rank <= Medals.Length ? new Color(0.12f, 0.1f, 0.05f) : UiKit.Dim);
         var shown = Shown(e.Name) + (e.IsLocalPlayer ? "  (you)" : "");
         // The name runs from the rank to where the widest score could begin, and draws smaller rather than over it.
         const float nameFrom = -RowWidth * 0.5f + 75f, scoreRoom = 84f;
         var nameTo = scoreAt + 70f - scoreRoom;
-        var label = UiKit.Label(s, name + "Name", row, new Vector2((nameFrom + nameTo) * 0.5f, 0f), new Vector2(nameTo - nameFrom, 40f), shown, UiKit.Body, ink, TextAnchor.MiddleLeft);
+        var label = UiKit.Label(s, name + "Name", row, new Vector2((nameFrom + nameTo) * 0.5f, 0f),
+            new Vector2(nameTo - nameFrom, 40f), shown, UiKit.Body, ink, TextAnchor.MiddleLeft);
         label.wrap = false;
         label.shrinkToFit = true;
-        UiKit.Label(s, name + "Score", row, new Vector2(scoreAt, 0f), new Vector2(140f, 40f), e.Score.ToString(CultureInfo.InvariantCulture), UiKit.Body, ink, TextAnchor.MiddleRight);
+        UiKit.Label(s, name + "Score", row, new Vector2(scoreAt, 0f), new Vector2(140f, 40f),
+            e.Score.ToString(CultureInfo.InvariantCulture), UiKit.Body, ink, TextAnchor.MiddleRight);
         if (Watchable(e))
-            UiKit.Button(s, name + "Watch", row, new Vector2(RowWidth * 0.5f - WatchSize * 0.5f - 6f, 0f), new Vector2(WatchSize, WatchSize), "",
-                () => Watch(e), new Color(0.36f, 0.42f, 0.95f), UiKit.Small, ServicesArt.Play);
+            UiKit.Button(s, name + "Watch", row, new Vector2(RowWidth * 0.5f - WatchSize * 0.5f - 6f, 0f),
+                new Vector2(WatchSize, WatchSize), "", () => Watch(e), new Color(0.36f, 0.42f, 0.95f), UiKit.Small,
+                ServicesArt.Play);
     }
 
     /// <summary>Plays an entry's run; the screen closes, since the run is fetched and played from the game.</summary>
@@ -155,7 +174,8 @@ public sealed class LeaderboardScreen : Overlay
         foreach (var c in name)
         {
             if (b.Length == BuildSettings.MaxPlayerNameLength) break;
-            var hidden = char.IsControl(c) || char.IsSurrogate(c) || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.Format;
+            var hidden = char.IsControl(c) || char.IsSurrogate(c)
+                || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.Format;
             b.Append(hidden ? '?' : c);
         }
         var t = b.ToString().Trim();

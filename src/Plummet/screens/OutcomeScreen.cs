@@ -39,7 +39,8 @@ public static class OutcomeScreen
         tapBg.cornerRadius = 36f;
         tapBg.raisedEdge = 4f;
         UiKit.Icon(s, "winTapFinger", tap, new Vector2(-150f, 0f), 46f, art.Finger);
-        UiKit.Label(s, "winTapText", tap, new Vector2(22f, 0f), new Vector2(330f, 72f), "TAP TO CONTINUE", UiKit.Heading, UiKit.Ink);
+        UiKit.Label(s, "winTapText", tap, new Vector2(22f, 0f), new Vector2(330f, 72f), "TAP TO CONTINUE",
+            UiKit.Heading, UiKit.Ink);
         var breathe = tap.AddComponent<Animator>();
         breathe.AddState("Breathe", 1.2f, loop: true).ScaleKey(0f, 1f).ScaleKey(0.6f, 1.06f).ScaleKey(1.2f, 1f);
         breathe.defaultState = "Breathe";
@@ -50,7 +51,8 @@ public static class OutcomeScreen
         BuildEarnCoins(ctx);
 
         // ---- the pause panel's restart, right under its resume button ----
-        UiKit.Button(s, "PlayAgain", ctx.PauseCard, new Vector2(0f, 38f), new Vector2(280f, 60f), "RESTART", gc.PlayAgain, UiKit.ButtonColor, UiKit.Body);
+        UiKit.Button(s, "PlayAgain", ctx.PauseCard, new Vector2(0f, 38f), new Vector2(280f, 60f), "RESTART",
+            gc.PlayAgain, UiKit.ButtonColor, UiKit.Body);
     }
 
     /// <summary>Under the game-over card, when the run that made the best score is kept: a button that plays it in
@@ -65,33 +67,41 @@ public static class OutcomeScreen
 
     /// <summary>An opaque card with the outcome's title and three rows: the score, the best score (its caption
     /// turns into a gold NEW BEST! mark when it is one) and the coins the level brought.</summary>
-    private static SceneObject BuildCard(SceneContext ctx, string name, string title, Color titleColor, OutcomeCards.Rows rows, bool withStar = false)
+    private static SceneObject BuildCard(SceneContext ctx, string name, string title, Color titleColor,
+        OutcomeCards.Rows rows, bool withStar = false)
     {
         var s = ctx.Scene;
         var card = UiKit.Panel(s, name, ctx.Canvas, new Vector2(270f, 560f), new Vector2(460f, 320f), UiKit.CardColor);
         card.GetComponent<Image>()!.raycastTarget = false; // the tap that continues must reach the game
-        UiKit.Label(s, name + "Title", card, new Vector2(0f, withStar ? 74f : 90f), new Vector2(440f, 64f), title, UiKit.Title, titleColor);
+        UiKit.Label(s, name + "Title", card, new Vector2(0f, withStar ? 74f : 90f), new Vector2(440f, 64f), title,
+            UiKit.Title, titleColor);
         string[] names = ["Score", "Best", "Coins"];
         string[] captions = ["SCORE", "BEST", "COINS"];
         var values = new Text[3];
         for (var i = 0; i < 3; i++)
         {
             var y = 8f - i * 56f;
-            var row = UiKit.Node(s, name + "Row" + GameController.Decimal(i), card, new Vector2(0f, y), new Vector2(400f, 48f));
+            var row = UiKit.Node(s, name + "Row" + GameController.Decimal(i), card, new Vector2(0f, y),
+                new Vector2(400f, 48f));
             var rowBg = row.AddComponent<Image>();
             rowBg.color = new Color(1f, 1f, 1f, 0.06f);
             rowBg.cornerRadius = 14f;
-            UiKit.Label(s, name + names[i] + "Caption", row, new Vector2(-95f, 0f), new Vector2(180f, 48f), captions[i], UiKit.Body, UiKit.Dim, TextAnchor.MiddleLeft);
-            values[i] = UiKit.Label(s, name + names[i], row, new Vector2(95f, 0f), new Vector2(180f, 48f), "", UiKit.Heading,
-                i == 2 ? UiKit.Gold : UiKit.Ink, TextAnchor.MiddleRight);
+            UiKit.Label(s, name + names[i] + "Caption", row, new Vector2(-95f, 0f), new Vector2(180f, 48f), captions[i],
+                UiKit.Body, UiKit.Dim, TextAnchor.MiddleLeft);
+            values[i] =
+                UiKit.Label(s, name + names[i], row, new Vector2(95f, 0f), new Vector2(180f, 48f), "", UiKit.Heading,
+                    i == 2 ? UiKit.Gold : UiKit.Ink, TextAnchor.MiddleRight);
         }
         // Children of the card: the title, then the three rows, each with its caption and its value.
-        var coin = UiKit.Icon(s, name + "CoinIcon", card.Transform.GetChild(3).Object, new Vector2(-75f, 0f), 30f, ctx.Art.CoinIcon, AuthoredColors.Accent);
-        var best = UiKit.Node(s, name + "NewBest", card.Transform.GetChild(2).Object, new Vector2(-115f, 0f), new Vector2(150f, 36f));
+        var coin = UiKit.Icon(s, name + "CoinIcon", card.Transform.GetChild(3).Object, new Vector2(-75f, 0f), 30f,
+            ctx.Art.CoinIcon, AuthoredColors.Accent);
+        var best = UiKit.Node(s, name + "NewBest", card.Transform.GetChild(2).Object, new Vector2(-115f, 0f),
+            new Vector2(150f, 36f));
         var bestBg = best.AddComponent<Image>();
         bestBg.color = UiKit.Gold;
         bestBg.cornerRadius = 18f;
-        UiKit.Label(s, name + "NewBestText", best, Vector2.Zero, new Vector2(150f, 36f), "NEW BEST!", UiKit.Small, new Color(0.15f, 0.1f, 0f));
+        UiKit.Label(s, name + "NewBestText", best, Vector2.Zero, new Vector2(150f, 36f), "NEW BEST!", UiKit.Small,
+            new Color(0.15f, 0.1f, 0f));
         best.SetActive(false);
         var pop = card.AddComponent<Animator>();
         pop.AddState("Pop", 0.35f).ScaleKey(0f, 0.6f).ScaleKey(0.2f, 1.08f).ScaleKey(0.35f, 1f);
@@ -114,22 +124,26 @@ public static class OutcomeScreen
         var gc = ctx.Gc;
         var art = ctx.Art;
         var panel = UiKit.Modal(s, "watchVideoPanel", ctx.Canvas, new Vector2(440f, 580f), out var card);
-        UiKit.Label(s, "watchVideoTitle", card, new Vector2(0f, 238f), new Vector2(400f, 64f), "CONTINUE?", UiKit.Title);
+        UiKit.Label(s, "watchVideoTitle", card, new Vector2(0f, 238f), new Vector2(400f, 64f), "CONTINUE?",
+            UiKit.Title);
 
         // The countdown: a gold ring over a faint one, emptying clockwise from the top.
-        var ring = UiKit.Icon(s, "watchVideoRing", card, new Vector2(0f, 100f), 168f, art.Ring, new Color(1f, 1f, 1f, 0.12f)).Object;
+        var ring = UiKit.Icon(s, "watchVideoRing", card, new Vector2(0f, 100f), 168f, art.Ring,
+            new Color(1f, 1f, 1f, 0.12f)).Object;
         var timer = UiKit.Icon(s, "watchVideoTimer", ring, Vector2.Zero, 168f, art.Ring, UiKit.Gold);
         timer.fillMethod = FillMethod.Radial360;
         timer.fillAmount = 1f;
         gc.watchVideoTimer = timer;
         UiKit.Icon(s, "watchVideoBall", ring, Vector2.Zero, 80f, art.Ball, AuthoredColors.Accent);
 
-        var coins = UiKit.Button(s, "CoinsToRevive", card, new Vector2(0f, -44f), new Vector2(320f, 80f), "REVIVE  100", gc.CoinsToRevive, UiKit.Good, UiKit.Heading, art.CoinIcon);
+        var coins = UiKit.Button(s, "CoinsToRevive", card, new Vector2(0f, -44f), new Vector2(320f, 80f), "REVIVE  100",
+            gc.CoinsToRevive, UiKit.Good, UiKit.Heading, art.CoinIcon);
         // The coin on the revive button is the offer's coin icon, which themes recolour.
         gc.watchVideoCoins = coins.Object.Transform.GetChild(0).Object.GetComponent<Image>();
         if (gc.watchVideoCoins != null) gc.watchVideoCoins.color = AuthoredColors.Accent;
         ctx.ReviveVideoSlot = UiKit.Node(s, "ReviveVideoSlot", card, new Vector2(0f, -140f), new Vector2(320f, 80f));
-        UiKit.Button(s, "TimerButton", card, new Vector2(0f, -236f), new Vector2(240f, 60f), "NO THANKS", gc.TimerButton, UiKit.ButtonColor, UiKit.Body);
+        UiKit.Button(s, "TimerButton", card, new Vector2(0f, -236f), new Vector2(240f, 60f), "NO THANKS",
+            gc.TimerButton, UiKit.ButtonColor, UiKit.Body);
         panel.SetActive(false);
         gc.watchVideoPanel = panel;
     }
@@ -142,20 +156,26 @@ public static class OutcomeScreen
         var gc = ctx.Gc;
         var art = ctx.Art;
         var panel = UiKit.Modal(s, "EarnCoinsPanel", ctx.Canvas, new Vector2(440f, 480f), out var card);
-        UiKit.Label(s, "EarnCoinsTitle", card, new Vector2(0f, 186f), new Vector2(400f, 60f), "FREE COINS", UiKit.Title, UiKit.Gold);
+        UiKit.Label(s, "EarnCoinsTitle", card, new Vector2(0f, 186f), new Vector2(400f, 60f), "FREE COINS", UiKit.Title,
+            UiKit.Gold);
         UiKit.Icon(s, "EarnCoinsIcon", card, new Vector2(0f, 86f), 96f, art.CoinIcon, AuthoredColors.Accent);
-        UiKit.Label(s, "EarnCoinsText", card, new Vector2(0f, -10f), new Vector2(380f, 80f), "Watch a short video\nand earn 50 coins.", UiKit.Body);
-        ctx.EarnCoinsVideoSlot = UiKit.Node(s, "EarnCoinsVideoSlot", card, new Vector2(0f, -104f), new Vector2(320f, 80f));
-        UiKit.Button(s, "CloseEarnCoins", card, new Vector2(0f, -190f), new Vector2(200f, 56f), "CLOSE", () => ShowPanel(gc, panel, false), UiKit.ButtonColor, UiKit.Body);
+        UiKit.Label(s, "EarnCoinsText", card, new Vector2(0f, -10f), new Vector2(380f, 80f),
+            "Watch a short video\nand earn 50 coins.", UiKit.Body);
+        ctx.EarnCoinsVideoSlot =
+            UiKit.Node(s, "EarnCoinsVideoSlot", card, new Vector2(0f, -104f), new Vector2(320f, 80f));
+        UiKit.Button(s, "CloseEarnCoins", card, new Vector2(0f, -190f), new Vector2(200f, 56f), "CLOSE",
+            () => ShowPanel(gc, panel, false), UiKit.ButtonColor, UiKit.Body);
         panel.SetActive(false);
         gc.EarnCoinsPanel = panel;
 
         var slot = ctx.EarnCoinsSlot;
         var size = slot.GetComponent<UIRect>()?.size ?? new Vector2(118f, 84f);
-        UiKit.IconButton(s, "OpenEarnCoins", slot, Vector2.Zero, size, "FREE +50", () => ShowPanel(gc, panel, true), art.CoinIcon, AuthoredColors.Accent);
+        UiKit.IconButton(s, "OpenEarnCoins", slot, Vector2.Zero, size, "FREE +50", () => ShowPanel(gc, panel, true),
+            art.CoinIcon, AuthoredColors.Accent);
     }
 
-    /// <summary>The earn-coins panel has no operation of its own: its buttons show and hide it, with the click.</summary>
+    /// <summary>The earn-coins panel has no operation of its own: its buttons show and hide it, with the
+    /// click.</summary>
     private static void ShowPanel(GameController gc, SceneObject panel, bool shown)
     {
         if (gc.audioOn) gc.Select?.Play();

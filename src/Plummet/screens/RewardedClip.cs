@@ -88,11 +88,14 @@ public sealed class RewardedClip : Overlay
         Root = root;
 
         // Covers every window shape: the canvas area is letterboxed, the clip is not.
-        UiKit.Panel(s, "ClipBackdrop", root, new Vector2(270f, 480f), new Vector2(540f * 40f, 960f * 40f), new Color(0.05f, 0.055f, 0.075f), 0f);
+        UiKit.Panel(s, "ClipBackdrop", root, new Vector2(270f, 480f), new Vector2(540f * 40f, 960f * 40f),
+            new Color(0.05f, 0.055f, 0.075f), 0f);
 
         var badge = UiKit.Panel(s, "ClipBadge", root, new Vector2(44f, 912f), new Vector2(52f, 30f), UiKit.Gold, 8f);
-        UiKit.Label(s, "ClipBadgeText", badge, Vector2.Zero, new Vector2(52f, 30f), "AD", UiKit.Small, new Color(0.15f, 0.1f, 0f));
-        UiKit.Label(s, "ClipKind", root, new Vector2(178f, 912f), new Vector2(200f, 30f), "Rewarded video", UiKit.Small, UiKit.Dim, TextAnchor.MiddleLeft);
+        UiKit.Label(s, "ClipBadgeText", badge, Vector2.Zero, new Vector2(52f, 30f), "AD", UiKit.Small,
+            new Color(0.15f, 0.1f, 0f));
+        UiKit.Label(s, "ClipKind", root, new Vector2(178f, 912f), new Vector2(200f, 30f), "Rewarded video", UiKit.Small,
+            UiKit.Dim, TextAnchor.MiddleLeft);
 
         var ring = UiKit.Node(s, "ClipDial", root, new Vector2(486f, 908f), new Vector2(64f, 64f));
         var ringBg = ring.AddComponent<Image>();
@@ -107,13 +110,17 @@ public sealed class RewardedClip : Overlay
         hole.cornerRadius = 25f;
         dialText = UiKit.Label(s, "ClipCountdown", ring, Vector2.Zero, new Vector2(50f, 50f), "5", UiKit.Body);
 
-        UiKit.Label(s, "ClipTitle", root, new Vector2(270f, 846f), new Vector2(480f, 70f), "PLUMMET", 60f, AuthoredColors.Accent);
-        tagline = UiKit.Label(s, "ClipTagline", root, new Vector2(270f, 800f), new Vector2(480f, 36f), Taglines[0], UiKit.Body, UiKit.Ink);
+        UiKit.Label(s, "ClipTitle", root, new Vector2(270f, 846f), new Vector2(480f, 70f), "PLUMMET", 60f,
+            AuthoredColors.Accent);
+        tagline = UiKit.Label(s, "ClipTagline", root, new Vector2(270f, 800f), new Vector2(480f, 36f), Taglines[0],
+            UiKit.Body, UiKit.Ink);
 
-        stage = UiKit.Panel(s, "ClipStage", root, new Vector2(270f, StageY), new Vector2(StageWidth, StageHeight), AuthoredColors.Background, 30f);
+        stage = UiKit.Panel(s, "ClipStage", root, new Vector2(270f, StageY), new Vector2(StageWidth, StageHeight),
+            AuthoredColors.Background, 30f);
         foreach (var side in new[] { -1f, 1f })
         {
-            var wall = UiKit.Node(s, side < 0 ? "ClipWallLeft" : "ClipWallRight", stage, new Vector2(side * (ShaftHalf + 9f), 0f), new Vector2(10f, StageHeight - 40f));
+            var wall = UiKit.Node(s, side < 0 ? "ClipWallLeft" : "ClipWallRight", stage,
+                new Vector2(side * (ShaftHalf + 9f), 0f), new Vector2(10f, StageHeight - 40f));
             var w = wall.AddComponent<Image>();
             w.color = AuthoredColors.Platform * new Color(1f, 1f, 1f, 0.55f);
             w.cornerRadius = 5f;
@@ -132,29 +139,38 @@ public sealed class RewardedClip : Overlay
             SetGap(ref rows[i], Gaps[nextGap++ % Gaps.Length]);
         }
         for (var i = trail.Length - 1; i >= 0; i--)
-            trail[i] = UiKit.Icon(s, "ClipTrail" + i, stage, new Vector2(0f, BallY), BallSize * (0.8f - i * 0.14f), art.Dot, AuthoredColors.Accent * new Color(1f, 1f, 1f, 0.35f - i * 0.07f));
+            trail[i] = UiKit.Icon(s, "ClipTrail" + i, stage, new Vector2(0f, BallY), BallSize * (0.8f - i * 0.14f),
+                art.Dot, AuthoredColors.Accent * new Color(1f, 1f, 1f, 0.35f - i * 0.07f));
         ballX = rows[1].GapX;
         for (var i = 0; i < trailAt.Length; i++) trailAt[i] = new Vector2(ballX, BallY);
         ball = UiKit.Icon(s, "ClipBall", stage, new Vector2(ballX, BallY), BallSize, art.Ball, AuthoredColors.Accent);
-        scoreText = UiKit.Label(s, "ClipScore", stage, new Vector2(0f, StageHeight * 0.5f - 34f), new Vector2(300f, 40f), "0", UiKit.Heading, UiKit.Ink);
+        scoreText = UiKit.Label(s, "ClipScore", stage, new Vector2(0f, StageHeight * 0.5f - 34f),
+            new Vector2(300f, 40f), "0", UiKit.Heading, UiKit.Ink);
 
-        banner = UiKit.Panel(s, "ClipBanner", stage, new Vector2(0f, -120f), new Vector2(380f, 110f), new Color(0f, 0f, 0f, 0.72f), 24f);
-        UiKit.Label(s, "ClipBannerText", banner, new Vector2(0f, 16f), new Vector2(360f, 50f), "FALL FASTER!", UiKit.Heading, AuthoredColors.Accent);
-        UiKit.Label(s, "ClipBannerSub", banner, new Vector2(0f, -28f), new Vector2(360f, 30f), "Free on your desktop", UiKit.Small, UiKit.Dim);
+        banner = UiKit.Panel(s, "ClipBanner", stage, new Vector2(0f, -120f), new Vector2(380f, 110f),
+            new Color(0f, 0f, 0f, 0.72f), 24f);
+        UiKit.Label(s, "ClipBannerText", banner, new Vector2(0f, 16f), new Vector2(360f, 50f), "FALL FASTER!",
+            UiKit.Heading, AuthoredColors.Accent);
+        UiKit.Label(s, "ClipBannerSub", banner, new Vector2(0f, -28f), new Vector2(360f, 30f), "Free on your desktop",
+            UiKit.Small, UiKit.Dim);
         banner.SetActive(false);
 
         var bar = UiKit.Node(s, "ClipProgress", root, new Vector2(270f, 160f), new Vector2(StageWidth, 8f));
         var barBg = bar.AddComponent<Image>();
         barBg.color = new Color(1f, 1f, 1f, 0.15f);
         barBg.cornerRadius = 4f;
-        progress = UiKit.Node(s, "ClipProgressFill", bar, Vector2.Zero, new Vector2(StageWidth, 8f)).AddComponent<Image>();
+        progress =
+            UiKit.Node(s, "ClipProgressFill", bar, Vector2.Zero, new Vector2(StageWidth, 8f)).AddComponent<Image>();
         progress.color = UiKit.Gold;
         progress.fillMethod = FillMethod.Horizontal;
         progress.fillAmount = 0f;
 
-        UiKit.Label(s, "ClipCaption", root, new Vector2(150f, 96f), new Vector2(260f, 60f), "Watch or skip:\nthe reward is yours", UiKit.Small, UiKit.Dim, TextAnchor.MiddleLeft);
-        skipHint = UiKit.Label(s, "ClipSkipHint", root, new Vector2(440f, 96f), new Vector2(170f, 60f), "", UiKit.Small, UiKit.Dim);
-        skip = UiKit.Button(s, "Skip", root, new Vector2(440f, 96f), new Vector2(160f, 60f), "SKIP  »", Skip, UiKit.ButtonColor, UiKit.Body).Object;
+        UiKit.Label(s, "ClipCaption", root, new Vector2(150f, 96f), new Vector2(260f, 60f),
+            "Watch or skip:\nthe reward is yours", UiKit.Small, UiKit.Dim, TextAnchor.MiddleLeft);
+        skipHint = UiKit.Label(s, "ClipSkipHint", root, new Vector2(440f, 96f), new Vector2(170f, 60f), "", UiKit.Small,
+            UiKit.Dim);
+        skip = UiKit.Button(s, "Skip", root, new Vector2(440f, 96f), new Vector2(160f, 60f), "SKIP  »", Skip,
+            UiKit.ButtonColor, UiKit.Body).Object;
         skip.SetActive(false);
         Show(0f);
     }
@@ -243,9 +259,11 @@ public sealed class RewardedClip : Overlay
             Place(ref r);
         }
         ballX += (target - ballX) * Math.Min(1f, dt * 7f);
-        for (var i = trailAt.Length - 1; i > 0; i--) trailAt[i] = Vector2.Lerp(trailAt[i], trailAt[i - 1], Math.Min(1f, dt * 30f));
+        for (var i = trailAt.Length - 1; i > 0; i--)
+            trailAt[i] = Vector2.Lerp(trailAt[i], trailAt[i - 1], Math.Min(1f, dt * 30f));
         trailAt[0] = new Vector2(ballX, BallY + 14f);
-        for (var i = 0; i < trail.Length; i++) trail[i].Transform.LocalPosition = new Vector3(trailAt[i].X, trailAt[i].Y + 10f * (i + 1), 0f);
+        for (var i = 0; i < trail.Length; i++)
+            trail[i].Transform.LocalPosition = new Vector3(trailAt[i].X, trailAt[i].Y + 10f * (i + 1), 0f);
         ball.Transform.LocalPosition = new Vector3(ballX, BallY, 0f);
         ball.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -elapsed * 4f);
 

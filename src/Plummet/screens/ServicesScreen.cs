@@ -25,9 +25,11 @@ public static class ServicesScreen
         // The menu's leaderboard button: a trophy over its caption, like the other icon buttons of the menu.
         var slot = ctx.LeaderboardSlot;
         var size = slot.GetComponent<UIRect>()?.size ?? new Vector2(118f, 84f);
-        var board = UiKit.Button(s, "ShowLeaderBoard", slot, Vector2.Zero, size, "", boards.ShowLeaderBoard, UiKit.ButtonColor);
+        var board =
+            UiKit.Button(s, "ShowLeaderBoard", slot, Vector2.Zero, size, "", boards.ShowLeaderBoard, UiKit.ButtonColor);
         UiKit.Icon(s, "ShowLeaderBoardIcon", board.Object, new Vector2(0f, 12f), 40f, ServicesArt.Trophy, UiKit.Gold);
-        UiKit.Label(s, "ShowLeaderBoardText", board.Object, new Vector2(0f, -24f), new Vector2(size.X - 12f, 28f), "RANKS", UiKit.Small);
+        UiKit.Label(s, "ShowLeaderBoardText", board.Object, new Vector2(0f, -24f), new Vector2(size.X - 12f, 28f),
+            "RANKS", UiKit.Small);
 
         VideoButton(s, "ShowRewardedVideo", ctx.ReviveVideoSlot, "FREE REVIVE", ads.ShowRewardedVideo);
         VideoButton(s, "Earn50Coins", ctx.EarnCoinsVideoSlot, "WATCH  +50", ads.Earn50Coins);
@@ -38,6 +40,7 @@ public static class ServicesScreen
     {
         if (slot == null) return;
         var size = slot.GetComponent<UIRect>()?.size ?? new Vector2(320f, 80f);
-        UiKit.Button(s, name, slot, Vector2.Zero, size, caption, onClick, new Color(0.36f, 0.42f, 0.95f), UiKit.Heading, ServicesArt.Play);
+        UiKit.Button(s, name, slot, Vector2.Zero, size, caption, onClick, new Color(0.36f, 0.42f, 0.95f), UiKit.Heading,
+            ServicesArt.Play);
     }
 }

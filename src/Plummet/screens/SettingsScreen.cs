@@ -13,8 +13,10 @@ public static class SettingsScreen
     public const float MinSensitivity = 5f;
     public const float MaxSensitivity = 40f;
 
-    /// <summary>One switch: its captions, its operation's name, its off marks in the menu and on the pause card.</summary>
-    private sealed record SwitchRow(string Caption, string ShortCaption, string Op, string Mark, string PauseMark, Action Switch);
+    /// <summary>One switch: its captions, its operation's name, its off marks in the menu and on the pause
+    /// card.</summary>
+    private sealed record SwitchRow(string Caption, string ShortCaption, string Op, string Mark, string PauseMark,
+        Action Switch);
 
     public static void Build(SceneContext ctx)
     {
@@ -38,20 +40,27 @@ public static class SettingsScreen
         for (var i = 0; i < rows.Length; i++)
         {
             var y = 220f - i * 82f;
-            UiKit.Label(s, rows[i].Op + "Label", card, new Vector2(-80f, y), new Vector2(240f, 50f), rows[i].Caption, UiKit.Body, align: TextAnchor.MiddleLeft);
-            menuMarks[i] = Switch(s, rows[i].Op, rows[i].Mark, card, new Vector2(135f, y), new Vector2(120f, 56f), rows[i].Switch);
+            UiKit.Label(s, rows[i].Op + "Label", card, new Vector2(-80f, y), new Vector2(240f, 50f), rows[i].Caption,
+                UiKit.Body, align: TextAnchor.MiddleLeft);
+            menuMarks[i] =
+                Switch(s, rows[i].Op, rows[i].Mark, card, new Vector2(135f, y), new Vector2(120f, 56f), rows[i].Switch);
         }
         (gc.musicOff, gc.audioOff, gc.vibrateOff) = (menuMarks[0], menuMarks[1], menuMarks[2]);
 
-        UiKit.Label(s, "SensLabel", card, new Vector2(-80f, -30f), new Vector2(240f, 40f), "SENSITIVITY", UiKit.Body, align: TextAnchor.MiddleLeft);
-        gc.menusensitivityvalue = UiKit.Label(s, "menusensitivityvalue", card, new Vector2(135f, -30f), new Vector2(120f, 40f), "22", UiKit.Body, UiKit.Gold);
+        UiKit.Label(s, "SensLabel", card, new Vector2(-80f, -30f), new Vector2(240f, 40f), "SENSITIVITY", UiKit.Body,
+            align: TextAnchor.MiddleLeft);
+        gc.menusensitivityvalue = UiKit.Label(s, "menusensitivityvalue", card, new Vector2(135f, -30f),
+            new Vector2(120f, 40f), "22", UiKit.Body, UiKit.Gold);
         gc.Sens = SensitivitySlider(s, "Sens", card, new Vector2(0f, -80f), gc);
 
-        var rate = UiKit.Button(s, "rateButtonSettings", card, new Vector2(0f, -165f), new Vector2(340f, 64f), "RATE US   +50", gc.Rate, UiKit.Good, UiKit.Body);
+        var rate = UiKit.Button(s, "rateButtonSettings", card, new Vector2(0f, -165f), new Vector2(340f, 64f),
+            "RATE US   +50", gc.Rate, UiKit.Good, UiKit.Body);
         pc.rateButtonSettings = rate.Object;
-        var social = UiKit.Button(s, "instagramButton", card, new Vector2(0f, -240f), new Vector2(340f, 64f), "FOLLOW US   +50", gc.Instagram, new Color(0.75f, 0.3f, 0.6f), UiKit.Body);
+        var social = UiKit.Button(s, "instagramButton", card, new Vector2(0f, -240f), new Vector2(340f, 64f),
+            "FOLLOW US   +50", gc.Instagram, new Color(0.75f, 0.3f, 0.6f), UiKit.Body);
         pc.instagramButton = social.Object;
-        UiKit.Button(s, "Settings", card, new Vector2(0f, -325f), new Vector2(220f, 60f), "CLOSE", gc.Settings, null, UiKit.Body);
+        UiKit.Button(s, "Settings", card, new Vector2(0f, -325f), new Vector2(220f, 60f), "CLOSE", gc.Settings, null,
+            UiKit.Body);
         panel.SetActive(false);
         gc.MenuSettingsPanel = panel;
         ctx.RateAction = gc.Rate;
@@ -69,19 +78,24 @@ public static class SettingsScreen
         for (var i = 0; i < rows.Length; i++)
         {
             var x = -135f + i * 135f;
-            UiKit.Label(s, "pause" + rows[i].Op + "Label", card, new Vector2(x, -30f), new Vector2(128f, 30f), rows[i].ShortCaption, UiKit.Small, UiKit.Dim);
-            marks[i] = Switch(s, "pause" + rows[i].Op, rows[i].PauseMark, card, new Vector2(x, -70f), new Vector2(116f, 50f), rows[i].Switch);
+            UiKit.Label(s, "pause" + rows[i].Op + "Label", card, new Vector2(x, -30f), new Vector2(128f, 30f),
+                rows[i].ShortCaption, UiKit.Small, UiKit.Dim);
+            marks[i] = Switch(s, "pause" + rows[i].Op, rows[i].PauseMark, card, new Vector2(x, -70f),
+                new Vector2(116f, 50f), rows[i].Switch);
         }
         (gc.pausemusicoff, gc.pauseaudiooff, gc.pausevibrateoff) = (marks[0], marks[1], marks[2]);
 
-        UiKit.Label(s, "pauseSensLabel", card, new Vector2(-70f, -135f), new Vector2(240f, 36f), "SENSITIVITY", UiKit.Small, UiKit.Dim, TextAnchor.MiddleLeft);
-        gc.sensitivityValue = UiKit.Label(s, "sensitivityValue", card, new Vector2(150f, -135f), new Vector2(80f, 36f), "22", UiKit.Body, UiKit.Gold);
+        UiKit.Label(s, "pauseSensLabel", card, new Vector2(-70f, -135f), new Vector2(240f, 36f), "SENSITIVITY",
+            UiKit.Small, UiKit.Dim, TextAnchor.MiddleLeft);
+        gc.sensitivityValue = UiKit.Label(s, "sensitivityValue", card, new Vector2(150f, -135f), new Vector2(80f, 36f),
+            "22", UiKit.Body, UiKit.Gold);
         gc.pauseSens = SensitivitySlider(s, "pauseSens", card, new Vector2(0f, -180f), gc);
     }
 
     /// <summary>A switch button reading ON; its off mark covers it with OFF while the switch is off. The mark takes
     /// no pointers, so a press on it still reaches the switch.</summary>
-    private static SceneObject Switch(Scene s, string name, string markName, SceneObject parent, Vector2 at, Vector2 size, Action onClick)
+    private static SceneObject Switch(Scene s, string name, string markName, SceneObject parent, Vector2 at,
+        Vector2 size, Action onClick)
     {
         var b = UiKit.Button(s, name, parent, at, size, "ON", onClick, UiKit.Good, UiKit.Body);
         var mark = UiKit.Node(s, markName, b.Object, Vector2.Zero, size);
@@ -94,5 +108,6 @@ public static class SettingsScreen
     }
 
     private static Slider SensitivitySlider(Scene s, string name, SceneObject parent, Vector2 at, GameController gc) =>
-        UiKit.Slider(s, name, parent, at, new Vector2(380f, 30f), MinSensitivity, MaxSensitivity, 22f, gc.ChangeSensitivity, whole: true);
+        UiKit.Slider(s, name, parent, at, new Vector2(380f, 30f), MinSensitivity, MaxSensitivity, 22f,
+            gc.ChangeSensitivity, whole: true);
 }

@@ -61,8 +61,10 @@ public static class ShopBallsPage
                 var pillImage = pill.AddComponent<Image>();
                 pillImage.color = BuyColor;
                 pillImage.cornerRadius = PillSize.Y * 0.5f;
-                var coinImage = UiKit.Icon(s, "buyballcoins" + GameController.Decimal(n), pill, new Vector2(-20f, 0f), 18f, art.CoinIcon, AuthoredColors.Accent);
-                var price = UiKit.Label(s, buy.Object.Name + "Text", pill, new Vector2(9f, 0f), new Vector2(44f, PillSize.Y), GameController.Decimal(GameController.BallPrice), UiKit.Small);
+                var coinImage = UiKit.Icon(s, "buyballcoins" + GameController.Decimal(n), pill, new Vector2(-20f, 0f),
+                    18f, art.CoinIcon, AuthoredColors.Accent);
+                var price = UiKit.Label(s, buy.Object.Name + "Text", pill, new Vector2(9f, 0f),
+                    new Vector2(44f, PillSize.Y), GameController.Decimal(GameController.BallPrice), UiKit.Small);
                 var tag = pill.AddComponent<PriceTag>();
                 tag.gc = gc;
                 tag.price = static _ => GameController.BallPrice;
@@ -93,14 +95,17 @@ public static class ShopBallsPage
             gc.ballTicks[n] = selected;
 
             // A short pop and a ring of sparkles on the card when its ball is bought.
-            var burst = UiKit.Icon(s, "ballBurst" + GameController.Decimal(n), cell, PictureAt, 96f, art.Burst, UiKit.Gold);
+            var burst =
+                UiKit.Icon(s, "ballBurst" + GameController.Decimal(n), cell, PictureAt, 96f, art.Burst, UiKit.Gold);
             var ball = n;
             ShopFeedback.Add(cell, burst.Object, () => gc.BoughtBalls.Length > ball && gc.BoughtBalls[ball] ? 1 : 0);
         }
 
         // The owned count sits in the shop's header, beside the title.
-        var header = UiKit.Node(s, "shopBallCountsBox", ctx.ShopPanel, new Vector2(200f, UiKit.HeaderY), new Vector2(110f, 44f));
+        var header =
+            UiKit.Node(s, "shopBallCountsBox", ctx.ShopPanel, new Vector2(200f, UiKit.HeaderY), new Vector2(110f, 44f));
         UiKit.Icon(s, "shopBallCountsIcon", header, new Vector2(-36f, 0f), 30f, gc.Balls[0]!, UiKit.Dim);
-        gc.shopBallCounts = UiKit.Label(s, "shopBallCounts", header, new Vector2(16f, 0f), new Vector2(76f, 44f), "1/49", UiKit.Body, align: TextAnchor.MiddleLeft);
+        gc.shopBallCounts = UiKit.Label(s, "shopBallCounts", header, new Vector2(16f, 0f), new Vector2(76f, 44f),
+            "1/49", UiKit.Body, align: TextAnchor.MiddleLeft);
     }
 }

@@ -10,8 +10,9 @@ namespace Plummet.Screens;
 /// price.</summary>
 public static class ShopBoostsPage
 {
-    private sealed record Card(string Title, string Blurb, Sprite Icon, Color Tint, string Op, string DurationName, string PriceName,
-        Func<GameController, Action> Buy, Action<GameController, Text, Text> Wire, Func<GameController, int> Price);
+    private sealed record Card(string Title, string Blurb, Sprite Icon, Color Tint, string Op, string DurationName,
+        string PriceName, Func<GameController, Action> Buy, Action<GameController, Text, Text> Wire,
+        Func<GameController, int> Price);
 
     public static void Build(SceneContext ctx)
     {
@@ -51,15 +52,21 @@ public static class ShopBoostsPage
         bg.color = c.Tint * new Color(1f, 1f, 1f, 0.25f);
         bg.cornerRadius = 52f;
         UiKit.Icon(s, c.Op + "Icon", iconBg, Vector2.Zero, 76f, c.Icon);
-        var duration = UiKit.Label(s, c.DurationName, card, new Vector2(-165f, -60f), new Vector2(140f, 44f), "", UiKit.Heading, UiKit.Gold);
+        var duration = UiKit.Label(s, c.DurationName, card, new Vector2(-165f, -60f), new Vector2(140f, 44f), "",
+            UiKit.Heading, UiKit.Gold);
 
-        UiKit.Label(s, c.Op + "Title", card, new Vector2(65f, 60f), new Vector2(320f, 40f), c.Title, UiKit.Heading, align: TextAnchor.MiddleLeft);
-        UiKit.Label(s, c.Op + "Blurb", card, new Vector2(65f, 10f), new Vector2(320f, 52f), c.Blurb + " +1s per upgrade.", UiKit.Small, UiKit.Dim, TextAnchor.MiddleLeft);
+        UiKit.Label(s, c.Op + "Title", card, new Vector2(65f, 60f), new Vector2(320f, 40f), c.Title, UiKit.Heading,
+            align: TextAnchor.MiddleLeft);
+        UiKit.Label(s, c.Op + "Blurb", card, new Vector2(65f, 10f), new Vector2(320f, 52f),
+            c.Blurb + " +1s per upgrade.", UiKit.Small, UiKit.Dim, TextAnchor.MiddleLeft);
 
-        var buy = UiKit.Button(s, c.Op, card, new Vector2(65f, -55f), new Vector2(320f, 64f), "", c.Buy(gc), UiKit.Good);
-        UiKit.Label(s, c.Op + "Caption", buy.Object, new Vector2(-70f, 0f), new Vector2(150f, 60f), "UPGRADE", UiKit.Body);
+        var buy =
+            UiKit.Button(s, c.Op, card, new Vector2(65f, -55f), new Vector2(320f, 64f), "", c.Buy(gc), UiKit.Good);
+        UiKit.Label(s, c.Op + "Caption", buy.Object, new Vector2(-70f, 0f), new Vector2(150f, 60f), "UPGRADE",
+            UiKit.Body);
         UiKit.Icon(s, c.Op + "Coin", buy.Object, new Vector2(35f, 0f), 32f, art.CoinIcon, AuthoredColors.Accent);
-        var price = UiKit.Label(s, c.PriceName, buy.Object, new Vector2(105f, 0f), new Vector2(100f, 60f), "", UiKit.Body, align: TextAnchor.MiddleLeft);
+        var price = UiKit.Label(s, c.PriceName, buy.Object, new Vector2(105f, 0f), new Vector2(100f, 60f), "",
+            UiKit.Body, align: TextAnchor.MiddleLeft);
 
         c.Wire(gc, duration, price);
 

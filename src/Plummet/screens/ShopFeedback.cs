@@ -35,7 +35,8 @@ public sealed class ShopFeedback : Behaviour
         pop.AddState("Bought", 0.3f).ScaleKey(0f, 1f).ScaleKey(0.1f, 1.15f).ScaleKey(0.3f, 1f);
         var sparkle = burstObject.AddComponent<Animator>();
         sparkle.AddState("Still").AlphaKey(0f, 0f);
-        sparkle.AddState("Burst", 0.55f, next: "Still").ScaleKey(0f, 0.5f).ScaleKey(0.55f, 1.5f).AlphaKey(0f, 1f).AlphaKey(0.2f, 1f).AlphaKey(0.55f, 0f);
+        sparkle.AddState("Burst", 0.55f, next: "Still").ScaleKey(0f, 0.5f).ScaleKey(0.55f, 1.5f).AlphaKey(0f, 1f)
+            .AlphaKey(0.2f, 1f).AlphaKey(0.55f, 0f);
         sparkle.defaultState = "Still";
         var f = cardObject.AddComponent<ShopFeedback>();
         f.count = count;

@@ -32,7 +32,8 @@ public static class ShopScreen
         for (var i = 0; i < 3; i++)
         {
             var index = i;
-            var tab = UiKit.Button(s, names[i] + "Tab", shop, new Vector2(-170f + i * 170f, 332f), new Vector2(160f, 54f), captions[i], () => ShowPage(pages, tabs, index), null, UiKit.Small);
+            var tab = UiKit.Button(s, names[i] + "Tab", shop, new Vector2(-170f + i * 170f, 332f),
+                new Vector2(160f, 54f), captions[i], () => ShowPage(pages, tabs, index), null, UiKit.Small);
             tabs.Add(tab);
         }
         ShowPage(pages, tabs, 0);

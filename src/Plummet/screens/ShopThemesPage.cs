@@ -43,8 +43,10 @@ public static class ShopThemesPage
         gc.Locks = new SceneObject?[locked];
         gc.colourinfobuttons = new SceneObject?[locked];
 
-        UiKit.Label(s, "shopThemesCaption", page, new Vector2(-50f, 329f), new Vector2(260f, 36f), "THEMES UNLOCKED", UiKit.Small, UiKit.Dim, TextAnchor.MiddleRight);
-        gc.shopThemesCounts = UiKit.Label(s, "shopThemesCounts", page, new Vector2(130f, 329f), new Vector2(90f, 36f), "1/12", UiKit.Heading, align: TextAnchor.MiddleLeft);
+        UiKit.Label(s, "shopThemesCaption", page, new Vector2(-50f, 329f), new Vector2(260f, 36f), "THEMES UNLOCKED",
+            UiKit.Small, UiKit.Dim, TextAnchor.MiddleRight);
+        gc.shopThemesCounts = UiKit.Label(s, "shopThemesCounts", page, new Vector2(130f, 329f), new Vector2(90f, 36f),
+            "1/12", UiKit.Heading, align: TextAnchor.MiddleLeft);
 
         foreach (var theme in themes)
         {
@@ -60,7 +62,8 @@ public static class ShopThemesPage
             frameImage.color = new Color(1f, 1f, 1f, 0.16f);
             frameImage.cornerRadius = 21f;
 
-            var button = UiKit.Button(s, theme.Operation, frame, Vector2.Zero, Cell, "", () => theme.Invoke(gc), background);
+            var button =
+                UiKit.Button(s, theme.Operation, frame, Vector2.Zero, Cell, "", () => theme.Invoke(gc), background);
             button.disabledColor = new Color(0.7f, 0.7f, 0.7f, 1f);
             var face = button.Object;
             UiKit.Icon(s, face.Name + "Accent", face, new Vector2(0f, 26f), 40f, art.Ball, accent);
@@ -73,7 +76,8 @@ public static class ShopThemesPage
             }
             UiKit.Label(s, face.Name + "Name", face, new Vector2(0f, -44f), new Vector2(158f, 30f), Captions[n], 16f);
 
-            var tick = UiKit.Icon(s, "themeTicks" + GameController.Decimal(n), face, new Vector2(58f, 42f), 34f, art.Tick);
+            var tick =
+                UiKit.Icon(s, "themeTicks" + GameController.Decimal(n), face, new Vector2(58f, 42f), 34f, art.Tick);
             tick.Object.SetActive(false);
             gc.themeTicks[n] = tick.Object;
 
@@ -91,13 +95,16 @@ public static class ShopThemesPage
 
             // Yellow and Green are open from the first run; their info buttons have no hint to give.
             var infoName = theme.InfoName ?? theme.Caption.ToLowerInvariant() + "info";
-            var info = UiKit.Button(s, infoName, face, new Vector2(56f, 40f), new Vector2(40f, 40f), "i", gc.ColourInfo, UiKit.Gold * new Color(0.75f, 0.75f, 0.75f), UiKit.Body);
+            var info = UiKit.Button(s, infoName, face, new Vector2(56f, 40f), new Vector2(40f, 40f), "i", gc.ColourInfo,
+                UiKit.Gold * new Color(0.75f, 0.75f, 0.75f), UiKit.Body);
             gc.colourinfobuttons[theme.Index] = info.Object;
         }
 
         // What unlocks a theme, for three seconds after its info button is pressed.
-        gc.colourInfoText = UiKit.Label(s, "colourInfoText", page, new Vector2(0f, -283f), new Vector2(500f, 36f), "", UiKit.Body);
-        gc.coloursinfoValue = UiKit.Label(s, "coloursinfoValue", page, new Vector2(0f, -319f), new Vector2(500f, 36f), "", UiKit.Heading, UiKit.Gold);
+        gc.colourInfoText =
+            UiKit.Label(s, "colourInfoText", page, new Vector2(0f, -283f), new Vector2(500f, 36f), "", UiKit.Body);
+        gc.coloursinfoValue = UiKit.Label(s, "coloursinfoValue", page, new Vector2(0f, -319f), new Vector2(500f, 36f),
+            "", UiKit.Heading, UiKit.Gold);
     }
 
     /// <summary>The ball, its trail, the borders and the menu's coin icons: set here, where every one of them
@@ -128,12 +135,16 @@ public static class ShopThemesPage
         bg.color = UiKit.Gold;
         bg.cornerRadius = 22f;
         var ink = new Color(0.16f, 0.1f, 0f);
-        UiKit.Label(s, "newThemeAddedTitle", popup, new Vector2(0f, 22f), new Vector2(226f, 34f), "NEW THEME!", 28f, ink);
-        UiKit.Label(s, "newThemeAddedHint", popup, new Vector2(0f, -20f), new Vector2(220f, 48f), "Choose it in the shop", UiKit.Small, ink);
+        UiKit.Label(s, "newThemeAddedTitle", popup, new Vector2(0f, 22f), new Vector2(226f, 34f), "NEW THEME!", 28f,
+            ink);
+        UiKit.Label(s, "newThemeAddedHint", popup, new Vector2(0f, -20f), new Vector2(220f, 48f),
+            "Choose it in the shop", UiKit.Small, ink);
         popup.AddComponent<HideInRun>().pc = ctx.Pc;
         var anim = popup.AddComponent<Animator>();
-        anim.AddState("NewThemeAddedIn", 0.35f).ScaleKey(0f, 0.5f).ScaleKey(0.22f, 1.08f).ScaleKey(0.35f, 1f).AlphaKey(0f, 0f).AlphaKey(0.15f, 1f);
-        anim.AddState("NewThemeAddedUp", 1f).MoveKey(0f, Vector2.Zero).MoveKey(1f, new Vector2(0f, 50f)).AlphaKey(0f, 1f).AlphaKey(0.6f, 0f);
+        anim.AddState("NewThemeAddedIn", 0.35f).ScaleKey(0f, 0.5f).ScaleKey(0.22f, 1.08f).ScaleKey(0.35f, 1f)
+            .AlphaKey(0f, 0f).AlphaKey(0.15f, 1f);
+        anim.AddState("NewThemeAddedUp", 1f).MoveKey(0f, Vector2.Zero).MoveKey(1f, new Vector2(0f, 50f))
+            .AlphaKey(0f, 1f).AlphaKey(0.6f, 0f);
         anim.defaultState = "NewThemeAddedIn";
         popup.SetActive(false);
         ctx.Gc.newThemeAdded = popup;

@@ -15,7 +15,8 @@ public class AdsManager : Behaviour, IAdvertisingReceiver, IRewardedVideoRequest
 
     /// <summary>The placement name of the rewarded video.</summary>
     public string rewardedVideo = "video";
-    /// <summary>The advertising game identifier, a 7-digit decimal text; set in the scene from the build's settings.</summary>
+    /// <summary>The advertising game identifier, a 7-digit decimal text; set in the scene from the build's
+    /// settings.</summary>
     public string iosGameID = "";
     /// <summary>An earn-coins video was asked for and has not paid yet.</summary>
     public bool earnCoins;

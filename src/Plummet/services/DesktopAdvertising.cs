@@ -5,8 +5,8 @@ namespace Plummet.Services;
 
 /// <summary>
 /// The advertising service of the desktop build: it serves one rewarded placement with a clip of our own, shown
-/// over the whole window while the game stands still (<see cref="IServiceScreens.RewardedClip"/>). It becomes ready a short
-/// moment of real time after it was initialised and again after each clip, as a network would fetch the next
+/// over the whole window while the game stands still (<see cref="IServiceScreens.RewardedClip"/>). It becomes ready a
+/// short moment of real time after it was initialised and again after each clip, as a network would fetch the next
 /// video. Offline, the video it holds cannot be played: showing it, or going offline while it shows, ends it as
 /// failed.
 /// </summary>
@@ -90,7 +90,8 @@ public sealed class DesktopAdvertising : IAdvertising
     private void ClipEnded(Overlay clip, string name, ShowResult result)
     {
         if (Showing == clip) Showing = null;
-        if (result == ShowResult.Failed) Notify(r => r.AdvertisingError(Offline ? "offline" : "the video was interrupted"));
+        if (result == ShowResult.Failed)
+            Notify(r => r.AdvertisingError(Offline ? "offline" : "the video was interrupted"));
         Notify(r => r.VideoFinished(name, result));
         ReadyLater();
     }

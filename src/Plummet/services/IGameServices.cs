@@ -9,7 +9,8 @@ public interface IGameServices
     /// <summary>Sets the provider up with its default client configuration and makes it the active provider.</summary>
     void Activate();
 
-    /// <summary>Whether the local player is signed in to the active provider (false before <see cref="Activate"/>).</summary>
+    /// <summary>Whether the local player is signed in to the active provider (false before
+    /// <see cref="Activate"/>).</summary>
     bool IsSignedIn { get; }
 
     /// <summary>Signs the local player in; the callback hears whether that worked.</summary>

@@ -58,7 +58,8 @@ public sealed class LocalLeaderboardStore(string path)
                 cmd.Parameters.AddWithValue("$me", me);
                 cmd.Parameters.AddWithValue("$limit", count);
                 using var r = cmd.ExecuteReader();
-                while (r.Read()) top.Add(new LeaderboardEntry(r.GetInt32(0), r.GetString(1), r.GetInt64(2), r.GetBoolean(3)));
+                while (r.Read())
+                    top.Add(new LeaderboardEntry(r.GetInt32(0), r.GetString(1), r.GetInt64(2), r.GetBoolean(3)));
             }
             LeaderboardEntry? own = null;
             using (var cmd = db.CreateCommand())
@@ -87,7 +88,8 @@ public sealed class LocalLeaderboardStore(string path)
 
     /// <summary>How long an operation waits on a store another program holds locked, at each of the two points
     /// where it may have to (taking the write lock, and committing while others still read). The store is used on
-    /// the game's only thread, inside a frame, so a busy store fails the operation instead of freezing the game.</summary>
+    /// the game's only thread, inside a frame, so a busy store fails the operation instead of freezing the
+    /// game.</summary>
     public const int BusyWaitMilliseconds = 20;
 
     /// <summary>Opens the store (creating it when missing), runs the work in one transaction and closes it again.
@@ -137,7 +139,9 @@ public sealed class LocalLeaderboardStore(string path)
                 if (!committed) raw.sqlite3_exec(db.Handle, "ROLLBACK");
             }
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException or InvalidCastException or FormatException or OverflowException)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException
+                                      or InvalidOperationException or InvalidCastException or FormatException
+                                      or OverflowException)
         {
             return false;
         }

@@ -1,7 +1,8 @@
 namespace Plummet.Services;
 
-/// <summary>The outside answers a session's tape keeps, one channel each (<see cref="Engine.Runtime.Outside(byte, Func{bool})"/>).
-/// Numbers are part of the replay format: never reuse one.</summary>
+/// <summary>The outside answers a session's tape keeps, one channel each
+/// (<see cref="Engine.Runtime.Outside(byte, Func{bool})"/>). Numbers are part of the replay format: never reuse
+/// one.</summary>
 internal static class OutsideChannel
 {
     public const byte SignIn = 1;

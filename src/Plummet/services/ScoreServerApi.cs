@@ -16,7 +16,8 @@ public static class ScoreServerApi
         $"/v1/boards/{Uri.EscapeDataString(board)}/top?count={count.ToString(CultureInfo.InvariantCulture)}";
 
     public static string Around(string board, string player, int around) =>
-        $"/v1/boards/{Uri.EscapeDataString(board)}/players/{Uri.EscapeDataString(player)}?around={around.ToString(CultureInfo.InvariantCulture)}";
+        $"/v1/boards/{Uri.EscapeDataString(board)}/players/{Uri.EscapeDataString(player)}"
+        + $"?around={around.ToString(CultureInfo.InvariantCulture)}";
 
     /// <summary>Where the game uploads each finished session, in the order they were played.</summary>
     public const string Sessions = "/v1/sessions";
@@ -51,7 +52,9 @@ public static class ScoreServerApi
                 continue;
             }
             var pair = char.IsHighSurrogate(c) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1]);
-            if (pair ? IsInvisible(CharUnicodeInfo.GetUnicodeCategory(name, i)) : char.IsSurrogate(c) || IsInvisible(char.GetUnicodeCategory(c)))
+            if (pair
+                    ? IsInvisible(CharUnicodeInfo.GetUnicodeCategory(name, i))
+                    : char.IsSurrogate(c) || IsInvisible(char.GetUnicodeCategory(c)))
             {
                 if (pair) i++;
                 continue;

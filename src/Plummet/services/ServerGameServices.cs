@@ -23,7 +23,8 @@ public sealed class ServerGameServices : IGameServices, IDisposable
     /// <summary>The file of the server credential in the data folder.</summary>
     public const string CredentialFile = "LeaderboardPlayer.json";
 
-    /// <summary>Rows above and below the player's own on the leaderboard screen when it is not among the best.</summary>
+    /// <summary>Rows above and below the player's own on the leaderboard screen when it is not among the
+    /// best.</summary>
     private const int Around = 0;
 
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(8);
@@ -43,7 +44,8 @@ public sealed class ServerGameServices : IGameServices, IDisposable
     private Task catchingUp = Task.CompletedTask;
     private bool signedIn;
 
-    public ServerGameServices(Runtime runtime, Uri server, string dataFolder, PlayerProfile player, LocalGameServices local)
+    public ServerGameServices(Runtime runtime, Uri server, string dataFolder, PlayerProfile player,
+        LocalGameServices local)
     {
         this.runtime = runtime;
         this.server = server;
@@ -154,7 +156,8 @@ public sealed class ServerGameServices : IGameServices, IDisposable
         {
             var status = answer is [var b] ? (WatchStatus)b : WatchStatus.Unreachable;
             if (status == WatchStatus.Playable && fetched is { } replay) ReplayWatch.Play(runtime, replay);
-            else if (status != WatchStatus.Playable) Open(page, status == WatchStatus.Refused ? ReplayRefused : ReplayUnreachable);
+            else if (status != WatchStatus.Playable)
+                Open(page, status == WatchStatus.Refused ? ReplayRefused : ReplayUnreachable);
         });
     }
 
@@ -217,14 +220,16 @@ public sealed class ServerGameServices : IGameServices, IDisposable
                 // Only a server that no longer knows the player makes a new one; any other refusal is offline.
                 if (answer.StatusCode != HttpStatusCode.Unauthorized) return null;
             }
-            using var created = await http.PostAsJsonAsync(At(ScoreServerApi.Players), new NameRequest(name), ScoreServerJson.Default.NameRequest);
+            using var created = await http.PostAsJsonAsync(At(ScoreServerApi.Players), new NameRequest(name),
+                ScoreServerJson.Default.NameRequest);
             if (created.StatusCode != HttpStatusCode.Created) return null;
             var player = await created.Content.ReadFromJsonAsync(ScoreServerJson.Default.PlayerDocument);
             if (player?.Token is not { } token) return null;
             var fresh = new CredentialDocument(server.AbsoluteUri, player.Id, token);
             return WriteCredential(fresh) ? credential = fresh : null;
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or NotSupportedException or IOException)
+        catch (Exception e) when (
+            e is HttpRequestException or TaskCanceledException or JsonException or NotSupportedException or IOException)
         {
             return null;
         }
@@ -261,13 +266,16 @@ public sealed class ServerGameServices : IGameServices, IDisposable
     {
         try
         {
-            var top = await http.GetFromJsonAsync(At(ScoreServerApi.Top(board, LocalGameServices.TopCount)), ScoreServerJson.Default.BoardDocument);
-            var own = await http.GetFromJsonAsync(At(ScoreServerApi.Around(board, me, Around)), ScoreServerJson.Default.BoardDocument);
+            var top = await http.GetFromJsonAsync(At(ScoreServerApi.Top(board, LocalGameServices.TopCount)),
+                ScoreServerJson.Default.BoardDocument);
+            var own = await http.GetFromJsonAsync(At(ScoreServerApi.Around(board, me, Around)),
+                ScoreServerJson.Default.BoardDocument);
             if (top == null || own == null) return null;
             LeaderboardEntry Row(BoardEntry e) => new(e.Rank, e.Name, e.Score, e.Player == me, e.Session);
             return new LeaderboardPage(top.Entries.Select(Row).ToList(), own.Own is { } o ? Row(o) : null, top.Players);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or NotSupportedException)
+        catch (Exception e) when (
+            e is HttpRequestException or TaskCanceledException or JsonException or NotSupportedException)
         {
             return null;
         }
@@ -280,7 +288,8 @@ public sealed class ServerGameServices : IGameServices, IDisposable
         byte[] bytes;
         try
         {
-            using var answer = await http.GetAsync(At(ScoreServerApi.Replay(session)), HttpCompletionOption.ResponseHeadersRead);
+            using var answer =
+                await http.GetAsync(At(ScoreServerApi.Replay(session)), HttpCompletionOption.ResponseHeadersRead);
             if (answer.StatusCode == HttpStatusCode.NotFound) return (WatchStatus.Refused, null);
             if (!answer.IsSuccessStatusCode) return (WatchStatus.Unreachable, null);
             if (answer.Content.Headers.ContentLength > Replay.MaxFileBytes) return (WatchStatus.Refused, null);
@@ -304,7 +313,8 @@ public sealed class ServerGameServices : IGameServices, IDisposable
     private HttpRequestMessage Request(HttpMethod method, string path, CredentialDocument who)
     {
         var r = new HttpRequestMessage(method, At(path));
-        r.Headers.Authorization = new AuthenticationHeaderValue(ScoreServerApi.Scheme, ScoreServerApi.Credential(who.Id, who.Token));
+        r.Headers.Authorization =
+            new AuthenticationHeaderValue(ScoreServerApi.Scheme, ScoreServerApi.Credential(who.Id, who.Token));
         return r;
     }
 
@@ -315,8 +325,10 @@ public sealed class ServerGameServices : IGameServices, IDisposable
         try
         {
             if (Files.KindOf(credentialPath) != FileKind.Regular) return null; // a pipe or a device is never opened
-            var doc = JsonSerializer.Deserialize(Files.ReadRegular(credentialPath, 4096), ScoreServerJson.Default.CredentialDocument);
-            return doc != null && doc.Server == server.AbsoluteUri && !string.IsNullOrEmpty(doc.Id) && !string.IsNullOrEmpty(doc.Token) ? doc : null;
+            var doc = JsonSerializer.Deserialize(Files.ReadRegular(credentialPath, 4096),
+                ScoreServerJson.Default.CredentialDocument);
+            return doc != null && doc.Server == server.AbsoluteUri && !string.IsNullOrEmpty(doc.Id)
+                && !string.IsNullOrEmpty(doc.Token) ? doc : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -341,7 +353,8 @@ public sealed class ServerGameServices : IGameServices, IDisposable
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             using (var f = new FileStream(temp, options))
                 JsonSerializer.Serialize(f, doc, ScoreServerJson.Default.CredentialDocument);
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             File.Move(temp, credentialPath, overwrite: true);
             return true;
         }

@@ -54,7 +54,8 @@ public sealed class SubmissionQueue
 
     /// <summary>Sends the waiting sessions in order. A session the server answered (ranked or not) or refused for
     /// good leaves the queue; anything else stops the sending, and the rest wait for the next time.</summary>
-    public async Task<Sent> SendAsync(HttpClient http, Uri server, CredentialDocument who, CancellationToken ct = default)
+    public async Task<Sent> SendAsync(HttpClient http, Uri server, CredentialDocument who,
+        CancellationToken ct = default)
     {
         var count = 0;
         foreach (var path in Waiting())
@@ -65,12 +66,14 @@ public sealed class SubmissionQueue
             {
                 return new Sent(count, true, false);
             }
-            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server, ScoreServerApi.Sessions.TrimStart('/')))
+            using var request = new HttpRequestMessage(
+                HttpMethod.Post, new Uri(server, ScoreServerApi.Sessions.TrimStart('/')))
             {
                 Content = new ByteArrayContent(bytes),
             };
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
-            request.Headers.Authorization = new AuthenticationHeaderValue(ScoreServerApi.Scheme, ScoreServerApi.Credential(who.Id, who.Token));
+            request.Headers.Authorization =
+                new AuthenticationHeaderValue(ScoreServerApi.Scheme, ScoreServerApi.Credential(who.Id, who.Token));
             HttpStatusCode status;
             try
             {
@@ -82,7 +85,8 @@ public sealed class SubmissionQueue
                 return new Sent(count, true, false);
             }
             if (status == HttpStatusCode.Unauthorized) return new Sent(count, true, true);
-            if ((int)status >= 500 || status is HttpStatusCode.TooManyRequests or HttpStatusCode.RequestTimeout) return new Sent(count, true, false);
+            if ((int)status >= 500 || status is HttpStatusCode.TooManyRequests or HttpStatusCode.RequestTimeout)
+                return new Sent(count, true, false);
             // Answered, or refused for good (not a recording, another build): it will never be taken.
             try { File.Delete(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -16,7 +16,8 @@ namespace Plummet.Stage;
 public static class GameScene
 {
     /// <summary>The behaviours whose plain fields the state document lists.</summary>
-    public static readonly Type[] ReportedBehaviours = [typeof(GameController), typeof(PlayerController), typeof(AdsManager), typeof(LeaderBoards)];
+    public static readonly Type[] ReportedBehaviours =
+        [typeof(GameController), typeof(PlayerController), typeof(AdsManager), typeof(LeaderBoards)];
 
     public static void Build(Scene s)
     {
@@ -48,7 +49,8 @@ public static class GameScene
         // The ball.
         var ball = s.Create("Sphere");
         ball.Tag = "Player";
-        ball.Transform.Position = new Vector3(0f, 0f, 0f); // on the menu it rests between the scores and the play prompt
+        // on the menu it rests between the scores and the play prompt
+        ball.Transform.Position = new Vector3(0f, 0f, 0f);
         var ballSprite = ball.AddComponent<SpriteRenderer>();
         ballSprite.sprite = art.Ball;
         ballSprite.color = AuthoredColors.Accent;

@@ -29,7 +29,8 @@ public sealed class Tour
 
     private static readonly (string Name, int Score)[] Rivals =
     [
-        ("Mara", 12840), ("Jun", 9315), ("Tobias", 7720), ("Ines", 5160), ("Kofi", 3985), ("Lea", 2650), ("Ravi", 1420), ("Sam", 860),
+        ("Mara", 12840), ("Jun", 9315), ("Tobias", 7720), ("Ines", 5160), ("Kofi", 3985), ("Lea", 2650), ("Ravi", 1420),
+        ("Sam", 860),
     ];
 
     private readonly Runtime rt;
@@ -297,7 +298,8 @@ public sealed class Tour
         });
         yield return Seconds(0.5f);
         yield return Shot("new-theme");
-        yield return Until(() => Gc?.newThemeAdded?.GetComponent<Animator>() is { CurrentState: "NewThemeAddedUp" }, "the pop-up to rise");
+        yield return Until(() => Gc?.newThemeAdded?.GetComponent<Animator>() is { CurrentState: "NewThemeAddedUp" },
+            "the pop-up to rise");
         yield return Seconds(0.4f);
         yield return Shot("new-theme-rising");
         // A run started while the pop-up shows takes it away: it never lies over the run's display.
@@ -317,7 +319,8 @@ public sealed class Tour
         // Every theme: the menu, the shop's theme page with its tick, and a run.
         foreach (var theme in GameController.Themes)
         {
-            var name = "theme-" + theme.Number.ToString("00", CultureInfo.InvariantCulture) + "-" + theme.Caption.ToLowerInvariant();
+            var name = "theme-" + theme.Number.ToString("00", CultureInfo.InvariantCulture) + "-"
+                + theme.Caption.ToLowerInvariant();
             yield return Reload(g =>
             {
                 Seasoned(g);
@@ -392,7 +395,8 @@ public sealed class Tour
     private SceneObject? Place(SceneObject? template, Vector3 at) =>
         template == null ? null : rt.Scene.Instantiate(template, at, Quaternion.Identity);
 
-    /// <summary>Coins, a magnet and a multiplier in the ball's path and a rocket rising toward it; returns the rocket.</summary>
+    /// <summary>Coins, a magnet and a multiplier in the ball's path and a rocket rising toward it; returns the
+    /// rocket.</summary>
     private SceneObject? ScatterAhead()
     {
         var pc = Pc;
@@ -422,7 +426,8 @@ public sealed class Tour
     private void Steer(bool on)
     {
         foreach (var t in rt.Input.Touches)
-            if (t.fingerId == SteerFinger) rt.Input.PointerUp(SteerFinger, new Vector2(t.position.X, rt.Screen.Height - t.position.Y));
+            if (t.fingerId == SteerFinger)
+                rt.Input.PointerUp(SteerFinger, new Vector2(t.position.X, rt.Screen.Height - t.position.Y));
         pilot = on ? new Autopilot(rt) : null;
     }
 
@@ -506,7 +511,10 @@ public sealed class Tour
             File.Delete(save);
             File.Delete(save + SaveFile.BackupSuffix);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Problem($"cannot remove the save: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Problem($"cannot remove the save: {e.Message}");
+        }
     }
 
     private IEnumerable<object?> LoadAgain(GameController? before)
@@ -542,7 +550,8 @@ public sealed class Tour
     private Wait Until(Func<bool> condition, string what, float timeout = 6f) =>
         Wait.Until(condition, timeout, timedOut: () => Problem($"waited in vain for {what}"));
 
-    /// <summary>The tour's clock counts every frame the window runs, those over which the game stands still too.</summary>
+    /// <summary>The tour's clock counts every frame the window runs, those over which the game stands still
+    /// too.</summary>
     private WaitClock Clock() => new(rt.Frames, rt.Time.Elapsed, rt.Time.RealTimeSinceStartup);
 
     /// <summary>The frame about to run is written to the next numbered file once it is drawn.</summary>
@@ -578,7 +587,8 @@ public sealed class Tour
             // Where the ball was drawn in this very frame, in the picture's pixels (row 0 at the top).
             var s = cam.WorldToScreenPoint(pc.Transform.Position);
             var ppu = rt.Screen.Height / (2f * cam.orthographicSize);
-            toMeasure = (c, measureNext, new System.Numerics.Vector2(s.X, rt.Screen.Height - s.Y), EdgeContrast.Radius * ppu, cam.backgroundColor);
+            toMeasure = (c, measureNext, new System.Numerics.Vector2(s.X, rt.Screen.Height - s.Y),
+                EdgeContrast.Radius * ppu, cam.backgroundColor);
         }
         measureNext = null;
         return c;
@@ -594,7 +604,9 @@ public sealed class Tour
         var median = ratios[ratios.Length / 2];
         var low = ratios[ratios.Length / 10];
         edges.Add((m.Name, median, low));
-        report.WriteLine(string.Create(CultureInfo.InvariantCulture, $"tour: ball edge in {m.Name}: {median:0.0}:1 (lowest tenth {low:0.0}:1)"));
+        report.WriteLine(
+            string.Create(CultureInfo.InvariantCulture,
+                $"tour: ball edge in {m.Name}: {median:0.0}:1 (lowest tenth {low:0.0}:1)"));
         if (median < 3f) Problem($"the ball's edge in {m.Name} stands out only {median:0.0}:1");
     }
 
