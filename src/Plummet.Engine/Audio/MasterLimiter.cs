@@ -39,7 +39,8 @@ internal sealed class MasterLimiter
             envelope = MathF.Max(peak, envelope * release);
             if (envelope <= Ceiling) continue;
             var g = Ceiling / envelope;
-            for (var c = 0; c < channels; c++) samples[f + c] = Math.Clamp(samples[f + c] * g, -Ceiling, Ceiling); // rounding stays under too
+            for (var c = 0; c < channels; c++)
+                samples[f + c] = Math.Clamp(samples[f + c] * g, -Ceiling, Ceiling); // rounding stays under too
         }
     }
 }

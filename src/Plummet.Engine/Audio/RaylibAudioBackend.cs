@@ -91,7 +91,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         if (!OperatingSystem.IsLinux()) return;
         if (!NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return;
         if (NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler))
-            ((delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int>)setHandler)(&IgnoreAlsaError);
+            ((delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int>)setHandler)(
+                &IgnoreAlsaError);
         // The library stays loaded: the handler must outlive every later call into it.
     }
 
@@ -242,7 +243,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         return lc;
     }
 
-    /// <summary>Clips are made in code and a scene reload makes new ones; the old ones' device copies go here.</summary>
+    /// <summary>Clips are made in code and a scene reload makes new ones; the old ones' device copies go
+    /// here.</summary>
     private void DropCollectedClips()
     {
         for (var i = loaded.Count - 1; i >= 0; i--)
@@ -288,7 +290,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
         public static LoadedClip? Create(RaylibAudioBackend owner, AudioClip clip)
         {
-            // The device converts the wave to its own format while loading, so the samples need only be pinned for the call.
+            // The device converts the wave to its own format while loading, so the samples need only be pinned for
+            // the call.
             fixed (float* data = clip.Samples)
             {
                 var wave = new Wave
@@ -304,7 +307,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             }
         }
 
-        /// <summary>A slot that is free, a new alias while there is room, or else the one started longest ago.</summary>
+        /// <summary>A slot that is free, a new alias while there is room, or else the one started longest
+        /// ago.</summary>
         public SoundSlot TakeSlot()
         {
             plays++;

@@ -1,6 +1,7 @@
 namespace Plummet.Engine;
 
-/// <summary>Device services. Every vibration and opened address is recorded, whatever the backend does with it.</summary>
+/// <summary>Device services. Every vibration and opened address is recorded, whatever the backend does with
+/// it.</summary>
 public sealed class Device
 {
     /// <summary>Recorded in place of a length for the device's own default vibration.</summary>
@@ -40,7 +41,8 @@ public sealed class Device
     /// never through a shell. Returns whether it was handed on; failures are not errors for the caller.</summary>
     public bool OpenUrl(string address)
     {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)
+                || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
             return false;
         Recorder.Add(recorder.UrlsOpened, uri.AbsoluteUri);
         try { return backend.OpenUrl(uri); }
@@ -49,8 +51,10 @@ public sealed class Device
 
     public static string DefaultDataFolder()
     {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData,
+            Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root))
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
         return Path.Combine(root, "Plummet");
     }
 }

@@ -42,7 +42,8 @@ public static partial class Files
 
     /// <summary>The whole content of a regular file of at most <paramref name="maxBytes"/> bytes.</summary>
     /// <exception cref="FileNotFoundException">when nothing is there.</exception>
-    /// <exception cref="IOException">when it is not a regular file, is larger than the cap, or cannot be read.</exception>
+    /// <exception cref="IOException">when it is not a regular file, is larger than the cap, or cannot be
+    /// read.</exception>
     public static byte[] ReadRegular(string path, int maxBytes)
     {
         switch (KindOf(path))
@@ -76,7 +77,8 @@ public static partial class Files
     public static string ReadText(string path, int maxBytes)
     {
         var bytes = ReadRegular(path, maxBytes);
-        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        using var reader =
+            new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
     }
 
@@ -114,7 +116,8 @@ public static partial class Files
             else
             {
                 // 64-bit inode stat on macOS: st_mode is 16 bits at offset 4, after the 32-bit st_dev.
-                result = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? stat_x64(path, buffer) : stat_arm64(path, buffer);
+                result = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? stat_x64(path, buffer)
+                    : stat_arm64(path, buffer);
                 if (result == 0) return *(ushort*)(buffer + 4);
             }
             var errno = Marshal.GetLastPInvokeError();
@@ -129,7 +132,8 @@ public static partial class Files
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static unsafe partial int statx(int dirfd, string path, int flags, uint mask, byte* buffer);
 
-    [LibraryImport("libc", EntryPoint = "stat$INODE64", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    [LibraryImport("libc", EntryPoint = "stat$INODE64", StringMarshalling = StringMarshalling.Utf8,
+        SetLastError = true)]
     private static unsafe partial int stat_x64(string path, byte* buffer);
 
     [LibraryImport("libc", EntryPoint = "stat", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]

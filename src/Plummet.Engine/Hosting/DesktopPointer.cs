@@ -5,8 +5,9 @@ namespace Plummet.Engine;
 /// <summary>
 /// Turns what a desktop reports of its mouse and keys, one poll at a time, into the runtime's pointer events and
 /// its play controls (<see cref="PlayControls"/>). The left button is finger 0 and the right button finger 1, so
-/// the second finger's rules can be met with a mouse. A press and its release heard in the same poll are both passed on; the input queue then ends the touch
-/// (or lifts the key) a frame after it began, so a click or a key press counts however short it was.
+/// the second finger's rules can be met with a mouse. A press and its release heard in the same poll are both passed
+/// on; the input queue then ends the touch (or lifts the key) a frame after it began, so a click or a key press counts
+/// however short it was.
 /// </summary>
 internal sealed class DesktopPointer
 {

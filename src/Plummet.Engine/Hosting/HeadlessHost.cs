@@ -85,9 +85,12 @@ public sealed class HeadlessHost
 
     // ---- input; it reaches the game at the start of the next frame ----
 
-    public void Down(float x, float y, int finger = 0) => Runtime.Input.PointerDown(finger, ScriptPlayer.ToWindow(Runtime, new Vector2(x, y)));
-    public void Move(float x, float y, int finger = 0) => Runtime.Input.PointerMove(finger, ScriptPlayer.ToWindow(Runtime, new Vector2(x, y)));
-    public void Up(float x, float y, int finger = 0) => Runtime.Input.PointerUp(finger, ScriptPlayer.ToWindow(Runtime, new Vector2(x, y)));
+    public void Down(float x, float y, int finger = 0) =>
+        Runtime.Input.PointerDown(finger, ScriptPlayer.ToWindow(Runtime, new Vector2(x, y)));
+    public void Move(float x, float y, int finger = 0) =>
+        Runtime.Input.PointerMove(finger, ScriptPlayer.ToWindow(Runtime, new Vector2(x, y)));
+    public void Up(float x, float y, int finger = 0) =>
+        Runtime.Input.PointerUp(finger, ScriptPlayer.ToWindow(Runtime, new Vector2(x, y)));
 
     /// <summary>A quick tap: down now, up one frame later. Steps two frames.</summary>
     public void Tap(float x, float y, int finger = 0)
@@ -105,7 +108,8 @@ public sealed class HeadlessHost
         Runtime.Input.KeyUp(key);
     }
 
-    /// <summary>Presses the shown UI object of that name as a click would. False when nothing of that name can be pressed.</summary>
+    /// <summary>Presses the shown UI object of that name as a click would. False when nothing of that name can be
+    /// pressed.</summary>
     public bool Press(string name) => Ui?.Press(name) ?? false;
 
     /// <summary>Moves the shown slider of that name as a drag would. False when there is no such slider.</summary>

@@ -44,10 +44,12 @@ public sealed class InputScript
 
             var frame = Whole(f[0], "frame", lineNo);
             if (frame < lastFrame)
-                throw new InputScriptException(lineNo, $"frame {frame} comes before frame {lastFrame} of line {lastFrameLine}; lines must be in frame order");
+                throw new InputScriptException(lineNo, $"frame {frame} comes before frame {lastFrame} of line "
+                    + $"{lastFrameLine}; lines must be in frame order");
             lastFrame = frame;
             lastFrameLine = lineNo;
-            if (f.Length < 2) throw new InputScriptException(lineNo, $"missing verb after the frame (expected {Verbs})");
+            if (f.Length < 2)
+                throw new InputScriptException(lineNo, $"missing verb after the frame (expected {Verbs})");
 
             var verb = f[1];
             ScriptEvent e;
@@ -58,7 +60,8 @@ public sealed class InputScript
                 case "up":
                 {
                     if (f.Length < 4) throw new InputScriptException(lineNo, $"{verb} needs X and Y");
-                    if (f.Length > 5) throw new InputScriptException(lineNo, $"too many fields: {verb} takes X Y [FINGER]");
+                    if (f.Length > 5)
+                        throw new InputScriptException(lineNo, $"too many fields: {verb} takes X Y [FINGER]");
                     var x = Number(f[2], "X", lineNo);
                     var y = Number(f[3], "Y", lineNo);
                     var finger = f.Length == 5 ? Whole(f[4], "finger", lineNo) : 0;
@@ -82,8 +85,10 @@ public sealed class InputScript
                 case "keydown":
                 case "keyup":
                 {
-                    if (f.Length < 3) throw new InputScriptException(lineNo, $"{verb} needs a key name ({ControlNames})");
-                    if (f.Length > 3) throw new InputScriptException(lineNo, $"too many fields: {verb} takes one key name");
+                    if (f.Length < 3)
+                        throw new InputScriptException(lineNo, $"{verb} needs a key name ({ControlNames})");
+                    if (f.Length > 3)
+                        throw new InputScriptException(lineNo, $"too many fields: {verb} takes one key name");
                     var control = f[2] switch
                     {
                         "space" => ControlKey.Space,
@@ -98,27 +103,33 @@ public sealed class InputScript
                         "w" => ControlKey.W,
                         _ => throw new InputScriptException(lineNo, $"unknown key '{f[2]}' (expected {ControlNames})"),
                     };
-                    e = new ScriptEvent(lineNo, frame, verb == "keydown" ? ScriptVerb.KeyDown : ScriptVerb.KeyUp, default, 0, default, "", 0f, control);
+                    e = new ScriptEvent(lineNo, frame, verb == "keydown" ? ScriptVerb.KeyDown : ScriptVerb.KeyUp,
+                        default, 0, default, "", 0f, control);
                     break;
                 }
                 case "stick":
                 {
-                    if (f.Length < 3) throw new InputScriptException(lineNo, "stick needs the horizontal deflection, -1 to 1");
-                    if (f.Length > 3) throw new InputScriptException(lineNo, "too many fields: stick takes one deflection");
+                    if (f.Length < 3)
+                        throw new InputScriptException(lineNo, "stick needs the horizontal deflection, -1 to 1");
+                    if (f.Length > 3)
+                        throw new InputScriptException(lineNo, "too many fields: stick takes one deflection");
                     var x = Number(f[2], "deflection", lineNo);
-                    if (x is < -1f or > 1f) throw new InputScriptException(lineNo, $"deflection must be from -1 to 1, got '{f[2]}'");
+                    if (x is < -1f or > 1f)
+                        throw new InputScriptException(lineNo, $"deflection must be from -1 to 1, got '{f[2]}'");
                     e = new ScriptEvent(lineNo, frame, ScriptVerb.Stick, default, 0, default, "", x);
                     break;
                 }
                 case "press":
                     if (f.Length < 3) throw new InputScriptException(lineNo, "press needs an object name");
-                    if (f.Length > 3) throw new InputScriptException(lineNo, "too many fields: press takes one object name");
+                    if (f.Length > 3)
+                        throw new InputScriptException(lineNo, "too many fields: press takes one object name");
                     e = new ScriptEvent(lineNo, frame, ScriptVerb.Press, default, 0, default, f[2], 0f);
                     break;
                 case "slide":
                     if (f.Length < 4) throw new InputScriptException(lineNo, "slide needs an object name and a value");
                     if (f.Length > 4) throw new InputScriptException(lineNo, "too many fields: slide takes NAME VALUE");
-                    e = new ScriptEvent(lineNo, frame, ScriptVerb.Slide, default, 0, default, f[2], Number(f[3], "value", lineNo));
+                    e = new ScriptEvent(lineNo, frame, ScriptVerb.Slide, default, 0, default, f[2],
+                        Number(f[3], "value", lineNo));
                     break;
                 default:
                     throw new InputScriptException(lineNo, $"unknown verb '{verb}' (expected {Verbs})");

@@ -30,7 +30,8 @@ internal static unsafe class MouseButtonListener
         try
         {
             if (LoadedLibrary("libraylib") is not { } lib) return false;
-            var symbols = ElfSymbols.Read(lib.Path, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
+            var symbols =
+                ElfSymbols.Read(lib.Path, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
             if (symbols == null) return false;
             if (!NativeLibrary.TryLoad(lib.Path, out var handle)) return false;
             if (!NativeLibrary.TryGetExport(handle, "InitWindow", out var initWindow)) return false;
@@ -38,7 +39,8 @@ internal static unsafe class MouseButtonListener
             var loadBase = initWindow - (nint)symbols["InitWindow"];
             if (loadBase != lib.Base) return false;
             var current = (delegate* unmanaged<IntPtr>)(loadBase + (nint)symbols["glfwGetCurrentContext"]);
-            var set = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, void>>)
+            var set = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, void>,
+                delegate* unmanaged<IntPtr, int, int, int, void>>)
                 (loadBase + (nint)symbols["glfwSetMouseButtonCallback"]);
             var window = current();
             if (window == IntPtr.Zero) return false;
@@ -47,7 +49,8 @@ internal static unsafe class MouseButtonListener
             installed = true;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentException or OverflowException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException
+                                      or ArgumentException or OverflowException)
         {
             return false;
         }
@@ -74,7 +77,8 @@ internal static unsafe class MouseButtonListener
         if (previous != null) previous(window, button, action, mods);
         // Raylib has just taken the event in, so its pointer position is the one the button went down or up at.
         // Actions other than press (1) and release (0) are not button changes.
-        if (action is 0 or 1 && events.Count < 256) events.Add(new Event(button, action == 1, Raylib.GetMousePosition()));
+        if (action is 0 or 1 && events.Count < 256)
+            events.Add(new Event(button, action == 1, Raylib.GetMousePosition()));
     }
 
     /// <summary>Where the system mapped a shared library whose file name starts with the given name.</summary>

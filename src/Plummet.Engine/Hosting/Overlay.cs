@@ -26,7 +26,8 @@ public abstract class Overlay
 
     public bool IsShowing => State == OverlayState.Showing;
 
-    /// <summary>It starts showing: build its objects in <see cref="Runtime"/>'s scene and set <see cref="Root"/>.</summary>
+    /// <summary>It starts showing: build its objects in <see cref="Runtime"/>'s scene and set
+    /// <see cref="Root"/>.</summary>
     protected internal abstract void Opened();
 
     /// <summary>One overlay frame of real time (held to <see cref="Time.MaximumDeltaTime"/>), after input.</summary>

@@ -281,7 +281,8 @@ public sealed class Runtime
         }, TaskScheduler.Default);
     }
 
-    /// <summary>In a playback, the handler waiting for a channel's result, oldest first; null when none waits.</summary>
+    /// <summary>In a playback, the handler waiting for a channel's result, oldest first; null when none
+    /// waits.</summary>
     internal Action<byte[]>? TakeAwaited(byte channel)
     {
         for (var i = 0; i < awaited.Count; i++)

@@ -10,10 +10,10 @@ namespace Plummet.Engine;
 /// <summary>
 /// The state document: what the scene holds, for bug reports and end-to-end tests.
 /// <code>{"frame": N, "objects": [{"name", "tag", "shown", "x", "y", "z", "parent"}…], "texts": {NAME: TEXT…},
-///  "behaviours": {CLASS: {FIELD: VALUE…}…}, "sounds": [{"frame", "clip", "source"}…], "vibrations": [{"frame", "ms"}…]}</code>
-/// Objects are every live object, shown or hidden, in creation order; texts are those of shown objects, the first
-/// object of a name winning; behaviours are the first live instance of each type asked for (null when the scene
-/// has none), with every field that holds a plain value: a number, flag, text, enum, or an array or list of them.
+/// "behaviours": {CLASS: {FIELD: VALUE…}…}, "sounds": [{"frame", "clip", "source"}…], "vibrations": [{"frame",
+/// "ms"}…]}</code> Objects are every live object, shown or hidden, in creation order; texts are those of shown objects,
+/// the first object of a name winning; behaviours are the first live instance of each type asked for (null when the
+/// scene has none), with every field that holds a plain value: a number, flag, text, enum, or an array or list of them.
 /// Floats are written so that they read back to the same value; NaN and infinities, which JSON lacks, as strings.
 /// Sounds and vibrations are those the recorder still holds (its latest <see cref="Recorder.Capacity"/> at most),
 /// each with the number of frames run when it started; a vibration of −1 ms is the device's default one.
@@ -122,15 +122,18 @@ public static class StateDump
     }
 
     // Every base below Behaviour is a component, whose fields the annotation on Component keeps.
-    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Base types of a component below Component are components.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075",
+        Justification = "Base types of a component below Component are components.")]
     private static void WriteFields(Utf8JsonWriter w, Component target)
     {
         w.WriteStartObject();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         // The behaviour's own fields first, then those of its game-side base classes; the engine's are not state.
-        for (var t = target.GetType(); t != null && t != typeof(Behaviour) && t != typeof(Component) && t != typeof(object); t = t.BaseType)
+        for (var t = target.GetType(); t != null && t != typeof(Behaviour) && t != typeof(Component)
+                && t != typeof(object); t = t.BaseType)
         {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            foreach (var f in t.GetFields(
+                    BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.IsDefined(typeof(CompilerGeneratedAttribute), false) || f.Name.StartsWith('<')) continue;
                 if (!IsPlain(f.FieldType) || !seen.Add(f.Name)) continue;
@@ -145,14 +148,16 @@ public static class StateDump
     {
         if (IsScalar(t)) return true;
         if (t.IsArray) return t.GetArrayRank() == 1 && IsScalar(t.GetElementType()!);
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return IsScalar(t.GetGenericArguments()[0]);
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+            return IsScalar(t.GetGenericArguments()[0]);
         return false;
     }
 
     private static bool IsScalar(Type t)
     {
         t = Nullable.GetUnderlyingType(t) ?? t;
-        return t.IsPrimitive && t != typeof(IntPtr) && t != typeof(UIntPtr) || t.IsEnum || t == typeof(string) || t == typeof(decimal);
+        return t.IsPrimitive && t != typeof(IntPtr) && t != typeof(UIntPtr) || t.IsEnum || t == typeof(string)
+            || t == typeof(decimal);
     }
 
     private static void WriteValue(Utf8JsonWriter w, object? v)

@@ -12,9 +12,9 @@ namespace Plummet.Engine;
 /// back button, a device back key, the pad's B and Start also reaching the game as <see cref="Key.Space"/> and
 /// <see cref="Key.Back"/>). A window that loses the focus it had, or is minimised, sends the application to the
 /// background (<see cref="Runtime.EnterBackground"/>): no game frame runs until it has the focus again, and the
-/// last frame stays up under a veil that says how to go on; a window that never had focus is not paused for it. Closing the window, or reaching the frame limit,
-/// sends the application pause before the window closes, so the game can save; an overlay that shows is cancelled
-/// first (<see cref="Runtime.CancelOverlay"/>). One window at a time per process:
+/// last frame stays up under a veil that says how to go on; a window that never had focus is not paused for it. Closing
+/// the window, or reaching the frame limit, sends the application pause before the window closes, so the game can save;
+/// an overlay that shows is cancelled first (<see cref="Runtime.CancelOverlay"/>). One window at a time per process:
 /// a second <see cref="Run"/> waits for the first to end.
 /// </summary>
 public static class WindowHost
@@ -213,14 +213,17 @@ public static class WindowHost
             // "GLFW: Error: 65550 Description: X11: Failed to open display :7" → the code and the description.
             var at = message.IndexOf(" Description: ", StringComparison.Ordinal);
             lastPlatformError = at >= 0 ? message[(at + " Description: ".Length)..] : message;
-            fatal = at > 0 && int.TryParse(message.AsSpan("GLFW: Error: ".Length, at - "GLFW: Error: ".Length), out var code) && IsFatalGlfwError(code);
+            fatal = at > 0
+                && int.TryParse(message.AsSpan("GLFW: Error: ".Length, at - "GLFW: Error: ".Length), out var code)
+                && IsFatalGlfwError(code);
         }
         var log = openingLog;
         if (log != null && (fatal || IsOpeningFailure(message)))
         {
             try
             {
-                log.WriteLine($"window: cannot open a window on display {openingDisplay}{Because(lastPlatformError ?? message)}");
+                log.WriteLine(
+                    $"window: cannot open a window on display {openingDisplay}{Because(lastPlatformError ?? message)}");
                 log.Flush();
             }
             catch (Exception) { }
@@ -237,16 +240,19 @@ public static class WindowHost
     /// (65550), OpenGL or the asked version or pixel format is missing (65542, 65543, 65545), the system refused
     /// (65544), or memory ran out (65541). Raylib does not stop after them: its very next call uses the window
     /// that was not made.</summary>
-    private static bool IsFatalGlfwError(int code) => code is 0x10005 or 0x10006 or 0x10007 or 0x10008 or 0x10009 or 0x1000E;
+    private static bool IsFatalGlfwError(int code) =>
+        code is 0x10005 or 0x10006 or 0x10007 or 0x10008 or 0x10009 or 0x1000E;
 
-    /// <summary>The messages of Raylib's platform layer after which it would go on into a window without OpenGL.</summary>
+    /// <summary>The messages of Raylib's platform layer after which it would go on into a window without
+    /// OpenGL.</summary>
     private static bool IsOpeningFailure(string message) =>
         message.StartsWith("GLFW: Failed to initialize GLFW", StringComparison.Ordinal)
         || message.StartsWith("GLFW: Failed to initialize Window", StringComparison.Ordinal)
         || message.StartsWith("PLATFORM: Failed to initialize graphics device", StringComparison.Ordinal)
         || message.StartsWith("GLAD: Cannot load OpenGL extensions", StringComparison.Ordinal);
 
-    private static int Loop(Runtime runtime, WindowHostOptions options, Renderer renderer, string? shotPath, TextWriter log)
+    private static int Loop(Runtime runtime, WindowHostOptions options, Renderer renderer, string? shotPath,
+        TextWriter log)
     {
         var input = new WindowInput();
         var clock = runtime.Services.Find<IFrameClock>() ?? RealClock;
@@ -268,7 +274,8 @@ public static class WindowHost
                 targetFps = wanted;
                 Raylib.SetTargetFPS(Math.Max(targetFps, 0));
             }
-            if (Raylib.IsWindowResized() || Raylib.GetScreenWidth() != runtime.Screen.Width || Raylib.GetScreenHeight() != runtime.Screen.Height)
+            if (Raylib.IsWindowResized() || Raylib.GetScreenWidth() != runtime.Screen.Width
+                    || Raylib.GetScreenHeight() != runtime.Screen.Height)
                 runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             // Minimised or behind another window, the game is in the background: it hears the pause notification
@@ -330,7 +337,8 @@ public static class WindowHost
             renderer.Draw(runtime);
             // The screenshot is of the game's frame; the splash is an overlay of the window's own.
             if (last && shotPath != null && !SaveScreenshot(shotPath, log)) result = 1;
-            if (options.CaptureFrame?.Invoke(runtime) is { } capture && !SaveScreenshot(Path.GetFullPath(capture), log)) result = 1;
+            if (options.CaptureFrame?.Invoke(runtime) is { } capture && !SaveScreenshot(Path.GetFullPath(capture), log))
+                result = 1;
             if (progress < 1f) renderer.DrawSplash(progress);
             else if (runtime.InBackground) renderer.DrawVeil("PAUSED", "Click the window to go on");
             Raylib.EndDrawing();
@@ -368,7 +376,8 @@ public static class WindowHost
         {
             while (!Raylib.WindowShouldClose())
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsMouseButtonPressed(MouseButton.Back) || Raylib.IsMouseButtonPressed(MouseButton.Side)) break;
+                if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsMouseButtonPressed(MouseButton.Back)
+                        || Raylib.IsMouseButtonPressed(MouseButton.Side)) break;
                 if (Raylib.IsKeyPressed(KeyboardKey.Space)) paused = !paused;
                 if (Raylib.IsKeyPressed(KeyboardKey.F)) fast = !fast;
                 var dt = Raylib.GetFrameTime();
@@ -409,10 +418,13 @@ public static class WindowHost
                 var w = (float)Raylib.GetScreenWidth();
                 var h = (float)Raylib.GetScreenHeight();
                 var scale = MathF.Min(w / targetW, h / targetH);
-                var dest = new Rectangle((w - targetW * scale) * 0.5f, (h - targetH * scale) * 0.5f, targetW * scale, targetH * scale);
+                var dest = new Rectangle((w - targetW * scale) * 0.5f, (h - targetH * scale) * 0.5f, targetW * scale,
+                    targetH * scale);
                 // Render textures are upside down.
-                Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, targetW, -targetH), dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
-                renderer.DrawReplayMark(paused ? "PAUSED" : fast ? "2x" : ended ? "END" : null, "SPACE pause   F 2x speed   ESC leave");
+                Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, targetW, -targetH), dest, Vector2.Zero, 0f,
+                    Raylib_cs.Color.White);
+                renderer.DrawReplayMark(paused ? "PAUSED" : fast ? "2x" : ended ? "END" : null,
+                    "SPACE pause   F 2x speed   ESC leave");
                 var last = ended && endHeld + dt >= PlaybackEndHold;
                 if (last && shotPath != null && !SaveScreenshot(shotPath, log)) result = 1;
                 Raylib.EndDrawing();
@@ -435,7 +447,8 @@ public static class WindowHost
                 for (var x = 0; x < sprite.Width; x++)
                 {
                     var v = px[y * sprite.Width + x];
-                    Raylib.ImageDrawPixel(ref image, x, y, new Raylib_cs.Color((byte)v, (byte)(v >> 8), (byte)(v >> 16), (byte)(v >> 24)));
+                    Raylib.ImageDrawPixel(ref image, x, y,
+                        new Raylib_cs.Color((byte)v, (byte)(v >> 8), (byte)(v >> 16), (byte)(v >> 24)));
                 }
             Raylib.SetWindowIcon(image);
         }
@@ -497,7 +510,8 @@ public static class WindowHost
             else
             {
                 pointer.PolledButton(input, DesktopPointer.LeftButton, Raylib.IsMouseButtonDown(MouseButton.Left), pos);
-                pointer.PolledButton(input, DesktopPointer.RightButton, Raylib.IsMouseButtonDown(MouseButton.Right), pos);
+                pointer.PolledButton(input, DesktopPointer.RightButton, Raylib.IsMouseButtonDown(MouseButton.Right),
+                    pos);
             }
             pointer.Motion(input, pos);
 
@@ -516,7 +530,8 @@ public static class WindowHost
             Key(controls, ControlKey.Space, Raylib.IsKeyDown(KeyboardKey.Space));
             Key(controls, ControlKey.Back, Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Back)
                 || Raylib.IsMouseButtonDown(MouseButton.Back) || Raylib.IsMouseButtonDown(MouseButton.Side)
-                || pad && (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight) || Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight)));
+                || pad && (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight)
+                           || Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight)));
             Key(controls, ControlKey.Left, Raylib.IsKeyDown(KeyboardKey.Left));
             Key(controls, ControlKey.Right, Raylib.IsKeyDown(KeyboardKey.Right));
             Key(controls, ControlKey.A, Raylib.IsKeyDown(KeyboardKey.A));
@@ -524,14 +539,18 @@ public static class WindowHost
             Key(controls, ControlKey.Up, Raylib.IsKeyDown(KeyboardKey.Up));
             Key(controls, ControlKey.W, Raylib.IsKeyDown(KeyboardKey.W));
             Key(controls, ControlKey.Down, Raylib.IsKeyDown(KeyboardKey.Down));
-            Key(controls, ControlKey.Enter, !alt && (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter))
+            Key(controls, ControlKey.Enter,
+                !alt && (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter))
                 || pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
             // The left stick steers in proportion past a small dead zone, so a stick at rest does not drift.
             var x = pad ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f;
-            controls.Stick(MathF.Abs(x) < StickDeadZone ? 0f : MathF.Sign(x) * (MathF.Abs(x) - StickDeadZone) / (1f - StickDeadZone));
+            controls.Stick(
+                MathF.Abs(x) < StickDeadZone ? 0f
+                : MathF.Sign(x) * (MathF.Abs(x) - StickDeadZone) / (1f - StickDeadZone));
         }
 
-        private void Key(PlayControls controls, ControlKey k, bool held) => pointer.KeyState(controls, k, held, pressed[(int)k]);
+        private void Key(PlayControls controls, ControlKey k, bool held) =>
+            pointer.KeyState(controls, k, held, pressed[(int)k]);
 
         private static ControlKey? ControlOf(KeyboardKey k) => k switch
         {
@@ -557,7 +576,8 @@ public static class WindowHost
             while (Raylib.GetKeyPressed() != 0) { }
         }
 
-        /// <summary>Lifts what is held, as the game will not hear the releases: the window is losing the input.</summary>
+        /// <summary>Lifts what is held, as the game will not hear the releases: the window is losing the
+        /// input.</summary>
         public void LetGo(Runtime runtime) => pointer.LetGo(runtime.Input, runtime.Controls);
 
         private static bool IsBackButton(int button) => button is (int)MouseButton.Back or (int)MouseButton.Side;

@@ -54,8 +54,10 @@ public sealed class Input
     // ---- feeding, by hosts and scripts (window pixels, origin top left) ----
 
     // Everything the game reads comes in here, whoever feeds it, so this is where a session's input is recorded.
-    public void PointerDown(int finger, Vector2 windowPos) => Feed(new RawEvent(RawKind.Down, finger, windowPos, default));
-    public void PointerMove(int finger, Vector2 windowPos) => Feed(new RawEvent(RawKind.Move, finger, windowPos, default));
+    public void PointerDown(int finger, Vector2 windowPos) =>
+        Feed(new RawEvent(RawKind.Down, finger, windowPos, default));
+    public void PointerMove(int finger, Vector2 windowPos) =>
+        Feed(new RawEvent(RawKind.Move, finger, windowPos, default));
     public void PointerUp(int finger, Vector2 windowPos) => Feed(new RawEvent(RawKind.Up, finger, windowPos, default));
     public void PointerCancel(int finger) => Feed(new RawEvent(RawKind.Cancel, finger, default, default));
     public void KeyDown(Key k) => Feed(new RawEvent(RawKind.KeyDown, 0, default, k));
@@ -119,7 +121,11 @@ public sealed class Input
                 var existing = FindFinger(e.Finger);
                 if (existing != null) return true; // already down: ignore a repeated press
                 var captured = PointerCapture?.PointerDown(e.Finger, e.Position) ?? false;
-                var added = new Finger { Id = e.Finger, Phase = TouchPhase.Began, WindowPos = e.Position, CapturedByUi = captured, FreshThisFrame = true };
+                var added = new Finger
+                {
+                    Id = e.Finger, Phase = TouchPhase.Began, WindowPos = e.Position, CapturedByUi = captured,
+                    FreshThisFrame = true
+                };
                 fingers.Add(added);
                 down[added.Id] = added;
                 return true;

@@ -18,7 +18,8 @@ public sealed class PlayControls
     /// <summary>Game seconds a steering finger stays down at least: longer than a quick tap (0.2 s).</summary>
     public const float MinimumHold = 0.25f;
 
-    private static readonly Vector2[] Spots = [new(0.5f, 0.5f), new(0.5f, 0.62f), new(0.5f, 0.38f), new(0.5f, 0.75f), new(0.5f, 0.25f)];
+    private static readonly Vector2[] Spots =
+        [new(0.5f, 0.5f), new(0.5f, 0.62f), new(0.5f, 0.38f), new(0.5f, 0.75f), new(0.5f, 0.25f)];
 
     private readonly Runtime runtime;
     private readonly bool[] held = new bool[Enum.GetValues<ControlKey>().Length];
@@ -40,7 +41,8 @@ public sealed class PlayControls
     /// <summary>The stick's horizontal deflection, −1 (left) to 1 (right).</summary>
     public float StickX => stick;
 
-    /// <summary>A key went down or up. Space and Back go to the game's keys at once; the rest act at the next frame.</summary>
+    /// <summary>A key went down or up. Space and Back go to the game's keys at once; the rest act at the next
+    /// frame.</summary>
     public void Hold(ControlKey k, bool down)
     {
         var i = (int)k;
@@ -66,12 +68,14 @@ public sealed class PlayControls
     {
         get
         {
-            var keys = (held[(int)ControlKey.Right] || held[(int)ControlKey.D] ? 1f : 0f) - (held[(int)ControlKey.Left] || held[(int)ControlKey.A] ? 1f : 0f);
+            var keys = (held[(int)ControlKey.Right] || held[(int)ControlKey.D] ? 1f : 0f)
+                - (held[(int)ControlKey.Left] || held[(int)ControlKey.A] ? 1f : 0f);
             return Math.Clamp(keys + stick, -1f, 1f);
         }
     }
 
-    private bool Steers => held[(int)ControlKey.Right] || held[(int)ControlKey.D] || held[(int)ControlKey.Left] || held[(int)ControlKey.A] || stick != 0f;
+    private bool Steers => held[(int)ControlKey.Right] || held[(int)ControlKey.D] || held[(int)ControlKey.Left]
+        || held[(int)ControlKey.A] || stick != 0f;
 
     /// <summary>Releases everything: the window lost the input.</summary>
     public void LetGo()

@@ -8,6 +8,7 @@ internal enum BodyMode
     Kinematic,
     /// <summary>No rigid body, a trigger: a static sensor placed by its transform.</summary>
     StaticTrigger,
-    /// <summary>No rigid body, solid: driven toward its transform by velocity so it carries and does not chatter.</summary>
+    /// <summary>No rigid body, solid: driven toward its transform by velocity so it carries and does not
+    /// chatter.</summary>
     StaticSolid,
 }

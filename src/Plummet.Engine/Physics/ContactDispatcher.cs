@@ -96,7 +96,8 @@ internal sealed class ContactDispatcher
         return newKeys;
     }
 
-    private static bool Alive(Collider c) => !c.IsDestroyed && c.Object.ActiveInHierarchy && c.Proxy is { Removed: false, Active: true };
+    private static bool Alive(Collider c) =>
+        !c.IsDestroyed && c.Object.ActiveInHierarchy && c.Proxy is { Removed: false, Active: true };
 
     private static bool MovesUnderPhysics(Collider c) => c.Proxy?.Mode == BodyMode.Dynamic;
 
@@ -113,7 +114,8 @@ internal sealed class ContactDispatcher
 
     /// <summary>A behaviour with contact hooks, enabled, on an object in play or destroyed during this step.</summary>
     private static bool Listens(Behaviour b) =>
-        (b.Hooks & Behaviour.HookMask.Contacts) != 0 && b.Attached && b.Enabled && (b.Object.ActiveInHierarchy || b.Object.IsDestroyed);
+        (b.Hooks & Behaviour.HookMask.Contacts) != 0 && b.Attached && b.Enabled
+        && (b.Object.ActiveInHierarchy || b.Object.IsDestroyed);
 
     private void SendCollision(Collider self, Collider other, bool stay)
     {
@@ -171,11 +173,13 @@ internal sealed class ContactDispatcher
         private PairKey(Collider a, Collider b) { A = a; B = b; }
 
         public static PairKey Of(Collider a, Collider b) =>
-            a.Object.Serial <= b.Object.Serial && (a.Object.Serial != b.Object.Serial || RuntimeHelpers.GetHashCode(a) <= RuntimeHelpers.GetHashCode(b))
+            a.Object.Serial <= b.Object.Serial
+            && (a.Object.Serial != b.Object.Serial || RuntimeHelpers.GetHashCode(a) <= RuntimeHelpers.GetHashCode(b))
                 ? new PairKey(a, b) : new PairKey(b, a);
 
         public bool Equals(PairKey o) => ReferenceEquals(A, o.A) && ReferenceEquals(B, o.B);
         public override bool Equals(object? obj) => obj is PairKey k && Equals(k);
-        public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(A), RuntimeHelpers.GetHashCode(B));
+        public override int GetHashCode() =>
+            HashCode.Combine(RuntimeHelpers.GetHashCode(A), RuntimeHelpers.GetHashCode(B));
     }
 }

@@ -24,7 +24,12 @@ internal sealed class PhysicsBody
         Collider = collider;
         Mode = ComputeMode();
         var rb = collider.attachedRigidbody;
-        if (rb != null) { pendingVelocity = rb.StoredVelocity; pendingAngular = rb.StoredAngular; hasPendingVelocity = true; }
+        if (rb != null)
+        {
+            pendingVelocity = rb.StoredVelocity;
+            pendingAngular = rb.StoredAngular;
+            hasPendingVelocity = true;
+        }
     }
 
     public Collider Collider { get; }
@@ -49,7 +54,8 @@ internal sealed class PhysicsBody
         get
         {
             if (hasPendingVelocity || body == null) return pendingVelocity;
-            return Mode == BodyMode.Kinematic ? pendingVelocity : new Vector2(body.LinearVelocity.X, body.LinearVelocity.Y);
+            return Mode == BodyMode.Kinematic ? pendingVelocity
+                : new Vector2(body.LinearVelocity.X, body.LinearVelocity.Y);
         }
     }
 
@@ -63,7 +69,8 @@ internal sealed class PhysicsBody
         return StateHash.Add(h, body.Rotation);
     }
 
-    public float AngularVelocityDeg => body == null || hasPendingVelocity ? pendingAngular : body.AngularVelocity * MathX.Rad2Deg;
+    public float AngularVelocityDeg =>
+        body == null || hasPendingVelocity ? pendingAngular : body.AngularVelocity * MathX.Rad2Deg;
 
     public void SetVelocity(Vector2 v)
     {

@@ -109,7 +109,8 @@ public sealed class PhysicsWorld
         return StateHash.Add(h, bodies.Count);
     }
 
-    /// <summary>Hands the contacts of the step to the behaviours, then applies the world changes they asked for.</summary>
+    /// <summary>Hands the contacts of the step to the behaviours, then applies the world changes they asked
+    /// for.</summary>
     internal void DispatchContacts()
     {
         var start = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -63,7 +63,8 @@ public sealed class RigidBody : Component
     public void AddForce(Vector2 force, ForceMode mode = ForceMode.Force)
     {
         if (kinematic) return;
-        var dv = mode == ForceMode.Impulse ? force / MathF.Max(mass, 1e-6f) : force / MathF.Max(mass, 1e-6f) * Time.FixedDeltaTime;
+        var dv = mode == ForceMode.Impulse ? force / MathF.Max(mass, 1e-6f)
+            : force / MathF.Max(mass, 1e-6f) * Time.FixedDeltaTime;
         velocity += dv;
     }
 }

@@ -19,7 +19,8 @@ public sealed class Camera : Component
         var s = Screen;
         var unitsPerPixel = 2f * orthographicSize / s.Height;
         var c = Transform.Position;
-        return new Vector3(c.X + (screen.X - s.Width * 0.5f) * unitsPerPixel, c.Y + (screen.Y - s.Height * 0.5f) * unitsPerPixel, screen.Z);
+        return new Vector3(c.X + (screen.X - s.Width * 0.5f) * unitsPerPixel,
+            c.Y + (screen.Y - s.Height * 0.5f) * unitsPerPixel, screen.Z);
     }
 
     /// <summary>A world point to screen pixels (origin bottom left).</summary>
@@ -28,6 +29,7 @@ public sealed class Camera : Component
         var s = Screen;
         var pixelsPerUnit = s.Height / (2f * orthographicSize);
         var c = Transform.Position;
-        return new Vector3(s.Width * 0.5f + (world.X - c.X) * pixelsPerUnit, s.Height * 0.5f + (world.Y - c.Y) * pixelsPerUnit, world.Z - c.Z);
+        return new Vector3(s.Width * 0.5f + (world.X - c.X) * pixelsPerUnit,
+            s.Height * 0.5f + (world.Y - c.Y) * pixelsPerUnit, world.Z - c.Z);
     }
 }

@@ -69,7 +69,8 @@ internal sealed class DrawLists
                 };
             }
         }
-        if (WorldCount > 1) world.AsSpan(0, WorldCount).Sort(WorldOrder); // a cached delegate: sorting allocates nothing
+        if (WorldCount > 1)
+            world.AsSpan(0, WorldCount).Sort(WorldOrder); // a cached delegate: sorting allocates nothing
 
         UiSystem.CollectCanvases(scene, canvases);
         for (var i = 0; i < canvases.Count; i++)

@@ -26,7 +26,8 @@ public sealed class ParticleSystem : Behaviour
     public bool fadeOut = true;
     /// <summary>Multiplier of a downward gravity of 9.81 units per second squared.</summary>
     public float gravityModifier;
-    /// <summary>Directions lie within this angle (degrees) around the object's up direction; 360 for all around.</summary>
+    /// <summary>Directions lie within this angle (degrees) around the object's up direction; 360 for all
+    /// around.</summary>
     public float spreadAngle = 360f;
     /// <summary>Particles are born within this radius of the object's position.</summary>
     public float shapeRadius;

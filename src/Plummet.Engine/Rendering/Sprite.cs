@@ -27,10 +27,12 @@ public sealed class Sprite
     }
 
     /// <param name="pixelsPerUnit">How many pixels make one world unit when the sprite is drawn in the world.</param>
-    /// <param name="pivot">The point drawn at the object's position, in fractions of the size from the bottom left.</param>
+    /// <param name="pivot">The point drawn at the object's position, in fractions of the size from the bottom
+    /// left.</param>
     public Sprite(string name, int width, int height, float pixelsPerUnit = 100f, Vector2? pivot = null)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A sprite needs at least one pixel.");
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), "A sprite needs at least one pixel.");
         if (!(pixelsPerUnit > 0f)) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit));
         this.name = name;
         Width = width;
@@ -43,7 +45,8 @@ public sealed class Sprite
     /// <summary>A sprite painted by <paramref name="paint"/> only when its pixels are first needed (read, painted on
     /// or uploaded), on the thread that needs them; <see cref="EnsurePainted"/> paints it ahead of time, from any
     /// thread. For pictures that cost time to paint and may not be needed soon.</summary>
-    public static Sprite Deferred(string name, int width, int height, float pixelsPerUnit, Vector2? pivot, Action<Sprite> paint)
+    public static Sprite Deferred(string name, int width, int height, float pixelsPerUnit, Vector2? pivot,
+        Action<Sprite> paint)
     {
         ArgumentNullException.ThrowIfNull(paint);
         return new Sprite(name, width, height, pixelsPerUnit, pivot) { paint = paint };
@@ -119,7 +122,8 @@ public sealed class Sprite
     }
 
     public Sprite FillCircle(float cx, float cy, float radius, Color c) =>
-        FillShape(cx - radius, cy - radius, cx + radius, cy + radius, c, (x, y) => Vector2.Distance(new(x, y), new(cx, cy)) - radius);
+        FillShape(cx - radius, cy - radius, cx + radius, cy + radius, c,
+            (x, y) => Vector2.Distance(new(x, y), new(cx, cy)) - radius);
 
     public Sprite FillEllipse(float cx, float cy, float rx, float ry, Color c) =>
         FillShape(cx - rx, cy - ry, cx + rx, cy + ry, c, (x, y) =>
@@ -168,12 +172,13 @@ public sealed class Sprite
         var r = width * 0.5f;
         var ab = b - a;
         var len2 = MathF.Max(ab.LengthSquared(), 1e-9f);
-        return FillShape(MathF.Min(x0, x1) - r, MathF.Min(y0, y1) - r, MathF.Max(x0, x1) + r, MathF.Max(y0, y1) + r, c, (x, y) =>
-        {
-            var p = new Vector2(x, y);
-            var t = Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f);
-            return Vector2.Distance(p, a + ab * t) - r;
-        });
+        return FillShape(MathF.Min(x0, x1) - r, MathF.Min(y0, y1) - r, MathF.Max(x0, x1) + r, MathF.Max(y0, y1) + r, c,
+            (x, y) =>
+            {
+                var p = new Vector2(x, y);
+                var t = Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f);
+                return Vector2.Distance(p, a + ab * t) - r;
+            });
     }
 
     /// <summary>A filled polygon (any winding; self-intersections by the even-odd rule).</summary>
@@ -207,7 +212,8 @@ public sealed class Sprite
 
     /// <summary>Paints a shape given by its signed distance (negative inside, in pixels) over a bounding box.
     /// Coverage comes from the distance at each pixel centre, which antialiases the edge over one pixel.</summary>
-    public Sprite FillShape(float minX, float minY, float maxX, float maxY, Color c, Func<float, float, float> signedDistance)
+    public Sprite FillShape(float minX, float minY, float maxX, float maxY, Color c,
+        Func<float, float, float> signedDistance)
     {
         var x0 = Math.Max(0, (int)MathF.Floor(minX - 1f));
         var y0 = Math.Max(0, (int)MathF.Floor(minY - 1f));
@@ -231,7 +237,8 @@ public sealed class Sprite
         var oa = sa + dst.a * (1f - sa);
         if (oa <= 0f) { pixels[i] = Pack(new Color(src.r, src.g, src.b, 0f)); return; }
         var k = dst.a * (1f - sa);
-        pixels[i] = Pack(new Color((src.r * sa + dst.r * k) / oa, (src.g * sa + dst.g * k) / oa, (src.b * sa + dst.b * k) / oa, oa));
+        pixels[i] = Pack(
+            new Color((src.r * sa + dst.r * k) / oa, (src.g * sa + dst.g * k) / oa, (src.b * sa + dst.b * k) / oa, oa));
     }
 
     internal static uint Pack(Color c)
@@ -276,7 +283,8 @@ public sealed class Sprite
     /// <summary>The pixels to upload: fully transparent pixels take the colour of a painted neighbour, so that
     /// filtering at the edge of a shape does not blend in the black of empty pixels.</summary>
     // Optimised at once: start-up runs it for every texture, before the runtime would have tiered it up.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    [System.Runtime.CompilerServices.MethodImpl(
+        System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal uint[] PixelsForUpload()
     {
         var src = (uint[])pixels.Clone();
@@ -308,10 +316,12 @@ public sealed class Sprite
 
     /// <summary>A filled disc, <paramref name="diameter"/> pixels across.</summary>
     public static Sprite Circle(string name, int diameter, Color c, float pixelsPerUnit = 100f) =>
-        new Sprite(name, diameter, diameter, pixelsPerUnit).FillCircle(diameter * 0.5f, diameter * 0.5f, diameter * 0.5f - 0.5f, c);
+        new Sprite(name, diameter, diameter, pixelsPerUnit).FillCircle(diameter * 0.5f, diameter * 0.5f,
+            diameter * 0.5f - 0.5f, c);
 
     /// <summary>A rounded rectangle whose corners keep their shape when stretched.</summary>
-    public static Sprite RoundedRect(string name, int width, int height, float radius, Color c, float pixelsPerUnit = 100f)
+    public static Sprite RoundedRect(string name, int width, int height, float radius, Color c,
+        float pixelsPerUnit = 100f)
     {
         var s = new Sprite(name, width, height, pixelsPerUnit) { Border = (int)MathF.Ceiling(radius) + 1 };
         return s.FillRoundedRect(0.5f, 0.5f, width - 1f, height - 1f, radius, c);

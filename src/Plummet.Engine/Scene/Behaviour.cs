@@ -100,7 +100,8 @@ public abstract class Behaviour : Component
     /// <summary>Starts a delayed sequence on this behaviour's object. It runs to its first wait at once.</summary>
     public Sequence StartSequence(IEnumerator routine) => Scene.Sequences.Start(this, routine, null);
 
-    /// <summary>Starts a named sequence; with <see cref="StopSequence"/> this keeps at most one of a name running.</summary>
+    /// <summary>Starts a named sequence; with <see cref="StopSequence"/> this keeps at most one of a name
+    /// running.</summary>
     public Sequence StartSequence(string name, IEnumerator routine) => Scene.Sequences.Start(this, routine, name);
 
     /// <summary>Stops every sequence of that name started on this behaviour.</summary>
@@ -142,7 +143,8 @@ public abstract class Behaviour : Component
             if (Overrides(t, nameof(FrameStep))) m |= HookMask.FrameStep;
             if (Overrides(t, nameof(PhysicsStep))) m |= HookMask.PhysicsStep;
             if (Overrides(t, nameof(LateStep))) m |= HookMask.LateStep;
-            if (Overrides(t, nameof(HandleTrigger)) || Overrides(t, nameof(HandleCollisionEnter)) || Overrides(t, nameof(HandleCollisionStay)))
+            if (Overrides(t, nameof(HandleTrigger)) || Overrides(t, nameof(HandleCollisionEnter))
+                    || Overrides(t, nameof(HandleCollisionStay)))
                 m |= HookMask.Contacts;
             if (Overrides(t, nameof(HandleAppPause))) m |= HookMask.AppPause;
             maskCache[t] = m;
@@ -150,10 +152,12 @@ public abstract class Behaviour : Component
         }
     }
 
-    private static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type t, string method)
+    private static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type t,
+        string method)
     {
         foreach (var mi in t.GetMethods(BindingFlags.Public | BindingFlags.Instance))
-            if (mi.Name == method && mi.GetBaseDefinition().DeclaringType == typeof(Behaviour) && mi.DeclaringType != typeof(Behaviour))
+            if (mi.Name == method && mi.GetBaseDefinition().DeclaringType == typeof(Behaviour)
+                    && mi.DeclaringType != typeof(Behaviour))
                 return true;
         return false;
     }

@@ -46,10 +46,13 @@ internal static class CloneRemap
         return copy;
     }
 
-    private static bool IsRef(Type t) => typeof(SceneObject).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t);
+    private static bool IsRef(Type t) =>
+        typeof(SceneObject).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t)
+        || typeof(Component).IsAssignableFrom(t);
 
     // Every base up to Component is itself a component, so the annotation on Component keeps its fields as well.
-    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Base types of a component below Component are components.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075",
+        Justification = "Base types of a component below Component are components.")]
     private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Component.Members)] Type t)
     {
         lock (cache)
@@ -57,14 +60,18 @@ internal static class CloneRemap
             if (cache.TryGetValue(t, out var fs)) return fs;
             var list = new List<FieldInfo>();
             for (var x = t; x != null && x != typeof(Component); x = x.BaseType)
-                foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic
+                                              | BindingFlags.DeclaredOnly))
                 {
                     var ft = f.FieldType;
                     if (f.IsInitOnly && !ft.IsGenericType) continue;
-                    if (IsRef(ft) || ft.IsArray && IsRef(ft.GetElementType()!) || ft == typeof(List<SceneObject>) || ft == typeof(List<Transform>))
+                    if (IsRef(ft) || ft.IsArray && IsRef(ft.GetElementType()!) || ft == typeof(List<SceneObject>)
+                            || ft == typeof(List<Transform>))
                         list.Add(f);
-                    else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>) && x.Assembly != typeof(Component).Assembly)
-                        throw new NotSupportedException($"{x.Name}.{f.Name}: a copied behaviour may hold lists of scene objects or transforms only");
+                    else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)
+                            && x.Assembly != typeof(Component).Assembly)
+                        throw new NotSupportedException($"{x.Name}.{f.Name}: a copied behaviour may hold lists of "
+                            + "scene objects or transforms only");
                 }
             fs = list.ToArray();
             cache[t] = fs;

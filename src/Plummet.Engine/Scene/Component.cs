@@ -10,7 +10,8 @@ namespace Plummet.Engine;
 public abstract class Component
 {
     internal const DynamicallyAccessedMemberTypes Members =
-        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields | DynamicallyAccessedMemberTypes.PublicMethods;
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields
+        | DynamicallyAccessedMemberTypes.PublicMethods;
 
     public SceneObject Object { get; internal set; } = null!;
     public Transform Transform => Object.Transform;

@@ -19,7 +19,8 @@ public static class MathX
     public static Quaternion Euler(float x, float y, float z) => Euler(new Vector3(x, y, z));
 
     /// <summary>Rotation about the z axis only, the common case of a 2D game.</summary>
-    public static Quaternion RotationZ(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * Deg2Rad);
+    public static Quaternion RotationZ(float degrees) =>
+        Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * Deg2Rad);
 
     /// <summary>Euler angles in [0, 360) for a rotation, inverse of <see cref="Euler(Vector3)"/>.</summary>
     public static Vector3 ToEuler(Quaternion q)
@@ -60,7 +61,8 @@ public static class MathX
     }
 
     /// <summary>Spherical interpolation with t held to [0, 1].</summary>
-    public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Math.Clamp(t, 0f, 1f));
+    public static Quaternion Slerp(Quaternion a, Quaternion b, float t) =>
+        Quaternion.Slerp(a, b, Math.Clamp(t, 0f, 1f));
 
     /// <summary>Moves from a toward b by at most maxDistance, never past b.</summary>
     public static Vector3 MoveTowards(Vector3 a, Vector3 b, float maxDistance)

@@ -47,8 +47,10 @@ public sealed class Scene
         return o;
     }
 
-    /// <summary>Creates a template: a model object outside the live scene, copied with <see cref="Instantiate"/>.</summary>
-    public SceneObject CreateTemplate(string name) => new SceneObject(this, name, isTemplate: true) { Serial = ++serial };
+    /// <summary>Creates a template: a model object outside the live scene, copied with
+    /// <see cref="Instantiate"/>.</summary>
+    public SceneObject CreateTemplate(string name) =>
+        new SceneObject(this, name, isTemplate: true) { Serial = ++serial };
 
     /// <summary>Copies an object with its children and components, in their current state, at a position and
     /// rotation, optionally under a parent. References inside the copied tree point to the copy.</summary>
@@ -66,7 +68,8 @@ public sealed class Scene
         return copy;
     }
 
-    public SceneObject Instantiate(SceneObject source, Vector3 position) => Instantiate(source, position, Quaternion.Identity);
+    public SceneObject Instantiate(SceneObject source, Vector3 position) =>
+        Instantiate(source, position, Quaternion.Identity);
 
     private SceneObject CloneTree(SceneObject source, Dictionary<object, object> map)
     {
@@ -168,7 +171,8 @@ public sealed class Scene
         pendingAttach.Clear();
     }
 
-    /// <summary>Runs the builder as a scene load: objects are created, then every shown behaviour is attached.</summary>
+    /// <summary>Runs the builder as a scene load: objects are created, then every shown behaviour is
+    /// attached.</summary>
     internal void Build(Action<Scene> builder)
     {
         building = true;

@@ -23,7 +23,8 @@ public sealed class Transform
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 
-    /// <summary>Bumped whenever this transform or an ancestor moves, so the physics adapter can spot teleports cheaply.</summary>
+    /// <summary>Bumped whenever this transform or an ancestor moves, so the physics adapter can spot teleports
+    /// cheaply.</summary>
     internal int Version { get; private set; }
 
     public Vector3 LocalPosition
@@ -56,7 +57,8 @@ public sealed class Transform
         set => LocalRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
     }
 
-    /// <summary>Product of the local scales up the chain (no shear: the game never scales rotated parents unevenly).</summary>
+    /// <summary>Product of the local scales up the chain (no shear: the game never scales rotated parents
+    /// unevenly).</summary>
     public Vector3 LossyScale => parent == null ? localScale : parent.LossyScale * localScale;
 
     public Vector3 EulerAngles
@@ -97,7 +99,8 @@ public sealed class Transform
     {
         if (newParent == parent) return;
         for (var p = newParent; p != null; p = p.parent)
-            if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant.");
+            if (p == this)
+                throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant.");
         var pos = Position;
         var rot = Rotation;
         parent?.children.Remove(this);

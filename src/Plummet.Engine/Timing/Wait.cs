@@ -26,7 +26,8 @@ public abstract class Wait
     /// <paramref name="timedOut"/> is called when it is given up on.
     /// </summary>
     public static Wait Until(Func<bool> condition, float timeout = float.PositiveInfinity,
-        long maxFrames = long.MaxValue, Action? timedOut = null) => new UntilWait(condition, timeout, maxFrames, timedOut);
+        long maxFrames = long.MaxValue, Action? timedOut = null) =>
+        new UntilWait(condition, timeout, maxFrames, timedOut);
 
     /// <summary>How the wait that began at <paramref name="start"/> stands at <paramref name="now"/>.</summary>
     public WaitEnd Check(in WaitClock start, in WaitClock now)

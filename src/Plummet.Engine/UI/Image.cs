@@ -20,11 +20,13 @@ public sealed class Image : Component
     /// <summary>Horizontal: 0 fills from the left, 1 from the right. Vertical: 0 from the bottom, 1 from the top.
     /// Radial: the dial starts at the top and runs clockwise, or anticlockwise with 1.</summary>
     public int fillOrigin;
-    /// <summary>Takes pointers that land on it, so that what lies beneath (user interface or game) does not get them.</summary>
+    /// <summary>Takes pointers that land on it, so that what lies beneath (user interface or game) does not get
+    /// them.</summary>
     public bool raycastTarget;
     public bool enabled = true;
     /// <summary>A colour laid over the whole window just before the image is drawn: the dim behind a modal card,
-    /// so the card itself can be the panel. With <see cref="raycastTarget"/> the dimmed area takes pointers too.</summary>
+    /// so the card itself can be the panel. With <see cref="raycastTarget"/> the dimmed area takes pointers
+    /// too.</summary>
     public Color backdrop = Color.Clear;
 
     /// <summary>How much of the image shows, held to [0, 1].</summary>

@@ -26,7 +26,8 @@ public sealed class Text : Component, ITextSource
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     /// <summary>Break lines at spaces to fit the rectangle's width.</summary>
     public bool wrap = true;
-    /// <summary>Without wrapping, draw smaller when the text is wider than the rectangle, rather than past it.</summary>
+    /// <summary>Without wrapping, draw smaller when the text is wider than the rectangle, rather than past
+    /// it.</summary>
     public bool shrinkToFit;
     public bool enabled = true;
 

@@ -98,7 +98,8 @@ public sealed class UiSystem : IPointerCapture, IUiDriver
     {
         if (runtime.Overlay is { } overlay)
         {
-            if (overlay.Root is not { IsDestroyed: false } root || root.GetComponentInParent<Canvas>() is not { } top) return null;
+            if (overlay.Root is not { IsDestroyed: false } root || root.GetComponentInParent<Canvas>() is not { } top)
+                return null;
             return HitTree(root, top.LayoutFor(runtime.Screen).WindowToCanvas(windowPos));
         }
         CollectCanvases(runtime.Scene, canvases);
@@ -140,10 +141,12 @@ public sealed class UiSystem : IPointerCapture, IUiDriver
     }
 
     /// <summary>A raycast image with a backdrop covers the whole window.</summary>
-    private static bool Backdrop(SceneObject o) => o.GetComponent<Image>() is { raycastTarget: true, enabled: true, backdrop.a: > 0f };
+    private static bool Backdrop(SceneObject o) =>
+        o.GetComponent<Image>() is { raycastTarget: true, enabled: true, backdrop.a: > 0f };
 
     private static bool IsTarget(SceneObject o) =>
-        o.GetComponent<Button>() != null || o.GetComponent<Slider>() != null || o.GetComponent<Image>() is { raycastTarget: true, enabled: true };
+        o.GetComponent<Button>() != null || o.GetComponent<Slider>() != null
+        || o.GetComponent<Image>() is { raycastTarget: true, enabled: true };
 
     // ---- pointers, fed by Input ----
 
@@ -211,7 +214,8 @@ public sealed class UiSystem : IPointerCapture, IUiDriver
     private Vector2 ToCanvasOf(SceneObject o, Vector2 windowPos)
     {
         var canvas = o.GetComponentInParent<Canvas>();
-        var layout = canvas?.LayoutFor(runtime.Screen) ?? CanvasLayout.Fit(runtime.Screen.Width, runtime.Screen.Height, new Vector2(540f, 960f));
+        var layout = canvas?.LayoutFor(runtime.Screen)
+            ?? CanvasLayout.Fit(runtime.Screen.Width, runtime.Screen.Height, new Vector2(540f, 960f));
         return layout.WindowToCanvas(windowPos);
     }
 
