@@ -180,6 +180,7 @@ public sealed class CodeLayoutTests
 
     [Theory]
     [InlineData("src/Plummet")]
+    [InlineData("src/Plummet.Engine")]
     [InlineData("src/Plummet.Server")]
     public void Each_file_holds_one_top_level_type_named_like_it(string project)
     {
@@ -198,6 +199,7 @@ public sealed class CodeLayoutTests
     }
 
     [Theory]
+    [InlineData("src/Plummet.Engine")]
     [InlineData("src/Plummet.Server")]
     [InlineData("tests")]
     [InlineData("bench")]
