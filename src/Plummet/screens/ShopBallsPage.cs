@@ -8,8 +8,8 @@ namespace Plummet.Screens;
 
 /// <summary>The shop's ball page: all 49 balls in a 7 × 7 grid. Each cell is one of three cards with the ball's
 /// picture: its buy button with the price, its select button, or the selected ball's card with the tick; the owned
-/// count in the shop's header. Authored as the shop
-/// steps of the menu build expect: every buy button shown, every select button and tick hidden.</summary>
+/// count in the shop's header. Authored as the shop steps of the menu build expect: every buy button shown, every
+/// select button and tick hidden.</summary>
 public static class ShopBallsPage
 {
     private const int Columns = 7;
