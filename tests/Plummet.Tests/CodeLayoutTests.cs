@@ -199,8 +199,7 @@ public sealed class CodeLayoutTests
     }
 
     [Theory]
-    [InlineData("src/Plummet.Engine")]
-    [InlineData("src/Plummet.Server")]
+    [InlineData("src")]
     [InlineData("tests")]
     [InlineData("bench")]
     public void No_line_is_longer_than_120_characters(string folder)

@@ -48,7 +48,8 @@ public sealed class LocalLeaderboardStore(string path)
             {
                 // Ranks are counted before the cut, so equal scores share a rank wherever they fall.
                 cmd.CommandText = """
-                    SELECT RANK() OVER (ORDER BY s.score DESC), COALESCE(CAST(p.name AS TEXT), ''), s.score, s.player = $me
+                    SELECT RANK() OVER (ORDER BY s.score DESC), COALESCE(CAST(p.name AS TEXT), ''), s.score,
+                        s.player = $me
                     FROM scores s LEFT JOIN players p ON p.id = s.player
                     WHERE s.leaderboard = $board
                     ORDER BY s.score DESC, s.player = $me DESC, p.name
@@ -65,7 +66,9 @@ public sealed class LocalLeaderboardStore(string path)
             using (var cmd = db.CreateCommand())
             {
                 cmd.CommandText = """
-                    SELECT (SELECT COUNT(*) FROM scores o WHERE o.leaderboard = s.leaderboard AND o.score > s.score) + 1, COALESCE(CAST(p.name AS TEXT), ''), s.score
+                    SELECT
+                        (SELECT COUNT(*) FROM scores o WHERE o.leaderboard = s.leaderboard AND o.score > s.score) + 1,
+                        COALESCE(CAST(p.name AS TEXT), ''), s.score
                     FROM scores s LEFT JOIN players p ON p.id = s.player
                     WHERE s.leaderboard = $board AND s.player = $me
                     """;
