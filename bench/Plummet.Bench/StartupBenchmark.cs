@@ -31,7 +31,7 @@ internal static class StartupBenchmark
     public static int Run(TextWriter o)
     {
         SimulationBenchmark.Machine(o);
-        if (!WindowHost.DisplayAvailable())
+        if (!DisplayCheck.Available())
         {
             o.WriteLine("startup: no display; run it under .ci/with-display");
             return 1;

@@ -30,7 +30,7 @@ internal static class WindowBenchmark
     public static int Run(TextWriter o)
     {
         SimulationBenchmark.Machine(o);
-        if (!WindowHost.DisplayAvailable())
+        if (!DisplayCheck.Available())
         {
             o.WriteLine("window: no display; run it under .ci/with-display");
             return 1;

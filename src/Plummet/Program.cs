@@ -111,7 +111,7 @@ public static class Program
         SessionLog session, TextWriter stderr)
     {
         // A display that is not there is said in one line, before the sound device is tried.
-        if (WindowHost.DisplayProblem() is { } problem)
+        if (DisplayCheck.Problem() is { } problem)
         {
             stderr.WriteLine(problem);
             return (new Runtime(new RuntimeOptions { DataFolder = dataDir, Headless = false, Log = stderr }), 1);

@@ -119,7 +119,7 @@ public class CliTests
     [Fact]
     public void A_window_run_plays_its_script_then_pauses_screenshots_and_writes_the_state()
     {
-        if (!WindowHost.DisplayAvailable()) return;
+        if (!DisplayCheck.Available()) return;
         using var dir = new TempDir();
         var shot = dir.File("shot.png");
         var state = dir.File("s.json");

@@ -27,7 +27,7 @@ public class TourTests(ITestOutputHelper output)
     [Fact]
     public void The_tour_writes_a_distinct_picture_of_every_screen_and_theme()
     {
-        if (!WindowHost.DisplayAvailable())
+        if (!DisplayCheck.Available())
         {
             output.WriteLine("Skipped: no display; run the suite under .ci/with-display to open real windows.");
             return;

@@ -23,7 +23,7 @@ public class WindowPlayTests(ITestOutputHelper output)
 
     private bool Ready()
     {
-        if (!WindowHost.DisplayAvailable())
+        if (!DisplayCheck.Available())
         {
             output.WriteLine("no display: nothing to test here");
             return false;

@@ -1,5 +1,3 @@
-using System.Runtime.ExceptionServices;
-
 namespace Plummet.Engine;
 
 /// <summary>A recorded session being played for someone to watch: the window host paces it by the recorded

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Plummet.Engine;
@@ -24,89 +23,6 @@ public static class WindowHost
     /// <summary>The real time each frame of the window took: the window's clock unless its runtime's services give
     /// another.</summary>
     public static IFrameClock RealClock { get; } = new RaylibFrameClock();
-
-    private sealed class RaylibFrameClock : IFrameClock
-    {
-        public float NextFrame() => Raylib.GetFrameTime();
-    }
-    private static bool audioOpenedHere;
-
-    /// <summary>Whether Raylib's audio device is open.</summary>
-    public static bool AudioDeviceOpen
-    {
-        get
-        {
-            try { return Raylib.IsAudioDeviceReady(); }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
-        }
-    }
-
-    /// <summary>Opens Raylib's audio device unless it is open; false when the machine has none.</summary>
-    public static bool OpenAudioDevice()
-    {
-        try
-        {
-            if (!Raylib.IsAudioDeviceReady())
-            {
-                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-                Raylib.InitAudioDevice();
-                audioOpenedHere = Raylib.IsAudioDeviceReady();
-            }
-            return Raylib.IsAudioDeviceReady();
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-        {
-            return false;
-        }
-    }
-
-    /// <summary>Whether a window can be opened here. On Linux this asks the X server named by DISPLAY, because
-    /// Raylib crashes the process when it cannot open a window. The connection that answered stays open for the
-    /// life of the process: an X server that sees its last client leave resets itself, and a window opened during
-    /// that reset fails.</summary>
-    public static bool DisplayAvailable() => ProbeDisplay(out _);
-
-    /// <summary>Why no window can be opened here, as one line for the player; null when the display answers.</summary>
-    public static string? DisplayProblem() => DisplayProblem(out _);
-
-    private static string? DisplayProblem(out string display)
-    {
-        if (ProbeDisplay(out display)) return null;
-        return display.Length == 0
-            ? "window: no display to open a window on (is DISPLAY set?)"
-            : $"window: cannot open a window: display {display} does not answer (is its X server up?)";
-    }
-
-    private static readonly object displayGate = new();
-    private static string? heldDisplayName;
-
-    /// <summary>Asks the X server; <paramref name="display"/> names it for messages.</summary>
-    private static bool ProbeDisplay(out string display)
-    {
-        display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        if (display.Length == 0) return false;
-        lock (displayGate)
-        {
-            if (heldDisplayName == display) return true;
-            // libX11 stays loaded: the window's own X connection comes from the same library.
-            if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)) return false;
-            // The name is passed, not left to libX11 to read: it is the one the messages name.
-            var name = Marshal.StringToCoTaskMemUTF8(display);
-            try
-            {
-                unsafe
-                {
-                    var connection = ((delegate* unmanaged<IntPtr, IntPtr>)open)(name);
-                    if (connection == IntPtr.Zero) return false;
-                }
-            }
-            finally { Marshal.FreeCoTaskMem(name); }
-            heldDisplayName = display;
-            return true;
-        }
-    }
 
     /// <summary>Opens the window and plays a recorded session in it at its recorded pace until it ends or is left
     /// (Escape); Space pauses, F doubles the speed. Returns 0 then; 1 when no window could be opened or the
@@ -140,14 +56,14 @@ public static class WindowHost
     {
         lock (gate)
         {
-            if (DisplayProblem(out var display) is { } problem)
+            if (DisplayCheck.Problem(out var display) is { } problem)
             {
                 log.WriteLine(problem);
                 return 1;
             }
-            if (!OpenWindow(options, display, log)) return 1;
+            if (!WindowOpening.Open(options, display, log)) return 1;
             var openedAudio = false;
-            if (options.OpenAudio && !AudioDeviceOpen) openedAudio = OpenAudioDevice();
+            if (options.OpenAudio && !WindowAudio.IsOpen) openedAudio = WindowAudio.Open();
             Renderer? renderer = null;
             try
             {
@@ -163,93 +79,14 @@ public static class WindowHost
                 renderer?.Dispose();
                 MouseButtonListener.Uninstall();
                 Raylib.CloseWindow();
-                if (openedAudio || audioOpenedHere && options.OpenAudio)
+                if (openedAudio || WindowAudio.OpenedHere && options.OpenAudio)
                 {
                     Raylib.CloseAudioDevice();
-                    audioOpenedHere = false;
+                    WindowAudio.OpenedHere = false;
                 }
             }
         }
     }
-
-    // What Raylib reported while the window was opening. Raylib goes on after its platform layer failed to open
-    // the window or to load OpenGL, and then calls OpenGL functions that were never loaded; so a failure reported
-    // there ends the process before Raylib returns, with one line instead of a crash.
-    private static TextWriter? openingLog;
-    private static string openingDisplay = "";
-    private static string? lastPlatformError;
-
-    private static bool OpenWindow(WindowHostOptions options, string display, TextWriter log)
-    {
-        openingLog = log;
-        openingDisplay = display.Length == 0 ? "(default)" : display;
-        lastPlatformError = null;
-        unsafe { Raylib.SetTraceLogCallback(&TraceLog); }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
-        Raylib.SetConfigFlags(flags);
-        try
-        {
-            Raylib.InitWindow(Math.Max(options.Width, 1), Math.Max(options.Height, 1), options.Title);
-        }
-        finally { openingLog = null; }
-        if (Raylib.IsWindowReady()) return true;
-        log.WriteLine($"window: cannot open a window on display {openingDisplay}{Because(lastPlatformError)}");
-        return false;
-    }
-
-    private static string Because(string? error) => error == null ? "" : ": " + error;
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static unsafe void TraceLog(int level, sbyte* text, sbyte* args)
-    {
-        string message;
-        try { message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args); }
-        catch (Exception) { message = new string(text); }
-        var fatal = false;
-        if (message.StartsWith("GLFW: Error: ", StringComparison.Ordinal))
-        {
-            // "GLFW: Error: 65550 Description: X11: Failed to open display :7" → the code and the description.
-            var at = message.IndexOf(" Description: ", StringComparison.Ordinal);
-            lastPlatformError = at >= 0 ? message[(at + " Description: ".Length)..] : message;
-            fatal = at > 0
-                && int.TryParse(message.AsSpan("GLFW: Error: ".Length, at - "GLFW: Error: ".Length), out var code)
-                && IsFatalGlfwError(code);
-        }
-        var log = openingLog;
-        if (log != null && (fatal || IsOpeningFailure(message)))
-        {
-            try
-            {
-                log.WriteLine(
-                    $"window: cannot open a window on display {openingDisplay}{Because(lastPlatformError ?? message)}");
-                log.Flush();
-            }
-            catch (Exception) { }
-            Environment.Exit(1);
-        }
-        if (level >= (int)TraceLogLevel.Error && log == null)
-        {
-            try { Console.Error.WriteLine("raylib: " + message); }
-            catch (Exception) { }
-        }
-    }
-
-    /// <summary>GLFW's errors that mean no window or no OpenGL context: the platform or the display is not there
-    /// (65550), OpenGL or the asked version or pixel format is missing (65542, 65543, 65545), the system refused
-    /// (65544), or memory ran out (65541). Raylib does not stop after them: its very next call uses the window
-    /// that was not made.</summary>
-    private static bool IsFatalGlfwError(int code) =>
-        code is 0x10005 or 0x10006 or 0x10007 or 0x10008 or 0x10009 or 0x1000E;
-
-    /// <summary>The messages of Raylib's platform layer after which it would go on into a window without
-    /// OpenGL.</summary>
-    private static bool IsOpeningFailure(string message) =>
-        message.StartsWith("GLFW: Failed to initialize GLFW", StringComparison.Ordinal)
-        || message.StartsWith("GLFW: Failed to initialize Window", StringComparison.Ordinal)
-        || message.StartsWith("PLATFORM: Failed to initialize graphics device", StringComparison.Ordinal)
-        || message.StartsWith("GLAD: Cannot load OpenGL extensions", StringComparison.Ordinal);
 
     private static int Loop(Runtime runtime, WindowHostOptions options, Renderer renderer, string? shotPath,
         TextWriter log)
