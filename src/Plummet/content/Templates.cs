@@ -134,22 +134,19 @@ public sealed class Templates
         r.color = c;
     }
 
-    private static void Box(SceneObject o, Vector2 size, bool trigger, uint cat, uint with)
-    {
-        var c = o.AddComponent<BoxCollider>();
-        c.size = size;
-        c.isTrigger = trigger;
-        c.category = cat;
-        c.collidesWith = with;
-    }
+    private static void Box(SceneObject o, Vector2 size, bool trigger, uint cat, uint with) =>
+        Filter(o.AddComponent<BoxCollider>(), trigger, cat, with).size = size;
 
-    private static void Circle(SceneObject o, float r, bool trigger, uint cat, uint with)
+    private static void Circle(SceneObject o, float r, bool trigger, uint cat, uint with) =>
+        Filter(o.AddComponent<CircleCollider>(), trigger, cat, with).radius = r;
+
+    /// <summary>Which layer a collider is on, which layers it meets, and whether it only reports overlaps.</summary>
+    private static T Filter<T>(T c, bool trigger, uint cat, uint with) where T : Collider
     {
-        var c = o.AddComponent<CircleCollider>();
-        c.radius = r;
         c.isTrigger = trigger;
         c.category = cat;
         c.collidesWith = with;
+        return c;
     }
 
     internal static ParticleSystem Particles(SceneObject o, Sprite sprite, Color c, float rate, float life, float speed,
