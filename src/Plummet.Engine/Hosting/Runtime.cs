@@ -33,7 +33,7 @@ public sealed class Runtime
         Input = new Input(this);
         Controls = new PlayControls(this);
         Ui = new UiSystem(this);
-        Physics = new PhysicsWorld(this);
+        Physics = new PhysicsWorld();
         Scene = new Scene(this, 0);
     }
 

@@ -18,7 +18,7 @@ public sealed class PhysicsWorld
     private readonly List<PhysicsBody> pending = new();
     private readonly ContactDispatcher contacts = new();
 
-    internal PhysicsWorld(Runtime runtime)
+    internal PhysicsWorld()
     {
         world = new World(new AVector2(0f, 0f));
         world.ContactManager.BeginContact = contacts.OnBeginContact;
