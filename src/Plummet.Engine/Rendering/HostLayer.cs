@@ -56,7 +56,7 @@ internal sealed class HostLayer(FontAtlas font)
         var unit = MathF.Min(w / 540f, h / 960f);
         var pad = 10f * unit;
         var size = 26f * unit;
-        var text = state == null ? "REPLAY" : "REPLAY  " + state;
+        var text = MarkText(state);
         var mark = font.Measure(text, size, 2f * unit);
         var hint = font.Measure(keys, 18f * unit, 1f * unit);
         var hintTop = h - hint.Y - pad;
@@ -66,6 +66,21 @@ internal sealed class HostLayer(FontAtlas font)
         RoundedLine(text, new Vector2(box.X + 2f * pad, box.Y + 0.5f * pad), size, 2f * unit, new Color(1f, 1f, 1f));
         RoundedLine(keys, new Vector2((w - hint.X) * 0.5f, hintTop), 18f * unit, 1f * unit,
             new Color(0.85f, 0.88f, 0.95f, 0.8f));
+    }
+
+    private string? markState;
+    private string markText = "REPLAY";
+
+    /// <summary>"REPLAY" with the state beside it, joined again only when the state changes: the mark is drawn
+    /// every frame of a recording being watched, which should allocate nothing.</summary>
+    private string MarkText(string? state)
+    {
+        if (state != markState)
+        {
+            markState = state;
+            markText = state == null ? "REPLAY" : "REPLAY  " + state;
+        }
+        return markText;
     }
 
     /// <summary>A line at whole pixels; the colour's alpha counts twice, so the keys' 0.8 shows as 0.64.</summary>
