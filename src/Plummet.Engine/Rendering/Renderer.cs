@@ -18,16 +18,13 @@ public sealed class Renderer : IDisposable
     private Scene? lastScene;
     private bool disposed;
 
-    public Renderer() : this(FontAtlas.TakePrepared()) { }
-
-    /// <param name="font">The typeface prepared ahead (see <see cref="PreparedFont.Make"/>); null for Raylib's own.
-    /// </param>
-    internal Renderer(PreparedFont? font)
+    /// <summary>Takes the typeface prepared ahead by <see cref="PrepareFontAhead"/>, or prepares it now.</summary>
+    public Renderer()
     {
-        this.font = new FontAtlas(font);
-        world = new WorldDrawer(textures, this.font);
-        ui = new UiDrawer(textures, this.font);
-        host = new HostLayer(this.font);
+        font = new FontAtlas(FontAtlas.TakePrepared());
+        world = new WorldDrawer(textures, font);
+        ui = new UiDrawer(textures, font);
+        host = new HostLayer(font);
     }
 
     /// <summary>
