@@ -79,12 +79,8 @@ public sealed class Input
     internal void BeginFrame()
     {
         // Fingers that ended last frame leave; the rest are stationary until an event says otherwise.
+        // They left the by-id table when they ended, so the two agree again.
         fingers.RemoveAll(static f => f.Phase is TouchPhase.Ended or TouchPhase.Canceled);
-        if (down.Count != fingers.Count)
-        {
-            down.Clear();
-            foreach (var f in fingers) down[f.Id] = f;
-        }
         foreach (var f in fingers) { f.Phase = TouchPhase.Stationary; f.FreshThisFrame = false; }
         Array.Clear(keyDown);
         Array.Clear(keyUp);
