@@ -244,7 +244,7 @@ public sealed class Runtime
         finally { postedRunning.Clear(); }
         if (Playback is { } p)
         {
-            p.DeliverArrivals(this);
+            p.DeliverArrivals();
             return;
         }
         try

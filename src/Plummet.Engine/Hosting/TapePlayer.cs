@@ -102,7 +102,7 @@ public sealed class TapePlayer
 
     /// <summary>Hands the results that arrived at this point of the recording's frame to the handlers waiting for
     /// them; one that nothing waits for is a divergence.</summary>
-    internal void DeliverArrivals(Runtime rt)
+    internal void DeliverArrivals()
     {
         while ((tape[at] & 15) == SessionTape.Arrival)
         {
@@ -111,7 +111,7 @@ public sealed class TapePlayer
             var n = (int)ReadVarint();
             var value = tape.AsSpan(at, n).ToArray();
             at += n;
-            if (rt.TakeAwaited(channel) is { } handler) handler(value);
+            if (runtime.TakeAwaited(channel) is { } handler) handler(value);
             else Diverge();
         }
     }
