@@ -35,12 +35,6 @@ public sealed class PlayControls
 
     internal PlayControls(Runtime runtime) => this.runtime = runtime;
 
-    /// <summary>Whether a key is held.</summary>
-    public bool IsHeld(ControlKey k) => held[(int)k];
-
-    /// <summary>The stick's horizontal deflection, −1 (left) to 1 (right).</summary>
-    public float StickX => stick;
-
     /// <summary>A key went down or up. Space and Back go to the game's keys at once; the rest act at the next
     /// frame.</summary>
     public void Hold(ControlKey k, bool down)
