@@ -18,6 +18,10 @@ public static class SessionTape
     internal const int FrameBegin = 1, FrameEnd = 2, Pointer = 3, KeyEvent = 4, Resize = 5, AppPause = 6, Splash = 7,
         CancelOverlay = 8, Press = 9, Slide = 10, Answer = 11, End = 12, Arrival = 13;
 
+    /// <summary>A frame's real duration until a frame's begin record gives one: recorder and player start from
+    /// it, so a tape only carries the durations that differ from the frame before.</summary>
+    internal const float FirstDelta = 0.01f;
+
     /// <summary>Longest name of a press or slide, and largest answer, a tape may hold.</summary>
     public const int MaxName = 256, MaxAnswer = 1 << 20;
     /// <summary>Largest window side and longest frame a tape may hold.</summary>

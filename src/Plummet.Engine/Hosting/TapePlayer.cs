@@ -16,7 +16,7 @@ public sealed class TapePlayer
     private readonly Runtime runtime;
     private readonly byte[] tape;
     private int at;
-    private float delta = 0.01f;
+    private float delta = SessionTape.FirstDelta;
 
     /// <summary>The tape must have passed <see cref="SessionTape.Validate"/>. Installs itself as the runtime's
     /// playback.</summary>

@@ -13,7 +13,7 @@ public sealed class TapeRecorder
     private readonly List<byte[]> blocks = new();
     private byte[] block = new byte[BlockSize];
     private int used;
-    private float lastDelta = 0.01f;
+    private float lastDelta = SessionTape.FirstDelta;
     private bool inFrame;
 
     /// <summary>Frames recorded so far.</summary>
