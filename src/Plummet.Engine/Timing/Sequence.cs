@@ -28,8 +28,9 @@ public sealed class Sequence
 
     public void Stop() => IsRunning = false;
 
-    /// <summary>For a free sequence: runs it to its first wait, or, once the wait is over at
-    /// <paramref name="now"/>, to its next one. Returns false once it has ended.</summary>
+    /// <summary>Runs a free sequence to its first wait, or, once the wait is over at <paramref name="now"/>, any
+    /// sequence to its next one (a scene's runner resumes its sequences through here). Returns false once it has
+    /// ended.</summary>
     public bool Advance(in WaitClock now)
     {
         if (!IsRunning) return false;
@@ -37,8 +38,6 @@ public sealed class Sequence
         unstarted = false;
         return Step(now);
     }
-
-    internal bool IsDue(Time time) => current.Check(started, WaitClock.Of(time)) != WaitEnd.Pending;
 
     /// <summary>Advances to the next wait, which begins at <paramref name="now"/>. Returns false when the sequence
     /// has ended.</summary>

@@ -49,12 +49,13 @@ public sealed class SequenceRunner
     /// frame.</summary>
     internal void Resume()
     {
+        var now = WaitClock.Of(time);
         var n = running.Count;
         for (var i = 0; i < n; i++)
         {
             var s = running[i];
             if (!s.IsRunning || s.Owner!.IsDestroyed) { s.Stop(); continue; }
-            if (s.IsDue(time)) s.Step(WaitClock.Of(time));
+            s.Advance(now);
         }
         running.RemoveAll(static s => !s.IsRunning);
     }
