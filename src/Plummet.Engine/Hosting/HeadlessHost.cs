@@ -56,14 +56,19 @@ public sealed class HeadlessHost
     /// <summary>Runs frames until the condition holds, at most <paramref name="maxFrames"/>; true if it held.</summary>
     public bool StepUntil(Func<bool> condition, int maxFrames)
     {
+        if (condition()) return true;
+        if (maxFrames <= 0) return false;
+        var wait = Wait.Until(condition, maxFrames: maxFrames);
         // Counted in steps, not in frames run, so a runtime in the background (which runs none) cannot hold it.
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            Step();
-        }
-        return condition();
+        var steps = 0L;
+        var start = ClockAt(steps);
+        WaitEnd end;
+        do Step();
+        while ((end = wait.Check(start, ClockAt(++steps))) == WaitEnd.Pending);
+        return end == WaitEnd.Met;
     }
+
+    private WaitClock ClockAt(long steps) => WaitClock.Of(Runtime.Time) with { Frame = steps };
 
     /// <summary>Runs <paramref name="frames"/> frames feeding the script's events as their frames come up.</summary>
     public void Play(InputScript script, int frames, TextWriter errors)
