@@ -169,17 +169,12 @@ internal static class Endpoints
                 end = Hash(replayed.Check.Simulated.Save);
             }
         }
-        status = await store.RecordSessionAsync(
+        (status, reason) = await store.RecordSessionAsync(
             id, player.Id, board, status, reason, score, start, end, body, now, ctx.RequestAborted);
-        if (status != SessionStatus.Verified)
-        {
-            reason ??= LeaderboardStore.BrokenChain;
-            score = null;
-        }
+        if (status != SessionStatus.Verified) score = null;
         log.LogInformation("session {Session} of player {Player}: {Status} {Score} {Reason}", id, player.Id,
             LeaderboardStore.StatusName(status), score, reason);
-        return Json(new SubmissionDocument(
-            id, LeaderboardStore.StatusName(status), score, status == SessionStatus.Verified ? null : reason),
+        return Json(new SubmissionDocument(id, LeaderboardStore.StatusName(status), score, reason),
             ScoreServerJson.Default.SubmissionDocument);
     }
 

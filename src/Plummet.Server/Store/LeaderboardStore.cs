@@ -118,9 +118,9 @@ public sealed class LeaderboardStore : IAsyncDisposable
     /// Keeps a session. A verified one is accepted only if the player's chain still ends where it starts
     /// (<paramref name="startHash"/>, null for a first run): the chain then moves to its end and the board takes its
     /// score when it beats the player's best there. A session whose start no longer matches (another one was accepted
-    /// meanwhile) is kept as unverified. Returns the status it was kept with.
+    /// meanwhile) is kept as unverified. Returns the status it was kept with and why, when not verified.
     /// </summary>
-    public async Task<SessionStatus> RecordSessionAsync(
+    public async Task<(SessionStatus Status, string? Reason)> RecordSessionAsync(
         string id, string player, string board, SessionStatus status, string? reason,
         long? score, string? startHash, string? endHash, byte[] replay, long now, CancellationToken ct)
     {
@@ -157,7 +157,7 @@ public sealed class LeaderboardStore : IAsyncDisposable
             await rank.ExecuteNonQueryAsync(ct);
         }
         await tx.CommitAsync(ct);
-        return status;
+        return (status, reason);
     }
 
     internal const string BrokenChain = "it does not start where the player's last accepted session ended";
