@@ -44,7 +44,7 @@ public sealed class Program
         services.AddHostedService<StoreMigration>();
         services.AddSingleton<Submissions.ReplayWorkers>();
 
-        services.AddOptions<KestrelServerOptions>().Configure<IOptions<ServerOptions>>((k, o) =>
+        services.AddOptions<KestrelServerOptions>().Configure(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = ServerOptions.MaxSmallBody;

@@ -197,7 +197,7 @@ public sealed class LeaderboardStore : IAsyncDisposable
             ORDER BY s.score DESC, s.achieved_at, s.player
             LIMIT @count
             """, null, ("@board", board), ("@count", count)))
-            await ReadEntries(cmd, entries, rankColumn: 4, ct);
+            await ReadEntries(cmd, entries, ct);
         return new BoardDocument(board, await CountAsync(c, board, ct), entries);
     }
 
@@ -213,17 +213,18 @@ public sealed class LeaderboardStore : IAsyncDisposable
                           AND (SELECT pos FROM ranked WHERE player = @player) + @around
             ORDER BY pos
             """, null, ("@board", board), ("@player", player), ("@around", around)))
-            await ReadEntries(cmd, entries, rankColumn: 4, ct);
+            await ReadEntries(cmd, entries, ct);
         var own = entries.FirstOrDefault(e => e.Player == player);
         return new BoardDocument(board, await CountAsync(c, board, ct), entries, own);
     }
 
-    private static async Task ReadEntries(DbCommand cmd, List<BoardEntry> into, int rankColumn, CancellationToken ct)
+    /// <summary>Rows of player, name, score, session and rank, in that order.</summary>
+    private static async Task ReadEntries(DbCommand cmd, List<BoardEntry> into, CancellationToken ct)
     {
         await using var r = await cmd.ExecuteReaderAsync(ct);
         while (await r.ReadAsync(ct))
             into.Add(new BoardEntry(
-                Convert.ToInt32(r.GetValue(rankColumn), System.Globalization.CultureInfo.InvariantCulture),
+                Convert.ToInt32(r.GetValue(4), System.Globalization.CultureInfo.InvariantCulture),
                 r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetString(3)));
     }
 
