@@ -220,12 +220,9 @@ internal static class Endpoints
 
     private static IResult? CheckBoard(string board)
     {
-        if (board.Length is 0 or > MaxBoardLength)
-            return Fail(400, $"a board is 1 to {MaxBoardLength} letters, digits, '_' or '-'");
-        foreach (var c in board)
-            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
-                return Fail(400, $"a board is 1 to {MaxBoardLength} letters, digits, '_' or '-'");
-        return null;
+        var ok = board.Length is > 0 and <= MaxBoardLength;
+        foreach (var c in board) ok &= char.IsAsciiLetterOrDigit(c) || c is '_' or '-';
+        return ok ? null : Fail(400, $"a board is 1 to {MaxBoardLength} letters, digits, '_' or '-'");
     }
 
     private static bool TryQuery(
