@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.Extensions.DependencyInjection;
@@ -43,6 +45,15 @@ public sealed class BoardServer : WebApplicationFactory<Plummet.Server.Program>
             l.AddFilter(_ => true);
             l.AddProvider(new KeepingLogger(Logs));
         });
+    }
+
+    /// <summary>Starts the server on a loopback port (any free one when none is given) and gives its address.</summary>
+    public Uri Listen(int port = 0)
+    {
+        UseKestrel(port);
+        StartServer();
+        var addresses = Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!;
+        return new Uri(addresses.Addresses.First());
     }
 
     /// <summary>A client that signs up a player of that name and carries its credential.</summary>

@@ -1,6 +1,3 @@
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.Extensions.DependencyInjection;
 using Plummet.Engine;
 using Plummet.Game;
 using Plummet.Hosting;
@@ -34,11 +31,7 @@ public sealed class OnlineGameTests(PostgresCluster cluster) : IClassFixture<Pos
     {
         var server = new BoardServer("postgres", connectionString);
         owned.Add(server);
-        server.UseKestrel(port);
-        server.StartServer();
-        return (server,
-            new Uri(server.Services.GetRequiredService<IServer>()
-                .Features.Get<IServerAddressesFeature>()!.Addresses.First()));
+        return (server, server.Listen(port));
     }
 
     /// <summary>Runs the program as a player would start it, with the server's address and a name in the

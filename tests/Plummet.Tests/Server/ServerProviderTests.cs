@@ -1,6 +1,3 @@
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.Extensions.DependencyInjection;
 using Plummet.Engine;
 using Plummet.Hosting;
 using Plummet.Screens;
@@ -39,11 +36,7 @@ public sealed class ServerProviderTests : IDisposable
     {
         var server = new BoardServer(stores.Store, connectionString ?? stores.NewConnectionString());
         owned.Add(server);
-        server.UseKestrel(port);
-        server.StartServer();
-        var address =
-            server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return (server, new Uri(address));
+        return (server, server.Listen(port));
     }
 
     private ServerGameServices Game(Uri server, string folder, string name)

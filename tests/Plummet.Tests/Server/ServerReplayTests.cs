@@ -1,6 +1,3 @@
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.Extensions.DependencyInjection;
 using Plummet.Engine;
 using Plummet.Game;
 using Plummet.Hosting;
@@ -31,11 +28,7 @@ public sealed class ServerReplayTests : IDisposable
     private (BoardServer Server, Uri Address) Listen()
     {
         var server = new BoardServer(stores.Store, stores.NewConnectionString());
-        server.UseKestrel(0);
-        server.StartServer();
-        return (server,
-            new Uri(server.Services.GetRequiredService<IServer>()
-                .Features.Get<IServerAddressesFeature>()!.Addresses.First()));
+        return (server, server.Listen());
     }
 
     /// <summary>Kim's game on the server, recorded from its first frame as every session is.</summary>
