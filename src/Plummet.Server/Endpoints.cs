@@ -60,10 +60,8 @@ internal static class Endpoints
     private static async Task<IResult> CreatePlayer(
         HttpContext ctx, LeaderboardStore store, ILogger<LeaderboardStore> log)
     {
-        var (request, error) = await ReadJson(ctx, ScoreServerJson.Default.NameRequest);
+        var (name, error) = await ReadName(ctx);
         if (error != null) return error;
-        if (ScoreServerApi.CleanName(request!.Name) is not { } name)
-            return Fail(400, "name must hold at least one printable character");
         var id = Credentials.NewId();
         var token = Credentials.NewToken();
         await store.CreatePlayerAsync(
@@ -84,12 +82,20 @@ internal static class Endpoints
     {
         var (player, error) = await Authenticate(ctx, store);
         if (error != null) return error;
-        var (request, bad) = await ReadJson(ctx, ScoreServerJson.Default.NameRequest);
+        var (name, bad) = await ReadName(ctx);
         if (bad != null) return bad;
-        if (ScoreServerApi.CleanName(request!.Name) is not { } name)
-            return Fail(400, "name must hold at least one printable character");
         if (name != player!.Name) await store.RenameAsync(player.Id, name, ctx.RequestAborted);
         return Json(new PlayerDocument(player.Id, name), ScoreServerJson.Default.PlayerDocument);
+    }
+
+    /// <summary>The name a body asks for, as the board keeps it, or the answer that refuses it.</summary>
+    private static async Task<(string, IResult?)> ReadName(HttpContext ctx)
+    {
+        var (request, error) = await ReadJson(ctx, ScoreServerJson.Default.NameRequest);
+        if (error != null) return ("", error);
+        return ScoreServerApi.CleanName(request!.Name) is { } name
+            ? (name, null)
+            : ("", Fail(400, "name must hold at least one printable character"));
     }
 
     /// <summary>The player whose credential the request carries, or the 401 that answers it.</summary>
