@@ -81,7 +81,4 @@ public sealed class LocalGameServices : IGameServices
     /// <summary>The best <see cref="TopCount"/> of a leaderboard and the local player's entry; null when the store
     /// cannot be read.</summary>
     public LeaderboardPage? ReadPage(string leaderboardId) => store.ReadPage(leaderboardId, Player.Id, TopCount);
-
-    /// <summary>How long an operation waits on a store another program holds locked.</summary>
-    public const int BusyWaitMilliseconds = LocalLeaderboardStore.BusyWaitMilliseconds;
 }
