@@ -39,10 +39,12 @@ internal sealed class SessionLog(string dataFolder)
         if (recording == null) return;
         writing.Wait();
         var replay = recording.Snapshot();
-        store.Save(replay, path!);
+        // Packed once: the store and the score server's queue keep the same file.
+        var bytes = replay.ToBytes();
+        store.Save(replay, bytes, path!);
         // With a score server, every finished session goes up to it in order; one it cannot take now waits.
         if (recording.Runtime.Services.Get<IGameServices>() is ServerGameServices online)
-            online.Finished(replay, ServerGameServices.Wait);
+            online.Finished(bytes, ServerGameServices.Wait);
         recording = null;
     }
 }

@@ -48,12 +48,15 @@ public sealed class ReplayStore
 
     /// <summary>Writes a session under its path, keeps it as the best when it raised the best score, and trims
     /// the old ones. False when it could not be written; the game goes on either way.</summary>
-    public bool Save(Replay replay, string path)
+    public bool Save(Replay replay, string path) => Save(replay, replay.ToBytes(), path);
+
+    /// <summary>As <see cref="Save(Replay, string)"/>, with the replay's file already made
+    /// (<paramref name="bytes"/>, its <see cref="Replay.ToBytes"/>).</summary>
+    public bool Save(Replay replay, byte[] bytes, string path)
     {
         try
         {
             Directory.CreateDirectory(Folder);
-            var bytes = replay.ToBytes();
             Replay.WriteWhole(path, bytes);
             if (RaisedBest(replay)) Replay.WriteWhole(BestPath, bytes);
             Trim(path);

@@ -168,12 +168,12 @@ public sealed class ServerGameServices : IGameServices, IDisposable
         if (Screen == screen) Screen = null;
     }
 
-    /// <summary>A session has ended: it joins the queue, and the queue goes up if the server answers within
-    /// <paramref name="within"/>.</summary>
-    public void Finished(Replay session, TimeSpan within)
+    /// <summary>A session has ended: its replay file (<paramref name="session"/>) joins the queue, and the queue
+    /// goes up if the server answers within <paramref name="within"/>.</summary>
+    public void Finished(byte[] session, TimeSpan within)
     {
         if (runtime.Playback != null) return;
-        Queue.Add(session.ToBytes());
+        Queue.Add(session);
         WaitForQueue(within);
     }
 
