@@ -69,12 +69,12 @@ public sealed class SessionRecording
             names.Sort(StringComparer.Ordinal); // the folder's listing order is the file system's
             foreach (var name in names)
             {
-                if (files.Count == 8) break;
+                // No more than a replay reads back.
+                if (files.Count == Replay.MaxStartFiles) break;
                 // Only regular files, and never past the cap: a pipe or a device at a save's name must not hang
                 // or fill the start.
                 var path = Path.Combine(folder, name);
-                if (Files.KindOf(path) != FileKind.Regular) continue;
-                try { files.Add(new SavedFile(name, Files.ReadRegular(path, 1 << 20))); }
+                try { files.Add(new SavedFile(name, Files.ReadRegular(path, Replay.MaxSaveBytes))); }
                 catch (IOException) { }
             }
         }

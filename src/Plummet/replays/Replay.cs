@@ -33,7 +33,9 @@ public sealed class Replay
     public const int FormatVersion = 1;
     /// <summary>The largest file read, and the most a file may hold once uncompressed.</summary>
     public const int MaxFileBytes = 64 << 20, MaxBodyBytes = 64 << 20;
-    private const int MaxStartFiles = 8, MaxText = 256, MaxSaveBytes = 1 << 20;
+    /// <summary>The most save files a session start keeps, and the largest of them.</summary>
+    internal const int MaxStartFiles = 8, MaxSaveBytes = 1 << 20;
+    private const int MaxText = 256;
     private static ReadOnlySpan<byte> Magic => "PLMREPLY"u8;
 
     public Replay(string build, long recordedAtUnixMs, int seed, int width, int height, bool headless,
