@@ -19,8 +19,6 @@ internal static class SessionEnd
             end == null ? 0 : Math.Max(0, end.GetLevel() - startLevel), end?.getCoins() ?? 0, save);
     }
 
-    private static GameController.GameData? Decode(byte[] bytes) =>
-        bytes.Length == 0 || bytes.Length > SaveFileReader.MaxFileLength
-            ? null
-            : SaveFileReader.Decode(bytes, bytes.Length);
+    /// <summary>Null for no save (empty) as for one that is not a save.</summary>
+    private static GameController.GameData? Decode(byte[] bytes) => SaveFileReader.Decode(bytes, bytes.Length);
 }

@@ -73,7 +73,7 @@ public sealed class ReplayStore
     private bool RaisedBest(Replay replay)
     {
         var start = replay.StartSave;
-        var startBest = start.Length == 0 ? 0 : SaveFileReader.Decode(start, start.Length)?.GetHighScore() ?? 0;
+        var startBest = SaveFileReader.Decode(start, start.Length)?.GetHighScore() ?? 0;
         if (replay.End.BestScore <= startBest) return false;
         if (!HasBest) return true;
         try { return replay.End.BestScore >= Replay.Read(BestPath).End.BestScore; }
