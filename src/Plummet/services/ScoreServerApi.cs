@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net.Http.Headers;
 using System.Text;
 
 namespace Plummet.Services;
@@ -28,6 +29,18 @@ public static class ScoreServerApi
     public const string Scheme = "Bearer";
 
     public static string Credential(string player, string token) => player + "." + token;
+
+    /// <summary>The address of <paramref name="path"/> on <paramref name="server"/>, below the server's own
+    /// path.</summary>
+    public static Uri At(Uri server, string path) => new(server, path.TrimStart('/'));
+
+    /// <summary>A request to <paramref name="path"/> on <paramref name="server"/> that carries the player's
+    /// credential.</summary>
+    public static HttpRequestMessage Signed(HttpMethod method, Uri server, string path, CredentialDocument who) =>
+        new(method, At(server, path))
+        {
+            Headers = { Authorization = new AuthenticationHeaderValue(Scheme, Credential(who.Id, who.Token)) },
+        };
 
     /// <summary>Longest name kept; longer ones are cut.</summary>
     public const int MaxNameLength = 24;

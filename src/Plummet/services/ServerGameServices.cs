@@ -1,4 +1,3 @@
-using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Net;
 using System.Text.Json;
@@ -201,7 +200,7 @@ public sealed class ServerGameServices : IGameServices, IDisposable
 
     // ---- the work off the main thread ----
 
-    private Uri At(string path) => new(server, path.TrimStart('/'));
+    private Uri At(string path) => ScoreServerApi.At(server, path);
 
     /// <summary>The credential that signs the player in, made on the server when there is none for it yet; null
     /// when the server does not answer or refuses.</summary>
@@ -213,7 +212,7 @@ public sealed class ServerGameServices : IGameServices, IDisposable
             var name = ScoreServerApi.CleanName(Player.Name) ?? "player";
             if ((credential ?? ReadCredential()) is { } known)
             {
-                using var check = Request(HttpMethod.Put, ScoreServerApi.Me, known);
+                using var check = ScoreServerApi.Signed(HttpMethod.Put, server, ScoreServerApi.Me, known);
                 check.Content = JsonContent.Create(new NameRequest(name), ScoreServerJson.Default.NameRequest);
                 using var answer = await http.SendAsync(check);
                 if (answer.IsSuccessStatusCode) return credential = known;
@@ -308,14 +307,6 @@ public sealed class ServerGameServices : IGameServices, IDisposable
         {
             return (WatchStatus.Refused, null);
         }
-    }
-
-    private HttpRequestMessage Request(HttpMethod method, string path, CredentialDocument who)
-    {
-        var r = new HttpRequestMessage(method, At(path));
-        r.Headers.Authorization =
-            new AuthenticationHeaderValue(ScoreServerApi.Scheme, ScoreServerApi.Credential(who.Id, who.Token));
-        return r;
     }
 
     /// <summary>The kept credential for this server; null when there is none, it is damaged, or it belongs to

@@ -66,14 +66,9 @@ public sealed class SubmissionQueue
             {
                 return new Sent(count, true, false);
             }
-            using var request = new HttpRequestMessage(
-                HttpMethod.Post, new Uri(server, ScoreServerApi.Sessions.TrimStart('/')))
-            {
-                Content = new ByteArrayContent(bytes),
-            };
+            using var request = ScoreServerApi.Signed(HttpMethod.Post, server, ScoreServerApi.Sessions, who);
+            request.Content = new ByteArrayContent(bytes);
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
-            request.Headers.Authorization =
-                new AuthenticationHeaderValue(ScoreServerApi.Scheme, ScoreServerApi.Credential(who.Id, who.Token));
             HttpStatusCode status;
             try
             {
