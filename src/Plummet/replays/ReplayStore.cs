@@ -34,16 +34,16 @@ public sealed class ReplayStore
         + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + Replay.Extension);
 
     /// <summary>The kept sessions, newest first (the best one not among them).</summary>
-    public IReadOnlyList<string> Sessions()
+    public IReadOnlyList<string> Sessions() => SessionFiles().ConvertAll(f => f.FullName);
+
+    private List<FileInfo> SessionFiles()
     {
         if (!Directory.Exists(Folder)) return [];
-        var all = new List<FileInfo>();
-        foreach (var path in Directory.EnumerateFiles(Folder, SessionPrefix + "*" + Replay.Extension))
-            all.Add(new FileInfo(path));
+        var all = new DirectoryInfo(Folder).GetFiles(SessionPrefix + "*" + Replay.Extension).ToList();
         all.Sort((a, b) => b.LastWriteTimeUtc != a.LastWriteTimeUtc
             ? b.LastWriteTimeUtc.CompareTo(a.LastWriteTimeUtc)
             : string.CompareOrdinal(b.Name, a.Name));
-        return all.ConvertAll(f => f.FullName);
+        return all;
     }
 
     /// <summary>Writes a session under its path, keeps it as the best when it raised the best score, and trims
@@ -84,12 +84,11 @@ public sealed class ReplayStore
     {
         var cutoff = DateTime.UtcNow.AddDays(-KeepDays);
         long total = 0;
-        foreach (var path in Sessions())
+        // The listing's own sizes and times: nothing is asked of the disk a second time.
+        foreach (var info in SessionFiles())
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) continue;
             total += info.Length;
-            if (path != keep && (info.LastWriteTimeUtc < cutoff || total > cap)) TryDelete(path);
+            if (info.FullName != keep && (info.LastWriteTimeUtc < cutoff || total > cap)) TryDelete(info.FullName);
         }
     }
 
