@@ -46,9 +46,7 @@ public sealed class ReplayPlayback : IDisposable
     /// <summary>The end record of what has been played so far.</summary>
     public ReplayEnd End() => SessionEnd.Read(folder, Player.Frame, Replay.StartSave);
 
-    public ReplayCheck Check() =>
-        new(End(), Replay.End, Player.DivergedAt ?? (Player.Ended ? null : Player.Frame),
-            Replay.Build == Replay.CurrentBuild);
+    public ReplayCheck Check() => new(End(), Replay.End, Player.DivergedAt ?? (Player.Ended ? null : Player.Frame));
 
     public void Dispose()
     {

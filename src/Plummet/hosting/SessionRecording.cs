@@ -38,9 +38,6 @@ public sealed class SessionRecording
     /// <summary>Frames recorded so far.</summary>
     public long Frames => tape.Frames;
 
-    /// <summary>Tape bytes so far (uncompressed).</summary>
-    public long TapeLength => tape.Length;
-
     /// <summary>The save file when recording began; empty for a first run.</summary>
     public byte[] StartSave => SavedFile.SaveAmong(startFiles);
 
