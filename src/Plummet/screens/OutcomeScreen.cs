@@ -77,6 +77,8 @@ public static class OutcomeScreen
             UiKit.Title, titleColor);
         string[] names = ["Score", "Best", "Coins"];
         string[] captions = ["SCORE", "BEST", "COINS"];
+        var rowObjects = new SceneObject[3];
+        var rowCaptions = new Text[3];
         var values = new Text[3];
         for (var i = 0; i < 3; i++)
         {
@@ -86,17 +88,16 @@ public static class OutcomeScreen
             var rowBg = row.AddComponent<Image>();
             rowBg.color = new Color(1f, 1f, 1f, 0.06f);
             rowBg.cornerRadius = 14f;
-            UiKit.Label(s, name + names[i] + "Caption", row, new Vector2(-95f, 0f), new Vector2(180f, 48f), captions[i],
-                UiKit.Body, UiKit.Dim, TextAnchor.MiddleLeft);
+            rowCaptions[i] = UiKit.Label(s, name + names[i] + "Caption", row, new Vector2(-95f, 0f),
+                new Vector2(180f, 48f), captions[i], UiKit.Body, UiKit.Dim, TextAnchor.MiddleLeft);
             values[i] =
                 UiKit.Label(s, name + names[i], row, new Vector2(95f, 0f), new Vector2(180f, 48f), "", UiKit.Heading,
                     i == 2 ? UiKit.Gold : UiKit.Ink, TextAnchor.MiddleRight);
+            rowObjects[i] = row;
         }
-        // Children of the card: the title, then the three rows, each with its caption and its value.
-        var coin = UiKit.Icon(s, name + "CoinIcon", card.Transform.GetChild(3).Object, new Vector2(-75f, 0f), 30f,
-            ctx.Art.CoinIcon, AuthoredColors.Accent);
-        var best = UiKit.Node(s, name + "NewBest", card.Transform.GetChild(2).Object, new Vector2(-115f, 0f),
-            new Vector2(150f, 36f));
+        var coin = UiKit.Icon(s, name + "CoinIcon", rowObjects[2], new Vector2(-75f, 0f), 30f, ctx.Art.CoinIcon,
+            AuthoredColors.Accent);
+        var best = UiKit.Node(s, name + "NewBest", rowObjects[1], new Vector2(-115f, 0f), new Vector2(150f, 36f));
         var bestBg = best.AddComponent<Image>();
         bestBg.color = UiKit.Gold;
         bestBg.cornerRadius = 18f;
@@ -111,7 +112,7 @@ public static class OutcomeScreen
         rows.best = values[1];
         rows.coins = values[2];
         rows.coinIcon = coin.Object;
-        rows.bestCaption = card.Transform.GetChild(2).Object.Transform.GetChild(0).Object;
+        rows.bestCaption = rowCaptions[1].Object;
         rows.newBest = best;
         return card;
     }
