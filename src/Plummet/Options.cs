@@ -133,11 +133,8 @@ public sealed class Options
                     "--tour" })
                 if (seen.Contains(other))
                     throw new OptionsException($"--replay plays what was recorded; it cannot be used with {other}");
-            if (o.Headless && o.Screenshot != null)
-                throw new OptionsException("--screenshot needs a window; it cannot be used with --headless");
-            return o;
         }
-        if (o.Headless && o.Frames == null)
+        else if (o.Headless && o.Frames == null)
             throw new OptionsException("--headless needs --frames N: there is no window to close");
         if (o.Headless && o.Screenshot != null)
             throw new OptionsException("--screenshot needs a window; it cannot be used with --headless");
