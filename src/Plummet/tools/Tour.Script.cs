@@ -179,12 +179,7 @@ public sealed partial class Tour
         yield return Tap();
 
         // Reaching level 30 unlocks a theme: the pop-up greets the next menu, then rises away.
-        yield return Reload(g =>
-        {
-            Seasoned(g);
-            g.level = 30;
-            g.goluboyColour = false;
-        });
+        yield return Reload(AtThemeMilestone);
         yield return Seconds(0.5f);
         yield return Shot("new-theme");
         yield return Until(() => Gc?.newThemeAdded?.GetComponent<Animator>() is { CurrentState: "NewThemeAddedUp" },
@@ -192,12 +187,7 @@ public sealed partial class Tour
         yield return Seconds(0.4f);
         yield return Shot("new-theme-rising");
         // A run started while the pop-up shows takes it away: it never lies over the run's display.
-        yield return Reload(g =>
-        {
-            Seasoned(g);
-            g.level = 30;
-            g.goluboyColour = false;
-        });
+        yield return Reload(AtThemeMilestone);
         yield return Seconds(0.5f);
         yield return Press(Key.Space);
         Ghost(true);
@@ -243,6 +233,14 @@ public sealed partial class Tour
             r?.GetComponent<rocketfollow>()?.DestroyRocket();
         }
         Steer(false);
+    }
+
+    /// <summary>A seasoned save at level 30 whose theme is not yet unlocked: the scene load unlocks it.</summary>
+    private static void AtThemeMilestone(GameController g)
+    {
+        Seasoned(g);
+        g.level = 30;
+        g.goluboyColour = false;
     }
 
     /// <summary>The save of a player some way into the game.</summary>
