@@ -20,13 +20,10 @@ public static class ShopBoostsPage
         var gc = ctx.Gc;
         var art = ctx.Art;
 
-        // The purchase sound is shared with the ball shop; whichever page is built first makes it.
-        if (gc.newBallAudio == null)
-        {
-            var purchase = s.Create("newBallAudio", gc.Object).AddComponent<AudioSource>();
-            purchase.clip = ctx.Sounds.Purchase;
-            gc.newBallAudio = purchase;
-        }
+        // The purchase sound, which the ball page's purchases play too.
+        var purchase = s.Create("newBallAudio", gc.Object).AddComponent<AudioSource>();
+        purchase.clip = ctx.Sounds.Purchase;
+        gc.newBallAudio = purchase;
 
         Card[] cards =
         [
