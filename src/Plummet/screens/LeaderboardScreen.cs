@@ -106,15 +106,11 @@ public sealed class LeaderboardScreen : Overlay
             }
         }
 
-        // Whether a best run is kept comes from outside the game, like the board: a replay sees what the player saw.
-        var rt = Runtime!;
-        var canWatch = rt.Outside(OutsideChannel.BestRunKept, () => new ReplayStore(rt.Device.DataFolder).HasBest);
+        var canWatch = BestRun.Kept(Runtime!);
         var closeAt = canWatch ? new Vector2(-118f, -366f) : new Vector2(0f, -366f);
         UiKit.Button(s, "CloseLeaderboard", card, closeAt, new Vector2(220f, 60f), "CLOSE", Close, UiKit.ButtonColor,
             UiKit.Body);
-        if (canWatch)
-            UiKit.Button(s, "WatchBestRun", card, new Vector2(118f, -366f), new Vector2(220f, 60f), "WATCH BEST RUN",
-                WatchBestRun, new Color(0.36f, 0.42f, 0.95f), UiKit.Small, ServicesArt.Play);
+        if (canWatch) BestRun.WatchButton(s, card, new Vector2(118f, -366f), new Vector2(220f, 60f), WatchBestRun);
     }
 
     private float scoreAt;

@@ -4,7 +4,6 @@ using Plummet.Engine;
 using Plummet.Game;
 using Plummet.Progression;
 using Plummet.Replays;
-using Plummet.Services;
 
 namespace Plummet.Screens;
 
@@ -56,13 +55,13 @@ public static class OutcomeScreen
     }
 
     /// <summary>Under the game-over card, when the run that made the best score is kept: a button that plays it in
-    /// the window. Whether one is kept comes from outside the game, so a replay asks its tape.</summary>
+    /// the window.</summary>
     private static void WatchBestRunButton(SceneContext ctx, SceneObject card)
     {
         var rt = ctx.Scene.Runtime;
-        if (!rt.Outside(OutsideChannel.BestRunKept, () => new ReplayStore(rt.Device.DataFolder).HasBest)) return;
-        UiKit.Button(ctx.Scene, "WatchBestRun", card, new Vector2(0f, -192f), new Vector2(240f, 44f), "WATCH BEST RUN",
-            () => ReplayWatch.Best(rt), new Color(0.36f, 0.42f, 0.95f), UiKit.Small, ServicesArt.Play);
+        if (!BestRun.Kept(rt)) return;
+        BestRun.WatchButton(ctx.Scene, card, new Vector2(0f, -192f), new Vector2(240f, 44f),
+            () => ReplayWatch.Best(rt));
     }
 
     /// <summary>An opaque card with the outcome's title and three rows: the score, the best score (its caption
