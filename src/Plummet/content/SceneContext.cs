@@ -10,18 +10,13 @@ public sealed class SceneContext(Scene scene, Art art, SoundBank sounds)
     public Scene Scene { get; } = scene;
     public Art Art { get; } = art;
     public SoundBank Sounds { get; } = sounds;
-    public Camera Camera = null!;
     public GameController Gc = null!;
     public PlayerController Pc = null!;
     public Animator PlayerAnim = null!;
-    public Templates Templates = null!;
     public SceneObject Canvas = null!;
-    public SceneObject Collector = null!;
     public readonly List<SpriteRenderer> SideBorders = new();
     public Image MenuCoins = null!;
-    public SceneObject MenuButtons = null!;
     public SceneObject PauseCard = null!;
-    public Image PausePanelImage = null!;
     public SceneObject LeaderboardSlot = null!;
     public SceneObject EarnCoinsSlot = null!;
     /// <summary>

@@ -121,7 +121,6 @@ public static class MenuScreen
 
         // The menu's buttons sit along the bottom, away from the centre where a tap starts the run.
         var menuButtons = UiKit.Node(s, "MenuButtons", c, new Vector2(270f, 96f), new Vector2(520f, 100f), "UI");
-        ctx.MenuButtons = menuButtons;
         var size = new Vector2(118f, 84f);
         UiKit.IconButton(s, "Shop", menuButtons, new Vector2(-195f, 0f), size, "SHOP", gc.Shop, MenuArt.Bag,
             UiKit.Gold);
@@ -222,7 +221,6 @@ public static class MenuScreen
         ctx.PauseCard = pausePanel;
         pausePanel.SetActive(false);
         gc.PausePanel = pausePanel;
-        ctx.PausePanelImage = pausePanel.GetComponent<Image>()!;
     }
 
     /// <summary>A box of the tutorial: its caption over a small stage, the keys that do the same below.</summary>

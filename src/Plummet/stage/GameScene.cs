@@ -32,7 +32,6 @@ public static class GameScene
         camera.orthographicSize = 15f;
         camera.backgroundColor = AuthoredColors.Background;
         camObj.AddComponent<CameraShake>();
-        ctx.Camera = camera;
 
         // The game-flow controller, with its music and click sources.
         var gcObj = s.Create("GameController");
@@ -136,7 +135,6 @@ public static class GameScene
         pc.addedScore = templates.AddedScore;
         pc.CoinAdded = templates.CoinAdded;
         pc.salut = templates.Salut;
-        ctx.Templates = templates;
 
         var canvasObj = s.Create("Canvas");
         canvasObj.AddComponent<Canvas>();
@@ -187,6 +185,5 @@ public static class GameScene
         cc.category = Templates.CollectorCat;
         cc.collidesWith = Templates.PlatformCat | Templates.PickupCat | Templates.CoinCat;
         collector.AddComponent<Collector>();
-        ctx.Collector = collector;
     }
 }
