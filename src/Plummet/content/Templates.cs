@@ -134,10 +134,10 @@ public sealed class Templates
         r.color = c;
     }
 
-    private static void Box(SceneObject o, Vector2 size, bool trigger, uint cat, uint with) =>
+    internal static void Box(SceneObject o, Vector2 size, bool trigger, uint cat, uint with) =>
         Filter(o.AddComponent<BoxCollider>(), trigger, cat, with).size = size;
 
-    private static void Circle(SceneObject o, float r, bool trigger, uint cat, uint with) =>
+    internal static void Circle(SceneObject o, float r, bool trigger, uint cat, uint with) =>
         Filter(o.AddComponent<CircleCollider>(), trigger, cat, with).radius = r;
 
     /// <summary>Which layer a collider is on, which layers it meets, and whether it only reports overlaps.</summary>

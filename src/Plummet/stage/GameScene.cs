@@ -100,11 +100,7 @@ public static class GameScene
         var magnet = s.Create("magnetTrigger");
         magnet.Tag = "MagnetTrigger";
         magnet.AddComponent<RigidBody>().isKinematic = true;
-        var mc = magnet.AddComponent<CircleCollider>();
-        mc.radius = 4.5f;
-        mc.isTrigger = true;
-        mc.category = Templates.MagnetCat;
-        mc.collidesWith = Templates.CoinCat;
+        Templates.Circle(magnet, 4.5f, true, Templates.MagnetCat, Templates.CoinCat);
         magnet.SetActive(false);
         pc.magnetTrigger = magnet;
 
@@ -163,27 +159,19 @@ public static class GameScene
             var r = b.AddComponent<SpriteRenderer>();
             r.sprite = ctx.Art.Border;
             r.color = AuthoredColors.Platform;
-            var c = b.AddComponent<BoxCollider>();
-            c.category = Templates.BorderCat;
-            c.collidesWith = Templates.BallCat;
+            Templates.Box(b, Vector2.One, false, Templates.BorderCat, Templates.BallCat);
             ctx.SideBorders.Add(r);
         }
         var top = s.Create("topBorder", borders);
         top.Tag = "Border";
         top.Transform.LocalPosition = new Vector3(0f, 19f, 8f);
-        var tc = top.AddComponent<BoxCollider>();
-        tc.size = new Vector2(60f, 1f);
-        tc.category = Templates.BorderCat;
-        tc.collidesWith = Templates.BallCat;
+        Templates.Box(top, new Vector2(60f, 1f), false, Templates.BorderCat, Templates.BallCat);
 
         var collector = s.Create("Collector", borders);
         collector.Transform.LocalPosition = new Vector3(0f, 34f, 0f);
         collector.AddComponent<RigidBody>().isKinematic = true;
-        var cc = collector.AddComponent<BoxCollider>();
-        cc.size = new Vector2(80f, 20f);
-        cc.isTrigger = true;
-        cc.category = Templates.CollectorCat;
-        cc.collidesWith = Templates.PlatformCat | Templates.PickupCat | Templates.CoinCat;
+        Templates.Box(collector, new Vector2(80f, 20f), true, Templates.CollectorCat,
+            Templates.PlatformCat | Templates.PickupCat | Templates.CoinCat);
         collector.AddComponent<Collector>();
     }
 }
