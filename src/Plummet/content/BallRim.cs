@@ -21,12 +21,10 @@ public sealed class BallRim : Behaviour
         if (ball == null || rim == null) return;
         rim.enabled = ball.enabled;
         var bg = cameraToMatch?.backgroundColor ?? Color.Black;
-        if (toned && Same(ball.color, accent) && Same(bg, background)) return;
+        if (toned && ball.color == accent && bg == background) return;
         accent = ball.color;
         background = bg;
         toned = true;
         rim.color = Contrast.RimTone(accent, background) with { a = ball.color.a };
     }
-
-    private static bool Same(Color a, Color b) => a.r == b.r && a.g == b.g && a.b == b.b && a.a == b.a;
 }

@@ -26,14 +26,11 @@ public static class Contrast
     {
         for (var t = 0.5f; t < 1f; t += 0.05f)
         {
-            var c = Mix(accent, Color.White, t);
+            var c = Color.Lerp(accent, Color.White, t);
             if (Ratio(c, background) >= RimTarget) return c;
         }
         return Color.White;
     }
-
-    private static Color Mix(Color a, Color b, float t) =>
-        new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t);
 
     private static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
 }
