@@ -44,7 +44,7 @@ public partial class GameController
         if (TurboSound is { IsPlaying: true } turbo) turbo.Stop();
         if (vibrateOn) Device.Vibrate();
         AddCoins(WinReward);
-        CoinPopup("+25");
+        CoinPopup("+" + Decimal(WinReward));
         SetText(p.GameCoins, Decimal(coins));
         save();
     }

@@ -1,4 +1,5 @@
 using Plummet.Engine;
+using Plummet.Run;
 using Plummet.Settings;
 
 namespace Plummet.Game;
@@ -20,7 +21,7 @@ public partial class GameController
     /// its two marks.</summary>
     private void BeginSettings()
     {
-        var value = pc?.sensitivity ?? 22f;
+        var value = pc?.sensitivity ?? PlayerController.DefaultSensitivity;
         Sens?.SetValueWithoutNotify(value);
         pauseSens?.SetValueWithoutNotify(value);
         WriteSensitivityTexts(value);

@@ -217,6 +217,7 @@ public partial class PlayerController
 
     /// <summary>Coins one picked-up coin is worth.</summary>
     public const int CoinValue = 2;
+    private static readonly string CoinValueText = "+" + GameController.Decimal(CoinValue);
 
     private void CollectCoin(SceneObject face)
     {
@@ -226,7 +227,7 @@ public partial class PlayerController
         coinsInOneGame++;
         g.AddCoins(CoinValue);
         GameController.SetText(GameCoins, "x" + GameController.Decimal(g.coins));
-        CoinPopup("+2");
+        CoinPopup(CoinValueText);
     }
 
     /// <summary>A fatal contact: every rocket explodes, the power-ups end, the camera shakes, and the run either
