@@ -56,9 +56,13 @@ internal sealed class NrbfWriter
     private readonly byte[] buffer = new byte[EncodedLength];
 
     /// <summary>Encodes the record. The span stays valid until the next call on this writer.</summary>
-    public ReadOnlySpan<byte> Encode(GameData record)
+    public ReadOnlySpan<byte> Encode(GameData record) => Encode(record, buffer);
+
+    /// <summary>Encodes the record into <paramref name="into"/>, which holds at least
+    /// <see cref="EncodedLength"/> bytes.</summary>
+    public static ReadOnlySpan<byte> Encode(GameData record, byte[] into)
     {
-        var sink = new ByteSink(buffer);
+        var sink = new ByteSink(into);
         Encode(record, ref sink);
         return sink.Written;
     }

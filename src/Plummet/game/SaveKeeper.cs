@@ -14,7 +14,7 @@ internal sealed class SaveKeeper
 {
     private static readonly ConditionalWeakTable<Device, SaveKeeper> keepers = new();
 
-    private readonly NrbfWriter writer = new();
+    /// <summary>What the last save meant to write: the save is encoded here and written from here.</summary>
     private readonly byte[] latest = new byte[NrbfWriter.EncodedLength];
     private bool hasLatest;
 
@@ -25,8 +25,7 @@ internal sealed class SaveKeeper
 
     public bool Save(string folder, GameData record, TextWriter log)
     {
-        var bytes = writer.Encode(record);
-        bytes.CopyTo(latest);
+        var bytes = NrbfWriter.Encode(record, latest);
         hasLatest = true;
         if (SaveFile.Write(folder, bytes, out var why)) return true;
         if (!Failed)
