@@ -31,8 +31,9 @@ public partial class GameController
     internal delegate ref bool ThemeFlag(GameController g);
 
     /// <summary>One theme: its number (the value of <c>currentColor</c>), its public operation, its unlock flag
-    /// (none for White), its three colours, and the counter and milestone that unlock it with the info button and
-    /// condition text that explain it (none for the three themes usable from the start).</summary>
+    /// (none for White), its three colours, what its shop button says (the ball's colour and the platforms', as
+    /// the player sees them), and the counter and milestone that unlock it with the info button and condition text
+    /// that explain it (none for the three themes usable from the start).</summary>
     internal sealed record ThemeRow(
         int Number,
         string Operation,
@@ -41,6 +42,7 @@ public partial class GameController
         string Accent,
         string Platform,
         string Background,
+        string Label,
         Func<GameController, int>? Counter = null,
         int Milestone = 0,
         string? InfoName = null,
@@ -50,35 +52,38 @@ public partial class GameController
         /// White.</summary>
         public int Index => Number - 1;
 
-        /// <summary>The name shown on the theme's button.</summary>
+        /// <summary>The theme's short name, from its operation: it names the theme's info button and the tour's
+        /// pictures of it.</summary>
         public string Caption => Operation[..^"Colour".Length].ToUpperInvariant();
     }
 
     internal static readonly ThemeRow[] Themes =
     [
-        new(0, nameof(WhiteColour), g => g.WhiteColour(), null, "#B40036", "#F5FF00", "#1B030D"),
+        new(0, nameof(WhiteColour), g => g.WhiteColour(), null, "#B40036", "#F5FF00", "#1B030D", "RUBY & LEMON"),
         new(1, nameof(YellowColour), g => g.YellowColour(), static ref bool (g) => ref g.yellowColour, "#ffff00",
-            "#00f4ff", "#1d1d1d"),
+            "#00f4ff", "#1d1d1d", "YELLOW & CYAN"),
         new(2, nameof(BlueColour), g => g.BlueColour(), static ref bool (g) => ref g.blueColour, "#003cff", "#ffff00",
-            "#020216", g => g.unlockedBalls, 20, "blueinfo", "Unlock 20 balls"),
+            "#020216", "BLUE & YELLOW", g => g.unlockedBalls, 20, "blueinfo", "Unlock 20 balls"),
         new(3, nameof(GreenColour), g => g.GreenColour(), static ref bool (g) => ref g.greenColour, "#08ff00",
-            "#df00ff", "#180214"),
+            "#df00ff", "#180214", "GREEN & VIOLET"),
         new(4, nameof(RedColour), g => g.RedColour(), static ref bool (g) => ref g.redColour, "#d61a00", "#ffa300",
-            "#180203", g => g.magnetUsed, 25, "redinfo", "Use MAGNET powerup 25 times"),
+            "#180203", "RED & AMBER", g => g.magnetUsed, 25, "redinfo", "Use MAGNET powerup 25 times"),
         new(5, nameof(PinkColour), g => g.PinkColour(), static ref bool (g) => ref g.pinkColour, "#ff00da", "#0076ff",
-            "#051a2e", g => g.gameswithoutcoins, 10, "pinkinfo", "Win 10 levels not collecting coins"),
+            "#051a2e", "PINK & BLUE", g => g.gameswithoutcoins, 10, "pinkinfo", "Win 10 levels not collecting coins"),
         new(6, nameof(PurpleColour), g => g.PurpleColour(), static ref bool (g) => ref g.purpleColour, "#5700ff",
-            "#7eff00", "#160524", g => g.gameswithoutjumps, 10, "purpleinfo", "Win 10 Levels not jumping"),
+            "#7eff00", "#160524", "INDIGO & LIME", g => g.gameswithoutjumps, 10, "purpleinfo",
+            "Win 10 Levels not jumping"),
         new(7, nameof(GoluboyColour), g => g.GoluboyColour(), static ref bool (g) => ref g.goluboyColour, "#00edff",
-            "#ffdc00", "#021818", g => g.level, 30, "goluboyinfo", "Reach Level 30"),
+            "#ffdc00", "#021818", "CYAN & GOLD", g => g.level, 30, "goluboyinfo", "Reach Level 30"),
         new(8, nameof(LimeColour), g => g.LimeColour(), static ref bool (g) => ref g.limeColour, "#7eff00", "#ff3f00",
-            "#170218", g => g.brokenPlatforms, 250, "limeinfo", "Break 250 platforms"),
+            "#170218", "LIME & SCARLET", g => g.brokenPlatforms, 250, "limeinfo", "Break 250 platforms"),
         new(9, nameof(OrangeColour), g => g.OrangeColour(), static ref bool (g) => ref g.orangeColour, "#ff7b00",
-            "#0054ff", "#020818", g => g.gamesPlayed, 100, "orangeinfo", "Play 100 times"),
+            "#0054ff", "#020818", "ORANGE & BLUE", g => g.gamesPlayed, 100, "orangeinfo", "Play 100 times"),
         new(10, nameof(ZamrelColour), g => g.ZamrelColour(), static ref bool (g) => ref g.zamrelColour, "#f6d663",
-            "#ff004f", "#170218", g => g.jumps, 100, "zamrelinfo", "jump 100 times"),
+            "#ff004f", "#170218", "SAND & CHERRY", g => g.jumps, 100, "zamrelinfo", "jump 100 times"),
         new(11, nameof(TovrinColour), g => g.TovrinColour(), static ref bool (g) => ref g.tovrinColour, "#e9d600",
-            "#ff007a", "#10091d", g => g.deepDiveUsed, 50, "tovrininfo", "Use TURBO powerup 50 times"),
+            "#ff007a", "#10091d", "MUSTARD & PINK", g => g.deepDiveUsed, 50, "tovrininfo",
+            "Use TURBO powerup 50 times"),
     ];
 
     /// <summary>The themes the start-up test unlocks, in the order it tests them. Blue is unlocked by buying

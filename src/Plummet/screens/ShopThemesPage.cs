@@ -19,14 +19,6 @@ public static class ShopThemesPage
     private static readonly Vector2 Step = new(172f, 140f);
     private static readonly Vector2 First = new(-172f, 233f);
 
-    /// <summary>What each button says, by theme number: the ball's colour and the platforms', as the player sees
-    /// them (the themes' own names are those of their operations).</summary>
-    private static readonly string[] Captions =
-    [
-        "RUBY & LEMON", "YELLOW & CYAN", "BLUE & YELLOW", "GREEN & VIOLET", "RED & AMBER", "PINK & BLUE",
-        "INDIGO & LIME", "CYAN & GOLD", "LIME & SCARLET", "ORANGE & BLUE", "SAND & CHERRY", "MUSTARD & PINK",
-    ];
-
     public static void Build(SceneContext ctx)
     {
         var s = ctx.Scene;
@@ -74,7 +66,8 @@ public static class ShopThemesPage
                 barImage.color = platform;
                 barImage.cornerRadius = 7f;
             }
-            UiKit.Label(s, face.Name + "Name", face, new Vector2(0f, -44f), new Vector2(158f, 30f), Captions[n], 16f);
+            UiKit.Label(s, face.Name + "Name", face, new Vector2(0f, -44f), new Vector2(158f, 30f), themes[n].Label,
+                16f);
 
             var tick =
                 UiKit.Icon(s, "themeTicks" + GameController.Decimal(n), face, new Vector2(58f, 42f), 34f, art.Tick);
