@@ -20,6 +20,8 @@ public static class UiKit
     public static readonly Color Warn = new(0.95f, 0.55f, 0.2f);
     public static readonly Color Bad = new(0.88f, 0.25f, 0.3f);
     public static readonly Color Gold = new(1f, 0.82f, 0.25f);
+    /// <summary>Buttons that play something: a rewarded video, the best run, a leaderboard row's run.</summary>
+    public static readonly Color PlayColor = new(0.36f, 0.42f, 0.95f);
 
     public const float Title = 52f;
     public const float Heading = 34f;

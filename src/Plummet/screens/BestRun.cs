@@ -16,6 +16,6 @@ internal static class BestRun
 
     /// <summary>The button that plays it.</summary>
     public static Button WatchButton(Scene s, SceneObject parent, Vector2 at, Vector2 size, Action play) =>
-        UiKit.Button(s, "WatchBestRun", parent, at, size, "WATCH BEST RUN", play, new Color(0.36f, 0.42f, 0.95f),
+        UiKit.Button(s, "WatchBestRun", parent, at, size, "WATCH BEST RUN", play, UiKit.PlayColor,
             UiKit.Small, ServicesArt.Play);
 }

@@ -144,7 +144,7 @@ public sealed class LeaderboardScreen : Overlay
             e.Score.ToString(CultureInfo.InvariantCulture), UiKit.Body, ink, TextAnchor.MiddleRight);
         if (Watchable(e))
             UiKit.Button(s, name + "Watch", row, new Vector2(RowWidth * 0.5f - WatchSize * 0.5f - 6f, 0f),
-                new Vector2(WatchSize, WatchSize), "", () => Watch(e), new Color(0.36f, 0.42f, 0.95f), UiKit.Small,
+                new Vector2(WatchSize, WatchSize), "", () => Watch(e), UiKit.PlayColor, UiKit.Small,
                 ServicesArt.Play);
     }
 

@@ -40,7 +40,7 @@ public static class ServicesScreen
     {
         if (slot == null) return;
         var size = slot.GetComponent<UIRect>()?.size ?? new Vector2(320f, 80f);
-        UiKit.Button(s, name, slot, Vector2.Zero, size, caption, onClick, new Color(0.36f, 0.42f, 0.95f), UiKit.Heading,
+        UiKit.Button(s, name, slot, Vector2.Zero, size, caption, onClick, UiKit.PlayColor, UiKit.Heading,
             ServicesArt.Play);
     }
 }
