@@ -5,7 +5,14 @@ public partial class GameController
 {
     /// <summary>
     /// The progress record: a plain copy of the lasting fields, and the root object of the save file. The field
-    /// declaration order is the member order of the file, so do not reorder, rename or add fields.
+    /// declaration order is the member order the file is written in. Files are read by member name, so saves of
+    /// older and newer builds load: a member missing from the file takes its first-run value, a member this build
+    /// does not know is skipped. To add a field safely: append it after the last field here and as the last line
+    /// of <see cref="Fields"/> (with its accessor pair and the controller's field), give it the first-run value an
+    /// older save should start it from, and add the new build's save to the test fixtures as the next shipped
+    /// layout. Never remove, rename or retype a member (keep one that falls out of use, as multiplyScore is kept):
+    /// a file that lacks members and holds unknown ones reads as damaged, and a member of another type makes every
+    /// older save unreadable.
     /// </summary>
     [Serializable]
     public sealed class GameData
@@ -394,6 +401,15 @@ public partial class GameController
                 static (c, n) => Waiting(n, c.currentBreakPlatformsChallengeIndex));
             f.Int32(nameof(currentBreakPlatformsReward), ref currentBreakPlatformsReward,
                 static c => ref c.currentBreakPlatformsReward, 50);
+        }
+
+        /// <summary>A record holding the first-run value of every member.</summary>
+        internal static GameData FirstRun()
+        {
+            var record = new GameData();
+            var values = new FirstRunRecord();
+            record.Fields(ref values);
+            return record;
         }
 
         /// <summary>Walks the record's members in file order with their names, for the save file's writer and

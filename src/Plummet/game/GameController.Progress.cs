@@ -41,6 +41,36 @@ public partial class GameController
         }
     }
 
+    /// <summary>Sets every member of a record to its first-run value: what a save that lacks the member loads
+    /// as.</summary>
+    private readonly struct FirstRunRecord : IProgressFields
+    {
+        public void Int32(string name, ref int record, ControllerField<int>? field, int firstRun, LoadFix? fix)
+            => record = firstRun;
+
+        public void Boolean(string name, ref bool record, ControllerField<bool> field, bool firstRun,
+            bool newRecordOnly)
+            => record = firstRun;
+
+        public void Single(string name, ref float record, ControllerField<float> field, float firstRun, float min)
+            => record = firstRun;
+
+        public void BooleanArray(string name, ref bool[] record, int length, ControllerField<bool[]> field,
+            int firstRunOwned)
+        {
+            record = new bool[length];
+            record[firstRunOwned] = true;
+        }
+
+        public void Int32Array(string name, ref int[] record, int length, ControllerField<int[]> field,
+            ReadOnlySpan<int> firstRun)
+            => record = firstRun.ToArray();
+
+        public void HighScore(string name, ref int record) => record = 0;
+
+        public void Sensitivity(string name, ref float record, float firstRun) => record = firstRun;
+    }
+
     /// <summary>Copies the controller into the record, as a save does, or wholly into a new record.</summary>
     private readonly struct ToRecord(GameController c, bool newRecord) : IProgressFields
     {

@@ -183,7 +183,7 @@ public partial class GameController : Behaviour
 
     internal bool TryLoad()
     {
-        var record = SaveKeeper.Of(Device).Load(Device.DataFolder);
+        var record = SaveKeeper.Of(Device).Load(Device.DataFolder, Runtime.Log);
         if (record == null) return false;
         data = record;
         return true;

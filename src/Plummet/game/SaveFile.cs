@@ -88,7 +88,7 @@ internal static class SaveFile
     /// disk.</summary>
     public static GameData? Read(string folder)
     {
-        try { return ReadFile(Resolve(PathIn(folder)), out _, out _); }
+        try { return ReadFile(Resolve(PathIn(folder)), out _, out _, null); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
     }
 
@@ -96,14 +96,15 @@ internal static class SaveFile
     /// The record the game starts from: the save file's; when that is missing or unreadable, the backup's. A file
     /// that is there but cannot be read is moved aside under the damaged name (the newest such copy is kept), so
     /// the save that follows cannot destroy the only copy of a player's progress. Null when neither reads.
+    /// <paramref name="unknown"/>, when given, receives the members of the loaded file that this build skipped.
     /// </summary>
-    public static GameData? Load(string folder)
+    public static GameData? Load(string folder, ICollection<string>? unknown = null)
     {
         string target;
         try { target = Resolve(PathIn(folder)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
 
-        var record = ReadFile(target, out var present, out var trailing);
+        var record = ReadFile(target, out var present, out var trailing, unknown);
         if (record != null)
         {
             // It loads, but it is not exactly what was written: keep a copy of what was found.
@@ -113,14 +114,15 @@ internal static class SaveFile
         if (present) MoveAside(target, target + DamagedSuffix);
 
         var backup = target + BackupSuffix;
-        record = ReadFile(backup, out present, out _);
+        record = ReadFile(backup, out present, out _, unknown);
         if (record == null && present) MoveAside(backup, backup + DamagedSuffix);
         return record;
     }
 
     /// <summary>Reads one file; <paramref name="present"/> tells whether anything was there.
     /// <paramref name="lenient"/> holds the file's bytes when it loaded only by ignoring bytes after its end.</summary>
-    private static GameData? ReadFile(string path, out bool present, out byte[]? lenient)
+    private static GameData? ReadFile(string path, out bool present, out byte[]? lenient,
+        ICollection<string>? unknown)
     {
         lenient = null;
         var kind = Files.KindOf(path);
@@ -129,7 +131,7 @@ internal static class SaveFile
         try
         {
             var bytes = Files.ReadRegular(path, SaveFileReader.MaxFileLength);
-            var record = SaveFileReader.Decode(bytes, bytes.Length, out var used);
+            var record = SaveFileReader.Decode(bytes, bytes.Length, out var used, unknown);
             if (record != null && used != bytes.Length) lenient = bytes;
             return record;
         }

@@ -37,6 +37,24 @@ internal sealed class SaveKeeper
         return false;
     }
 
-    public GameData? Load(string folder) =>
-        Failed && hasLatest ? SaveFileReader.Decode(latest, latest.Length) : SaveFile.Load(folder);
+    /// <summary>What the game has said about the files it loaded in this run: each thing is said once, not at
+    /// every scene load.</summary>
+    private readonly HashSet<string> said = new(StringComparer.Ordinal);
+
+    public GameData? Load(string folder, TextWriter log)
+    {
+        if (Failed && hasLatest) return SaveFileReader.Decode(latest, latest.Length);
+        var unknown = new List<string>();
+        var record = SaveFile.Load(folder, unknown);
+        if (unknown.Count > 0)
+            SayOnce(log, $"save: {SaveFile.PathIn(folder)} holds members this version does not know, skipped "
+                + $"(a newer version wrote it): {string.Join(", ", unknown)}");
+        return record;
+    }
+
+    /// <summary>Writes a line to the log unless this run has written it already.</summary>
+    public void SayOnce(TextWriter log, string line)
+    {
+        if (said.Add(line)) log.WriteLine(line);
+    }
 }
