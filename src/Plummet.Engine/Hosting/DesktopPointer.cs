@@ -7,7 +7,9 @@ namespace Plummet.Engine;
 /// its play controls (<see cref="PlayControls"/>). The left button is finger 0 and the right button finger 1, so
 /// the second finger's rules can be met with a mouse. A press and its release heard in the same poll are both passed
 /// on; the input queue then ends the touch (or lifts the key) a frame after it began, so a click or a key press counts
-/// however short it was.
+/// however short it was. The left button takes finger 0 back from the keys when they hold it
+/// (<see cref="PlayControls.Yield"/>): its press waits until their finger is gone, so the game sees a clean new
+/// touch.
 /// </summary>
 internal sealed class DesktopPointer
 {
@@ -17,6 +19,14 @@ internal sealed class DesktopPointer
     private readonly bool[] down = new bool[2];
     private readonly Vector2[] at = new Vector2[2];
     private readonly bool[] keyHeld = new bool[Enum.GetValues<ControlKey>().Length];
+    // A left press waiting for the keys' finger 0 to be gone, and what the button did meanwhile.
+    private bool waiting;
+    private Vector2 waitingAt;
+    private bool waitingRelease;
+    private Vector2 releaseAt;
+
+    /// <summary>The keys' controls, whose finger 0 the left button takes back.</summary>
+    public PlayControls? Controls { get; set; }
 
     private static int FingerOf(int button) => button switch { LeftButton => 0, RightButton => 1, _ => -1 };
 
@@ -31,12 +41,27 @@ internal sealed class DesktopPointer
             if (down[f]) return;
             down[f] = true;
             at[f] = position;
+            if (f == 0 && Controls is { HoldsFinger0: true } keys)
+            {
+                keys.Yield();
+                waiting = true;
+                waitingAt = position;
+                waitingRelease = false;
+                return;
+            }
+            if (f == 0 && waiting) return; // pressed again before the first press could go out: one press
             input.PointerDown(f, position);
         }
         else
         {
             if (!down[f]) return;
             down[f] = false;
+            if (f == 0 && waiting)
+            {
+                waitingRelease = true;
+                releaseAt = position;
+                return;
+            }
             input.PointerUp(f, position);
         }
     }
@@ -44,7 +69,14 @@ internal sealed class DesktopPointer
     /// <summary>Where the pointer is at the end of the poll: held buttons drag their finger there.</summary>
     public void Motion(Input input, Vector2 position)
     {
-        for (var f = 0; f < down.Length; f++)
+        if (waiting && !input.FingerBusy(0))
+        {
+            waiting = false;
+            input.PointerDown(0, waitingAt);
+            if (waitingRelease) input.PointerUp(0, releaseAt);
+            else at[0] = waitingAt;
+        }
+        for (var f = waiting ? 1 : 0; f < down.Length; f++)
             if (down[f] && position != at[f])
             {
                 at[f] = position;
@@ -64,6 +96,11 @@ internal sealed class DesktopPointer
     /// cancelled and held keys lifted.</summary>
     public void LetGo(Input input, PlayControls controls)
     {
+        if (waiting)
+        {
+            waiting = false;
+            down[0] = false; // never went out, so nothing to cancel
+        }
         for (var f = 0; f < down.Length; f++)
             if (down[f])
             {

@@ -332,6 +332,7 @@ public static class WindowHost
         public void Feed(Runtime runtime)
         {
             var input = runtime.Input;
+            pointer.Controls = runtime.Controls;
             var pos = Raylib.GetMousePosition();
             var backClicked = false;
             if (MouseButtonListener.Installed)

@@ -76,6 +76,16 @@ public sealed class Input
     /// <summary>Fingers currently down, whoever owns them (the game or the user interface).</summary>
     public bool AnyPointerDown => fingers.Count > 0;
 
+    /// <summary>Whether a finger id is taken: down now, or named by an event still waiting for the next frame. A
+    /// feeder that wants an id of its own waits until nobody else's press or release of it is pending.</summary>
+    public bool FingerBusy(int id)
+    {
+        if (down.ContainsKey(id)) return true;
+        foreach (var e in queue)
+            if (e.Finger == id && e.Kind is not (RawKind.KeyDown or RawKind.KeyUp)) return true;
+        return false;
+    }
+
     internal void BeginFrame()
     {
         // Fingers that ended last frame leave; the rest are stationary until an event says otherwise.

@@ -7,11 +7,15 @@ namespace Plummet.Engine;
 /// unchanged and a recorded or scripted session cannot tell the two apart. Steering (Left/Right, A/D, the stick) is
 /// a virtual finger 0: it goes down at a free point of the screen, and from the next frame on its offset from there
 /// is the steering's deflection times half the screen width, which a drag of that length would give (a held key
-/// steers at the sensitivity's speed, a stick in proportion). It is held at least a little longer than a quick tap,
-/// so steering never hops. A hop (Up/W, Enter, Space, the gamepad's A) is a quick tap: of finger 0 when it is free,
-/// else of finger 1, as a second finger's tap hops while the first one steers. Space and Back also reach the game as
-/// its own keys. Hosts and scripts say what is held; <see cref="Step"/> turns that into pointer events before
-/// each frame.
+/// steers at the sensitivity's speed, a stick in proportion). Letting go brings the finger back to where it went
+/// down before it lifts, so the ball's sideways speed is again what it was at the press: a tap nudges, a release
+/// stops. It is held at least a little longer than a quick tap, so steering never hops. A hop (Up/W, Enter, Space,
+/// the gamepad's A) is a quick tap: of finger 0 when it is free, else of a finger of its own, as a second finger's
+/// tap hops while the first one steers. Finger 0 may be someone else's (the mouse): the keys then never put it down
+/// nor lift it, a steering key does nothing (a second finger does not steer) and a hop key taps a second finger;
+/// <see cref="Yield"/> hands finger 0 over when the mouse wants it back. Space and Back also reach the game as its
+/// own keys. Hosts and scripts say what is held; <see cref="Step"/> turns that into pointer events before each
+/// frame.
 /// </summary>
 public sealed class PlayControls
 {
@@ -28,7 +32,8 @@ public sealed class PlayControls
 
     private enum Finger { Up, Tapping, JustDown, Steering }
     private Finger finger0;
-    private bool finger1Tapping;
+    private int tapFinger = -1;
+    private Vector2 tapAt;
     private Vector2 start;
     private Vector2 at;
     private double downAt;
@@ -79,15 +84,31 @@ public sealed class PlayControls
         hopWanted = false;
     }
 
+    /// <summary>Whether the keys hold finger 0 now.</summary>
+    public bool HoldsFinger0 => finger0 != Finger.Up;
+
+    /// <summary>Someone else (the mouse) wants finger 0: the keys' finger goes back to where it went down, so the
+    /// ball keeps the speed it had at the press, and is cancelled rather than lifted, so it never hops. The other
+    /// press should wait until <see cref="Input.FingerBusy"/> says finger 0 is free.</summary>
+    public void Yield()
+    {
+        if (finger0 == Finger.Up) return;
+        var input = runtime.Input;
+        if (at != start) input.PointerMove(0, start);
+        input.PointerCancel(0);
+        at = start;
+        finger0 = Finger.Up;
+    }
+
     /// <summary>Before a frame: the virtual fingers' events for what is held now.</summary>
     internal void Step()
     {
         var input = runtime.Input;
         var lifted = false;
-        if (finger1Tapping)
+        if (tapFinger >= 0)
         {
-            input.PointerUp(1, start + new Vector2(0f, 40f));
-            finger1Tapping = false;
+            input.PointerUp(tapFinger, tapAt);
+            tapFinger = -1;
         }
         switch (finger0)
         {
@@ -99,43 +120,61 @@ public sealed class PlayControls
             case Finger.JustDown:
             case Finger.Steering:
             {
-                var want = start + new Vector2(Deflection * runtime.Screen.Width * 0.5f, 0f);
-                if (!Steers && finger0 == Finger.Steering && runtime.Time.ElapsedExact - downAt >= MinimumHold)
+                if (!Steers)
                 {
-                    input.PointerUp(0, at);
-                    finger0 = Finger.Up;
-                    lifted = true;
-                    break;
+                    // It lifts where it went down, which gives back the speed at the press; until it may lift, it
+                    // waits there.
+                    var away = at != start;
+                    at = start;
+                    if (finger0 == Finger.Steering && runtime.Time.ElapsedExact - downAt >= MinimumHold)
+                    {
+                        input.PointerUp(0, at);
+                        finger0 = Finger.Up;
+                        lifted = true;
+                        break;
+                    }
+                    if (away) input.PointerMove(0, at);
                 }
-                // The offset counts from the frame after the touch-down, which is where the game takes the start.
-                if (Steers && want != at)
+                else
                 {
-                    at = want;
-                    input.PointerMove(0, at);
+                    // The offset counts from the frame after the touch-down, which is where the game takes the start.
+                    var want = start + new Vector2(Deflection * runtime.Screen.Width * 0.5f, 0f);
+                    if (want != at)
+                    {
+                        at = want;
+                        input.PointerMove(0, at);
+                    }
                 }
                 finger0 = Finger.Steering;
                 break;
             }
         }
 
+        // Finger 0 is free for the keys only when nobody else holds it or is about to press or lift it.
+        var zeroFree = finger0 == Finger.Up && !lifted && !input.FingerBusy(0);
         if (hopWanted)
         {
-            if (finger0 == Finger.Up && !lifted && FreeSpot() is { } spot)
+            if (zeroFree && FreeSpot() is { } spot)
             {
                 start = at = spot;
                 input.PointerDown(0, at);
                 finger0 = Finger.Tapping;
                 hopWanted = false;
             }
-            else if (finger0 is Finger.JustDown or Finger.Steering)
+            else if (finger0 is Finger.JustDown or Finger.Steering
+                     || finger0 == Finger.Up && !lifted && input.FingerBusy(0) && FreeSpot() is not null)
             {
-                input.PointerDown(1, start + new Vector2(0f, 40f));
-                finger1Tapping = true;
+                // A second finger's tap: beside the keys' own steering finger, or beside the mouse's.
+                var id = 1;
+                while (input.FingerBusy(id)) id++;
+                tapAt = (finger0 == Finger.Up ? FreeSpot()!.Value : start) + new Vector2(0f, 40f);
+                input.PointerDown(id, tapAt);
+                tapFinger = id;
                 hopWanted = false;
             }
             // Otherwise finger 0 is busy with a tap or has just lifted: the hop goes out at the next frame.
         }
-        else if (finger0 == Finger.Up && !lifted && Steers && FreeSpot() is { } spot)
+        else if (zeroFree && Steers && FreeSpot() is { } spot)
         {
             start = at = spot;
             input.PointerDown(0, at);
