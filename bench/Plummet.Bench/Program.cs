@@ -31,6 +31,13 @@ public static class Program
                 return ReplayBenchmark.Run(Console.Out, args.Length > 1
                     ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture)
                     : 100);
+            case "first-build":
+                return FirstBuildBenchmark.Run(Console.Out,
+                    args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100_000,
+                    args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5);
+            case "level-save":
+                GameRun.WriteSave(args[2], int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+                return 0;
             case "store":
                 return StoreBenchmark.Run(Console.Out);
             case "soak":
