@@ -176,6 +176,10 @@ internal sealed class PhysicsBody
             _ => BodyType.Kinematic,
         };
         if (b.BodyType != type) b.BodyType = type;
+        // A platform that stands still falls asleep and leaves the library's island solver and bounds updates.
+        // Contacts still reach it: the ball and the moving triggers never sleep, a touch wakes it, and setting a
+        // velocity when it moves again does too.
+        b.SleepingAllowed = Mode == BodyMode.StaticSolid;
         b.IgnoreGravity = true;
         b.FixedRotation = Rb?.freezeRotation ?? false;
         MassChanged();

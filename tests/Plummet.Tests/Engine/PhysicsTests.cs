@@ -110,6 +110,36 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Platforms_left_still_for_seconds_still_meet_the_ball_and_a_moving_trigger_and_push_when_moved_again()
+    {
+        var w = new World();
+        SceneObject ball = null!, pusher = null!;
+        using var f = new EngineFixture(s =>
+        {
+            w.Scene = s;
+            // The ball lands after about 2.4 s and the trigger arrives after about 2 s: the platforms have stood
+            // still long enough for the physics library to put them to sleep by then.
+            ball = w.Add("ball", new(0, 30, 0), Ball);
+            w.Add("platform", new(0, 0, 8), SolidBox);
+            pusher = w.Add("pusher", new(-10, 1, 8), SolidBox);
+            w.Add("collector", new(-40, 0, 0), MovingTrigger, new(0.2f, 0, 0));
+        });
+        f.Frames(400);
+        var contacts = Contacts(w).ToList();
+        Assert.Contains("ball.Enter:platform", contacts);
+        Assert.Contains("platform.Enter:ball", contacts);
+        Assert.Contains("collector.Trigger:platform", contacts);
+        Assert.Contains("collector.Trigger:pusher", contacts);
+        Assert.DoesNotContain("ball.Enter:pusher", contacts);
+        Assert.InRange(ball.Transform.Position.Y, 0.95f, 1.05f);
+        // Still since the start, the pusher slides into the resting ball and shoves it along.
+        pusher.GetComponent<Mover>()!.Step = new Vector3(0.05f, 0, 0);
+        f.Frames(200);
+        Assert.Contains("ball.Enter:pusher", Contacts(w));
+        Assert.True(ball.Transform.Position.X > 1f, $"the ball stayed at x {ball.Transform.Position.X}");
+    }
+
+    [Fact]
     public void A_border_touched_from_the_side_gives_enter()
     {
         var w = Run(w =>
