@@ -92,6 +92,120 @@ public class SaveRecoveryTests
         Assert.Equal(backup, File.ReadAllBytes(f.FilePath + ".bak.damaged"));
     }
 
+    /// <summary>The offset of the first-run flag's byte in a save of today's layout.</summary>
+    private static int FlagOffset()
+    {
+        var record = SaveFormatTests.Fill(new Pattern(0));
+        record.SetIsStartedFirstTime(false);
+        var off = new NrbfWriter().Encode(record).ToArray();
+        record.SetIsStartedFirstTime(true);
+        var on = new NrbfWriter().Encode(record).ToArray();
+        return Enumerable.Range(0, off.Length).Single(i => off[i] != on[i]);
+    }
+
+    [Fact]
+    public void ASaveWhoseFirstRunFlagIsDamagedLoadsTheBackupAndKeepsTheDamagedFile()
+    {
+        using var f = new SaveFixture();
+        Returning(f);
+        var bad = File.ReadAllBytes(f.FilePath);
+        bad[FlagOffset()] = 1;
+        File.WriteAllBytes(f.FilePath, bad);
+
+        AssertProgress(Started(f));
+        Assert.Equal(bad, File.ReadAllBytes(f.FilePath + ".damaged"));
+        // Neither start-up save wrote a first run over anything: both files hold the progress.
+        Assert.Equal(Coins, f.Decode().GetInt32("coins"));
+        Assert.Equal(Level, SaveDecoding.Decode(File.ReadAllBytes(f.FilePath + ".bak")).GetInt32("level"));
+        AssertProgress(Started(f), "next start");
+    }
+
+    [Fact]
+    public void AStartUpSaveNeverPushesOutABackupThatHoldsMoreProgress()
+    {
+        using var f = new SaveFixture();
+        Returning(f);
+        var played = File.ReadAllBytes(f.FilePath);
+        // A true first-run record at the save's name (as an old build wrote one), and one that is a first run in
+        // all but its flag: both are first runs, and neither may cost the played backup.
+        foreach (var flag in new[] { true, false })
+        {
+            var first = GameController.GameData.FirstRun();
+            first.SetIsStartedFirstTime(flag);
+            File.WriteAllBytes(f.FilePath, new NrbfWriter().Encode(first).ToArray());
+            File.WriteAllBytes(f.FilePath + ".bak", played);
+
+            var gc = Started(f);
+            if (flag) AssertProgress(gc, "the flagged first run gives way to the backup");
+            else Assert.Equal(1, gc.level);
+            Assert.Equal(Level, SaveDecoding.Decode(File.ReadAllBytes(f.FilePath + ".bak")).GetInt32("level"));
+        }
+    }
+
+    [Theory]
+    [InlineData("dangling")]
+    [InlineData("loop")]
+    public void ALinkThatLeadsNowhereIsAnUnreadableSaveAndTheBackupLoads(string kind)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var f = new SaveFixture();
+        Returning(f);
+        File.Delete(f.FilePath);
+        var nowhere = Path.Combine(f.Root, "nowhere");
+        if (kind == "dangling") File.CreateSymbolicLink(f.FilePath, Path.Combine(nowhere, "deeper", "GameData.dat"));
+        else
+        {
+            File.CreateSymbolicLink(f.FilePath, "GameData.dat.loop");
+            File.CreateSymbolicLink(f.FilePath + ".loop", "GameData.dat");
+        }
+
+        var gc = Started(f);
+        AssertProgress(gc, kind);
+        gc.coins = Coins + 1;
+        Assert.True(gc.TrySave(), kind);
+
+        Assert.False(Directory.Exists(nowhere));
+        Assert.Null(new FileInfo(f.FilePath).LinkTarget);
+        Assert.Equal(Coins + 1, f.Decode().GetInt32("coins"));
+        Assert.NotNull(new FileInfo(f.FilePath + ".damaged").LinkTarget);
+        Assert.Equal(Coins + 1, Started(f).coins);
+    }
+
+    [Fact]
+    public void AtEveryStepOfASaveBothTheSaveAndABackupAreWholeOnDisk()
+    {
+        using var f = new SaveFixture();
+        var steps = new List<string>();
+        int Coins(string path) => SaveDecoding.Decode(File.ReadAllBytes(path)).GetInt32("coins");
+        var gc = f.Start();
+        foreach (var n in new[] { 898, 899 })
+        {
+            gc.coins = n;
+            gc.save();
+        }
+        SaveFile.StepHook = step =>
+        {
+            // What a kill at this instant leaves: a whole save, and a whole backup, old or new.
+            steps.Add(step);
+            Assert.Contains(Coins(f.FilePath), new[] { gc.coins - 1, gc.coins });
+            Assert.Contains(Coins(f.FilePath + ".bak"), new[] { gc.coins - 2, gc.coins - 1 });
+        };
+        try
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                gc.coins = 900 + i;
+                Assert.True(gc.TrySave());
+            }
+        }
+        finally { SaveFile.StepHook = null; }
+        Assert.Equal(3 * 3, steps.Count);
+        Assert.Equal(["backup made", "backup in place", "save in place"], steps.Take(3));
+        Assert.Equal(902, Coins(f.FilePath));
+        Assert.Equal(901, Coins(f.FilePath + ".bak"));
+        Assert.False(File.Exists(f.FilePath + ".bak.tmp"));
+    }
+
     [Fact]
     public void ASaveKeepsThePreviousFileAsTheBackup()
     {
@@ -115,6 +229,9 @@ public class SaveRecoveryTests
         Directory.CreateDirectory(elsewhere);
         Directory.CreateDirectory(f.Dir);
         var real = Path.Combine(elsewhere, "mine.dat");
+        // The player moved a save of theirs elsewhere and left a link to it.
+        Assert.True(SaveFile.Write(elsewhere, SaveFormatTests.Fill(new Pattern(0))));
+        File.Move(SaveFile.PathIn(elsewhere), real);
         File.CreateSymbolicLink(f.FilePath, "../elsewhere/mine.dat");
 
         var gc = f.Start();
@@ -176,14 +293,19 @@ public class SaveRecoveryTests
         gc.level = 9;
         gc.coins = 1234;
         gc.save();
+        gc.save();
 
+        // Only the backup is left, so there is no save to rewrite in place either.
+        File.Delete(SaveFile.PathIn(disk.Folder));
         disk.Fill();
         gc.level = 10;
         gc.coins = 1300;
         gc.save();
         gc.save();
         // The file on disk is whole, and older than the game.
-        Assert.Equal(9, SaveFile.Read(disk.Folder)!.GetLevel());
+        Assert.Null(SaveFile.Read(disk.Folder));
+        var backup = File.ReadAllBytes(SaveFile.PathIn(disk.Folder) + SaveFile.BackupSuffix);
+        Assert.Equal(9, SaveFileReader.Decode(backup, backup.Length)!.GetLevel());
         var reported = f.Log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(reported);
         Assert.Contains(disk.Folder, reported[0]);
@@ -198,6 +320,30 @@ public class SaveRecoveryTests
         disk.Free();
         next.save();
         Assert.Equal(10, SaveFile.Read(disk.Folder)!.GetLevel());
+    }
+
+    [Fact]
+    public void OnADiskThatTakesANewFileButNoBytesTheSaveIsRewrittenInPlace()
+    {
+        using var f = new SaveFixture();
+        using var disk = SmallDisk.Mount(f.Root);
+        if (disk == null) return;
+        var gc = f.Start(disk.Folder);
+        gc.level = 9;
+        gc.save();
+
+        // A small file system keeps free inodes when its blocks are gone: the temporary file is made, its
+        // bytes are refused.
+        disk.Fill();
+        Assert.ThrowsAny<IOException>(() => File.WriteAllBytes(Path.Combine(disk.Folder, "probe"), new byte[4096]));
+        File.Delete(Path.Combine(disk.Folder, "probe"));
+        gc.level = 10;
+        gc.coins = 1300;
+        Assert.True(gc.TrySave());
+        Assert.Equal(10, SaveFile.Read(disk.Folder)!.GetLevel());
+        Assert.Equal(1300, f.Start(disk.Folder).coins);
+        Assert.False(File.Exists(SaveFile.PathIn(disk.Folder) + SaveFile.TempSuffix));
+        Assert.Equal("", f.Log.ToString());
     }
 
     [Fact]

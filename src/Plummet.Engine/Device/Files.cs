@@ -98,6 +98,15 @@ public static partial class Files
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
+    /// <summary>Makes <paramref name="newPath"/> a second name of the file <paramref name="existing"/>, where the
+    /// system and the file system allow it; false otherwise (the caller copies instead).</summary>
+    public static bool TryHardLink(string existing, string newPath)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return false;
+        try { return link(existing, newPath) == 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
     /// <summary>The mode bits of what the path names (links followed), -1 when nothing is there, null when the
     /// system cannot tell.</summary>
     private static unsafe int? UnixMode(string path)
@@ -141,6 +150,9 @@ public static partial class Files
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static partial int open(string path, int flags);
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int link(string existing, string newPath);
 
     [LibraryImport("libc")]
     private static partial int fsync(int fd);

@@ -412,6 +412,27 @@ public partial class GameController
             return record;
         }
 
+        /// <summary>Whether anything but the first-run flag differs from a first-run record: a record that says
+        /// "first run" and holds this has a damaged flag.</summary>
+        internal bool HoldsProgress()
+        {
+            var first = FirstRun();
+            first.isStartedFirstTime = isStartedFirstTime;
+            var writer = new NrbfWriter();
+            return !writer.Encode(this).SequenceEqual(new NrbfWriter().Encode(first));
+        }
+
+        /// <summary>How far play has gone, from the counters that only ever grow in play: a later save of one
+        /// player never weighs less than an earlier one.</summary>
+        internal long ProgressWeight()
+        {
+            long weight = 0;
+            foreach (var n in (ReadOnlySpan<int>)[gamesPlayed, jumps, deepDiveUsed, magnetUsed, platformsDestroyed,
+                         gameswithoutjumps, gameswithoutcoins, highScore, level, unlockedBalls])
+                weight += Math.Max(0, n);
+            return weight;
+        }
+
         /// <summary>Walks the record's members in file order with their names, for the save file's writer and
         /// reader.</summary>
         internal void Visit<TVisitor>(ref TVisitor v) where TVisitor : struct, IGameDataVisitor

@@ -149,10 +149,12 @@ public partial class GameController : Behaviour
         // Effects that start by themselves when copied (explosions, bursts, a rocket's engine) follow the switch.
         Audio.AutoPlayGate = () => audioOn;
         newthemeUnlocked = false;
+        startingUp = true;
         InstansiateVariables();
         // Seam: the colour themes' milestone test runs here, so that the save below writes what it unlocks.
         UnlockThemeMilestones();
         save();
+        startingUp = false;
         finished = false;
         if (instance == null || instance.IsDestroyed) instance = this;
         unlockedThemes = 1;
@@ -166,6 +168,10 @@ public partial class GameController : Behaviour
     /// file leaves <see cref="data"/> as it was.</summary>
     public void load() => TryLoad();
 
+    /// <summary>Set while <see cref="Attach"/> loads and saves: those saves never push out a backup that holds
+    /// more progress than they write.</summary>
+    private bool startingUp;
+
     internal bool TrySave()
     {
         var record = data;
@@ -173,7 +179,7 @@ public partial class GameController : Behaviour
         try
         {
             CopyFieldsToRecord(record);
-            return SaveKeeper.Of(Device).Save(Device.DataFolder, record, Runtime.Log);
+            return SaveKeeper.Of(Device).Save(Device.DataFolder, record, Runtime.Log, startingUp);
         }
         catch (Exception)
         {

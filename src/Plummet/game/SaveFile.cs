@@ -7,10 +7,12 @@ namespace Plummet.Game;
 /// <summary>
 /// The save file "GameData.dat" in the data folder, with its backup "GameData.dat.bak" (the previous good file)
 /// and "GameData.dat.damaged" (the newest file that could not be read, kept rather than thrown away).
-/// A save writes a temporary file beside the real one, forces it to disk and puts it in place, linking the old
-/// file to the backup name first, so at every moment a whole good file is there: a crash, a kill or a full disk
-/// leaves the old file or the new one. A symbolic link at the save's name is followed: the files live beside its
-/// target, which takes the new content.
+/// A save writes a temporary file beside the real one, forces it to disk and puts it in place, after the old file
+/// has become the backup, so at every moment a whole good file is there and a backup too: a crash, a kill or a
+/// full disk leaves the old files or the new ones. A symbolic link at the save's name is followed to a regular
+/// file: the files live beside its target, which takes the new content. A link that leads nowhere (dangling, a
+/// loop, a device) is an unreadable save like any other: it is moved aside and the backup beside it is loaded,
+/// so nothing is ever created where such a link points.
 /// </summary>
 internal static class SaveFile
 {
@@ -21,6 +23,10 @@ internal static class SaveFile
 
     [ThreadStatic] private static NrbfWriter? writer;
 
+    /// <summary>Called at each step of putting a save in place, with the step's name: a test stops there to see
+    /// what a kill at that instant would leave on disk.</summary>
+    [ThreadStatic] internal static Action<string>? StepHook;
+
     public static string PathIn(string folder) => Path.Combine(folder, FileName);
 
     /// <summary>Writes the record; false, with the previous file untouched, when anything fails.</summary>
@@ -28,8 +34,10 @@ internal static class SaveFile
         Write(folder, (writer ??= new NrbfWriter()).Encode(record), out _);
 
     /// <summary>Writes an encoded record; false, with the previous file untouched and the reason in
-    /// <paramref name="failure"/>, when anything fails.</summary>
-    public static bool Write(string folder, ReadOnlySpan<byte> bytes, out string? failure)
+    /// <paramref name="failure"/>, when anything fails. With <paramref name="keepBackupAbove"/> (the progress
+    /// weight of the record written) a backup that holds more progress than that stays the backup.</summary>
+    public static bool Write(string folder, ReadOnlySpan<byte> bytes, out string? failure,
+        long? keepBackupAbove = null)
     {
         failure = null;
         string target, temp;
@@ -72,7 +80,19 @@ internal static class SaveFile
                 RandomAccess.Write(handle, bytes, 0);
                 RandomAccess.FlushToDisk(handle);
             }
-            Commit(temp, target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            // A full disk still takes the save over the old one's own blocks: saves are all of one length.
+            if (IsDiskFull(e) && KindAt(target) == FileKind.Regular && RewriteInPlace(target, bytes)) return true;
+            failure = e.Message;
+            return false;
+        }
+
+        try
+        {
+            Commit(temp, target, keepBackupAbove);
             Files.FlushFolder(Path.GetDirectoryName(target) ?? ".");
             return true;
         }
@@ -82,6 +102,15 @@ internal static class SaveFile
             TryDelete(temp);
             return false;
         }
+    }
+
+    /// <summary>No room left on the disk (or in the user's quota).</summary>
+    private static bool IsDiskFull(Exception e)
+    {
+        const int ENOSPC = 28, EDQUOT = 122, EDQUOTMac = 69, ErrorHandleDiskFull = 39, ErrorDiskFull = 112;
+        var code = e.HResult & 0xFFFF;
+        if (OperatingSystem.IsWindows()) return code is ErrorHandleDiskFull or ErrorDiskFull;
+        return code == ENOSPC || code == (OperatingSystem.IsMacOS() ? EDQUOTMac : EDQUOT);
     }
 
     /// <summary>The record of the save file itself, or null when it is missing or unreadable. Changes nothing on
@@ -98,6 +127,8 @@ internal static class SaveFile
     /// the save that follows cannot destroy the only copy of a player's progress. Null when neither reads.
     /// <paramref name="unknown"/>, when given, receives the members of the loaded file that this build skipped.
     /// </summary>
+    /// A record that says "first run" is a first run only when it holds no progress; one that holds progress has a
+    /// damaged flag and counts as unreadable. Either way a backup that holds a played record is preferred.
     public static GameData? Load(string folder, ICollection<string>? unknown = null)
     {
         string target;
@@ -105,7 +136,14 @@ internal static class SaveFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
 
         var record = ReadFile(target, out var present, out var trailing, unknown);
-        if (record != null)
+        GameData? firstRun = null;
+        if (record != null && record.GetIsStartedFirstTime())
+        {
+            if (!record.HoldsProgress()) firstRun = record;
+            else present = true;
+            record = null;
+        }
+        else if (record != null)
         {
             // It loads, but it is not exactly what was written: keep a copy of what was found.
             if (trailing != null) TryWriteCopy(target + DamagedSuffix, trailing);
@@ -115,8 +153,13 @@ internal static class SaveFile
 
         var backup = target + BackupSuffix;
         record = ReadFile(backup, out present, out _, unknown);
-        if (record == null && present) MoveAside(backup, backup + DamagedSuffix);
-        return record;
+        if (record != null && record.GetIsStartedFirstTime())
+        {
+            if (record.HoldsProgress()) MoveAside(backup, backup + DamagedSuffix);
+            record = null;
+        }
+        else if (record == null && present) MoveAside(backup, backup + DamagedSuffix);
+        return record ?? firstRun;
     }
 
     /// <summary>Reads one file; <paramref name="present"/> tells whether anything was there.
@@ -125,8 +168,9 @@ internal static class SaveFile
         ICollection<string>? unknown)
     {
         lenient = null;
-        var kind = Files.KindOf(path);
-        present = kind != FileKind.Missing;
+        var kind = KindAt(path);
+        // A link that leads nowhere is there all the same: it is what sits at the save's name.
+        present = kind != FileKind.Missing || IsLink(path);
         if (kind != FileKind.Regular) return null; // a pipe or a device is never opened
         try
         {
@@ -142,15 +186,35 @@ internal static class SaveFile
         }
     }
 
-    /// <summary>Where the save really lives: the final target of a symbolic link at its name, else the name. A
-    /// link to anything but a file (a device, a pipe, a folder) is not followed: it is what sits at the save's
-    /// name, and only it is ever moved or replaced.</summary>
+    /// <summary>Where the save really lives: the final target of a symbolic link at its name when that is a
+    /// regular file, else the name. A link to anything else (nothing, a loop, a device, a pipe, a folder) is not
+    /// followed: it is what sits at the save's name, and only it is ever moved or replaced.</summary>
     private static string Resolve(string path)
     {
         var info = new FileInfo(path);
         if (info.LinkTarget == null) return path;
-        var target = info.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
-        return target != null && Files.KindOf(target) is FileKind.Regular or FileKind.Missing ? target : path;
+        try
+        {
+            var target = info.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
+            return target != null && KindAt(target) == FileKind.Regular ? target : path;
+        }
+        catch (IOException)
+        {
+            return path; // a loop of links
+        }
+    }
+
+    private static bool IsLink(string path)
+    {
+        try { return new FileInfo(path).LinkTarget != null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>What the path names, links followed; a loop of links names something that is not a file.</summary>
+    private static FileKind KindAt(string path)
+    {
+        try { return Files.KindOf(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return FileKind.Other; }
     }
 
     /// <summary>Whatever a crash left at the temporary name goes, without being followed: a link there must not
@@ -190,24 +254,49 @@ internal static class SaveFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>Puts the temporary file in place; the old file, when there is one, stays on as the backup.</summary>
-    private static void Commit(string temp, string target)
+    /// <summary>
+    /// Puts the temporary file in place; the old file, when there is one, becomes the backup. The old file is
+    /// linked (or copied) to a fresh name and that is renamed over the backup, so the backup's name always holds
+    /// the old backup or the new one; then the new file is renamed over the save, whose name is never empty either.
+    /// A backup that holds more progress than the record written (<paramref name="keepBackupAbove"/>) is kept.
+    /// </summary>
+    private static void Commit(string temp, string target, long? keepBackupAbove)
     {
-        if (Files.KindOf(target) == FileKind.Regular)
+        var backup = target + BackupSuffix;
+        if (KindAt(target) == FileKind.Regular && !BackupHoldsMore(backup, keepBackupAbove))
         {
+            var next = backup + TempSuffix;
             try
             {
-                // Links the old file to the backup name, then renames over it: the save's name is never empty.
-                File.Replace(temp, target, target + BackupSuffix, ignoreMetadataErrors: true);
-                return;
+                RemoveStale(next);
+                if (!Files.TryHardLink(target, next)) CopyToDisk(target, next);
+                StepHook?.Invoke("backup made");
+                File.Move(next, backup, overwrite: true);
+                StepHook?.Invoke("backup in place");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // No backup could be made (a folder in its way, a file system without links and no room for a
-                // copy): the save itself still goes in.
+                // No backup could be made (a folder in its way, no room for a copy): the save itself still goes
+                // in, and the old backup stays.
+                TryDelete(next);
             }
         }
         File.Move(temp, target, overwrite: true);
+        StepHook?.Invoke("save in place");
+    }
+
+    private static bool BackupHoldsMore(string backup, long? weight)
+    {
+        if (weight is not long written) return false;
+        return ReadFile(backup, out _, out _, null) is { } kept && kept.ProgressWeight() > written;
+    }
+
+    /// <summary>A copy forced to disk, for file systems without hard links.</summary>
+    private static void CopyToDisk(string from, string to)
+    {
+        File.Copy(from, to, overwrite: false);
+        using var handle = File.OpenHandle(to, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        RandomAccess.FlushToDisk(handle);
     }
 
     /// <summary>The old way, for a folder that takes no new file: overwrite the save where it is. Saves are all of

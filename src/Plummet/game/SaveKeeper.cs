@@ -23,11 +23,13 @@ internal sealed class SaveKeeper
 
     public static SaveKeeper Of(Device device) => keepers.GetValue(device, static _ => new SaveKeeper());
 
-    public bool Save(string folder, GameData record, TextWriter log)
+    /// <param name="startUp">A save of the scene's start-up, which may write a first run: a backup that holds
+    /// more progress than the record is then kept.</param>
+    public bool Save(string folder, GameData record, TextWriter log, bool startUp = false)
     {
         var bytes = NrbfWriter.Encode(record, latest);
         hasLatest = true;
-        if (SaveFile.Write(folder, bytes, out var why)) return true;
+        if (SaveFile.Write(folder, bytes, out var why, startUp ? record.ProgressWeight() : null)) return true;
         if (!Failed)
         {
             Failed = true;
