@@ -4,6 +4,7 @@ using System.Text.Json.Serialization.Metadata;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Http.Timeouts;
+using Microsoft.AspNetCore.OutputCaching;
 using Microsoft.Extensions.Options;
 using Plummet.Replays;
 using Plummet.Server.Store;
@@ -22,13 +23,16 @@ internal static class Endpoints
     internal const string NewPlayerLimit = "new-player";
 
     internal const int MaxTop = 100, MaxAround = 25, DefaultTop = 10, DefaultAround = 4;
-    private const int MaxBoardLength = 64;
+    internal const int MaxBoardLength = 64;
+    /// <summary>The output cache's tag of every read of the board, evicted when a player leaves it.</summary>
+    internal const string BoardTag = "board";
 
     internal static void Map(WebApplication app)
     {
         app.MapPost(ScoreServerApi.Players, CreatePlayer).RequireRateLimiting(NewPlayerLimit);
         app.MapGet(ScoreServerApi.Me, GetMe);
         app.MapPut(ScoreServerApi.Me, Rename);
+        app.MapDelete(ScoreServerApi.Me, Leave);
         app.MapPost(ScoreServerApi.Sessions, Submit).WithRequestTimeout(new RequestTimeoutPolicy
         {
             // Waiting for a worker and re-playing take their time; the limit on the re-play itself is its own.
@@ -88,6 +92,20 @@ internal static class Endpoints
         return Json(new PlayerDocument(player.Id, name), ScoreServerJson.Default.PlayerDocument);
     }
 
+    /// <summary>Takes the player off the server: the board's entries, every session and its replay, the player
+    /// and the credential, for good.</summary>
+    private static async Task<IResult> Leave(
+        HttpContext ctx, LeaderboardStore store, IOutputCacheStore cache, ILogger<LeaderboardStore> log)
+    {
+        var (player, error) = await Authenticate(ctx, store);
+        if (error != null) return error;
+        await store.DeletePlayerAsync(player!.Id, ctx.RequestAborted);
+        // This server's cached reads go at once; other servers' within their few seconds of caching.
+        await cache.EvictByTagAsync(BoardTag, ctx.RequestAborted);
+        log.LogInformation("player {Player} left the board", player.Id);
+        return Results.NoContent();
+    }
+
     /// <summary>The name a body asks for, as the board keeps it, or the answer that refuses it.</summary>
     private static async Task<(string, IResult?)> ReadName(HttpContext ctx)
     {
@@ -127,14 +145,17 @@ internal static class Endpoints
         var o = options.Value;
         var (player, error) = await Authenticate(ctx, store);
         if (error != null) return error;
+        IDisposable own, place;
+        try { own = workers.ForPlayer(player!.Id); }
+        catch (BusyException e) { return Busy(ctx, e); }
+        using var ownPlace = own;
         var body = await ReadCapped(ctx, o.MaxSessionBytes);
         if (body == null) return Fail(413, $"the session is larger than {o.MaxSessionBytes} bytes");
-        IDisposable place;
         try { place = workers.Admit(); }
-        catch (BusyException) { return Busy(ctx); }
+        catch (BusyException e) { return Busy(ctx, e); }
         using var _ = place;
         Replay replay;
-        try { replay = Replay.Read(body); }
+        try { replay = await workers.UnpackAsync(body, ctx.RequestAborted); }
         catch (ReplayFormatException e)
         {
             return Fail(400, "the body is not a session recording: " + OneLine(e.Message));
@@ -144,7 +165,8 @@ internal static class Endpoints
         if (replay.Frames <= 0 || replay.Frames > o.MaxSessionFrames)
             return Fail(422, $"a session runs 1 to {o.MaxSessionFrames} frames");
         var board = replay.Services.LeaderboardId;
-        if (CheckBoard(board) is { } bad) return bad;
+        if (!o.BoardNames.Contains(board, StringComparer.Ordinal))
+            return Fail(422, $"the session is for the board \"{OneLine(board)}\", which this server does not keep");
 
         var id = Credentials.NewId();
         var start = replay.StartSave.Length == 0 ? null : Hash(replay.StartSave);
@@ -177,18 +199,28 @@ internal static class Endpoints
         }
         (status, reason) = await store.RecordSessionAsync(
             id, player.Id, board, status, reason, score, start, end, body, now, ctx.RequestAborted);
-        if (status != SessionStatus.Verified) score = null;
+        if (status != SessionStatus.Verified)
+        {
+            score = null;
+            await store.PruneUnrankedAsync(player.Id, o.UnrankedPerPlayer, UnrankedCutoff(o), ctx.RequestAborted);
+        }
         log.LogInformation("session {Session} of player {Player}: {Status} {Score} {Reason}", id, player.Id,
             LeaderboardStore.StatusName(status), score, reason);
         return Json(new SubmissionDocument(id, LeaderboardStore.StatusName(status), score, reason),
             ScoreServerJson.Default.SubmissionDocument);
     }
 
-    private static IResult Busy(HttpContext ctx)
+    private static IResult Busy(HttpContext ctx, BusyException e)
     {
         ctx.Response.Headers.RetryAfter = "10";
-        return Fail(503, "the server is busy re-playing sessions; send it again later");
+        return Fail(503, e.OwnSession
+            ? "your previous session is still being re-played; send this one after it"
+            : "the server is busy re-playing sessions; send it again later");
     }
+
+    /// <summary>Unranked sessions received before this (Unix milliseconds) are no longer kept.</summary>
+    internal static long UnrankedCutoff(ServerOptions o) =>
+        DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - (long)(o.UnrankedDays * 86_400_000);
 
     private static string Hash(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
 
@@ -200,18 +232,22 @@ internal static class Endpoints
 
     // ---- the board ----
 
-    private static async Task<IResult> Top(HttpContext ctx, string board, LeaderboardStore store)
+    private static async Task<IResult> Top(
+        HttpContext ctx, string board, LeaderboardStore store, IOptions<ServerOptions> options)
     {
         if (CheckBoard(board) is { } bad) return bad;
         if (!TryQuery(ctx, "count", DefaultTop, 1, MaxTop, out var count, out var error)) return error!;
+        if (Unknown(board, options.Value) is { } none) return none;
         return Json(await store.TopAsync(board, count, ctx.RequestAborted), ScoreServerJson.Default.BoardDocument);
     }
 
-    private static async Task<IResult> Around(HttpContext ctx, string board, string player, LeaderboardStore store)
+    private static async Task<IResult> Around(
+        HttpContext ctx, string board, string player, LeaderboardStore store, IOptions<ServerOptions> options)
     {
         if (CheckBoard(board) is { } bad) return bad;
         if (!Credentials.IsId(player)) return Fail(400, "no player has that id");
         if (!TryQuery(ctx, "around", DefaultAround, 0, MaxAround, out var around, out var error)) return error!;
+        if (Unknown(board, options.Value) is { } none) return none;
         return Json(
             await store.AroundAsync(board, player, around, ctx.RequestAborted), ScoreServerJson.Default.BoardDocument);
     }
@@ -224,12 +260,18 @@ internal static class Endpoints
             : Results.Bytes(bytes, "application/octet-stream");
     }
 
-    private static IResult? CheckBoard(string board)
+    private static IResult? CheckBoard(string board) => IsBoardName(board) ? null
+        : Fail(400, $"a board is 1 to {MaxBoardLength} letters, digits, '_' or '-'");
+
+    internal static bool IsBoardName(string board)
     {
         var ok = board.Length is > 0 and <= MaxBoardLength;
         foreach (var c in board) ok &= char.IsAsciiLetterOrDigit(c) || c is '_' or '-';
-        return ok ? null : Fail(400, $"a board is 1 to {MaxBoardLength} letters, digits, '_' or '-'");
+        return ok;
     }
+
+    private static IResult? Unknown(string board, ServerOptions o) =>
+        o.BoardNames.Contains(board, StringComparer.Ordinal) ? null : Fail(404, "this server keeps no such board");
 
     private static bool TryQuery(
         HttpContext ctx, string name, int fallback, int min, int max, out int value, out IResult? error)

@@ -38,10 +38,12 @@ public sealed class Program
     // Options are read through the container, not at build time, so a test host's settings reach them too.
     private static void AddServices(IServiceCollection services, IConfiguration configuration)
     {
-        services.AddOptions<ServerOptions>().Bind(configuration.GetSection(ServerOptions.Section));
+        services.AddOptions<ServerOptions>().Bind(configuration.GetSection(ServerOptions.Section)).ValidateOnStart();
+        services.AddSingleton<IValidateOptions<ServerOptions>, CheckedOptions>();
         services.AddSingleton(sp =>
             OpenStore(sp.GetRequiredService<IOptions<ServerOptions>>().Value, sp.GetRequiredService<IConfiguration>()));
         services.AddHostedService<StoreMigration>();
+        services.AddHostedService<UnrankedPruning>();
         services.AddSingleton<Submissions.ReplayWorkers>();
 
         services.AddOptions<KestrelServerOptions>().Configure(k =>
@@ -68,7 +70,8 @@ public sealed class Program
             c.AddPolicy(Endpoints.BoardCache, b =>
             {
                 if (o.Value.CacheSeconds > 0)
-                    b.Expire(TimeSpan.FromSeconds(o.Value.CacheSeconds)).SetVaryByQuery("count", "around");
+                    b.Expire(TimeSpan.FromSeconds(o.Value.CacheSeconds)).SetVaryByQuery("count", "around")
+                        .Tag(Endpoints.BoardTag);
                 else b.NoCache();
             }));
 
@@ -94,6 +97,13 @@ public sealed class Program
             r.AddPolicy(Endpoints.NewPlayerLimit, ctx =>
                 Window(Address(ctx), limits.NewPlayersPerAddressPerHour, TimeSpan.FromHours(1)));
         });
+    }
+
+    /// <summary>Settings that cannot serve stop the server at start, saying which and why.</summary>
+    private sealed class CheckedOptions : IValidateOptions<ServerOptions>
+    {
+        public ValidateOptionsResult Validate(string? name, ServerOptions options) =>
+            options.Problem() is { } why ? ValidateOptionsResult.Fail(why) : ValidateOptionsResult.Success;
     }
 
     private static RateLimitPartition<string> Window(string key, int permits, TimeSpan window) =>

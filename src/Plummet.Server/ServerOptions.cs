@@ -1,3 +1,5 @@
+using Plummet.Replays;
+
 namespace Plummet.Server;
 
 /// <summary>The <c>Leaderboard</c> section of the configuration (appsettings.json, <c>Leaderboard__X</c> in the
@@ -47,4 +49,40 @@ public sealed class ServerOptions
 
     /// <summary>The largest body of a request that is not an upload.</summary>
     public const int MaxSmallBody = 4 * 1024;
+
+    /// <summary>What one frame of an honest session takes on its tape at most, in bytes: the densest frame a
+    /// player makes (a drag with a new frame time, at fractional positions) is about 17.</summary>
+    public const int TapeBytesPerFrame = 24;
+
+    /// <summary>The most an upload may unpack to: what a session of <see cref="MaxSessionFrames"/> frames can hold
+    /// (its tape at <see cref="TapeBytesPerFrame"/>, its save files and texts). Unpacking stops there.</summary>
+    public int MaxSessionContentBytes =>
+        (int)Math.Min(Replay.MaxBodyBytes, MaxSessionFrames * TapeBytesPerFrame + Replay.MaxStartAndEndBytes);
+
+    /// <summary>The boards this server keeps, separated by commas; reads of any other are answered "404" and
+    /// sessions for any other are refused.</summary>
+    public string Boards { get; set; } = "PlummetBestScore01";
+
+    /// <summary>The board names of <see cref="Boards"/>.</summary>
+    public IReadOnlyList<string> BoardNames =>
+        Boards.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+
+    /// <summary>Sessions of one player that are kept unranked (unverified or refused); older ones go first.</summary>
+    public int UnrankedPerPlayer { get; set; } = 20;
+
+    /// <summary>How long an unranked session is kept, in days. Ranked sessions are kept for good.</summary>
+    public double UnrankedDays { get; set; } = 7;
+
+    /// <summary>Why these settings cannot serve, or null when they can.</summary>
+    internal string? Problem()
+    {
+        if (BoardNames.Count == 0) return $"{Section}:Boards names no board";
+        foreach (var b in BoardNames)
+            if (!Endpoints.IsBoardName(b))
+                return $"{Section}:Boards: \"{b}\" is not 1 to {Endpoints.MaxBoardLength} letters, digits, '_' or '-'";
+        if (UnrankedPerPlayer < 0) return $"{Section}:UnrankedPerPlayer must be 0 or more";
+        if (!(UnrankedDays > 0)) return $"{Section}:UnrankedDays must be more than 0";
+        if (MaxSessionFrames < 1 || MaxSessionBytes < 1) return $"{Section}:MaxSessionFrames and MaxSessionBytes must be 1 or more";
+        return null;
+    }
 }

@@ -104,7 +104,49 @@ public sealed class LeaderboardStore : IAsyncDisposable
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
+    /// <summary>Removes a player and all that is kept of them: their entries on every board, their sessions with
+    /// the replays, and the player with the credential's hash. One transaction: all of it or nothing.</summary>
+    public async Task DeletePlayerAsync(string id, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        foreach (var sql in new[]
+        {
+            "DELETE FROM scores WHERE player = @id",
+            "DELETE FROM sessions WHERE player = @id",
+            "DELETE FROM players WHERE id = @id",
+        })
+        {
+            await using var cmd = Command(c, sql, tx, ("@id", id));
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+        await tx.CommitAsync(ct);
+    }
+
     // ---- sessions ----
+
+    private const string UnrankedStatus = "status IN ('unverified', 'refused')";
+
+    /// <summary>Drops unranked sessions (unverified or refused) received before <paramref name="before"/> (Unix
+    /// milliseconds), and, for <paramref name="player"/>, all but its newest <paramref name="keep"/>; with no player,
+    /// only the old ones of everyone. Ranked sessions are never dropped. Returns how many went.</summary>
+    public async Task<int> PruneUnrankedAsync(string? player, int keep, long before, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        if (player == null)
+        {
+            await using var old = Command(c, $"DELETE FROM sessions WHERE {UnrankedStatus} AND received_at < @before",
+                null, ("@before", before));
+            return await old.ExecuteNonQueryAsync(ct);
+        }
+        await using var cmd = Command(c, $"""
+            DELETE FROM sessions WHERE player = @player AND {UnrankedStatus}
+            AND (received_at < @before OR id NOT IN (
+                SELECT id FROM sessions WHERE player = @player AND {UnrankedStatus}
+                ORDER BY received_at DESC, id DESC LIMIT @keep))
+            """, null, ("@player", player), ("@before", before), ("@keep", keep));
+        return await cmd.ExecuteNonQueryAsync(ct);
+    }
 
     /// <summary>The hash of the end record of the player's last accepted session; null before the first.</summary>
     public async Task<string?> ChainHeadAsync(string player, CancellationToken ct)

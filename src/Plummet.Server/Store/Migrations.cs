@@ -46,6 +46,10 @@ internal static class Migrations
         CREATE INDEX scores_by_rank ON scores (board, score DESC, achieved_at);
         CREATE INDEX scores_by_session ON scores (session);
         """,
+        // 2: the unranked sessions by age, for dropping the old ones.
+        """
+        CREATE INDEX sessions_unranked ON sessions (received_at) WHERE status IN ('unverified', 'refused');
+        """,
     ];
 
     /// <summary>Every server may start at once: PostgreSQL serialises them on an advisory lock held by the

@@ -9,16 +9,25 @@ namespace Plummet.Server.Submissions;
 /// <see cref="ServerOptions.ReplayWorkers"/> at once, each on a thread of its own (the game's behaviours find each
 /// other through per-thread slots), at most <see cref="ServerOptions.ReplaysWaiting"/> more waiting, and each
 /// stopped once it has spent <see cref="ServerOptions.CpuSecondsPerReplay"/> of processor time, so a hostile upload
-/// can neither stall the server nor pile up work in it.
+/// can neither stall the server nor pile up work in it. One player has one upload in the pool at a time, and the
+/// waiting ones take workers in the order they came: a player who floods the server holds one worker at most, and
+/// anyone else's session waits behind at most one of his.
 /// </summary>
 internal sealed class ReplayWorkers
 {
     /// <summary>Frames between two looks at the clock and the cancellation.</summary>
     private const int CheckEvery = 512;
 
+    /// <summary>Uploads unpacked at once: however many arrive together, unpacking holds no more than this many
+    /// times <see cref="ServerOptions.MaxSessionContentBytes"/>.</summary>
+    internal const int UnpackedAtOnce = 2;
+
     private readonly SemaphoreSlim running;
+    private readonly SemaphoreSlim unpacking = new(UnpackedAtOnce, UnpackedAtOnce);
     private readonly int capacity;
+    private readonly int maxContent;
     private readonly TimeSpan cpuLimit;
+    private readonly HashSet<string> players = new(StringComparer.Ordinal);
     private int inside;
 
     public ReplayWorkers(IOptions<ServerOptions> options)
@@ -28,6 +37,19 @@ internal sealed class ReplayWorkers
         running = new SemaphoreSlim(workers, workers);
         capacity = workers + (o.ReplaysWaiting >= 0 ? o.ReplaysWaiting : 4 * workers);
         cpuLimit = TimeSpan.FromSeconds(o.CpuSecondsPerReplay);
+        maxContent = o.MaxSessionContentBytes;
+    }
+
+    /// <summary>The player's one place, from before the upload is read to the end of its re-play; throws
+    /// <see cref="BusyException"/> while another upload of the player is in the pool.</summary>
+    public IDisposable ForPlayer(string player)
+    {
+        lock (players)
+            if (!players.Add(player)) throw new BusyException(ownSession: true);
+        return new Release(() =>
+        {
+            lock (players) players.Remove(player);
+        });
     }
 
     /// <summary>A place in the pool, from reading the upload to the end of its re-play: reading a recording
@@ -38,18 +60,27 @@ internal sealed class ReplayWorkers
         if (Interlocked.Increment(ref inside) > capacity)
         {
             Interlocked.Decrement(ref inside);
-            throw new BusyException();
+            throw new BusyException(ownSession: false);
         }
-        return new Place(this);
+        return new Release(() => Interlocked.Decrement(ref inside));
     }
 
-    private sealed class Place(ReplayWorkers pool) : IDisposable
+    private sealed class Release(Action release) : IDisposable
     {
         private int left;
         public void Dispose()
         {
-            if (Interlocked.Exchange(ref left, 1) == 0) Interlocked.Decrement(ref pool.inside);
+            if (Interlocked.Exchange(ref left, 1) == 0) release();
         }
+    }
+
+    /// <summary>Reads an upload admitted to the pool, a few at a time, unpacking no more than a session of the
+    /// longest length can hold. Throws <see cref="ReplayFormatException"/>.</summary>
+    public async Task<Replay> UnpackAsync(byte[] body, CancellationToken ct)
+    {
+        await unpacking.WaitAsync(ct);
+        try { return Replay.Read(body, maxContent); }
+        finally { unpacking.Release(); }
     }
 
     /// <summary>Re-plays a session admitted to the pool (<see cref="Admit"/>), once a worker is free.</summary>

@@ -36,6 +36,9 @@ public sealed class Replay
     /// <summary>The most save files a session start keeps, and the largest of them.</summary>
     internal const int MaxStartFiles = 8, MaxSaveBytes = 1 << 20;
     private const int MaxText = 256;
+    /// <summary>The most a file's contents hold besides the tape: the start files, the end's save and the texts.
+    /// </summary>
+    public const int MaxStartAndEndBytes = (MaxStartFiles + 1) * (MaxSaveBytes + 4 * MaxText + 16) + 16 * MaxText;
     private static ReadOnlySpan<byte> Magic => "PLMREPLY"u8;
 
     public Replay(string build, long recordedAtUnixMs, int seed, int width, int height, bool headless,
@@ -162,7 +165,9 @@ public sealed class Replay
         return Read(bytes);
     }
 
-    public static Replay Read(ReadOnlySpan<byte> file)
+    /// <param name="maxContent">The most the file may unpack to; unpacking stops there, so a small file that
+    /// would unpack to far more (a bomb) costs no more memory than that.</param>
+    public static Replay Read(ReadOnlySpan<byte> file, int maxContent = MaxBodyBytes)
     {
         if (file.Length < Magic.Length + 2 || !file[..Magic.Length].SequenceEqual(Magic))
             throw new ReplayFormatException("it is not a Plummet replay");
@@ -170,7 +175,7 @@ public sealed class Replay
         if (version != FormatVersion)
             throw new ReplayFormatException(
                 $"it is a replay of format {version}; this build reads format {FormatVersion}");
-        var plain = Decompress(file[(Magic.Length + 2)..]);
+        var plain = Decompress(file[(Magic.Length + 2)..], Math.Min(maxContent, MaxBodyBytes));
         if (plain.Length < 32) throw new ReplayFormatException("it is damaged: it ends before its contents");
         Span<byte> hash = stackalloc byte[32];
         SHA256.HashData(plain.AsSpan(32), hash);
@@ -236,25 +241,39 @@ public sealed class Replay
         name.StartsWith(SaveFile.FileName, StringComparison.Ordinal) && name.Length <= 64
         && name.IndexOfAny(['/', '\\', ':']) < 0 && !name.Contains("..", StringComparison.Ordinal);
 
-    private static byte[] Decompress(ReadOnlySpan<byte> packed)
+    /// <summary>Unpacks into blocks of at most a megabyte, so what is held is what has come out (never a doubled
+    /// buffer), and stops once more than <paramref name="max"/> would.</summary>
+    private static byte[] Decompress(ReadOnlySpan<byte> packed, int max)
     {
+        const int Block = 1 << 20;
         using var decoder = new BrotliDecoder();
-        var output = new byte[Math.Max(4096, Math.Min(packed.Length * 8, MaxBodyBytes))];
-        var written = 0;
+        var blocks = new List<byte[]>();
+        var block = new byte[Math.Clamp(packed.Length * 8, 4096, Block)];
+        int used = 0, total = 0;
         while (true)
         {
-            var status = decoder.Decompress(packed, output.AsSpan(written), out var consumed, out var wrote);
+            var status = decoder.Decompress(packed, block.AsSpan(used), out var consumed, out var wrote);
             packed = packed[consumed..];
-            written += wrote;
+            used += wrote;
+            total += wrote;
             switch (status)
             {
                 case OperationStatus.Done:
                     if (!packed.IsEmpty) throw new ReplayFormatException("it is damaged: bytes follow its contents");
-                    return output.AsSpan(0, written).ToArray();
+                    var all = new byte[total];
+                    var at = 0;
+                    foreach (var b in blocks)
+                    {
+                        b.CopyTo(all, at);
+                        at += b.Length;
+                    }
+                    block.AsSpan(0, used).CopyTo(all.AsSpan(at));
+                    return all;
                 case OperationStatus.DestinationTooSmall:
-                    if (output.Length >= MaxBodyBytes)
-                        throw new ReplayFormatException("it is too large to be a replay");
-                    Array.Resize(ref output, (int)Math.Min((long)output.Length * 2, MaxBodyBytes));
+                    if (total >= max) throw new ReplayFormatException("it is too large to be a replay");
+                    blocks.Add(block);
+                    block = new byte[Math.Min(Block, max - total)];
+                    used = 0;
                     break;
                 case OperationStatus.NeedMoreData:
                     throw new ReplayFormatException("it is damaged: it stops before its end (a truncated file?)");

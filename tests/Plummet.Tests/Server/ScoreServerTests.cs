@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Net;
@@ -185,6 +186,10 @@ public abstract class ScoreServerTests : IDisposable
         { "GET", "/v1/sessions/x'%20OR%201=1/replay", null, null, 400 },
         { "GET", "/v1/sessions/AAAAAAAAAAAAAAAA/replay", null, null, 404 },
         { "GET", "/v1/nothing", null, null, 404 },
+        { "GET", "/v1/boards/Elsewhere/top", null, null, 404 },
+        { "GET", "/v1/boards/plummetbestscore01/top", null, null, 404 },
+        { "GET", "/v1/boards/Elsewhere/players/AAAAAAAAAAAAAAAA", null, null, 404 },
+        { "DELETE", ScoreServerApi.Me, null, null, 401 },
         { "DELETE", ScoreServerApi.Players, null, null, 405 },
         { "PUT", ScoreServerApi.Me, "{}", "application/json", 401 },
     };
@@ -212,7 +217,7 @@ public abstract class ScoreServerTests : IDisposable
     [Fact]
     public async Task The_board_ranks_the_best_first_shares_ranks_and_shows_a_players_neighbours()
     {
-        var server = Server();
+        var server = Server(null, ("Leaderboard:Boards", "PlummetBestScore01, Other"));
         var ids = new List<string>();
         using var reader = server.CreateClient();
         for (var i = 0; i < 12; i++)
@@ -382,6 +387,10 @@ public abstract class ScoreServerTests : IDisposable
             ("truncated", bytes[..(bytes.Length / 2)], 400),
             ("too large", new byte[300001], 413),
             ("too long", bytes, 422),
+            ("for a board this server does not keep",
+                new Replay(session.Build, session.RecordedAtUnixMs, session.Seed, session.Width, session.Height,
+                    session.Headless, session.Services with { LeaderboardId = "SomeOtherBoard0001" },
+                    session.StartFiles, session.Tape, session.End).ToBytes(), 422),
             ("another build",
                 new Replay(
                     session.Build + " modified", session.RecordedAtUnixMs, session.Seed, session.Width, session.Height,
@@ -464,6 +473,123 @@ public abstract class ScoreServerTests : IDisposable
         var answer = await Submit(client, played.Play(seed: 3, frames: 3000));
         Assert.Equal("refused", answer.Status);
         Assert.Contains("processor time", answer.Reason);
+    }
+
+    [Fact]
+    public async Task Leaving_the_board_removes_the_players_entries_sessions_replays_and_credential_and_no_one_elses()
+    {
+        var server = Server(null, ("Leaderboard:Boards", "PlummetBestScore01,Other"));
+        var (ann, a) = await server.SignUp("Ann");
+        var (bo, b) = await server.SignUp("Bo");
+        var annRun = await BoardSeed.Rank(server.Store, a.Id, 90, 1);
+        await BoardSeed.Rank(server.Store, a.Id, 70, 2, board: "Other");
+        var boRun = await BoardSeed.Rank(server.Store, b.Id, 50, 3);
+        using var played = new PlayedSessions();
+        played.Play(seed: 3, frames: 300);
+        // The second of two sessions, sent without the first: kept unverified.
+        Assert.Equal("unverified", (await Submit(ann, played.Play(seed: 4, frames: 300))).Status);
+        using var reader = server.CreateClient();
+        Assert.Equal(HttpStatusCode.OK, (await reader.GetAsync(ScoreServerApi.Replay(annRun))).StatusCode);
+
+        var left = await ann.DeleteAsync(ScoreServerApi.Me);
+        Assert.Equal(HttpStatusCode.NoContent, left.StatusCode);
+
+        Assert.Equal(["Bo"], (await TopOf(reader)).Entries.Select(e => e.Name));
+        Assert.Empty((await reader.GetFromJsonAsync(ScoreServerApi.Top("Other", 10),
+            ScoreServerJson.Default.BoardDocument))!.Entries);
+        Assert.Equal(HttpStatusCode.NotFound, (await reader.GetAsync(ScoreServerApi.Replay(annRun))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await reader.GetAsync(ScoreServerApi.Replay(boRun))).StatusCode);
+        foreach (var table in new[] { "players WHERE id", "sessions WHERE player", "scores WHERE player" })
+            Assert.Empty(await Rows(server.Store, $"SELECT * FROM {table} = '{a.Id}'"));
+        Assert.Single(await Rows(server.Store, $"SELECT * FROM sessions WHERE player = '{b.Id}'"));
+        // The credential is gone with the player: it signs nobody in, and leaving again is refused.
+        Assert.Equal(HttpStatusCode.Unauthorized, (await ann.GetAsync(ScoreServerApi.Me)).StatusCode);
+        var again = await ann.DeleteAsync(ScoreServerApi.Me);
+        Assert.Equal(HttpStatusCode.Unauthorized, again.StatusCode);
+        await OneLineReason(again);
+        Assert.Equal(HttpStatusCode.OK, (await bo.GetAsync(ScoreServerApi.Me)).StatusCode);
+    }
+
+    [Fact]
+    public async Task Unranked_sessions_are_kept_up_to_a_cap_per_player_and_for_a_while_and_ranked_ones_for_good()
+    {
+        var cs = stores.NewConnectionString();
+        var server = Server(cs, ("Leaderboard:UnrankedPerPlayer", "3"));
+        var (ann, a) = await server.SignUp("Ann");
+        var (_, b) = await server.SignUp("Bo");
+        using var played = new PlayedSessions();
+        var first = played.Play(seed: 3, frames: 2000);
+        var second = played.Play(seed: 4, frames: 2000);
+        Assert.Equal("verified", (await Submit(ann, first)).Status);
+        // The same session again starts where the chain no longer ends: unverified each time, and only the newest
+        // three are kept.
+        var sent = new List<string>();
+        for (var i = 0; i < 5; i++) sent.Add((await Submit(ann, first)).Session);
+        Assert.Equal(sent[2..].Order(), (await Rows(server.Store,
+            $"SELECT id FROM sessions WHERE player = '{a.Id}' AND status <> 'verified'")).Select(r => (string)r[0]!).Order());
+        Assert.Equal("verified", (await Submit(ann, second)).Status);
+
+        // Old ones go once they are past their keeping, at the next start and every so often; ranked ones stay.
+        await BoardSeed.Rank(server.Store, b.Id, 40, at: 0);
+        await using (var c = await server.Store.OpenAsync(default))
+        await using (var old = server.Store.Command(c,
+            "UPDATE sessions SET received_at = 0 WHERE player = @a AND status = 'unverified' AND id = @id",
+            null, ("@a", a.Id), ("@id", sent[4])))
+            await old.ExecuteNonQueryAsync();
+        var restarted = Server(cs, ("Leaderboard:UnrankedDays", "1"));
+        restarted.CreateClient();
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while ((await Rows(restarted.Store, $"SELECT id FROM sessions WHERE id = '{sent[4]}'")).Count > 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the old unranked session was never dropped");
+            await Task.Delay(50);
+        }
+        Assert.Equal(2, (await Rows(restarted.Store,
+            $"SELECT id FROM sessions WHERE player = '{a.Id}' AND status = 'unverified'")).Count);
+        Assert.Equal(2, (await Rows(restarted.Store,
+            $"SELECT id FROM sessions WHERE player = '{a.Id}' AND status = 'verified'")).Count);
+        Assert.Single(await Rows(restarted.Store, $"SELECT id FROM sessions WHERE player = '{b.Id}'"));
+    }
+
+    [Fact]
+    public async Task One_players_flood_holds_one_worker_and_anothers_session_waits_behind_at_most_two_of_his()
+    {
+        var server = Server(null, ("Leaderboard:ReplayWorkers", "1"), ("Leaderboard:ReplaysWaiting", "4"));
+        var (flooder, f) = await server.SignUp("Flood");
+        var (other, _) = await server.SignUp("Other");
+        using var heavyOnes = new PlayedSessions();
+        // A first run that claims more than it made: re-played to its end every time, never moving the chain.
+        var heavy = PlayedSessions.WithClaimedScore(heavyOnes.Play(seed: 3, frames: 12000), 1).ToBytes();
+        using var mine = new PlayedSessions();
+        var own = mine.Play(seed: 4, frames: 2000);
+
+        var stop = new CancellationTokenSource();
+        var refusals = new ConcurrentBag<string>();
+        var floods = Enumerable.Range(0, 6).Select(_ => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var answer = await flooder.PostAsync(ScoreServerApi.Sessions, new ByteArrayContent(heavy));
+                if (answer.StatusCode == HttpStatusCode.ServiceUnavailable)
+                    refusals.Add(await answer.Content.ReadAsStringAsync());
+            }
+        })).ToList();
+        int Done() => server.Logs.Count(l => l.StartsWith($"session ", StringComparison.Ordinal)
+            && l.Contains($"of player {f.Id}: refused", StringComparison.Ordinal));
+        while (Done() == 0) await Task.Delay(20);
+
+        var before = Done();
+        var answer = await other.PostAsync(ScoreServerApi.Sessions, new ByteArrayContent(own.ToBytes()));
+        var during = Done() - before;
+        await stop.CancelAsync();
+        await Task.WhenAll(floods);
+
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal("verified", (await answer.Content.ReadFromJsonAsync(ScoreServerJson.Default.SubmissionDocument))!.Status);
+        // The one being re-played when it came, and at most one that got in just before it.
+        Assert.InRange(during, 0, 2);
+        Assert.NotEmpty(refusals);
+        Assert.All(refusals, r => Assert.Contains("previous session", r));
     }
 
     // ---- the schema ----

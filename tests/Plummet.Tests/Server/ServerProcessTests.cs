@@ -10,7 +10,8 @@ namespace Plummet.Tests.Server;
 /// <summary>The server as its own process, started the way the README says, on SQLite with nothing configured and
 /// on PostgreSQL through the usual configuration flags and variables.</summary>
 [Collection(PostgresCollection.Name)]
-public sealed class ServerProcessTests(PostgresCluster cluster) : IDisposable
+public sealed class ServerProcessTests(PostgresCluster cluster, Xunit.Abstractions.ITestOutputHelper output)
+    : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("plummet-server-").FullName;
 
@@ -111,6 +112,72 @@ public sealed class ServerProcessTests(PostgresCluster cluster) : IDisposable
             Assert.DoesNotContain("libasound", maps, StringComparison.OrdinalIgnoreCase); // nor any sound device
         }
         Assert.DoesNotContain(p.Token!, server.Output);
+    }
+
+    /// <summary>A session file a few hundred bytes long that unpacks to a quarter of a gigabyte of zeros.</summary>
+    private static byte[] Bomb()
+    {
+        using var packed = new MemoryStream();
+        packed.Write("PLMREPLY"u8);
+        packed.Write([1, 0]);
+        using (var brotli = new System.IO.Compression.BrotliStream(
+            packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var zeros = new byte[1 << 20];
+            for (var i = 0; i < 256; i++) brotli.Write(zeros);
+        }
+        return packed.ToArray();
+    }
+
+    private static long Kilobytes(Process p, string field)
+    {
+        foreach (var line in File.ReadAllLines($"/proc/{p.Id}/status"))
+            if (line.StartsWith(field + ":", StringComparison.Ordinal))
+                return long.Parse(line[(field.Length + 1)..].Trim().Split(' ')[0]);
+        throw new InvalidOperationException(field + " not found");
+    }
+
+    [Fact]
+    public async Task Fifty_bombs_at_once_are_refused_and_unpacking_them_holds_a_bounded_amount_of_memory()
+    {
+        if (!OperatingSystem.IsLinux()) return; // the peak is read from /proc
+        using var server = Start(["--Leaderboard:NewPlayersPerAddressPerHour=1000"]);
+        using var client = await Answering(server);
+        var bomb = Bomb();
+        Assert.True(bomb.Length < 1000, $"the bomb is {bomb.Length} bytes");
+        var players = new List<PlayerDocument>();
+        for (var i = 0; i < 51; i++) players.Add(await SignUp(client, "P" + i));
+        async Task<(HttpStatusCode, string)> Send(PlayerDocument p)
+        {
+            using var upload = new HttpRequestMessage(HttpMethod.Post, ScoreServerApi.Sessions.TrimStart('/'))
+            {
+                Content = new ByteArrayContent(bomb),
+            };
+            upload.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue(
+                ScoreServerApi.Scheme, ScoreServerApi.Credential(p.Id, p.Token!));
+            using var answer = await client.SendAsync(upload);
+            return (answer.StatusCode, await answer.Content.ReadAsStringAsync());
+        }
+        // One first, so what the server has once it has served an upload is the base the fifty are measured on.
+        Assert.Equal(HttpStatusCode.BadRequest, (await Send(players[50])).Item1);
+        var before = Kilobytes(server.Process, "VmHWM");
+
+        var answers = await Task.WhenAll(players.Take(50).Select(p => Task.Run(() => Send(p))));
+
+        var peak = Kilobytes(server.Process, "VmHWM");
+        Assert.All(answers, a =>
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, a.Item1);
+            Assert.Contains("too large", a.Item2);
+        });
+        // Unpacking holds at most two uploads' worth of a longest session at once, whatever arrives together.
+        var bound = Plummet.Server.Submissions.ReplayWorkers.UnpackedAtOnce
+            * (long)new Plummet.Server.ServerOptions().MaxSessionContentBytes / 1024;
+        output.WriteLine($"peak resident set: {before / 1024} MB after one bomb, {peak / 1024} MB after fifty at once; "
+            + $"unpacking bound {bound / 1024} MB");
+        Assert.True(peak - before < bound + 300 * 1024,
+            $"the peak rose by {(peak - before) / 1024} MB over {before / 1024} MB");
+        Assert.False(server.Process.HasExited);
     }
 
     [Fact]
