@@ -24,7 +24,8 @@ public static class Assets
 
     /// <summary>
     /// Paints the pictures and synthesises the sounds now, on the calling thread and one other, and makes the
-    /// GPU uploads of the pictures (their mipmap levels) ahead: start-up does this while the window opens.
+    /// GPU uploads of the pictures (their mipmap levels) ahead: start-up does this while the window opens. The ball
+    /// skins of the shop are painted on another thread after that.
     /// </summary>
     public static void Prepare()
     {
@@ -33,5 +34,6 @@ public static class Assets
                 System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
             if (p.PropertyType == typeof(Sprite) && p.GetValue(art) is Sprite sprite) sprite.PrepareUpload();
         _ = Sounds;
+        BallSkins.PaintAhead();
     }
 }

@@ -36,14 +36,19 @@ public static class BallSkins
                 pad.Light(into);
             });
         }
-        // Painting them all takes about a third of a second: start-up needs only the ball in play, which is painted
-        // when first drawn, and the rest are painted off the main thread long before the shop can be opened.
-        var rest = skins[1..];
+        return skins;
+    }
+
+    /// <summary>Painting them all takes about a third of a second: start-up needs only the ball in play, which is
+    /// painted when first drawn. A host that draws calls this at start-up, so that the rest are painted off the main
+    /// thread long before the shop can be opened; a host that never draws never paints them.</summary>
+    public static void PaintAhead()
+    {
+        var rest = all.Value[1..];
         Task.Run(() =>
         {
             foreach (var s in rest) s.EnsurePainted();
         });
-        return skins;
     }
 
     /// <summary>Balls 1 to 48, in shop order.</summary>
