@@ -92,7 +92,7 @@ public static class Program
         {
             var player = new ScriptPlayer(script, stderr);
             var pilot = new Autopilot(host.Runtime);
-            for (var i = 0; i < o.Frames!.Value; i++)
+            for (var i = 0; i < o.Frames!.Value && !host.Runtime.QuitAsked; i++)
             {
                 player.FeedDue(host.Frame, host.Runtime, host.Ui);
                 pilot.BeforeFrame();

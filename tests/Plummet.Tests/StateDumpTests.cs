@@ -161,7 +161,7 @@ public class StateDumpTests
         {
             StateDump.Write(path, rt, []);
             var d = JsonDocument.Parse(File.ReadAllText(path)).RootElement;
-            Assert.Equal(["frame", "objects", "texts", "behaviours", "sounds", "vibrations"],
+            Assert.Equal(["frame", "objects", "texts", "behaviours", "sounds", "vibrations", "focused"],
                 d.EnumerateObject().Select(p => p.Name));
         }
         finally { Directory.Delete(Path.GetDirectoryName(path)!, true); }

@@ -70,11 +70,12 @@ public sealed class HeadlessHost
 
     private WaitClock ClockAt(long steps) => WaitClock.Of(Runtime.Time) with { Frame = steps };
 
-    /// <summary>Runs <paramref name="frames"/> frames feeding the script's events as their frames come up.</summary>
+    /// <summary>Runs <paramref name="frames"/> frames feeding the script's events as their frames come up; fewer
+    /// when the game quits.</summary>
     public void Play(InputScript script, int frames, TextWriter errors)
     {
         var player = new ScriptPlayer(script, errors);
-        for (var i = 0; i < frames; i++)
+        for (var i = 0; i < frames && !Runtime.QuitAsked; i++)
         {
             player.FeedDue(Frame, Runtime, Ui);
             Step();

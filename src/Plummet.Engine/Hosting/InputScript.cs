@@ -12,7 +12,7 @@ namespace Plummet.Engine;
 public sealed class InputScript
 {
     private const string Verbs = "down, move, up, key, keydown, keyup, stick, press or slide";
-    private const string ControlNames = "space, back, left, right, up, down, enter, a, d or w";
+    private const string ControlNames = "space, back, left, right, up, down, enter, a, d, w, tab or backtab";
 
     private InputScript(List<ScriptEvent> events) => Events = events;
 
@@ -101,6 +101,8 @@ public sealed class InputScript
                         "a" => ControlKey.A,
                         "d" => ControlKey.D,
                         "w" => ControlKey.W,
+                        "tab" => ControlKey.Tab,
+                        "backtab" or "shift+tab" => ControlKey.BackTab,
                         _ => throw new InputScriptException(lineNo, $"unknown key '{f[2]}' (expected {ControlNames})"),
                     };
                     e = new ScriptEvent(lineNo, frame, verb == "keydown" ? ScriptVerb.KeyDown : ScriptVerb.KeyUp,

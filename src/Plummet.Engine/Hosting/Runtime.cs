@@ -141,11 +141,14 @@ public sealed class Runtime
         if (Recording is not { } tape)
         {
             RunFrame(realDelta);
+            Ui.Focus.Keep();
             return;
         }
         tape.BeginFrame(realDelta);
         RunFrame(realDelta);
         tape.EndFrame(StateCheck());
+        // After the frame, which may have opened or closed what the focus was on.
+        Ui.Focus.Keep();
     }
 
     /// <summary>A hash of where the simulation stands: frames, clocks, time scale, random draws, live objects and
@@ -336,6 +339,16 @@ public sealed class Runtime
     {
         Recording?.AppPause(pause);
         Scene.SendAppPause(pause);
+    }
+
+    /// <summary>Whether the game asked to end (<see cref="Quit"/>): the host then ends it as it would on closing the
+    /// window.</summary>
+    public bool QuitAsked { get; private set; }
+
+    /// <summary>The game asks to end. Ignored in a playback: the recording's own end closes it.</summary>
+    public void Quit()
+    {
+        if (Playback == null) QuitAsked = true;
     }
 
     private Func<IPlaybackView?>? pendingWatch;

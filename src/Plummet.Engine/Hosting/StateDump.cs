@@ -11,12 +11,14 @@ namespace Plummet.Engine;
 /// The state document: what the scene holds, for bug reports and end-to-end tests.
 /// <code>{"frame": N, "objects": [{"name", "tag", "shown", "x", "y", "z", "parent"}…], "texts": {NAME: TEXT…},
 /// "behaviours": {CLASS: {FIELD: VALUE…}…}, "sounds": [{"frame", "clip", "source"}…], "vibrations": [{"frame",
-/// "ms"}…]}</code> Objects are every live object, shown or hidden, in creation order; texts are those of shown objects,
+/// "ms"}…], "focused": NAME}</code>
+/// Objects are every live object, shown or hidden, in creation order; texts are those of shown objects,
 /// the first object of a name winning; behaviours are the first live instance of each type asked for (null when the
 /// scene has none), with every field that holds a plain value: a number, flag, text, enum, or an array or list of them.
 /// Floats are written so that they read back to the same value; NaN and infinities, which JSON lacks, as strings.
 /// Sounds and vibrations are those the recorder still holds (its latest <see cref="Recorder.Capacity"/> at most),
-/// each with the number of frames run when it started; a vibration of −1 ms is the device's default one.
+/// each with the number of frames run when it started; a vibration of −1 ms is the device's default one. Focused is
+/// the name of the object with the keyboard focus, null when none has it.
 /// </summary>
 public static class StateDump
 {
@@ -98,6 +100,8 @@ public static class StateDump
             w.WriteEndObject();
         }
         w.WriteEndArray();
+        if (runtime.Ui.Focus.Focused is { } focused) w.WriteString("focused", focused.Name);
+        else w.WriteNull("focused");
 
         w.WriteEndObject();
     }

@@ -104,7 +104,7 @@ public static class WindowHost
 
         while (true)
         {
-            if (Raylib.WindowShouldClose()) break;
+            if (Raylib.WindowShouldClose() || runtime.QuitAsked) break;
             var wanted = options.Unpaced ? 0 : runtime.Time.TargetFrameRate;
             if (wanted != targetFps)
             {
@@ -357,8 +357,9 @@ public static class WindowHost
 
             // Keys pressed since the last poll, also those already released again: a tap of a key still counts.
             Array.Clear(pressed);
+            var shifted = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
             for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-                if (ControlOf((KeyboardKey)k) is { } c) pressed[(int)c] = true;
+                if (ControlOf((KeyboardKey)k, shifted) is { } c) pressed[(int)c] = true;
             if (backClicked) pressed[(int)ControlKey.Back] = true;
             var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
             if (alt) pressed[(int)ControlKey.Enter] = false; // Alt+Enter is the full-screen switch
@@ -370,13 +371,19 @@ public static class WindowHost
                 || Raylib.IsMouseButtonDown(MouseButton.Back) || Raylib.IsMouseButtonDown(MouseButton.Side)
                 || pad && (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight)
                            || Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight)));
-            Key(controls, ControlKey.Left, Raylib.IsKeyDown(KeyboardKey.Left));
-            Key(controls, ControlKey.Right, Raylib.IsKeyDown(KeyboardKey.Right));
+            // The pad's D-pad is the arrows, its shoulder buttons Tab and Shift+Tab.
+            Key(controls, ControlKey.Left, Raylib.IsKeyDown(KeyboardKey.Left) || Pad(pad, GamepadButton.LeftFaceLeft));
+            Key(controls, ControlKey.Right,
+                Raylib.IsKeyDown(KeyboardKey.Right) || Pad(pad, GamepadButton.LeftFaceRight));
             Key(controls, ControlKey.A, Raylib.IsKeyDown(KeyboardKey.A));
             Key(controls, ControlKey.D, Raylib.IsKeyDown(KeyboardKey.D));
-            Key(controls, ControlKey.Up, Raylib.IsKeyDown(KeyboardKey.Up));
+            Key(controls, ControlKey.Up, Raylib.IsKeyDown(KeyboardKey.Up) || Pad(pad, GamepadButton.LeftFaceUp));
             Key(controls, ControlKey.W, Raylib.IsKeyDown(KeyboardKey.W));
-            Key(controls, ControlKey.Down, Raylib.IsKeyDown(KeyboardKey.Down));
+            Key(controls, ControlKey.Down, Raylib.IsKeyDown(KeyboardKey.Down) || Pad(pad, GamepadButton.LeftFaceDown));
+            var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+            var tab = Raylib.IsKeyDown(KeyboardKey.Tab);
+            Key(controls, ControlKey.Tab, tab && !shift || Pad(pad, GamepadButton.RightTrigger1));
+            Key(controls, ControlKey.BackTab, tab && shift || Pad(pad, GamepadButton.LeftTrigger1));
             Key(controls, ControlKey.Enter,
                 !alt && (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter))
                 || pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
@@ -387,11 +394,14 @@ public static class WindowHost
                 : MathF.Sign(x) * (MathF.Abs(x) - StickDeadZone) / (1f - StickDeadZone));
         }
 
+        private static bool Pad(bool pad, GamepadButton b) => pad && Raylib.IsGamepadButtonDown(0, b);
+
         private void Key(PlayControls controls, ControlKey k, bool held) =>
             pointer.KeyState(controls, k, held, pressed[(int)k]);
 
-        private static ControlKey? ControlOf(KeyboardKey k) => k switch
+        private static ControlKey? ControlOf(KeyboardKey k, bool shifted) => k switch
         {
+            KeyboardKey.Tab => shifted ? ControlKey.BackTab : ControlKey.Tab,
             KeyboardKey.Space => ControlKey.Space,
             KeyboardKey.Escape or KeyboardKey.Back => ControlKey.Back,
             KeyboardKey.Left => ControlKey.Left,

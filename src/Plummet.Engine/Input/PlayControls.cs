@@ -28,6 +28,7 @@ public sealed class PlayControls
     private readonly Runtime runtime;
     private readonly bool[] held = new bool[Enum.GetValues<ControlKey>().Length];
     private float stick;
+    private int stickSide;
     private bool hopWanted;
 
     private enum Finger { Up, Tapping, JustDown, Steering }
@@ -45,11 +46,39 @@ public sealed class PlayControls
     public void Hold(ControlKey k, bool down)
     {
         var i = (int)k;
+        if (down && !held[i] && Navigate(k)) return;
         if (held[i] == down) return;
         held[i] = down;
         if (k == ControlKey.Space) { if (down) runtime.Input.KeyDown(Key.Space); else runtime.Input.KeyUp(Key.Space); }
         if (k == ControlKey.Back) { if (down) runtime.Input.KeyDown(Key.Back); else runtime.Input.KeyUp(Key.Back); }
         if (down && k is ControlKey.Up or ControlKey.W or ControlKey.Enter or ControlKey.Space) hopWanted = true;
+    }
+
+    /// <summary>
+    /// The user interface's side of a key going down: Tab and Shift+Tab move the focus; while something has the
+    /// focus, or a panel covers the screen so that no finger could land, the arrows (and W, A, D) move it or its
+    /// slider and Enter presses it. True when the key went to the user interface rather than to play. Space and Back
+    /// always play: Space starts runs, Back goes back.
+    /// </summary>
+    private bool Navigate(ControlKey k)
+    {
+        var focus = runtime.Ui.Focus;
+        switch (k)
+        {
+            case ControlKey.Tab: focus.Move(FocusMove.Next); return true;
+            case ControlKey.BackTab: focus.Move(FocusMove.Previous); return true;
+            case ControlKey.Space or ControlKey.Back: return false;
+        }
+        if (focus.Focused == null && FreeSpot() != null) return false;
+        switch (k)
+        {
+            case ControlKey.Enter: focus.Activate(); break;
+            case ControlKey.Left or ControlKey.A: if (!focus.Adjust(-1)) focus.Move(FocusMove.Left); break;
+            case ControlKey.Right or ControlKey.D: if (!focus.Adjust(1)) focus.Move(FocusMove.Right); break;
+            case ControlKey.Up or ControlKey.W: focus.Move(FocusMove.Up); break;
+            case ControlKey.Down: focus.Move(FocusMove.Down); break;
+        }
+        return true;
     }
 
     /// <summary>A key went down and up again since the last frame: a hop, or a press of the game's key.</summary>
@@ -59,8 +88,22 @@ public sealed class PlayControls
         Hold(k, false);
     }
 
-    /// <summary>The stick's horizontal deflection; held to −1 to 1.</summary>
-    public void Stick(float x) => stick = float.IsFinite(x) ? Math.Clamp(x, -1f, 1f) : 0f;
+    /// <summary>The stick's horizontal deflection; held to −1 to 1. Where the arrows would move the focus, the stick
+    /// does the same, once each time it is pushed past half way, and does not steer.</summary>
+    public void Stick(float x)
+    {
+        x = float.IsFinite(x) ? Math.Clamp(x, -1f, 1f) : 0f;
+        var side = x >= 0.5f ? 1 : x <= -0.5f ? -1 : 0;
+        if (stick == 0f && side != stickSide && side != 0
+            && Navigate(side > 0 ? ControlKey.Right : ControlKey.Left))
+        {
+            stickSide = side;
+            return;
+        }
+        stickSide = side;
+        if (stick == 0f && x != 0f && (runtime.Ui.Focus.Focused != null || FreeSpot() == null)) return;
+        stick = x;
+    }
 
     /// <summary>The steering asked for: −1 to 1.</summary>
     private float Deflection

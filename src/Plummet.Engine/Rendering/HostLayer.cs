@@ -32,6 +32,23 @@ internal sealed class HostLayer(FontAtlas font)
         Raylib.DrawCircleV(new Vector2(w * 0.5f, ballY), 26f * unit, ToRl(new Color(1f, 0.36f, 0.25f), fade));
     }
 
+    /// <summary>The keyboard focus around an element (window pixels): a white ring inside a dark one, so it shows on
+    /// light and dark colours alike, breathing a little so the eye finds it.</summary>
+    public void DrawFocusRing((Vector2 TopLeft, Vector2 Size) r, double now)
+    {
+        var unit = MathF.Min(Raylib.GetScreenWidth() / 540f, Raylib.GetScreenHeight() / 960f);
+        var grow = (3f + 1.5f * MathF.Sin((float)(now % 10.0) * MathF.Tau)) * unit;
+        var outer = 4f * unit;
+        var inner = 3f * unit;
+        var box = new Rectangle(r.TopLeft.X - grow - outer, r.TopLeft.Y - grow - outer, r.Size.X + 2f * (grow + outer),
+            r.Size.Y + 2f * (grow + outer));
+        var roundness = Math.Clamp(36f * unit / MathF.Max(MathF.Min(box.Width, box.Height), 1f), 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(box, roundness, 12, outer + inner,
+            ToRl(new Color(0.05f, 0.05f, 0.08f), 0.9f));
+        var ring = new Rectangle(box.X + outer * 0.5f, box.Y + outer * 0.5f, box.Width - outer, box.Height - outer);
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 12, inner, ToRl(new Color(1f, 1f, 1f), 1f));
+    }
+
     /// <summary>Over the frame while the application is in the background: the frame dimmed, a title, and how
     /// to go on.</summary>
     public void DrawVeil(string title, string hint)

@@ -47,6 +47,7 @@ public sealed class Renderer : IDisposable
         var now = runtime.Time.ElapsedExact;
         for (var i = 0; i < lists.WorldCount; i++) world.Draw(ref lists.World(i), now);
         for (var i = 0; i < lists.UiCount; i++) ui.Draw(ref lists.Ui(i));
+        if (runtime.Ui.Focus.Focused is { } focused) host.DrawFocusRing(runtime.Ui.Focus.WindowRectOf(focused), now);
     }
 
     /// <inheritdoc cref="HostLayer.DrawSplash"/>

@@ -23,7 +23,11 @@ public sealed class UiSystem : IPointerCapture, IUiDriver
     {
         this.runtime = runtime;
         runtime.Input.PointerCapture = this;
+        Focus = new UiFocus(runtime);
     }
+
+    /// <summary>The keyboard and gamepad focus.</summary>
+    public UiFocus Focus { get; }
 
     /// <summary>The last user-interface object pressed, until a pointer goes down on no selectable element; null
     /// when nothing is selected or the object was destroyed.</summary>
@@ -152,6 +156,7 @@ public sealed class UiSystem : IPointerCapture, IUiDriver
 
     bool IPointerCapture.PointerDown(int finger, Vector2 windowPos)
     {
+        Focus.Set(null);
         var hit = HitTest(windowPos);
         held.Remove(finger);
         if (hit == null)

@@ -172,12 +172,14 @@ public static class UiKit
         return o;
     }
 
-    /// <summary>A full-screen dimmer with a centred card: the frame of every modal panel.</summary>
+    /// <summary>A full-screen dimmer with a centred card: the frame of every modal panel. Under another parent than
+    /// the canvas, that parent is centred on the layout (<paramref name="centre"/> then places the dimmer on
+    /// it).</summary>
     public static SceneObject Modal(Scene s, string name, SceneObject canvas, Vector2 cardSize, out SceneObject card,
-        float cardY = 480f)
+        float cardY = 480f, Vector2? centre = null)
     {
-        var dim =
-            Panel(s, name, canvas, new Vector2(270f, 480f), new Vector2(540f * Beyond, 960f * Beyond), Dimmer, 0f);
+        var dim = Panel(s, name, canvas, centre ?? new Vector2(270f, 480f), new Vector2(540f * Beyond, 960f * Beyond),
+            Dimmer, 0f);
         card = Panel(s, name + "Card", dim, new Vector2(0f, cardY - 480f), cardSize, CardColor);
         return dim;
     }

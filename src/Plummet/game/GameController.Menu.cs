@@ -128,6 +128,17 @@ public partial class GameController
 
     private void BackKey()
     {
+        if (quitting)
+        {
+            Quit();
+            return;
+        }
+        var bare = OnBareMenu;
+        if (bare)
+        {
+            Quit();
+            return;
+        }
         if (paused) Resume();
         else if (pc != null && !pc.dead) Pause();
         if (shopping) BackToMenu();

@@ -223,6 +223,29 @@ public static class MenuScreen
         gc.PausePanel = pausePanel;
     }
 
+    /// <summary>The menu's way out: a button in the top corner (where the pause button sits during a run) and the
+    /// confirmation it opens, both on a layer tagged "UI", so a run's start hides them with the menu. Built after
+    /// every other screen, so the question covers whatever is open.</summary>
+    public static void BuildQuit(SceneContext ctx)
+    {
+        var s = ctx.Scene;
+        var gc = ctx.Gc;
+        var layer = UiKit.Node(s, "QuitLayer", ctx.Canvas, new Vector2(270f, 480f), new Vector2(540f, 960f), "UI");
+        UiKit.Button(s, "Quit", layer, new Vector2(206f, 432f), new Vector2(96f, 52f), "QUIT", gc.Quit,
+            new Color(0f, 0f, 0f, 0.35f), UiKit.Small);
+        var panel = UiKit.Modal(s, "QuitPanel", layer, new Vector2(420f, 300f), out var card, centre: Vector2.Zero);
+        UiKit.Label(s, "QuitPanelTitle", card, new Vector2(0f, 80f), new Vector2(380f, 60f), "QUIT PLUMMET?",
+            UiKit.Heading);
+        UiKit.Label(s, "QuitPanelText", card, new Vector2(0f, 22f), new Vector2(380f, 40f),
+            "Your progress is saved.", UiKit.Small + 2f, UiKit.Dim);
+        UiKit.Button(s, "Quit", card, new Vector2(-95f, -78f), new Vector2(160f, 70f), "STAY", gc.Quit, null,
+            UiKit.Heading);
+        UiKit.Button(s, "QuitGame", card, new Vector2(95f, -78f), new Vector2(160f, 70f), "QUIT", gc.QuitGame,
+            UiKit.Bad, UiKit.Heading);
+        panel.SetActive(false);
+        gc.QuitPanel = panel;
+    }
+
     /// <summary>A box of the tutorial: its caption over a small stage, the keys that do the same below.</summary>
     private static SceneObject DemoBox(Scene s, SceneObject card, string name, Vector2 at, string caption, string keys)
     {

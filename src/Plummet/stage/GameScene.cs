@@ -141,6 +141,7 @@ public static class GameScene
         ChallengesScreen.Build(ctx);
         SettingsScreen.Build(ctx);
         ServicesScreen.Build(ctx);
+        MenuScreen.BuildQuit(ctx);
     }
 
     private static void BuildBorders(SceneContext ctx)
