@@ -39,7 +39,11 @@ public sealed class Options
                                FRAME down X Y [FINGER]   FRAME move X Y [FINGER]
                                FRAME up X Y [FINGER]     FRAME key space|back
                                FRAME press NAME          FRAME slide NAME VALUE
-                             X and Y are screen pixels from the bottom left; FINGER is 0 if left out
+                               FRAME keydown KEY         FRAME keyup KEY
+                               FRAME stick X
+                             X and Y are screen pixels from the bottom left; FINGER is 0 if left out;
+                             KEY is space, back, left, right, up, down, enter, a, d, w, tab or
+                             backtab; X of the stick is -1 (left) to 1 (right)
           --size WxH         window or headless screen size in pixels (default 540x960)
           --screenshot FILE  in a window, save a PNG of the last frame before exiting
           --state-out FILE   at exit, write a JSON document of what the scene holds
@@ -55,21 +59,50 @@ public sealed class Options
                              end record match the recording; exit 0 when they do, 1 when not
                              (naming the frame where it went astray), 2 for a file it cannot read
           --version          print the version and the commit it was built from
-          --help             show this help
+          -h, --help         show this help
+
+        An option's value may also follow an equals sign (--seed=7); -- ends the options.
+
         """;
 
-    /// <summary>Parses the arguments; a bad one throws <see cref="OptionsException"/> with a one-line reason.</summary>
+    /// <summary>The options that take no value.</summary>
+    private static readonly HashSet<string> Switches =
+        ["--help", "--version", "--headless", "--autoplay", "--verify"];
+
+    /// <summary>Parses the arguments, as people type them: <c>--option value</c> or <c>--option=value</c>, <c>-h</c>
+    /// for <c>--help</c>, and <c>--</c> ending the options (the game takes no other arguments, so anything after it
+    /// is refused). A bad one throws <see cref="OptionsException"/> with a one-line reason.</summary>
     public static Options Parse(IReadOnlyList<string> args)
     {
         var o = new Options();
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var optionsEnded = false;
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
+            if (optionsEnded) throw new OptionsException($"unexpected argument '{a}'");
+            if (a == "--")
+            {
+                optionsEnded = true;
+                continue;
+            }
+            if (a == "-h") a = "--help";
             if (!a.StartsWith("--", StringComparison.Ordinal)) throw new OptionsException($"unexpected argument '{a}'");
+            string? inline = null;
+            if (a.IndexOf('=') is var eq and > 2)
+            {
+                inline = a[(eq + 1)..];
+                a = a[..eq];
+                if (Switches.Contains(a)) throw new OptionsException($"{a} takes no value");
+            }
             if (!seen.Add(a)) throw new OptionsException($"{a} given twice");
             string Value()
             {
+                if (inline != null)
+                {
+                    if (inline.Length == 0) throw new OptionsException($"{a} needs a value");
+                    return inline;
+                }
                 if (i + 1 >= args.Count || args[i + 1].Length == 0) throw new OptionsException($"{a} needs a value");
                 return args[++i];
             }

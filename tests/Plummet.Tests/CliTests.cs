@@ -44,6 +44,13 @@ public class CliTests
     [InlineData("--replay", "run.plummet-replay", "--headless", "--frames", "10")]
     [InlineData("--replay", "run.plummet-replay", "--seed", "3")]
     [InlineData("--replay", "run.plummet-replay", "--headless", "--screenshot", "shot.png")]
+    [InlineData("--seed=")]
+    [InlineData("--seed=x")]
+    [InlineData("--headless=yes", "--frames", "1")]
+    [InlineData("--seed=1", "--seed", "2")]
+    [InlineData("--", "--help")]
+    [InlineData("--headless", "--frames", "1", "--", "stray")]
+    [InlineData("-x")]
     public void A_bad_command_line_gives_one_line_of_error_and_exit_2(params string[] args)
     {
         var (code, stdout, stderr) = Run(args);
@@ -61,6 +68,35 @@ public class CliTests
         foreach (var option in new[] { "--data-dir", "--seed", "--headless", "--frames", "--input", "--size",
             "--screenshot", "--state-out", "--tour", "--replay", "--verify", "--version", "--help" })
             Assert.Contains(option, stdout);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_ends_with_a_newline_and_h_is_short_for_it(string flag)
+    {
+        var (code, stdout, stderr) = Run(flag);
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        Assert.Equal(Run("--help").stdout, stdout);
+        Assert.EndsWith(".\n", stdout);
+        Assert.Contains("-h, --help", stdout);
+    }
+
+    [Fact]
+    public void A_value_after_an_equals_sign_and_options_ended_by_two_dashes_run_as_the_spelled_out_line_does()
+    {
+        using var dir = new TempDir();
+        var (code1, _, err1) = Run("--headless", "--frames", "120", "--seed", "7", "--data-dir", dir.File("a"),
+            "--state-out", dir.File("a.json"));
+        var (code2, _, err2) = Run("--headless", "--frames=120", "--seed=7", "--data-dir=" + dir.File("b"),
+            "--state-out=" + dir.File("b.json"), "--");
+        Assert.Equal((0, ""), (code1, err1));
+        Assert.Equal((0, ""), (code2, err2));
+        var a = JsonDocument.Parse(File.ReadAllText(dir.File("a.json"))).RootElement;
+        var b = JsonDocument.Parse(File.ReadAllText(dir.File("b.json"))).RootElement;
+        Assert.Equal(120, b.GetProperty("frame").GetInt32());
+        Assert.Equal(a.GetProperty("objects").GetRawText(), b.GetProperty("objects").GetRawText());
     }
 
     /// <summary>A build made in a git checkout names the commit it was made from; this suite is one.</summary>
