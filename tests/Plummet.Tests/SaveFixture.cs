@@ -50,8 +50,9 @@ internal static class SaveMembers
 
 /// <summary>
 /// Distinct values for every member under a pattern number 0 to 4. Numbers differ from member to member within
-/// one pattern; booleans take bit p of their own rank, so any two booleans differ in at least one pattern. The
-/// numbers the game indexes with stay in range, and the challenge counters keep 0 ≤ can-collect ≤ index ≤ 5.
+/// one pattern; booleans take bit p of their own rank, so any two booleans differ in at least one pattern. Every
+/// value stays in the range a load keeps (indices inside their tables, prices on theirs, power-up times at least
+/// the first run's), and the challenge counters keep 0 ≤ can-collect ≤ index ≤ 5.
 /// </summary>
 internal sealed class Pattern(int p)
 {
@@ -64,6 +65,9 @@ internal sealed class Pattern(int p)
         var challenge = Array.FindIndex(SaveMembers.Challenges, x => name.Contains(x, StringComparison.Ordinal));
         if (name == "selectedBall") return 40 + Bit(0);
         if (name == "currentbgmindex") return 4 + Bit(1);
+        if (name == "currentColor") return 2 + p;
+        if (name == "unlockedBalls") return 10 + p;
+        if (name.EndsWith("UpdatePrice", StringComparison.Ordinal)) return 200 + 400 * (k + 10 * p);
         if (name.EndsWith("ChallengeIndex", StringComparison.Ordinal)) return 2 + Bit(challenge + 1);
         if (name.StartsWith("canCollect", StringComparison.Ordinal)) return Bit(challenge + 1);
         return 1000 * (p + 1) + k;
@@ -76,7 +80,8 @@ internal sealed class Pattern(int p)
         return Bit(rank + 1) == 1;
     }
 
-    public float F(string name) => SaveMembers.IndexOf(name) + 0.25f + 100f * p;
+    public float F(string name) =>
+        SaveMembers.IndexOf(name) + 0.25f + 100f * p + (name is "magnetTime" or "xTime" ? 100f : 0f);
 
     public bool[] Balls() => Enumerable.Range(0, BallCount).Select(i => (i + p) % 3 == 0).ToArray();
 

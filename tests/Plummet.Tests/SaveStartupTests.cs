@@ -221,11 +221,26 @@ public class SaveStartupTests
     [InlineData("currentbgmindex", 7, 0)]
     [InlineData("currentbgmindex", int.MinValue, 0)]
     [InlineData("currentbgmindex", 6, 6)]
-    [InlineData("currentColor", 12, 12)]
-    [InlineData("currentColor", -3, -3)]
+    [InlineData("currentColor", 12, 1)]
+    [InlineData("currentColor", -3, 1)]
+    [InlineData("currentColor", 11, 11)]
     [InlineData("currentJumpChallengeIndex", 9, 5)]
     [InlineData("currentJumpChallengeIndex", -2, 0)]
-    [InlineData("coins", -40, -40)]
+    [InlineData("coins", -40, 0)]
+    [InlineData("coins", 0, 0)]
+    [InlineData("level", -16777203, 1)]
+    [InlineData("level", 0, 1)]
+    [InlineData("level", 2, 2)]
+    [InlineData("jumps", -5, 0)]
+    [InlineData("currentscore", int.MinValue, 0)]
+    [InlineData("currentJumpReward", -50, 0)]
+    [InlineData("turboUpdatePrice", 1400, 1400)]
+    [InlineData("turboUpdatePrice", 1500, 1400)]
+    [InlineData("turboUpdatePrice", -200, 200)]
+    [InlineData("magnetUpdatePrice", 0, 200)]
+    [InlineData("turboTime", 2, 4)]
+    [InlineData("unlockedBalls", 0, 1)]
+    [InlineData("unlockedBalls", 50, 49)]
     public void AWellFormedFileWithNumbersOutOfRangeLoadsWithinRange(string member, int saved, int loaded)
     {
         using var f = new SaveFixture();
@@ -239,7 +254,14 @@ public class SaveStartupTests
 
         var gc = f.Start();
         Assert.False(gc.firstJump);
-        Assert.Equal(loaded, (int)typeof(GameController).GetField(member)!.GetValue(gc)!);
+        var field = member == "currentscore" ? "scoreCount" : member;
+        Assert.Equal(loaded, (int)typeof(GameController).GetField(field)!.GetValue(gc)!);
+        // The fix is said in one line, and the start-up save writes the value the game plays with.
+        var said = f.Log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Where(l => l.Contains(member, StringComparison.Ordinal)).ToList();
+        if (saved == loaded) Assert.Empty(said);
+        else Assert.Equal([$"save: {member} {saved} is out of range, loaded as {loaded}"], said);
+        Assert.Equal(loaded, f.Decode().GetInt32(member));
     }
 
     [Fact]

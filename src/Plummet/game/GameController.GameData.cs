@@ -273,15 +273,18 @@ public partial class GameController
         /// </summary>
         internal void Fields<T>(ref T f) where T : struct, IProgressFields
         {
-            f.Int32(nameof(magnetUpdatePrice), ref magnetUpdatePrice, static c => ref c.magnetUpdatePrice, 200);
-            f.Int32(nameof(turboUpdatePrice), ref turboUpdatePrice, static c => ref c.turboUpdatePrice, 200);
-            f.Int32(nameof(xUpdatePrice), ref xUpdatePrice, static c => ref c.xUpdatePrice, 200);
-            f.Int32(nameof(turboTime), ref turboTime, static c => ref c.turboTime, 4);
+            f.Int32(nameof(magnetUpdatePrice), ref magnetUpdatePrice, static c => ref c.magnetUpdatePrice,
+                FirstUpgradePrice, UpgradePrice);
+            f.Int32(nameof(turboUpdatePrice), ref turboUpdatePrice, static c => ref c.turboUpdatePrice,
+                FirstUpgradePrice, UpgradePrice);
+            f.Int32(nameof(xUpdatePrice), ref xUpdatePrice, static c => ref c.xUpdatePrice, FirstUpgradePrice,
+                UpgradePrice);
+            f.Int32(nameof(turboTime), ref turboTime, static c => ref c.turboTime, FirstTurboTime, TurboSeconds);
             f.Int32(nameof(currentbgmindex), ref currentbgmindex, static c => ref c.currentbgmindex, 0, TrackOrFirst);
             f.Int32(nameof(magnetUsed), ref magnetUsed, static c => ref c.magnetUsed, 0);
             f.Int32(nameof(platformsDestroyed), ref platformsDestroyed, static c => ref c.brokenPlatforms, 0);
             f.Int32(nameof(multiplyScore), ref multiplyScore, null, 0); // nothing writes or reads it
-            f.Int32(nameof(unlockedBalls), ref unlockedBalls, static c => ref c.unlockedBalls, 1);
+            f.Int32(nameof(unlockedBalls), ref unlockedBalls, static c => ref c.unlockedBalls, 1, BallsOwned);
             f.Int32(nameof(selectedBall), ref selectedBall, static c => ref c.selectedBall, 0, BallOrFirst);
             f.Int32(nameof(gamesPlayed), ref gamesPlayed, static c => ref c.gamesPlayed, 0);
             f.Int32(nameof(deepDiveUsed), ref deepDiveUsed, static c => ref c.deepDiveUsed, 0);
@@ -289,10 +292,10 @@ public partial class GameController
             f.Int32(nameof(gameswithoutcoins), ref gameswithoutcoins, static c => ref c.gameswithoutcoins, 0);
             f.Int32(nameof(jumps), ref jumps, static c => ref c.jumps, 0);
             f.HighScore(nameof(highScore), ref highScore);
-            f.Int32(nameof(level), ref level, static c => ref c.level, 1);
+            f.Int32(nameof(level), ref level, static c => ref c.level, 1, LevelFromOne);
             f.Int32(nameof(currentscore), ref currentscore, static c => ref c.scoreCount, 0);
             f.Int32(nameof(coins), ref coins, static c => ref c.coins, 200);
-            f.Int32(nameof(currentColor), ref currentColor, static c => ref c.currentColor, 1);
+            f.Int32(nameof(currentColor), ref currentColor, static c => ref c.currentColor, 1, ThemeOrFirst);
             f.Boolean(nameof(rated), ref rated, static c => ref c.rated, false);
             f.Boolean(nameof(newrecord), ref newrecord, static c => ref c.newrecord, false);
             f.Boolean(nameof(musicOn), ref musicOn, static c => ref c.musicOn, true);
@@ -300,10 +303,11 @@ public partial class GameController
             f.Boolean(nameof(audioOn), ref audioOn, static c => ref c.audioOn, true);
             f.Boolean(nameof(isStartedFirstTime), ref isStartedFirstTime, static c => ref c.isStartedFirstTime, false,
                 newRecordOnly: true);
-            f.Single(nameof(magnetTime), ref magnetTime, static c => ref c.magnetTime, 100f);
-            f.Single(nameof(xTime), ref xTime, static c => ref c.xTime, 100f);
+            f.Single(nameof(magnetTime), ref magnetTime, static c => ref c.magnetTime, FirstPowerUpTime,
+                min: FirstPowerUpTime);
+            f.Single(nameof(xTime), ref xTime, static c => ref c.xTime, FirstPowerUpTime, min: FirstPowerUpTime);
             f.Single(nameof(freegiftlefttime), ref freegiftlefttime, static c => ref c.freegiftlefttime,
-                FreeGiftSeconds);
+                FreeGiftSeconds, max: FreeGiftSeconds);
             f.Sensitivity(nameof(sensitivity), ref sensitivity, PlayerController.DefaultSensitivity);
             f.Single(nameof(musicTime), ref musicTime, static c => ref c.musictime, 0f, min: 0f);
             f.Boolean(nameof(timeToWatch), ref timeToWatch, static c => ref c.timeToWatch, true);

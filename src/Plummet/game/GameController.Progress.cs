@@ -4,6 +4,12 @@ public partial class GameController
 {
     /// <summary>Seconds until the free gift is ready again, on a first run and after each collection.</summary>
     public const float FreeGiftSeconds = 900f;
+    /// <summary>What each upgrade costs before its first purchase.</summary>
+    public const int FirstUpgradePrice = 200;
+    /// <summary>Seconds of the turbo dive before any upgrade.</summary>
+    public const int FirstTurboTime = 4;
+    /// <summary>Timer units of the magnet and the multiplier before any upgrade.</summary>
+    public const float FirstPowerUpTime = 100f;
 
     /// <summary>Sets every lasting field to its first-run value.</summary>
     private readonly struct FirstRunValues(GameController c) : IProgressFields
@@ -17,7 +23,8 @@ public partial class GameController
             bool newRecordOnly)
             => field(c) = firstRun;
 
-        public void Single(string name, ref float record, ControllerField<float> field, float firstRun, float min)
+        public void Single(string name, ref float record, ControllerField<float> field, float firstRun, float min,
+            float max)
             => field(c) = firstRun;
 
         public void BooleanArray(string name, ref bool[] record, int length, ControllerField<bool[]> field,
@@ -52,7 +59,8 @@ public partial class GameController
             bool newRecordOnly)
             => record = firstRun;
 
-        public void Single(string name, ref float record, ControllerField<float> field, float firstRun, float min)
+        public void Single(string name, ref float record, ControllerField<float> field, float firstRun, float min,
+            float max)
             => record = firstRun;
 
         public void BooleanArray(string name, ref bool[] record, int length, ControllerField<bool[]> field,
@@ -85,7 +93,8 @@ public partial class GameController
             if (newRecord || !newRecordOnly) record = field(c);
         }
 
-        public void Single(string name, ref float record, ControllerField<float> field, float firstRun, float min)
+        public void Single(string name, ref float record, ControllerField<float> field, float firstRun, float min,
+            float max)
             => record = field(c);
 
         public void BooleanArray(string name, ref bool[] record, int length, ControllerField<bool[]> field,
@@ -115,22 +124,32 @@ public partial class GameController
     }
 
     /// <summary>
-    /// Copies the record into the controller, arrays by reference. A file can be well-formed and still hold numbers
-    /// the game would index with or timers that are not finite, so those are brought into range on the way.
+    /// Copies the record into the controller, arrays by reference. A file can be well-formed and still hold values
+    /// no play makes (a negative level or balance, a price off its table, an index outside its table, a timer that
+    /// is not finite), so each is brought into range on the way, in the record too, and said once on stderr.
+    /// Whole numbers without a fix of their own are counts, scores and coins: never below 0.
     /// </summary>
     private readonly struct FromRecord(GameController c) : IProgressFields
     {
         public void Int32(string name, ref int record, ControllerField<int>? field, int firstRun, LoadFix? fix)
         {
-            if (field != null) field(c) = fix != null ? fix(c, record) : record;
+            if (field == null) return;
+            var loaded = fix != null ? fix(c, record) : Math.Max(0, record);
+            if (loaded != record) c.SayLoadFix(name, Decimal(record), Decimal(loaded));
+            field(c) = record = loaded;
         }
 
         public void Boolean(string name, ref bool record, ControllerField<bool> field, bool firstRun,
             bool newRecordOnly)
             => field(c) = record;
 
-        public void Single(string name, ref float record, ControllerField<float> field, float firstRun, float min)
-            => field(c) = float.IsFinite(record) ? Math.Max(min, record) : firstRun;
+        public void Single(string name, ref float record, ControllerField<float> field, float firstRun, float min,
+            float max)
+        {
+            var loaded = float.IsFinite(record) ? Math.Clamp(record, min, max) : firstRun;
+            if (!loaded.Equals(record)) c.SayLoadFix(name, Shortest(record), Shortest(loaded));
+            field(c) = record = loaded;
+        }
 
         public void BooleanArray(string name, ref bool[] record, int length, ControllerField<bool[]> field,
             int firstRunOwned)
@@ -141,11 +160,21 @@ public partial class GameController
             => field(c) = record;
 
         // Begin reads the best score from the record itself.
-        public void HighScore(string name, ref int record) { }
+        public void HighScore(string name, ref int record)
+        {
+            if (record >= 0) return;
+            c.SayLoadFix(name, Decimal(record), "0");
+            record = 0;
+        }
 
         public void Sensitivity(string name, ref float record, float firstRun)
         {
-            if (c.pc != null) c.pc.sensitivity = float.IsFinite(record) ? record : firstRun;
+            if (!float.IsFinite(record))
+            {
+                c.SayLoadFix(name, Shortest(record), Shortest(firstRun));
+                record = firstRun;
+            }
+            if (c.pc != null) c.pc.sensitivity = record;
         }
     }
 
@@ -161,7 +190,8 @@ public partial class GameController
             bool newRecordOnly)
             => Visitor.Boolean(name, ref record);
 
-        public void Single(string name, ref float record, ControllerField<float> field, float firstRun, float min)
+        public void Single(string name, ref float record, ControllerField<float> field, float firstRun, float min,
+            float max)
             => Visitor.Single(name, ref record);
 
         public void BooleanArray(string name, ref bool[] record, int length, ControllerField<bool[]> field,
@@ -182,6 +212,19 @@ public partial class GameController
     // each index before its counter.
     private static int TrackOrFirst(GameController c, int n) => IsTrackNumber(n) ? n : 0;
     private static int BallOrFirst(GameController c, int n) => IsBallNumber(n) ? n : 0;
+    private static int ThemeOrFirst(GameController c, int n) => IsThemeNumber(n) ? n : 1;
+    private static int LevelFromOne(GameController c, int n) => Math.Max(1, n);
+    private static int BallsOwned(GameController c, int n) => Math.Clamp(n, 1, BallCount);
+    private static int TurboSeconds(GameController c, int n) => Math.Max(FirstTurboTime, n);
+    // Prices run 200, 600, 1000...: anything else goes down to the table's price below it.
+    private static int UpgradePrice(GameController c, int n) =>
+        n < FirstUpgradePrice ? FirstUpgradePrice
+            : FirstUpgradePrice + (n - FirstUpgradePrice) / UpgradePriceStep * UpgradePriceStep;
+
+    /// <summary>Says once in this run that a loaded value was out of range and what it became.</summary>
+    private void SayLoadFix(string member, string saved, string loaded) =>
+        SaveKeeper.Of(Device).SayOnce(Runtime.Log,
+            $"save: {member} {saved} is out of range, loaded as {loaded}");
     private static int StepIndex(GameController c, int index) => Math.Clamp(index, 0, LastChallengeStep);
     private static int Waiting(int canCollect, int index) => Math.Clamp(canCollect, 0, index);
 

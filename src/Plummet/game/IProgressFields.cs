@@ -8,17 +8,19 @@ namespace Plummet.Game;
 internal interface IProgressFields
 {
     /// <param name="field">Null for a member that only the file holds.</param>
-    /// <param name="fix">Applied when a loaded value reaches the controller.</param>
+    /// <param name="fix">Applied when a loaded value reaches the controller; without one the value is held at 0 or
+    /// more.</param>
     void Int32(string name, ref int record, ControllerField<int>? field, int firstRun, LoadFix? fix = null);
 
     /// <param name="newRecordOnly">Written only into a new record; later saves leave it as it is.</param>
     void Boolean(string name, ref bool record, ControllerField<bool> field, bool firstRun, bool newRecordOnly = false);
 
     /// <summary>
-    /// A loaded value that is not finite, or under <paramref name="min"/>, falls back to its default.
+    /// A loaded value that is not finite falls back to its default; one outside [<paramref name="min"/>,
+    /// <paramref name="max"/>] goes to the nearer end.
     /// </summary>
     void Single(string name, ref float record, ControllerField<float> field, float firstRun,
-        float min = float.NegativeInfinity);
+        float min = float.NegativeInfinity, float max = float.PositiveInfinity);
 
     /// <summary>Shared by reference between controller and record, written at every save.</summary>
     void BooleanArray(string name, ref bool[] record, int length, ControllerField<bool[]> field, int firstRunOwned);

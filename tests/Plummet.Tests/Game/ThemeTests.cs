@@ -279,14 +279,13 @@ public class ThemeTests
     [InlineData(99)]
     [InlineData(12)]
     [InlineData(-1)]
-    public void A_saved_theme_number_of_no_theme_applies_none_and_the_next_choice_works(int damaged)
+    public void A_saved_theme_number_of_no_theme_loads_as_the_first_run_theme_and_the_next_choice_works(int damaged)
     {
         using var first = new GameFixture();
         using var g = SavedGame.Restart(first, gc => gc.currentColor = damaged);
-        Assert.Equal(damaged, g.Gc.currentColor);
-        Assert.Equal(AuthoredColors.Background, g.Cam.backgroundColor);
+        Assert.Equal(1, g.Gc.currentColor);
         OpenThemes(g);
-        for (var k = 0; k < 12; k++) Assert.False(g.Shown("themeTicks" + k));
+        for (var k = 0; k < 12; k++) Assert.Equal(k == 1, g.Shown("themeTicks" + k));
 
         Assert.True(g.Host.Press("GreenColour"));
         Assert.Equal(3, g.Gc.currentColor);
