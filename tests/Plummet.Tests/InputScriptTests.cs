@@ -70,6 +70,41 @@ public class InputScriptTests
             s.Events);
     }
 
+    [Theory]
+    [InlineData(900, "unknown verb")]
+    [InlineData(300_000, "longer than 1024 characters")]
+    public void An_error_quotes_at_most_80_characters_of_its_line(int length, string reason)
+    {
+        // A file without line ends is one line, however big.
+        var text = "0 down 1 2\n5 " + new string('x', length) + "\n6 up 1 2\n";
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text));
+        Assert.Equal(2, e.Line);
+        Assert.Contains(reason, e.Reason);
+        var quoted = e.Reason[(e.Reason.IndexOf('\'') + 1)..e.Reason.LastIndexOf('\'')];
+        Assert.EndsWith("x…", quoted);
+        Assert.Equal(InputScript.MaxQuoted + 1, quoted.Length);
+    }
+
+    [Fact]
+    public void A_script_file_is_checked_whole_before_it_plays_and_then_read_as_it_plays()
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("plummet-script-").FullName, "script.txt");
+        try
+        {
+            var lines = Enumerable.Range(0, 20_000).Select(i => $"{i} move {i % 500} 480").Prepend("0 down 0 480");
+            File.WriteAllText(path, string.Join("\n", lines) + "\n");
+            var script = InputScript.Load(path);
+            Assert.Equal(20_001, script.Count);
+            Assert.Equal(new ScriptEvent(20_001, 19_999, ScriptVerb.Move, new Vector2(499, 480), 0, default, "", 0f),
+                script.Stream().Last());
+
+            File.AppendAllText(path, "7 down 1 2\n");
+            var e = Assert.Throws<InputScriptException>(() => InputScript.Load(path));
+            Assert.Equal(20_002, e.Line);
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(path)!, true); }
+    }
+
     [Fact]
     public void An_empty_or_comment_only_script_has_no_events()
     {

@@ -7,25 +7,47 @@ public sealed class ScriptPlayer
 {
     private readonly InputScript script;
     private readonly TextWriter errors;
-    private int next;
+    private readonly IEnumerator<ScriptEvent> events;
+    private bool hasPending;
+    private ScriptEvent pending;
+    private int fed;
 
     public ScriptPlayer(InputScript script, TextWriter errors)
     {
         this.script = script;
         this.errors = errors;
+        events = script.Stream().GetEnumerator();
+        Advance();
     }
 
     /// <summary>Events not yet fed.</summary>
-    public int Remaining => script.Events.Count - next;
+    public int Remaining => hasPending ? script.Count - fed : 0;
+
+    /// <summary>Reads the next event; a script file that changed since it was checked ends there, said.</summary>
+    private void Advance()
+    {
+        try
+        {
+            hasPending = events.MoveNext();
+            if (hasPending) pending = events.Current;
+        }
+        catch (Exception e) when (e is InputScriptException or IOException or UnauthorizedAccessException)
+        {
+            hasPending = false;
+            errors.WriteLine($"input: the script changed while it played, and stops here: {e.Message}");
+        }
+        if (!hasPending) events.Dispose();
+    }
 
     /// <summary>Feeds every event due before the frame that follows <paramref name="framesRun"/> frames.
     /// A press or slide of a name that no shown object bears is reported and the run goes on.</summary>
     public void FeedDue(long framesRun, Runtime runtime, IUiDriver? ui)
     {
-        var events = script.Events;
-        while (next < events.Count && events[next].Frame <= framesRun)
+        while (hasPending && pending.Frame <= framesRun)
         {
-            var e = events[next++];
+            var e = pending;
+            fed++;
+            Advance();
             switch (e.Verb)
             {
                 case ScriptVerb.Down: runtime.Input.PointerDown(e.Finger, ToWindow(runtime, e.Position)); break;
@@ -42,11 +64,13 @@ public sealed class ScriptPlayer
                 case ScriptVerb.Press:
                     if (ui == null || !ui.Press(e.Name))
                         errors.WriteLine(
-                            $"input line {e.Line}: press {e.Name}: no shown object of that name can be pressed");
+                            $"input line {e.Line}: press {InputScript.Quote(e.Name)}: no shown object of that name "
+                            + "can be pressed");
                     break;
                 case ScriptVerb.Slide:
                     if (ui == null || !ui.Slide(e.Name, e.Value))
-                        errors.WriteLine($"input line {e.Line}: slide {e.Name}: no shown slider of that name");
+                        errors.WriteLine(
+                            $"input line {e.Line}: slide {InputScript.Quote(e.Name)}: no shown slider of that name");
                     break;
             }
         }
@@ -57,7 +81,7 @@ public sealed class ScriptPlayer
     public void ReportUnplayed()
     {
         if (Remaining == 0) return;
-        var first = script.Events[next];
+        var first = pending;
         errors.WriteLine(
             $"input line {first.Line}: the run ended before frame {first.Frame}; {Remaining} event(s) not played");
     }

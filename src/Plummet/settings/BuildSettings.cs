@@ -83,13 +83,23 @@ public sealed record BuildSettings
             else
             {
                 where = $"{key} in {path}";
-                if (file == null || !file.Value.TryGetProperty(key, out var e)) return null;
-                if (e.ValueKind != JsonValueKind.String)
+                if (file == null) return null;
+                try
                 {
-                    Report(problems, $"{where} must be a text in quotes; it takes its default");
+                    if (!file.Value.TryGetProperty(key, out var e)) return null;
+                    if (e.ValueKind != JsonValueKind.String)
+                    {
+                        Report(problems, $"{where} must be a text in quotes; it takes its default");
+                        return null;
+                    }
+                    value = e.GetString()!;
+                }
+                catch (InvalidOperationException)
+                {
+                    // Well-formed JSON may still escape half a character ("\ud800"), which no text can hold.
+                    Report(problems, $"{where} holds an escape that is not a character; it takes its default");
                     return null;
                 }
-                value = e.GetString()!;
             }
             if (valid(value)) return value;
             var got = showValue ? $", got {Shown(value)}" : "";

@@ -91,6 +91,8 @@ public class BuildSettingsTests : IDisposable
     [InlineData("""{ "storeUrl": "https://x.example", """, "not valid JSON")]
     [InlineData("", "not valid JSON")]
     [InlineData("""[ "advertisingGameId" ]""", "one JSON object")]
+    [InlineData("""{ "playerName": "\ud800" }""", "playerName")]
+    [InlineData("""{ "storeUrl": "https://x.example/\udc00" }""", "storeUrl")]
     public void A_bad_file_or_value_in_it_is_said_once_with_the_file_and_what_is_wrong(string json, string named)
     {
         // The environment's values still serve over a file that cannot be used.
