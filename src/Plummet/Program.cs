@@ -64,8 +64,10 @@ public static class Program
 
         var dataDir = o.DataDir ?? Device.DefaultDataFolder();
         var session = new SessionLog(dataDir);
-        var (runtime, code) = o.Headless ? (RunHeadless(o, script, dataDir, settings, session, stdout, stderr), 0)
-            : RunWindow(o, script, dataDir, settings, session, stderr);
+        using var signals = StopSignals.Listen();
+        var (runtime, code) = o.Headless
+            ? (RunHeadless(o, script, dataDir, settings, session, signals, stdout, stderr), 0)
+            : RunWindow(o, script, dataDir, settings, session, signals, stderr);
         // A window that never opened ran nothing worth writing down; any other run leaves its state and its replay.
         if (runtime.Frames > 0 || code == 0)
         {
@@ -76,7 +78,7 @@ public static class Program
     }
 
     private static Runtime RunHeadless(Options o, InputScript script, string dataDir, BuildSettings settings,
-        SessionLog session, TextWriter stdout, TextWriter stderr)
+        SessionLog session, StopSignals signals, TextWriter stdout, TextWriter stderr)
     {
         var host = new HeadlessHost(BuildScene, new HeadlessOptions
         {
@@ -88,27 +90,24 @@ public static class Program
             Log = stderr,
             BeforeStart = session.Start,
         });
-        if (o.Autoplay)
+        var player = new ScriptPlayer(script, stderr);
+        var pilot = o.Autoplay ? new Autopilot(host.Runtime) : null;
+        for (var i = 0; i < o.Frames!.Value && !signals.Requested && !host.Runtime.QuitAsked; i++)
         {
-            var player = new ScriptPlayer(script, stderr);
-            var pilot = new Autopilot(host.Runtime);
-            for (var i = 0; i < o.Frames!.Value && !host.Runtime.QuitAsked; i++)
-            {
-                player.FeedDue(host.Frame, host.Runtime, host.Ui);
-                pilot.BeforeFrame();
-                host.Step();
-            }
-            player.ReportUnplayed();
+            player.FeedDue(host.Frame, host.Runtime, host.Ui);
+            pilot?.BeforeFrame();
+            host.Step();
         }
-        else host.Play(script, o.Frames!.Value, stderr);
+        // A run stopped by a signal ends where it was asked to; only a run cut short by its frames is reported.
+        if (!signals.Requested) player.ReportUnplayed();
         host.AppPause(true);
         return host.Runtime;
     }
 
-    /// <summary>Runs the game in a window until it is closed or the frame limit is reached; the window host sends
-    /// the pause notification before it returns.</summary>
+    /// <summary>Runs the game in a window until it is closed, a stop signal comes or the frame limit is reached;
+    /// the window host sends the pause notification before it returns.</summary>
     private static (Runtime, int) RunWindow(Options o, InputScript script, string dataDir, BuildSettings settings,
-        SessionLog session, TextWriter stderr)
+        SessionLog session, StopSignals signals, TextWriter stderr)
     {
         // A display that is not there is said in one line, before the sound device is tried.
         if (DisplayCheck.Problem() is { } problem)
@@ -141,6 +140,8 @@ public static class Program
                 Height = o.Height,
                 Frames = o.Frames,
                 ScreenshotPath = o.Screenshot,
+                // A signal stops the game as a closed window does.
+                Stop = _ => signals.Requested,
                 BeforeFrame = rt =>
                 {
                     session.BetweenFrames();
