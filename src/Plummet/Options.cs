@@ -13,6 +13,8 @@ public sealed class Options
     public string? InputFile { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
+    /// <summary>Whether --size was given: otherwise the window fits the monitor and remembers its place.</summary>
+    public bool SizeGiven { get; private set; }
     public string? Screenshot { get; private set; }
     public string? StateOut { get; private set; }
     public bool Help { get; private set; }
@@ -44,7 +46,8 @@ public sealed class Options
                              X and Y are screen pixels from the bottom left; FINGER is 0 if left out;
                              KEY is space, back, left, right, up, down, enter, a, d, w, tab or
                              backtab; X of the stick is -1 (left) to 1 (right)
-          --size WxH         window or headless screen size in pixels (default 540x960)
+          --size WxH         window or headless screen size in pixels (default 540x960; without
+                             it, the window fits the screen and opens where it was last time)
           --screenshot FILE  in a window, save a PNG of the last frame before exiting
           --state-out FILE   at exit, write a JSON document of what the scene holds
           --export-audio DIR write every sound and music track as a WAV file into DIR, print
@@ -141,6 +144,7 @@ public sealed class Options
                         throw new OptionsException($"--size needs WIDTHxHEIGHT in pixels (1 to 16384), got '{v}'");
                     o.Width = w;
                     o.Height = h;
+                    o.SizeGiven = true;
                     break;
                 }
                 case "--screenshot": o.Screenshot = FullPath(Value()); break;

@@ -138,6 +138,10 @@ public static class Program
             {
                 Width = o.Width,
                 Height = o.Height,
+                // Unless a size is asked for, the window fits the monitor and comes back where it was.
+                FitToMonitor = !o.SizeGiven,
+                Placement = o.SizeGiven ? null : WindowPlacement.Load(dataDir),
+                Closing = o.SizeGiven ? null : p => p.Save(dataDir),
                 Frames = o.Frames,
                 ScreenshotPath = o.Screenshot,
                 // A signal stops the game as a closed window does.

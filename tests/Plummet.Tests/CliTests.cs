@@ -178,6 +178,45 @@ public class CliTests
             File.Exists(dir.File("data/GameData.dat")), "closing the window sends the pause notification, which saves");
     }
 
+    private static (int W, int H) PngSize(string path)
+    {
+        var png = File.ReadAllBytes(path);
+        return (BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+    }
+
+    /// <summary>The suite's display is 1280×1024, too low for a 960-pixel window with room for a task bar.</summary>
+    [Fact]
+    public void Without_a_size_the_window_fits_the_screen_and_comes_back_where_and_as_it_was()
+    {
+        if (!DisplayCheck.Available()) return;
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        var (code, _, _) = Run("--frames", "20", "--data-dir", data, "--screenshot", dir.File("a.png"));
+        Assert.Equal(0, code);
+        var (w, h) = PngSize(dir.File("a.png"));
+        Assert.InRange(h, 600, 959);
+        Assert.Equal(h * 9 / 16, w, 1.0);
+        var kept = WindowPlacement.Load(data);
+        Assert.NotNull(kept);
+        Assert.Equal((w, h, false), (kept.Value.Width, kept.Value.Height, kept.Value.FullScreen));
+
+        new WindowPlacement(40, 30, 300, 500, false).Save(data);
+        Assert.Equal(0, Run("--frames", "20", "--data-dir", data, "--screenshot", dir.File("b.png")).code);
+        Assert.Equal((300, 500), PngSize(dir.File("b.png")));
+        Assert.Equal(new WindowPlacement(40, 30, 300, 500, false), WindowPlacement.Load(data));
+
+        // Full screen comes back full screen, and the place to go back to is kept.
+        new WindowPlacement(40, 30, 300, 500, true).Save(data);
+        Assert.Equal(0, Run("--frames", "20", "--data-dir", data, "--screenshot", dir.File("c.png")).code);
+        Assert.NotEqual((300, 500), PngSize(dir.File("c.png")));
+        Assert.Equal(new WindowPlacement(40, 30, 300, 500, true), WindowPlacement.Load(data));
+
+        // A place on no monitor there now is not used.
+        new WindowPlacement(-9000, 30, 300, 500, false).Save(data);
+        Assert.Equal(0, Run("--frames", "20", "--data-dir", data, "--screenshot", dir.File("d.png")).code);
+        Assert.Equal((w, h), PngSize(dir.File("d.png")));
+    }
+
     public static TheoryData<string> MissingDisplays() => new(["unset", "no server", "a server without OpenGL"]);
 
     /// <summary>In a program of its own, since the display is read from the process's environment.</summary>

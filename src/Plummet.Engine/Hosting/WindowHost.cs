@@ -100,6 +100,7 @@ public static class WindowHost
         var hadFocus = false;
         long frames = 0;
         var result = 0;
+        var placement = WindowPlacing.Current() ?? options.Placement;
         runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         while (true)
@@ -136,6 +137,7 @@ public static class WindowHost
             var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter))
                 Raylib.ToggleBorderlessWindowed(); // full screen on the window's monitor, without a mode change
+            if (options.Closing != null && WindowPlacing.Current() is { } now) placement = now;
 
             if (runtime.InBackground) input.Drop();
             else
@@ -183,6 +185,7 @@ public static class WindowHost
         }
         runtime.CancelOverlay(); // an advert or a sign-in sheet on the screen ends with the window
         runtime.AppPause(true);
+        if (placement is { } at) options.Closing?.Invoke(at with { FullScreen = WindowPlacing.FullScreen });
         return result;
     }
 

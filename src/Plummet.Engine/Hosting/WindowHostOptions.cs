@@ -27,6 +27,14 @@ public sealed class WindowHostOptions
     public Func<Runtime, bool>? Stop { get; init; }
     /// <summary>Run frames back to back, ignoring the target frame rate: for measuring what a frame costs.</summary>
     public bool Unpaced { get; init; }
+    /// <summary>The first window is the largest of the asked size's shape that fits the monitor, no larger than
+    /// asked (scaled for high DPI), centred on it.</summary>
+    public bool FitToMonitor { get; init; }
+    /// <summary>Where the window was last time: used when it still lies on a monitor.</summary>
+    public WindowPlacement? Placement { get; init; }
+    /// <summary>Told where the window was (while not full screen) and whether it was full screen, as it
+    /// closes.</summary>
+    public Action<WindowPlacement>? Closing { get; init; }
     /// <summary>Runs once the window is open, before the first frame: a game that starts its scene here touches
     /// nothing (its save included) when no window can be opened.</summary>
     public Action<Runtime>? Started { get; init; }

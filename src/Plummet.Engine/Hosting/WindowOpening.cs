@@ -22,13 +22,24 @@ internal static class WindowOpening
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
+        // A window that is about to move and change size is shown only once it has.
+        var placing = options.FitToMonitor || options.Placement != null;
+        if (placing) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         try
         {
             Raylib.InitWindow(Math.Max(options.Width, 1), Math.Max(options.Height, 1), options.Title);
         }
         finally { openingLog = null; }
-        if (Raylib.IsWindowReady()) return true;
+        if (Raylib.IsWindowReady())
+        {
+            if (placing)
+            {
+                WindowPlacing.Apply(options);
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            }
+            return true;
+        }
         log.WriteLine($"window: cannot open a window on display {openingDisplay}{Because(lastPlatformError)}");
         return false;
     }
