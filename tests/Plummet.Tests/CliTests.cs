@@ -181,7 +181,8 @@ public class CliTests
     private static (int W, int H) PngSize(string path)
     {
         var png = File.ReadAllBytes(path);
-        return (BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+        return (BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)),
+            BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
     }
 
     /// <summary>The suite's display is 1280×1024, too low for a 960-pixel window with room for a task bar.</summary>

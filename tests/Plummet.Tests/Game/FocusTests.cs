@@ -186,8 +186,9 @@ public class FocusTests
                 + "16 keydown shift+tab\n17 keyup shift+tab\n18 keydown backtab\n19 keyup backtab\n"
                 + "20 keydown tab\n21 keyup tab\n");
             var state = Path.Combine(dir, "state.json");
-            var code = Program.Run(["--headless", "--frames", "30", "--data-dir", Path.Combine(dir, "data"), "--input",
-                script, "--state-out", state], TextWriter.Null, TextWriter.Null);
+            // A seed that leaves the menu's rate offer, a chance of one in four, hidden.
+            var code = Program.Run(["--headless", "--frames", "30", "--seed", "1", "--data-dir",
+                Path.Combine(dir, "data"), "--input", script, "--state-out", state], TextWriter.Null, TextWriter.Null);
             Assert.Equal(0, code);
             var focused = JsonDocument.Parse(File.ReadAllText(state)).RootElement.GetProperty("focused");
             // Three forward, two back, one forward: the second element in reading order (the first is the quit
