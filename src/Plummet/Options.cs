@@ -17,6 +17,7 @@ public sealed class Options
     public bool SizeGiven { get; private set; }
     public string? Screenshot { get; private set; }
     public string? StateOut { get; private set; }
+    public string? FrameTimes { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
     public string? ExportAudio { get; private set; }
@@ -50,6 +51,8 @@ public sealed class Options
                              it, the window fits the screen and opens where it was last time)
           --screenshot FILE  in a window, save a PNG of the last frame before exiting
           --state-out FILE   at exit, write a JSON document of what the scene holds
+          --frame-times FILE in a window, write every frame's time to FILE, one line a frame:
+                             frame, interval and busy part in ms (F3 shows them in the window)
           --export-audio DIR write every sound and music track as a WAV file into DIR, print
                              their peak and RMS levels, and exit
           --tour DIR         in a window, visit every screen with scripted play on a throwaway
@@ -149,6 +152,7 @@ public sealed class Options
                 }
                 case "--screenshot": o.Screenshot = FullPath(Value()); break;
                 case "--state-out": o.StateOut = FullPath(Value()); break;
+                case "--frame-times": o.FrameTimes = FullPath(Value()); break;
                 case "--export-audio": o.ExportAudio = FullPath(Value()); break;
                 case "--tour": o.Tour = FullPath(Value()); break;
                 case "--replay": o.Replay = FullPath(Value()); break;
@@ -159,7 +163,7 @@ public sealed class Options
         if (o.Help || o.ExportAudio != null) return o;
         if (o.Tour != null)
             foreach (var other in new[] { "--headless", "--autoplay", "--frames", "--input", "--screenshot",
-                    "--state-out", "--data-dir" })
+                    "--state-out", "--data-dir", "--frame-times" })
                 if (seen.Contains(other))
                     throw new OptionsException($"--tour plays on its own; it cannot be used with {other}");
         if (o.Verify && (o.Replay == null || !o.Headless))
@@ -167,7 +171,7 @@ public sealed class Options
         if (o.Replay != null)
         {
             foreach (var other in new[] { "--autoplay", "--frames", "--input", "--seed", "--size", "--data-dir",
-                    "--tour" })
+                    "--tour", "--frame-times" })
                 if (seen.Contains(other))
                     throw new OptionsException($"--replay plays what was recorded; it cannot be used with {other}");
         }
@@ -175,6 +179,8 @@ public sealed class Options
             throw new OptionsException("--headless needs --frames N: there is no window to close");
         if (o.Headless && o.Screenshot != null)
             throw new OptionsException("--screenshot needs a window; it cannot be used with --headless");
+        if (o.Headless && o.FrameTimes != null)
+            throw new OptionsException("--frame-times needs a window; it cannot be used with --headless");
         return o;
     }
 

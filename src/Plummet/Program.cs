@@ -115,6 +115,21 @@ public static class Program
             stderr.WriteLine(problem);
             return (new Runtime(new RuntimeOptions { DataFolder = dataDir, Headless = false, Log = stderr }), 1);
         }
+        FrameTimes? times = null;
+        if (o.FrameTimes != null)
+        {
+            try
+            {
+                times = new FrameTimes(
+                    new StreamWriter(o.FrameTimes, append: false, new System.Text.UTF8Encoding(false), 1 << 16));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"Plummet: cannot write the frame times: {e.Message}");
+                return (new Runtime(new RuntimeOptions { DataFolder = dataDir, Headless = false, Log = stderr }), 1);
+            }
+        }
+        using var timesFile = times;
         // The pictures, their uploads, the sounds and the typeface's atlas are made on workers while the sound device
         // and the window open here: Raylib's devices are opened on the main thread only.
         var assets = Task.Run(Assets.Prepare);
@@ -146,6 +161,7 @@ public static class Program
                 ScreenshotPath = o.Screenshot,
                 // A signal stops the game as a closed window does.
                 Stop = _ => signals.Requested,
+                FrameTimes = times,
                 BeforeFrame = rt =>
                 {
                     session.BetweenFrames();

@@ -34,6 +34,8 @@ public class CliTests
     [InlineData("--state-out", "")]
     [InlineData("--headless")]
     [InlineData("--headless", "--frames", "1", "--screenshot", "shot.png")]
+    [InlineData("--headless", "--frames", "1", "--frame-times", "times.tsv")]
+    [InlineData("--replay", "run.plummet-replay", "--frame-times", "times.tsv")]
     [InlineData("--seed", "1", "--seed", "2")]
     [InlineData("--headless", "--frames", "1", "--input", "/nonexistent/plummet/input.txt")]
     [InlineData("--tour")]
@@ -66,7 +68,7 @@ public class CliTests
         var (code, stdout, _) = Run("--help");
         Assert.Equal(0, code);
         foreach (var option in new[] { "--data-dir", "--seed", "--headless", "--frames", "--input", "--size",
-            "--screenshot", "--state-out", "--tour", "--replay", "--verify", "--version", "--help" })
+            "--screenshot", "--state-out", "--frame-times", "--tour", "--replay", "--verify", "--version", "--help" })
             Assert.Contains(option, stdout);
     }
 
@@ -159,11 +161,12 @@ public class CliTests
         using var dir = new TempDir();
         var shot = dir.File("shot.png");
         var state = dir.File("s.json");
+        var times = dir.File("times.tsv");
         File.WriteAllText(dir.File("in.txt"), "5 press Settings\n6 press NoSuchButton\n");
 
         var (code, _, stderr) = Run(
             "--frames", "30", "--size", "360x640", "--seed", "2", "--data-dir", dir.File("data"),
-            "--input", dir.File("in.txt"), "--screenshot", shot, "--state-out", state);
+            "--input", dir.File("in.txt"), "--screenshot", shot, "--state-out", state, "--frame-times", times);
 
         Assert.Equal(0, code);
         Assert.Contains("input line 2: press NoSuchButton", stderr);
@@ -176,6 +179,18 @@ public class CliTests
         Assert.Equal("B e s t  : 0", d.GetProperty("texts").GetProperty("MenuHighScore").GetString());
         Assert.True(
             File.Exists(dir.File("data/GameData.dat")), "closing the window sends the pause notification, which saves");
+        // One line a frame, numbered, with its interval and the busy part of it.
+        var lines = File.ReadAllLines(times);
+        Assert.Equal("frame\tinterval_ms\tbusy_ms", lines[0]);
+        Assert.Equal(31, lines.Length);
+        for (var i = 1; i < lines.Length; i++)
+        {
+            var f = lines[i].Split('\t');
+            Assert.Equal(i.ToString(System.Globalization.CultureInfo.InvariantCulture), f[0]);
+            var interval = double.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture);
+            var busy = double.Parse(f[2], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(busy, 0.0, interval);
+        }
     }
 
     private static (int W, int H) PngSize(string path)

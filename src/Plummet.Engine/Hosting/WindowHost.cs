@@ -13,8 +13,9 @@ namespace Plummet.Engine;
 /// background (<see cref="Runtime.EnterBackground"/>): no game frame runs until it has the focus again, and the
 /// last frame stays up under a veil that says how to go on; a window that never had focus is not paused for it. Closing
 /// the window, or reaching the frame limit, sends the application pause before the window closes, so the game can save;
-/// an overlay that shows is cancelled first (<see cref="Runtime.CancelOverlay"/>). One window at a time per process:
-/// a second <see cref="Run"/> waits for the first to end.
+/// an overlay that shows is cancelled first (<see cref="Runtime.CancelOverlay"/>). F3 shows the frame times over the
+/// frame (<see cref="FrameTimes"/>). One window at a time per process: a second <see cref="Run"/> waits for the first
+/// to end.
 /// </summary>
 public static class WindowHost
 {
@@ -34,7 +35,7 @@ public static class WindowHost
         return InWindow(options, log, renderer =>
         {
             using var view = open();
-            return Watch(view, renderer, shotPath, log);
+            return Watch(view, renderer, shotPath, log, options.FrameTimes ?? new FrameTimes());
         });
     }
 
@@ -92,12 +93,14 @@ public static class WindowHost
         TextWriter log)
     {
         var input = new WindowInput();
+        var times = options.FrameTimes ?? new FrameTimes();
         var clock = runtime.Services.Find<IFrameClock>() ?? RealClock;
         var splash = options.SplashSeconds;
         runtime.Input.SplashFinished = splash <= 0f;
         var start = Raylib.GetTime();
         var targetFps = -1;
         var hadFocus = false;
+        var showTimes = false;
         long frames = 0;
         var result = 0;
         var placement = WindowPlacing.Current() ?? options.Placement;
@@ -106,6 +109,7 @@ public static class WindowHost
         while (true)
         {
             if (Raylib.WindowShouldClose() || runtime.QuitAsked) break;
+            times.BeginFrame();
             var wanted = options.Unpaced ? 0 : runtime.Time.TargetFrameRate;
             if (wanted != targetFps)
             {
@@ -138,6 +142,7 @@ public static class WindowHost
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter))
                 Raylib.ToggleBorderlessWindowed(); // full screen on the window's monitor, without a mode change
             if (options.Closing != null && WindowPlacing.Current() is { } now) placement = now;
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) showTimes = !showTimes;
 
             if (runtime.InBackground) input.Drop();
             else
@@ -156,7 +161,7 @@ public static class WindowHost
                 try
                 {
                     using var view = watch();
-                    if (view != null && Watch(view, renderer, null, log) != 0) result = 1;
+                    if (view != null && Watch(view, renderer, null, log, times) != 0) result = 1;
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
                 {
@@ -165,6 +170,7 @@ public static class WindowHost
                 input.Drop();
                 runtime.LeaveBackground();
                 targetFps = -1;
+                times.Skip(); // the time spent watching is no frame of the game's
                 continue;
             }
 
@@ -180,9 +186,12 @@ public static class WindowHost
                 result = 1;
             if (progress < 1f) renderer.DrawSplash(progress);
             else if (runtime.InBackground) renderer.DrawVeil("PAUSED", "Click the window to go on");
+            if (showTimes) renderer.DrawFrameTimes(times.Summary);
+            times.EndBusy();
             Raylib.EndDrawing();
             if (last) break;
         }
+        times.Finish();
         runtime.CancelOverlay(); // an advert or a sign-in sheet on the screen ends with the window
         runtime.AppPause(true);
         if (placement is { } at) options.Closing?.Invoke(at with { FullScreen = WindowPlacing.FullScreen });
@@ -198,9 +207,11 @@ public static class WindowHost
     /// <summary>Plays a recording in the window: its frames paced by their recorded durations, drawn into a
     /// picture of the recorded screen's size and fitted to the window. Ends with the recording (after a moment),
     /// with Escape or the mouse's back button, or when the window is closed.</summary>
-    private static int Watch(IPlaybackView view, Renderer renderer, string? shotPath, TextWriter log)
+    private static int Watch(IPlaybackView view, Renderer renderer, string? shotPath, TextWriter log,
+        FrameTimes times)
     {
         Raylib.SetTargetFPS(100);
+        var showTimes = false;
         var paused = false;
         var fast = false;
         var ended = false;
@@ -216,6 +227,8 @@ public static class WindowHost
         {
             while (!Raylib.WindowShouldClose())
             {
+                times.BeginFrame();
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) showTimes = !showTimes;
                 if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsMouseButtonPressed(MouseButton.Back)
                         || Raylib.IsMouseButtonPressed(MouseButton.Side)) break;
                 if (Raylib.IsKeyPressed(KeyboardKey.Space)) paused = !paused;
@@ -267,11 +280,14 @@ public static class WindowHost
                     "SPACE pause   F 2x speed   ESC leave");
                 var last = ended && endHeld + dt >= PlaybackEndHold;
                 if (last && shotPath != null && !SaveScreenshot(shotPath, log)) result = 1;
+                if (showTimes) renderer.DrawFrameTimes(times.Summary);
+                times.EndBusy();
                 Raylib.EndDrawing();
             }
         }
         finally
         {
+            times.Finish();
             if (targetW > 0) Raylib.UnloadRenderTexture(target);
         }
         return result;

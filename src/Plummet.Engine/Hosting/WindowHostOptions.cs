@@ -25,6 +25,9 @@ public sealed class WindowHostOptions
     public Func<Runtime, string?>? CaptureFrame { get; init; }
     /// <summary>Asked after each frame: true closes the window as reaching the frame limit does.</summary>
     public Func<Runtime, bool>? Stop { get; init; }
+    /// <summary>Where the frames' times go (the F3 overlay reads them too); the host makes its own when null.
+    /// </summary>
+    public FrameTimes? FrameTimes { get; init; }
     /// <summary>Run frames back to back, ignoring the target frame rate: for measuring what a frame costs.</summary>
     public bool Unpaced { get; init; }
     /// <summary>The first window is the largest of the asked size's shape that fits the monitor, no larger than

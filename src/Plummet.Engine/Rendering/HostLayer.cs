@@ -6,7 +6,7 @@ namespace Plummet.Engine;
 
 /// <summary>
 /// What the window host draws over the game's frame, outside any scene: the start-up splash, the veil while the
-/// application is in the background and the mark over a recording being watched. Sized to the window, in units
+/// application is in the background, the mark over a recording being watched and the frame times. Sized to the window, in units
 /// of a 540 × 960 screen.
 /// </summary>
 internal sealed class HostLayer(FontAtlas font)
@@ -83,6 +83,21 @@ internal sealed class HostLayer(FontAtlas font)
         RoundedLine(text, new Vector2(box.X + 2f * pad, box.Y + 0.5f * pad), size, 2f * unit, new Color(1f, 1f, 1f));
         RoundedLine(keys, new Vector2((w - hint.X) * 0.5f, hintTop), 18f * unit, 1f * unit,
             new Color(0.85f, 0.88f, 0.95f, 0.8f));
+    }
+
+    /// <summary>The frame times (F3) in a small dark box at the bottom left, where the game keeps no controls, over
+    /// everything.</summary>
+    public void DrawFrameTimes(string line)
+    {
+        if (line.Length == 0) return;
+        var h = Raylib.GetScreenHeight();
+        var unit = MathF.Min(Raylib.GetScreenWidth() / 540f, h / 960f);
+        var size = MathF.Max(15f * unit, 12f);
+        var pad = MathF.Round(5f * unit);
+        var m = font.Measure(line, size, 1f);
+        var boxH = MathF.Ceiling(m.Y + 2f * pad);
+        Raylib.DrawRectangle(0, (int)(h - boxH), (int)(m.X + 2f * pad), (int)boxH, ToRl(new Color(0f, 0f, 0f), 0.7f));
+        RoundedLine(line, new Vector2(pad, h - boxH + pad), size, 1f, new Color(0.7f, 1f, 0.7f));
     }
 
     private string? markState;

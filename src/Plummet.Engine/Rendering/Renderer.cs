@@ -59,6 +59,9 @@ public sealed class Renderer : IDisposable
     /// <inheritdoc cref="HostLayer.DrawReplayMark"/>
     public void DrawReplayMark(string? state, string keys) => host.DrawReplayMark(state, keys);
 
+    /// <inheritdoc cref="HostLayer.DrawFrameTimes"/>
+    public void DrawFrameTimes(string line) => host.DrawFrameTimes(line);
+
     public void Dispose()
     {
         if (disposed) return;
