@@ -111,6 +111,10 @@ public sealed class HeadlessHost
         Runtime.Input.KeyUp(key);
     }
 
+    /// <summary>Types text on the keyboard, as the window host feeds it: it reaches the next frame.
+    /// <see cref="Input.Erase"/> is Backspace and <see cref="Input.Accept"/> is Enter.</summary>
+    public void Type(string text) => Runtime.Input.TypeText(text);
+
     /// <summary>Presses the shown UI object of that name as a click would. False when nothing of that name can be
     /// pressed.</summary>
     public bool Press(string name) => Ui?.Press(name) ?? false;

@@ -2,7 +2,7 @@ namespace Plummet.Engine;
 
 /// <summary>
 /// The tape of a session: everything from outside the simulation that a runtime heard, in the order it came —
-/// pointer and key events as the host fed them, presses and slides by name, window size changes, the
+/// pointer and key events and typed text as the host fed them, presses and slides by name, window size changes, the
 /// application's pause and resume, the splash screen finishing, an overlay cancelled at exit, each frame's real
 /// duration, and the answers of outside services (<see cref="Runtime.Outside(byte, Func{bool})"/>,
 /// <see cref="Runtime.Await"/>). After each
@@ -16,7 +16,7 @@ namespace Plummet.Engine;
 public static class SessionTape
 {
     internal const int FrameBegin = 1, FrameEnd = 2, Pointer = 3, KeyEvent = 4, Resize = 5, AppPause = 6, Splash = 7,
-        CancelOverlay = 8, Press = 9, Slide = 10, Answer = 11, End = 12, Arrival = 13;
+        CancelOverlay = 8, Press = 9, Slide = 10, Answer = 11, End = 12, Arrival = 13, Text = 14;
 
     /// <summary>A frame's real duration until a frame's begin record gives one: recorder and player start from
     /// it, so a tape only carries the durations that differ from the frame before.</summary>
@@ -58,7 +58,7 @@ public static class SessionTape
                 case KeyEvent: r.Key(); break;
                 case Resize: r.Side(); r.Side(); break;
                 case AppPause: case Splash: case CancelOverlay: break;
-                case Press: r.Name(); break;
+                case Press: case Text: r.Name(); break;
                 case Slide: r.Name(); r.Finite(); break;
                 case Answer: r.Byte(); r.Answer(); break;
                 case Arrival:

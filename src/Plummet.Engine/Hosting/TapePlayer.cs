@@ -169,6 +169,7 @@ public sealed class TapePlayer
             case SessionTape.Splash: input.SplashFinished = (tag & 16) != 0; break;
             case SessionTape.CancelOverlay: runtime.CancelOverlay(); break;
             case SessionTape.Press: runtime.Ui.Press(ReadName()); break;
+            case SessionTape.Text: input.TypeText(ReadName()); break;
             case SessionTape.Slide:
             {
                 var name = ReadName();

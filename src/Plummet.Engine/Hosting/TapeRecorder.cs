@@ -98,6 +98,12 @@ public sealed class TapeRecorder
         PutName(name);
     }
 
+    internal void Text(string typed)
+    {
+        Put(SessionTape.Text);
+        PutName(typed);
+    }
+
     internal void Slide(string name, float value)
     {
         Put(SessionTape.Slide);

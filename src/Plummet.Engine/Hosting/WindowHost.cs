@@ -374,11 +374,26 @@ public static class WindowHost
 
             FeedTouches(input);
 
+            // While a text field has the keyboard, keys are typing, not play: only the back key stays one.
+            typing = input.WantsText;
+            typed.Clear();
+            for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+                if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
+
             // Keys pressed since the last poll, also those already released again: a tap of a key still counts.
             Array.Clear(pressed);
             var shifted = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
             for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            {
                 if (ControlOf((KeyboardKey)k, shifted) is { } c) pressed[(int)c] = true;
+                if ((KeyboardKey)k == KeyboardKey.Backspace) typed.Append(Input.Erase);
+                if ((KeyboardKey)k is KeyboardKey.Enter or KeyboardKey.KpEnter) typed.Append(Input.Accept);
+            }
+            // A held Backspace goes on erasing at the keyboard's repeat rate.
+            if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) typed.Append(Input.Erase);
+            // Typed characters (with Backspace and Enter as the input's editing characters) reach only a text field
+            // that has the keyboard.
+            if (typing && typed.Length > 0) input.TypeText(typed.ToString());
             if (backClicked) pressed[(int)ControlKey.Back] = true;
             var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
             if (alt) pressed[(int)ControlKey.Enter] = false; // Alt+Enter is the full-screen switch
@@ -415,8 +430,14 @@ public static class WindowHost
 
         private static bool Pad(bool pad, GamepadButton b) => pad && Raylib.IsGamepadButtonDown(0, b);
 
-        private void Key(PlayControls controls, ControlKey k, bool held) =>
-            pointer.KeyState(controls, k, held, pressed[(int)k]);
+        private void Key(PlayControls controls, ControlKey k, bool held)
+        {
+            var play = !typing || k == ControlKey.Back;
+            pointer.KeyState(controls, k, held && play, pressed[(int)k] && play);
+        }
+
+        private bool typing;
+        private readonly System.Text.StringBuilder typed = new();
 
         private static ControlKey? ControlOf(KeyboardKey k, bool shifted) => k switch
         {
@@ -441,6 +462,7 @@ public static class WindowHost
             MouseButtonListener.TakeInto(heard);
             heard.Clear();
             while (Raylib.GetKeyPressed() != 0) { }
+            while (Raylib.GetCharPressed() != 0) { }
         }
 
         /// <summary>Lifts what is held, as the game will not hear the releases: the window is losing the

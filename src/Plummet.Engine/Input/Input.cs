@@ -63,11 +63,37 @@ public sealed class Input
     public void KeyDown(Key k) => Feed(new RawEvent(RawKind.KeyDown, 0, default, k));
     public void KeyUp(Key k) => Feed(new RawEvent(RawKind.KeyUp, 0, default, k));
 
+    /// <summary>Characters typed on the keyboard, in order: what a text field takes. Editing keys come as
+    /// characters too: <see cref="Erase"/> for Backspace, <see cref="Accept"/> for Enter.</summary>
+    public void TypeText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (text.Length == 0) return;
+        // A tape record holds a bounded name; a longer paste goes as several.
+        for (var i = 0; i < text.Length;)
+        {
+            var n = Math.Min(SessionTape.MaxName, text.Length - i);
+            if (i + n < text.Length && char.IsHighSurrogate(text[i + n - 1])) n--;
+            Feed(new RawEvent(RawKind.Text, 0, default, default, text.Substring(i, n)));
+            i += n;
+        }
+    }
+
+    public const char Erase = '\b', Accept = '\n';
+
+    /// <summary>What was typed in this frame (<see cref="TypeText"/>); empty in most frames.</summary>
+    public string Typed { get; private set; } = "";
+
+    /// <summary>A text field has the keyboard: the window host then sends letters, the space, Backspace and
+    /// Enter as typed text rather than as play keys (Escape stays the back key).</summary>
+    public bool WantsText { get; set; }
+
     private void Feed(RawEvent e)
     {
         if (runtime.Recording is { } tape)
         {
             if (e.Kind is RawKind.KeyDown or RawKind.KeyUp) tape.Key(e.Key, e.Kind == RawKind.KeyDown);
+            else if (e.Kind == RawKind.Text) tape.Text(e.Text!);
             else tape.Pointer((int)e.Kind, e.Finger, e.Position);
         }
         queue.Enqueue(e);
@@ -94,6 +120,7 @@ public sealed class Input
         foreach (var f in fingers) { f.Phase = TouchPhase.Stationary; f.FreshThisFrame = false; }
         Array.Clear(keyDown);
         Array.Clear(keyUp);
+        Typed = "";
 
         var count = queue.Count;
         for (var i = 0; i < count; i++)
@@ -113,6 +140,9 @@ public sealed class Input
     {
         switch (e.Kind)
         {
+            case RawKind.Text:
+                Typed += e.Text;
+                return true;
             case RawKind.KeyDown:
                 if (!keyHeld[(int)e.Key]) keyDown[(int)e.Key] = true;
                 keyHeld[(int)e.Key] = true;
@@ -175,7 +205,7 @@ public sealed class Input
         public bool FreshThisFrame;
     }
 
-    private enum RawKind { Down, Move, Up, Cancel, KeyDown, KeyUp }
+    private enum RawKind { Down, Move, Up, Cancel, KeyDown, KeyUp, Text }
 
-    private readonly record struct RawEvent(RawKind Kind, int Finger, Vector2 Position, Key Key);
+    private readonly record struct RawEvent(RawKind Kind, int Finger, Vector2 Position, Key Key, string? Text = null);
 }

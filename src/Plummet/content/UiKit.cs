@@ -96,6 +96,22 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>A one-line text field in a box: the label bears the name and carries the field, which takes the
+    /// keyboard once focused.</summary>
+    public static TextField TextField(Scene s, string name, SceneObject parent, Vector2 at, Vector2 size,
+        string value, int maxLength)
+    {
+        var box = Panel(s, name + "Box", parent, at, size, new Color(0.16f, 0.17f, 0.22f), 14f);
+        var label = Label(s, name, box, Vector2.Zero, size - new Vector2(28f, 0f), value, Body, Ink,
+            TextAnchor.MiddleLeft);
+        label.wrap = false;
+        label.shrinkToFit = true;
+        var field = label.Object.AddComponent<TextField>();
+        field.value = value;
+        field.maxLength = maxLength;
+        return field;
+    }
+
     /// <summary>A button of the menu's row: an icon (its first child) over a short caption.</summary>
     public static Button IconButton(Scene s, string name, SceneObject parent, Vector2 at, Vector2 size, string caption,
         Action onClick, Sprite icon, Color iconColor, Color? color = null)

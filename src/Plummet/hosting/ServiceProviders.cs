@@ -70,7 +70,7 @@ public static class ServiceProviders
         var local = new LocalGameServices(runtime, Path.Combine(runtime.Device.DataFolder, LeaderboardFile), profile);
         // With a score server configured the board is the server's; the local store still keeps the player's own.
         return settings.LeaderboardServer is { } server
-            ? new ServerGameServices(runtime, server, runtime.Device.DataFolder, profile, local)
+            ? new ServerGameServices(runtime, server, runtime.Device.DataFolder, settings.PlayerName, local)
             : local;
     }
 }

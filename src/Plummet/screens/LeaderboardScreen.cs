@@ -14,7 +14,9 @@ namespace Plummet.Screens;
 /// The leaderboard screen of either provider, over the whole window: the best ten with rank, name and score, the
 /// local player's row marked (and shown below the ten when it is not among them), a close button (the back key
 /// closes it too), on a board that keeps replays a watch button on each row that has one, and, when the run that
-/// made the player's best score is kept, a button that plays it.
+/// made the player's best score is kept, a button that plays it. On a server's board the signed-in player can
+/// change the name the board shows (a text field; the first time the board opens it asks at once) and leave the
+/// board, after a confirmation.
 /// </summary>
 public sealed class LeaderboardScreen : Overlay
 {
@@ -24,16 +26,25 @@ public sealed class LeaderboardScreen : Overlay
 
     private readonly Action<Overlay> closed;
     private readonly Action<LeaderboardEntry>? watch;
+    private readonly BoardAccount? account;
+    private readonly List<Text> ownNames = new();
+    private string playerName = "";
+    private SceneObject? prompt, confirm;
+    private TextField? field;
 
     /// <param name="watch">Plays an entry's replay, for a board that keeps them: each row with a session gets a
     /// watch button. Null for a board without replays.</param>
     /// <param name="notice">A line shown under the title in place of the player count, such as why a run could
     /// not be watched.</param>
+    /// <param name="account">The signed-in player of a server's board: their name, and the name change and
+    /// leaving it offers. Null elsewhere.</param>
     internal LeaderboardScreen(Action<Overlay> closed, LeaderboardPage? page, Action<LeaderboardEntry>? watch = null,
-        string? notice = null)
+        string? notice = null, BoardAccount? account = null)
     {
         this.closed = closed;
         this.watch = watch;
+        this.account = account;
+        playerName = account?.Name ?? "";
         Page = page;
         Notice = notice;
     }
@@ -111,7 +122,106 @@ public sealed class LeaderboardScreen : Overlay
         UiKit.Button(s, "CloseLeaderboard", card, closeAt, new Vector2(220f, 60f), "CLOSE", Close, UiKit.ButtonColor,
             UiKit.Body);
         if (canWatch) BestRun.WatchButton(s, card, new Vector2(118f, -366f), new Vector2(220f, 60f), WatchBestRun);
+        if (account == null) return;
+        UiKit.Button(s, "ChangeName", card, new Vector2(-168f, 356f), new Vector2(130f, 44f), "NAME", ChangeName,
+            UiKit.ButtonColor, UiKit.Small);
+        UiKit.Button(s, "LeaveBoard", card, new Vector2(168f, 356f), new Vector2(130f, 44f), "LEAVE", LeaveBoard,
+            UiKit.ButtonColor, UiKit.Small);
+        if (account.Ask) ChangeName();
     }
+
+    /// <summary>The title of the name prompt and its line below.</summary>
+    public const string PromptTitle = "YOUR NAME ON THE BOARD";
+    public const string PromptHint = "Type it and press Enter. Escape keeps the name shown.";
+
+    /// <summary>Opens the name field over the board, holding the name the board shows now.</summary>
+    public void ChangeName()
+    {
+        if (Dialog("NamePrompt", PromptTitle, UiKit.Gold, PromptHint, ("KeepName", "KEEP", KeepName),
+                ("AcceptName", "OK", AcceptName), UiKit.PlayColor) is not var (panel, box)) return;
+        prompt = panel;
+        field = UiKit.TextField(Runtime!.Scene, "NameField", box, new Vector2(0f, -6f), new Vector2(420f, 58f),
+            playerName, ScoreServerApi.MaxNameLength);
+        field.Focus(true);
+    }
+
+    /// <summary>A card over the board with a title, a line, and two buttons at its foot (the right one in
+    /// <paramref name="rightColor"/>); null while another one shows. Returns the dimmed panel and its card.</summary>
+    private (SceneObject Panel, SceneObject Card)? Dialog(string name, string title, Color titleInk, string line,
+        (string Name, string Caption, Action Click) left, (string Name, string Caption, Action Click) right,
+        Color rightColor)
+    {
+        if (!IsShowing || account == null || prompt != null || confirm != null) return null;
+        var s = Runtime!.Scene;
+        var panel = UiKit.Modal(s, name, Root!, new Vector2(470f, 330f), out var box, 560f);
+        UiKit.Label(s, name + "Title", box, new Vector2(0f, 118f), new Vector2(440f, 44f), title, UiKit.Body,
+            titleInk);
+        UiKit.Label(s, name + "Line", box, new Vector2(0f, 62f), new Vector2(430f, 60f), line, UiKit.Small,
+            UiKit.Dim);
+        UiKit.Button(s, left.Name, box, new Vector2(-110f, -106f), new Vector2(190f, 56f), left.Caption, left.Click,
+            UiKit.ButtonColor, UiKit.Body);
+        UiKit.Button(s, right.Name, box, new Vector2(110f, -106f), new Vector2(190f, 56f), right.Caption, right.Click,
+            rightColor, UiKit.Body);
+        return (panel, box);
+    }
+
+    /// <summary>Takes the name typed (cleaned and cut as the board keeps names; an empty one keeps the name).</summary>
+    public void AcceptName()
+    {
+        if (field == null) return;
+        var typed = field.value;
+        ClosePanel(ref prompt);
+        playerName = ScoreServerApi.CleanName(typed) ?? playerName;
+        foreach (var label in ownNames) label.text = Shown(playerName) + You;
+        account!.Rename(typed);
+    }
+
+    /// <summary>Leaves the name as it is.</summary>
+    public void KeepName()
+    {
+        if (field == null) return;
+        ClosePanel(ref prompt);
+        account!.Rename(null);
+    }
+
+    /// <summary>The confirmation's question and what it says will happen.</summary>
+    public const string LeaveQuestion = "Leave the board?";
+    public const string LeaveWarning =
+        "Your scores, runs and name are removed from the server. Opening the board again joins it anew.";
+
+    /// <summary>Asks whether the player really wants to leave the board.</summary>
+    public void LeaveBoard()
+    {
+        if (Dialog("LeaveConfirm", LeaveQuestion, UiKit.Ink, LeaveWarning, ("CancelLeaveBoard", "STAY",
+                CancelLeaveBoard), ("ConfirmLeaveBoard", "LEAVE", ConfirmLeaveBoard), UiKit.Bad) is var (panel, _))
+            confirm = panel;
+    }
+
+    public void CancelLeaveBoard() => ClosePanel(ref confirm);
+
+    /// <summary>Leaves: the screen closes while the server removes the player, and the board comes back saying
+    /// so.</summary>
+    public void ConfirmLeaveBoard()
+    {
+        if (confirm == null) return;
+        ClosePanel(ref confirm);
+        Close();
+        account!.Leave();
+    }
+
+    private void ClosePanel(ref SceneObject? panel)
+    {
+        if (panel == null) return;
+        if (panel == prompt)
+        {
+            field!.Focus(false);
+            field = null;
+        }
+        Runtime!.Scene.Destroy(panel);
+        panel = null;
+    }
+
+    private const string You = "  (you)";
 
     private float scoreAt;
 
@@ -132,7 +242,7 @@ public sealed class LeaderboardScreen : Overlay
         var ink = e.IsLocalPlayer ? AuthoredColors.Accent : UiKit.Ink;
         UiKit.Label(s, name + "Rank", row, rankAt, new Vector2(56f, 40f), e.Rank.ToString(CultureInfo.InvariantCulture),
             UiKit.Small, e.Rank <= Medals.Length ? new Color(0.12f, 0.1f, 0.05f) : UiKit.Dim);
-        var shown = Shown(e.Name) + (e.IsLocalPlayer ? "  (you)" : "");
+        var shown = Shown(e.IsLocalPlayer && account != null ? playerName : e.Name) + (e.IsLocalPlayer ? You : "");
         // The name runs from the rank to where the widest score could begin, and draws smaller rather than over it.
         const float nameFrom = -RowWidth * 0.5f + 75f, scoreRoom = 84f;
         var nameTo = scoreAt + 70f - scoreRoom;
@@ -140,6 +250,7 @@ public sealed class LeaderboardScreen : Overlay
             new Vector2(nameTo - nameFrom, 40f), shown, UiKit.Body, ink, TextAnchor.MiddleLeft);
         label.wrap = false;
         label.shrinkToFit = true;
+        if (e.IsLocalPlayer) ownNames.Add(label);
         UiKit.Label(s, name + "Score", row, new Vector2(scoreAt, 0f), new Vector2(140f, 40f),
             e.Score.ToString(CultureInfo.InvariantCulture), UiKit.Body, ink, TextAnchor.MiddleRight);
         if (Watchable(e))
@@ -188,7 +299,17 @@ public sealed class LeaderboardScreen : Overlay
 
     protected override void Step(float realDelta)
     {
-        if (Runtime!.Input.GetKeyUp(Key.Back)) Close();
+        var back = Runtime!.Input.GetKeyUp(Key.Back);
+        if (field != null)
+        {
+            if (field.Take()) AcceptName();
+            else if (back) KeepName();
+        }
+        else if (confirm != null)
+        {
+            if (back) CancelLeaveBoard();
+        }
+        else if (back) Close();
     }
 
     protected override void Closed()

@@ -12,4 +12,6 @@ internal static class OutsideChannel
     public const byte ServerSignIn = 5;
     public const byte ServerPage = 6;
     public const byte ServerReplay = 7;
+    public const byte ServerName = 8;
+    public const byte ServerLeave = 9;
 }

@@ -9,4 +9,5 @@ namespace Plummet.Services;
 [JsonSerializable(typeof(BoardDocument))]
 [JsonSerializable(typeof(CredentialDocument))]
 [JsonSerializable(typeof(SubmissionDocument))]
+[JsonSerializable(typeof(NameDocument))]
 public sealed partial class ScoreServerJson : JsonSerializerContext;

@@ -1,5 +1,6 @@
 using System.Net.Http.Json;
 using System.Net;
+using System.Text;
 using System.Text.Json;
 using Plummet.Engine;
 using Plummet.Replays;
@@ -43,13 +44,15 @@ public sealed class ServerGameServices : IGameServices, IDisposable
     private Task catchingUp = Task.CompletedTask;
     private bool signedIn;
 
-    public ServerGameServices(Runtime runtime, Uri server, string dataFolder, PlayerProfile player,
+    /// <param name="configuredName">The build's <c>playerName</c>, if set: the name on the board until one is
+    /// chosen in the game.</param>
+    public ServerGameServices(Runtime runtime, Uri server, string dataFolder, string? configuredName,
         LocalGameServices local)
     {
         this.runtime = runtime;
         this.server = server;
         Local = local;
-        Player = player;
+        Names = new PlayerNames(dataFolder, configuredName);
         credentialPath = Path.Combine(dataFolder, CredentialFile);
         Queue = new SubmissionQueue(dataFolder);
         http = new HttpClient { Timeout = Timeout };
@@ -58,7 +61,8 @@ public sealed class ServerGameServices : IGameServices, IDisposable
         runtime.Post(CatchUp);
     }
 
-    public PlayerProfile Player { get; }
+    /// <summary>The name the player goes by on the server, kept in the data folder.</summary>
+    public PlayerNames Names { get; }
 
     /// <summary>The local store, which keeps the player's own scores whether or not the server answers.</summary>
     public LocalGameServices Local { get; }
@@ -98,7 +102,8 @@ public sealed class ServerGameServices : IGameServices, IDisposable
         CredentialDocument? got = null;
         runtime.Await(OutsideChannel.ServerSignIn, async () =>
         {
-            got = await SignInAsync();
+            // Opening the board signs in anew also after the player left it: that is joining again.
+            got = await SignInAsync(create: true);
             return [got != null ? (byte)1 : (byte)0];
         }, answer =>
         {
@@ -122,15 +127,84 @@ public sealed class ServerGameServices : IGameServices, IDisposable
         var me = credential?.Id;
         runtime.Await(OutsideChannel.ServerPage,
             async () => LeaderboardPageCodec.Encode(me == null ? null : await ReadPageAsync(leaderboardId, me)),
-            page => Open(LeaderboardPageCodec.Decode(page), null));
+            page =>
+            {
+                // The name and whether to ask for one come from the data folder: outside the session, like the page.
+                var known = runtime.Outside(OutsideChannel.ServerName, () => EncodeName(Names.ShouldAsk, Names.Current));
+                var ask = known is [1, ..];
+                shownName = known.Length > 0 ? Encoding.UTF8.GetString(known, 1, known.Length - 1) : shownName;
+                board = leaderboardId;
+                Open(LeaderboardPageCodec.Decode(page), null, ask);
+            });
     }
 
-    private void Open(LeaderboardPage? page, string? notice)
+    /// <summary>The name the screen shows as the player's; the board the screen shows.</summary>
+    private string shownName = "", board = "";
+
+    private static byte[] EncodeName(bool ask, string name) => [ask ? (byte)1 : (byte)0, .. Encoding.UTF8.GetBytes(name)];
+
+    private void Open(LeaderboardPage? page, string? notice, bool ask = false)
     {
-        var screen = runtime.Services.Get<IServiceScreens>().Leaderboard(page, ScreenClosed, Watch, notice);
+        var account = IsSignedIn ? new BoardAccount(shownName, ask, Rename, Leave) : null;
+        var screen = runtime.Services.Get<IServiceScreens>().Leaderboard(page, ScreenClosed, Watch, notice, account);
         if (!runtime.ShowOverlay(screen)) return;
         Screen = screen;
         screenPage = page;
+    }
+
+    /// <summary>The player answered the name prompt: <paramref name="typed"/> is what they typed, null when they
+    /// kept the name. The choice is kept in the data folder and goes up in the background; a server that does not
+    /// answer now hears it at the next sign-in. Nothing of this reaches the game: the screen shows the name
+    /// from what was typed.</summary>
+    private void Rename(string? typed)
+    {
+        shownName = ScoreServerApi.CleanName(typed) ?? shownName;
+        if (runtime.Playback != null) return;
+        var name = Names.Choose(typed);
+        if (typed == null || credential is not { } who) return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                using var put = ScoreServerApi.Signed(HttpMethod.Put, server, ScoreServerApi.Me, who);
+                put.Content = JsonContent.Create(new NameRequest(name), ScoreServerJson.Default.NameRequest);
+                using var _ = await http.SendAsync(put);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or ObjectDisposedException) { }
+        });
+    }
+
+    /// <summary>What the screen says once the player has left the board, or could not.</summary>
+    public const string LeftNotice = "You have left the board.";
+    public const string LeaveFailed = "Leaving failed: the server cannot be reached.";
+
+    /// <summary>The player confirmed leaving the board: the server removes their entries, sessions and replays,
+    /// the game forgets the credential and makes no new player until the board is opened again. The board comes
+    /// back without them, saying so.</summary>
+    private void Leave()
+    {
+        var who = credential;
+        var from = board;
+        runtime.Await(OutsideChannel.ServerLeave, async () =>
+        {
+            var left = who != null && await LeaveAsync(who);
+            return [left ? (byte)1 : (byte)0, .. LeaderboardPageCodec.Encode(await ReadPageAsync(from, null))];
+        }, answer =>
+        {
+            var left = answer is [1, ..];
+            var page = answer.Length > 0 ? LeaderboardPageCodec.Decode(answer[1..]) : null;
+            if (left)
+            {
+                signedIn = false;
+                if (runtime.Playback == null)
+                {
+                    credential = null;
+                    DeleteCredential();
+                    Names.SetLeft(true);
+                }
+            }
+            Open(page, left ? LeftNotice : LeaveFailed);
+        });
     }
 
     /// <summary>What the screen says when a ranked run cannot be watched.</summary>
@@ -204,12 +278,14 @@ public sealed class ServerGameServices : IGameServices, IDisposable
 
     /// <summary>The credential that signs the player in, made on the server when there is none for it yet; null
     /// when the server does not answer or refuses.</summary>
-    private async Task<CredentialDocument?> SignInAsync()
+    /// <param name="create">Whether a player may be made on the server when there is no credential; not while
+    /// the player has left the board, until they open it again.</param>
+    private async Task<CredentialDocument?> SignInAsync(bool create)
     {
         await signingIn.WaitAsync();
         try
         {
-            var name = ScoreServerApi.CleanName(Player.Name) ?? "player";
+            var name = Names.Current;
             if ((credential ?? ReadCredential()) is { } known)
             {
                 using var check = ScoreServerApi.Signed(HttpMethod.Put, server, ScoreServerApi.Me, known);
@@ -219,13 +295,16 @@ public sealed class ServerGameServices : IGameServices, IDisposable
                 // Only a server that no longer knows the player makes a new one; any other refusal is offline.
                 if (answer.StatusCode != HttpStatusCode.Unauthorized) return null;
             }
+            if (!create) return null;
             using var created = await http.PostAsJsonAsync(At(ScoreServerApi.Players), new NameRequest(name),
                 ScoreServerJson.Default.NameRequest);
             if (created.StatusCode != HttpStatusCode.Created) return null;
             var player = await created.Content.ReadFromJsonAsync(ScoreServerJson.Default.PlayerDocument);
             if (player?.Token is not { } token) return null;
             var fresh = new CredentialDocument(server.AbsoluteUri, player.Id, token);
-            return WriteCredential(fresh) ? credential = fresh : null;
+            if (!PrivateJson.Write(credentialPath, fresh, ScoreServerJson.Default.CredentialDocument)) return null;
+            Names.SetLeft(false);
+            return credential = fresh;
         }
         catch (Exception e) when (
             e is HttpRequestException or TaskCanceledException or JsonException or NotSupportedException or IOException)
@@ -246,7 +325,7 @@ public sealed class ServerGameServices : IGameServices, IDisposable
         {
             for (var attempt = 0; attempt < 2; attempt++)
             {
-                var who = credential ?? await SignInAsync();
+                var who = credential ?? await SignInAsync(create: !Names.Left);
                 if (who == null) return;
                 var sent = await Queue.SendAsync(uploads, server, who);
                 if (!sent.Unauthorized) return;
@@ -261,22 +340,38 @@ public sealed class ServerGameServices : IGameServices, IDisposable
         }
     }
 
-    private async Task<LeaderboardPage?> ReadPageAsync(string board, string me)
+    /// <summary>The best of a board and, for a player (<paramref name="me"/>), their own entry.</summary>
+    private async Task<LeaderboardPage?> ReadPageAsync(string board, string? me)
     {
         try
         {
             var top = await http.GetFromJsonAsync(At(ScoreServerApi.Top(board, LocalGameServices.TopCount)),
                 ScoreServerJson.Default.BoardDocument);
-            var own = await http.GetFromJsonAsync(At(ScoreServerApi.Around(board, me, Around)),
+            var own = me == null ? null : await http.GetFromJsonAsync(At(ScoreServerApi.Around(board, me, Around)),
                 ScoreServerJson.Default.BoardDocument);
-            if (top == null || own == null) return null;
+            if (top == null || (me != null && own == null)) return null;
             LeaderboardEntry Row(BoardEntry e) => new(e.Rank, e.Name, e.Score, e.Player == me, e.Session);
-            return new LeaderboardPage(top.Entries.Select(Row).ToList(), own.Own is { } o ? Row(o) : null, top.Players);
+            return new LeaderboardPage(top.Entries.Select(Row).ToList(), own?.Own is { } o ? Row(o) : null, top.Players);
         }
         catch (Exception e) when (
             e is HttpRequestException or TaskCanceledException or JsonException or NotSupportedException)
         {
             return null;
+        }
+    }
+
+    /// <summary>Asks the server to remove the player; true once it has (or no longer knows them).</summary>
+    private async Task<bool> LeaveAsync(CredentialDocument who)
+    {
+        try
+        {
+            using var delete = ScoreServerApi.Signed(HttpMethod.Delete, server, ScoreServerApi.Me, who);
+            using var answer = await http.SendAsync(delete);
+            return answer.IsSuccessStatusCode || answer.StatusCode == HttpStatusCode.Unauthorized;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            return false;
         }
     }
 
@@ -311,48 +406,14 @@ public sealed class ServerGameServices : IGameServices, IDisposable
 
     /// <summary>The kept credential for this server; null when there is none, it is damaged, or it belongs to
     /// another server (the player starts afresh there).</summary>
-    private CredentialDocument? ReadCredential()
-    {
-        try
-        {
-            if (Files.KindOf(credentialPath) != FileKind.Regular) return null; // a pipe or a device is never opened
-            var doc = JsonSerializer.Deserialize(Files.ReadRegular(credentialPath, 4096),
-                ScoreServerJson.Default.CredentialDocument);
-            return doc != null && doc.Server == server.AbsoluteUri && !string.IsNullOrEmpty(doc.Id)
-                && !string.IsNullOrEmpty(doc.Token) ? doc : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            return null;
-        }
-    }
+    private CredentialDocument? ReadCredential() =>
+        PrivateJson.Read(credentialPath, ScoreServerJson.Default.CredentialDocument) is { } doc
+        && doc.Server == server.AbsoluteUri && !string.IsNullOrEmpty(doc.Id) && !string.IsNullOrEmpty(doc.Token)
+            ? doc : null;
 
     private void DeleteCredential()
     {
         try { File.Delete(credentialPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    /// <summary>Writes the credential whole or not at all, readable and writable by the user alone.</summary>
-    private bool WriteCredential(CredentialDocument doc)
-    {
-        var temp = credentialPath + ".new";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(credentialPath)!);
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var f = new FileStream(temp, options))
-                JsonSerializer.Serialize(f, doc, ScoreServerJson.Default.CredentialDocument);
-            if (!OperatingSystem.IsWindows())
-                File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            File.Move(temp, credentialPath, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            return false;
-        }
     }
 }

@@ -65,7 +65,7 @@ public sealed class OnlineGameTests(PostgresCluster cluster) : IClassFixture<Pos
         });
         rt.Start(_ => { });
         var profile = new PlayerProfile(name, name);
-        using var games = new ServerGameServices(rt, server, data, profile,
+        using var games = new ServerGameServices(rt, server, data, name,
             new LocalGameServices(rt, Path.Combine(data, ServiceProviders.LeaderboardFile), profile));
         Assert.True(games.WaitForQueue(TimeSpan.FromSeconds(60)));
         games.Activate();

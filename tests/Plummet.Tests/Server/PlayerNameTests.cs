@@ -30,4 +30,35 @@ public class PlayerNameTests
     {
         Assert.Equal("ab", ScoreServerApi.CleanName("a" + '\uD800' + "b" + '\uDC00'));
     }
+
+    [Fact]
+    public void The_name_sent_is_the_one_chosen_else_the_configured_one_else_a_neutral_one_kept_in_the_data_folder()
+    {
+        var dir = Directory.CreateTempSubdirectory("plummet-names-").FullName;
+        try
+        {
+            var fresh = new PlayerNames(dir, null);
+            Assert.Matches("^Player [0-9]{4}$", fresh.Current);
+            Assert.NotEqual(Environment.UserName, fresh.Current);
+            Assert.True(fresh.ShouldAsk);
+            // The same data folder goes by the same neutral name at the next start.
+            Assert.Equal(fresh.Current, new PlayerNames(dir, null).Current);
+
+            var configured = new PlayerNames(dir, "Kim");
+            Assert.Equal(("Kim", false), (configured.Current, configured.ShouldAsk));
+
+            Assert.Equal(fresh.Generated, fresh.Choose(null)); // kept: not asked again
+            Assert.False(new PlayerNames(dir, null).ShouldAsk);
+            Assert.Equal("Lee", fresh.Choose("  Lee\u202E "));
+            Assert.Equal("Lee", new PlayerNames(dir, "Kim").Current);
+            Assert.Equal("Lee", fresh.Choose("   ")); // nothing typed keeps the name
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite,
+                    File.GetUnixFileMode(Path.Combine(dir, PlayerNames.FileName)));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

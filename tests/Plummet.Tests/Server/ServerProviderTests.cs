@@ -43,7 +43,7 @@ public sealed class ServerProviderTests : IDisposable
     {
         var data = Path.Combine(dir, folder);
         var profile = new PlayerProfile(name.ToLowerInvariant(), name);
-        var g = new ServerGameServices(rt, server, data, profile,
+        var g = new ServerGameServices(rt, server, data, name,
             new LocalGameServices(rt, Path.Combine(data, ServiceProviders.LeaderboardFile), profile));
         owned.Add(g);
         return g;
