@@ -141,7 +141,8 @@ internal static class FirstBuildBenchmark
     private struct RUsage
     {
         public long UserSec, UserUsec, SysSec, SysUsec;
-        public long Rest0, Rest1, Rest2, Rest3, Rest4, Rest5, Rest6, Rest7, Rest8, Rest9, Rest10, Rest11, Rest12, Rest13;
+        public long Rest0, Rest1, Rest2, Rest3, Rest4, Rest5, Rest6, Rest7, Rest8, Rest9, Rest10, Rest11, Rest12,
+            Rest13;
     }
 
     [DllImport("libc", EntryPoint = "getrusage")]

@@ -82,7 +82,8 @@ public sealed class ServerOptions
                 return $"{Section}:Boards: \"{b}\" is not 1 to {Endpoints.MaxBoardLength} letters, digits, '_' or '-'";
         if (UnrankedPerPlayer < 0) return $"{Section}:UnrankedPerPlayer must be 0 or more";
         if (!(UnrankedDays > 0)) return $"{Section}:UnrankedDays must be more than 0";
-        if (MaxSessionFrames < 1 || MaxSessionBytes < 1) return $"{Section}:MaxSessionFrames and MaxSessionBytes must be 1 or more";
+        if (MaxSessionFrames < 1 || MaxSessionBytes < 1)
+            return $"{Section}:MaxSessionFrames and MaxSessionBytes must be 1 or more";
         return null;
     }
 }

@@ -41,7 +41,8 @@ public sealed class TextField : Component
             else if (c == Input.Erase)
             {
                 if (value.Length == 0) continue;
-                var cut = value.Length >= 2 && char.IsLowSurrogate(value[^1]) && char.IsHighSurrogate(value[^2]) ? 2 : 1;
+                var pair = value.Length >= 2 && char.IsLowSurrogate(value[^1]) && char.IsHighSurrogate(value[^2]);
+                var cut = pair ? 2 : 1;
                 value = value[..^cut];
                 changed = true;
             }

@@ -16,10 +16,12 @@ internal sealed class UnrankedPruning(
         {
             try
             {
-                var dropped = await store.PruneUnrankedAsync(null, o.UnrankedPerPlayer, Endpoints.UnrankedCutoff(o), stop);
+                var dropped =
+                    await store.PruneUnrankedAsync(null, o.UnrankedPerPlayer, Endpoints.UnrankedCutoff(o), stop);
                 if (dropped > 0) log.LogInformation("dropped {Count} unranked sessions past their keeping", dropped);
             }
-            catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or InvalidOperationException)
+            catch (Exception e) when (
+                e is System.Data.Common.DbException or TimeoutException or InvalidOperationException)
             {
                 log.LogWarning("dropping old unranked sessions failed: {Reason}", Endpoints.OneLine(e.Message));
             }

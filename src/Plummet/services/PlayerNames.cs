@@ -25,7 +25,8 @@ public sealed class PlayerNames
         var kept = PrivateJson.Read(path, ScoreServerJson.Default.NameDocument);
         doc = kept is { Number: >= 1000 and <= 9999 } ? kept with { Chosen = ScoreServerApi.CleanName(kept.Chosen) }
             : new NameDocument(RandomNumberGenerator.GetInt32(1000, 10000), null, false, false);
-        if (kept == null || kept.Number != doc.Number) PrivateJson.Write(path, doc, ScoreServerJson.Default.NameDocument);
+        if (kept == null || kept.Number != doc.Number)
+            PrivateJson.Write(path, doc, ScoreServerJson.Default.NameDocument);
     }
 
     /// <summary>The neutral name of this data folder.</summary>
@@ -62,6 +63,3 @@ public sealed class PlayerNames
         PrivateJson.Write(path, doc, ScoreServerJson.Default.NameDocument);
     }
 }
-
-/// <summary>What <see cref="PlayerNames"/> keeps.</summary>
-public sealed record NameDocument(int Number, string? Chosen, bool Asked, bool Left);

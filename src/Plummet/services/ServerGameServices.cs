@@ -130,7 +130,8 @@ public sealed class ServerGameServices : IGameServices, IDisposable
             page =>
             {
                 // The name and whether to ask for one come from the data folder: outside the session, like the page.
-                var known = runtime.Outside(OutsideChannel.ServerName, () => EncodeName(Names.ShouldAsk, Names.Current));
+                var known =
+                    runtime.Outside(OutsideChannel.ServerName, () => EncodeName(Names.ShouldAsk, Names.Current));
                 var ask = known is [1, ..];
                 shownName = known.Length > 0 ? Encoding.UTF8.GetString(known, 1, known.Length - 1) : shownName;
                 board = leaderboardId;
@@ -141,7 +142,8 @@ public sealed class ServerGameServices : IGameServices, IDisposable
     /// <summary>The name the screen shows as the player's; the board the screen shows.</summary>
     private string shownName = "", board = "";
 
-    private static byte[] EncodeName(bool ask, string name) => [ask ? (byte)1 : (byte)0, .. Encoding.UTF8.GetBytes(name)];
+    private static byte[] EncodeName(bool ask, string name) =>
+        [ask ? (byte)1 : (byte)0, .. Encoding.UTF8.GetBytes(name)];
 
     private void Open(LeaderboardPage? page, string? notice, bool ask = false)
     {
@@ -351,7 +353,8 @@ public sealed class ServerGameServices : IGameServices, IDisposable
                 ScoreServerJson.Default.BoardDocument);
             if (top == null || (me != null && own == null)) return null;
             LeaderboardEntry Row(BoardEntry e) => new(e.Rank, e.Name, e.Score, e.Player == me, e.Session);
-            return new LeaderboardPage(top.Entries.Select(Row).ToList(), own?.Own is { } o ? Row(o) : null, top.Players);
+            return new LeaderboardPage(
+                top.Entries.Select(Row).ToList(), own?.Own is { } o ? Row(o) : null, top.Players);
         }
         catch (Exception e) when (
             e is HttpRequestException or TaskCanceledException or JsonException or NotSupportedException)

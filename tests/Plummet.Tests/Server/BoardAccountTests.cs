@@ -33,7 +33,8 @@ public sealed class BoardAccountTests : IDisposable
         {
             Seed = 9,
             DataFolder = dir,
-            Services = ServiceProviders.For(HostKind.Headless, BuildSettings.Defaults with { LeaderboardServer = address }),
+            Services = ServiceProviders.For(
+                HostKind.Headless, BuildSettings.Defaults with { LeaderboardServer = address }),
             BeforeStart = rt => rec = SessionRecording.Start(rt),
         });
         recording = rec;

@@ -526,7 +526,8 @@ public abstract class ScoreServerTests : IDisposable
         var sent = new List<string>();
         for (var i = 0; i < 5; i++) sent.Add((await Submit(ann, first)).Session);
         Assert.Equal(sent[2..].Order(), (await Rows(server.Store,
-            $"SELECT id FROM sessions WHERE player = '{a.Id}' AND status <> 'verified'")).Select(r => (string)r[0]!).Order());
+            $"SELECT id FROM sessions WHERE player = '{a.Id}' AND status <> 'verified'"))
+            .Select(r => (string)r[0]!).Order());
         Assert.Equal("verified", (await Submit(ann, second)).Status);
 
         // Old ones go once they are past their keeping, at the next start and every so often; ranked ones stay.
@@ -585,7 +586,8 @@ public abstract class ScoreServerTests : IDisposable
         await Task.WhenAll(floods);
 
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        Assert.Equal("verified", (await answer.Content.ReadFromJsonAsync(ScoreServerJson.Default.SubmissionDocument))!.Status);
+        Assert.Equal(
+            "verified", (await answer.Content.ReadFromJsonAsync(ScoreServerJson.Default.SubmissionDocument))!.Status);
         // The one being re-played when it came, and at most one that got in just before it.
         Assert.InRange(during, 0, 2);
         Assert.NotEmpty(refusals);
