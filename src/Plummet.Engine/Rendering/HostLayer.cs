@@ -6,8 +6,8 @@ namespace Plummet.Engine;
 
 /// <summary>
 /// What the window host draws over the game's frame, outside any scene: the start-up splash, the veil while the
-/// application is in the background, the mark over a recording being watched and the frame times. Sized to the window, in units
-/// of a 540 × 960 screen.
+/// application is in the background, the mark over a recording being watched and the frame times. Sized to the
+/// window, in units of a 540 × 960 screen.
 /// </summary>
 internal sealed class HostLayer(FontAtlas font)
 {
