@@ -63,11 +63,20 @@ public static class Program
         }
 
         var dataDir = o.DataDir ?? Device.DefaultDataFolder();
+        // A window that does not open leaves a data folder that is not there yet alone: it is locked when the
+        // window is up.
+        using var folderLock = new DataFolderLock(dataDir);
+        if (!folderLock.Take(create: o.Headless))
+        {
+            stderr.WriteLine(folderLock.Refusal);
+            return 1;
+        }
         var session = new SessionLog(dataDir);
         using var signals = StopSignals.Listen();
         var (runtime, code) = o.Headless
             ? (RunHeadless(o, script, dataDir, settings, session, signals, stdout, stderr), 0)
-            : RunWindow(o, script, dataDir, settings, session, signals, stderr);
+            : RunWindow(o, script, dataDir, settings, session, signals, folderLock, stderr);
+        if (folderLock.Refused) return 1;
         // A window that never opened ran nothing worth writing down; any other run leaves its state and its replay.
         if (runtime.Frames > 0 || code == 0)
         {
@@ -107,7 +116,7 @@ public static class Program
     /// <summary>Runs the game in a window until it is closed, a stop signal comes or the frame limit is reached;
     /// the window host sends the pause notification before it returns.</summary>
     private static (Runtime, int) RunWindow(Options o, InputScript script, string dataDir, BuildSettings settings,
-        SessionLog session, StopSignals signals, TextWriter stderr)
+        SessionLog session, StopSignals signals, DataFolderLock folderLock, TextWriter stderr)
     {
         // A display that is not there is said in one line, before the sound device is tried.
         if (DisplayCheck.Problem() is { } problem)
@@ -173,6 +182,13 @@ public static class Program
                 // The session and the scene start (and read and write the save) only in a window that really opened.
                 Started = rt =>
                 {
+                    if (!folderLock.Take(create: true))
+                    {
+                        // Another copy came up on this folder while the window opened: say so here and stop.
+                        stderr.WriteLine(folderLock.Refusal);
+                        rt.Quit();
+                        return;
+                    }
                     assets.GetAwaiter().GetResult();
                     session.Start(rt);
                     rt.Start(BuildScene);
