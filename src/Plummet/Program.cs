@@ -40,6 +40,10 @@ public static class Program
             return 0;
         }
         if (o.ExportAudio != null) return ExportAudio(o.ExportAudio, stdout, stderr);
+        // A game on the player's own data folder keeps what it says in a log file as well.
+        using var log = o.DataDir == null && o.Tour == null && o.Replay == null
+            ? LogFile.Tee(stderr, Device.DefaultStateFolder()) : null;
+        if (log != null) stderr = log;
         // A bad setting is said and takes its default: the game still starts.
         var settings = BuildSettings.Load(BuildSettings.DefaultPath, environment ?? Environment.GetEnvironmentVariable,
             stderr);
@@ -63,6 +67,7 @@ public static class Program
         }
 
         var dataDir = o.DataDir ?? Device.DefaultDataFolder();
+        if (o.DataDir == null) DataFolderMove.FromLegacy(Device.LegacyDataFolder(), dataDir, stderr);
         // A window that does not open leaves a data folder that is not there yet alone: it is locked when the
         // window is up.
         using var folderLock = new DataFolderLock(dataDir);

@@ -124,3 +124,93 @@ public class GameProcessTests
         Assert.Equal(before, Level(data));
     }
 }
+
+/// <summary>The player's own folders, in a home of the test's own: where the data lives, the move from where
+/// earlier versions kept it, and the log.</summary>
+public class DataFolderTests
+{
+    private static async Task<(int Code, string Stderr)> RunIn(string home, params (string, string?)[] environment)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Plummet.dll"), "--headless", "--frames", "5" })
+            psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = home;
+        foreach (var v in new[] { "XDG_DATA_HOME", "XDG_CONFIG_HOME", "XDG_STATE_HOME" }) psi.Environment.Remove(v);
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
+        using var game = Process.Start(psi)!;
+        var stderr = game.StandardError.ReadToEndAsync();
+        await game.StandardOutput.ReadToEndAsync();
+        using (var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2)))
+            await game.WaitForExitAsync(limit.Token);
+        return (game.ExitCode, await stderr);
+    }
+
+    private static int Coins(string folder)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(folder, "GameData.dat"));
+        return Plummet.Game.SaveFileReader.Decode(bytes, bytes.Length)!.getCoins();
+    }
+
+    [Fact]
+    public async Task A_save_in_the_old_folder_moves_to_the_data_folder_once_and_the_old_name_leads_there()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        var home = dir.File("home");
+        var old = Path.Combine(home, ".config", "Plummet");
+        Directory.CreateDirectory(Path.Combine(old, "replays"));
+        var record = SaveFormatTests.Fill(new Pattern(2));
+        record.SetIsStartedFirstTime(false);
+        Assert.True(Plummet.Game.SaveFile.Write(old, record));
+        File.WriteAllText(Path.Combine(old, "replays", "best.plummet-replay"), "kept");
+
+        var (code, stderr) = await RunIn(home);
+        Assert.Equal(0, code);
+        var data = Path.Combine(home, ".local", "share", "Plummet");
+        Assert.Equal(new Pattern(2).I("coins"), Coins(data));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(data, "replays", "best.plummet-replay")));
+        Assert.Equal(data, new DirectoryInfo(old).LinkTarget);
+        var moved = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("moved the save", moved);
+        // What was said is in the log of the state folder too.
+        var log = File.ReadAllText(Path.Combine(home, ".local", "state", "Plummet", "plummet.log"));
+        Assert.Contains(moved, log);
+
+        // The next start moves nothing and plays on the same save.
+        (code, stderr) = await RunIn(home);
+        Assert.Equal((0, ""), (code, stderr));
+        Assert.Equal(new Pattern(2).I("coins"), Coins(data));
+    }
+
+    [Fact]
+    public async Task The_data_folder_follows_XDG_DATA_HOME_and_a_first_start_makes_nothing_in_the_old_folder()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        var home = dir.File("home");
+        var xdg = dir.File("xdg-data");
+        Assert.Equal((0, ""), await RunIn(home, ("XDG_DATA_HOME", xdg)));
+        Assert.Equal(200, Coins(Path.Combine(xdg, "Plummet")));
+        Assert.False(Directory.Exists(Path.Combine(home, ".config", "Plummet")));
+        Assert.False(Directory.Exists(Path.Combine(home, ".local", "share", "Plummet")));
+    }
+
+    [Fact]
+    public void The_log_file_stays_small_and_keeps_the_one_before()
+    {
+        using var dir = new TempDir();
+        var echo = new StringWriter();
+        using (var log = LogFile.Tee(echo, dir.Path))
+            for (var i = 0; i < 20_000; i++) log.WriteLine($"save: line {i} of a long session");
+        var path = dir.File(LogFile.FileName);
+        Assert.True(new FileInfo(path).Length <= LogFile.MaxBytes);
+        Assert.True(new FileInfo(path + ".1").Length <= LogFile.MaxBytes);
+        Assert.EndsWith("save: line 19999 of a long session\n", File.ReadAllText(path));
+        Assert.Contains("save: line 0 of", echo.ToString());
+    }
+}

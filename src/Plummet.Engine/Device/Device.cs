@@ -49,12 +49,45 @@ public sealed class Device
         catch (Exception) { return false; }
     }
 
-    public static string DefaultDataFolder()
+    /// <summary>The platform's folder for the user's data of this game: $XDG_DATA_HOME/Plummet, else
+    /// ~/.local/share/Plummet; ~/Library/Application Support/Plummet on macOS; %APPDATA%\Plummet on
+    /// Windows.</summary>
+    public static string DefaultDataFolder() => Path.Combine(PlatformFolder(
+        windows: Environment.SpecialFolder.ApplicationData, mac: "Library/Application Support",
+        xdgVariable: "XDG_DATA_HOME", xdgDefault: ".local/share"), AppName);
+
+    /// <summary>Where the log file goes: the state folder ($XDG_STATE_HOME, ~/.local/state; ~/Library/Logs on
+    /// macOS; the local application data on Windows).</summary>
+    public static string DefaultStateFolder() => Path.Combine(PlatformFolder(
+        windows: Environment.SpecialFolder.LocalApplicationData, mac: "Library/Logs",
+        xdgVariable: "XDG_STATE_HOME", xdgDefault: ".local/state"), AppName);
+
+    /// <summary>Where earlier versions kept the data: the per-user configuration folder ($XDG_CONFIG_HOME or
+    /// ~/.config). Null where that is the data folder itself (Windows).</summary>
+    public static string? LegacyDataFolder()
     {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData,
-            Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(root))
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(root, "Plummet");
+        if (OperatingSystem.IsWindows()) return null;
+        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        var root = !string.IsNullOrEmpty(config) && Path.IsPathRooted(config) ? config
+            : Path.Combine(Home(), ".config");
+        return Path.Combine(root, AppName);
+    }
+
+    private const string AppName = "Plummet";
+
+    private static string Home() => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+
+    /// <summary>The platform's folder of one kind; a relative XDG variable is ignored, as the XDG rules say.</summary>
+    private static string PlatformFolder(Environment.SpecialFolder windows, string mac, string xdgVariable,
+        string xdgDefault)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            var root = Environment.GetFolderPath(windows, Environment.SpecialFolderOption.DoNotVerify);
+            if (!string.IsNullOrEmpty(root)) return root;
+        }
+        if (OperatingSystem.IsMacOS()) return Path.Combine(Home(), mac);
+        var xdg = Environment.GetEnvironmentVariable(xdgVariable);
+        return !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(Home(), xdgDefault);
     }
 }
