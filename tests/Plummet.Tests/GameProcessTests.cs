@@ -12,12 +12,16 @@ public class GameProcessTests
 
         public Game(params string[] args)
         {
-            var psi = new ProcessStartInfo("dotnet")
+            // A test run started in the background ignores SIGINT, and a child inherits that: the game is
+            // started with the signals' default handling, as from a terminal.
+            var psi = new ProcessStartInfo("env")
             {
                 UseShellExecute = false,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
+            psi.ArgumentList.Add("--default-signal=INT,TERM");
+            psi.ArgumentList.Add("dotnet");
             psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Plummet.dll"));
             foreach (var a in args) psi.ArgumentList.Add(a);
             process = Process.Start(psi)!;
