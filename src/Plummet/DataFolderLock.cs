@@ -43,7 +43,8 @@ internal sealed class DataFolderLock(string folder) : IDisposable
         }
     }
 
-    /// <summary>The lock is taken: a sharing violation on Windows, the lock's "would block" (EAGAIN) elsewhere.</summary>
+    /// <summary>The lock is taken: a sharing violation on Windows, the lock's "would block" (EAGAIN)
+    /// elsewhere.</summary>
     private static bool IsHeldElsewhere(IOException e)
     {
         const int SharingViolation = 32, LockViolation = 33, EagainLinux = 11, EagainMac = 35;

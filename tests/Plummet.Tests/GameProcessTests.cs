@@ -141,7 +141,8 @@ public class DataFolderTests
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Plummet.dll"), "--headless", "--frames", "5" })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Plummet.dll"), "--headless", "--frames",
+                     "5" })
             psi.ArgumentList.Add(a);
         psi.Environment["HOME"] = home;
         foreach (var v in new[] { "XDG_DATA_HOME", "XDG_CONFIG_HOME", "XDG_STATE_HOME" }) psi.Environment.Remove(v);
