@@ -26,7 +26,8 @@ internal static class LevelPlay
         var level = -1;
         var scene = rt.Scene;
         result.Attempts = 1;
-        var madeBefore = false;
+        // The scene was loaded just before the first frame, whose Begin calls build the menu: a making frame's next.
+        var madeBefore = true;
         var stepsBefore = StepsSoFar(rt);
         for (var i = 0; i < maxFrames; i++)
         {
