@@ -98,6 +98,23 @@ public class UITests
     }
 
     [Fact]
+    public void A_number_given_to_a_label_reads_back_as_its_digits_and_a_text_or_another_number_replaces_it()
+    {
+        var label = new Text();
+        label.SetNumber(1234);
+        Assert.Equal("1234", label.text);
+        label.SetNumber(-5);
+        Assert.Equal("-5", label.text);
+        label.text = "x";
+        Assert.Equal("x", label.text);
+        label.SetNumber(-5);
+        Assert.Equal("-5", ((ITextSource)label).Text);
+        label.text = "-5";
+        label.SetNumber(7);
+        Assert.Equal("7", label.text);
+    }
+
+    [Fact]
     public void Canvases_with_a_higher_sorting_order_lie_on_top()
     {
         SceneObject low = null!, high = null!;

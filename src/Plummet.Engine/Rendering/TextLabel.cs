@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Plummet.Engine;
 
 /// <summary>
@@ -6,24 +8,40 @@ namespace Plummet.Engine;
 /// </summary>
 public abstract class TextLabel : Component, ITextSource
 {
-    private string content = "";
+    /// <summary>The text; null while it is a number given to <see cref="SetNumber"/> and not yet written out.</summary>
+    private string? content = "";
+    private long number;
+    private bool holdsNumber;
 
     public string text
     {
-        get => content;
+        get => content ??= number.ToString(CultureInfo.InvariantCulture);
         set
         {
             value ??= "";
-            if (value == content) return;
+            if (!holdsNumber && value == content) return;
+            holdsNumber = false;
             content = value;
             Layout.Invalidate();
         }
     }
 
+    /// <summary>Shows a whole number in decimal digits, as setting <see cref="text"/> to it would. The digits are
+    /// written out only when the text is read (drawn, dumped), so a counter that changes every few frames costs
+    /// nothing where nobody looks at it.</summary>
+    public void SetNumber(long value)
+    {
+        if (holdsNumber && value == number) return;
+        holdsNumber = true;
+        number = value;
+        content = null;
+        Layout.Invalidate();
+    }
+
     public Color color = Color.White;
     public bool enabled = true;
 
-    string ITextSource.Text => content;
+    string ITextSource.Text => text;
 
     internal TextLayoutCache Layout = new();
 

@@ -12,8 +12,19 @@ public abstract class Wait
 
     public static Wait Frames(int count) => count <= 1 ? NextFrame : new FramesWait(count);
 
-    /// <summary>Seconds of scaled game time; time scale 0 holds it.</summary>
-    public static WaitSeconds GameSeconds(float seconds) => new(seconds);
+    /// <summary>Seconds of scaled game time; time scale 0 holds it. A wait holds no progress, so one instance
+    /// serves every sequence that waits as long: the few lengths the game waits for are made once, and a sequence
+    /// that resumes and waits again allocates nothing.</summary>
+    public static WaitSeconds GameSeconds(float seconds)
+    {
+        if (gameSeconds.TryGetValue(seconds, out var w)) return w;
+        w = new WaitSeconds(seconds);
+        // Lengths computed at run time could be many: beyond a handful, a wait is simply made afresh.
+        if (gameSeconds.Count < 64) gameSeconds.TryAdd(seconds, w);
+        return w;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, WaitSeconds> gameSeconds = new();
 
     /// <summary>Seconds of real time, which move while the game stands still.</summary>
     public static Wait RealSeconds(float seconds) => new RealSecondsWait(seconds);

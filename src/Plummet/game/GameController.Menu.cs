@@ -186,7 +186,7 @@ public partial class GameController
     /// <summary>The jump hint: one second into the first run the ball stops until the first quick tap.</summary>
     public IEnumerator FirstJump()
     {
-        yield return new WaitSeconds(1f);
+        yield return Wait.GameSeconds(1f);
         PauseButton?.SetActive(false);
         firstJumpFinger?.SetActive(true);
         firstJumpText?.SetActive(true);

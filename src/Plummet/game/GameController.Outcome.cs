@@ -53,7 +53,7 @@ public partial class GameController
     /// it.</summary>
     private IEnumerator WINENUM()
     {
-        yield return new WaitSeconds(0.5f);
+        yield return Wait.GameSeconds(0.5f);
         win = true;
     }
 
@@ -78,7 +78,7 @@ public partial class GameController
 
     private IEnumerator CanRestart()
     {
-        yield return new WaitSeconds(0.2f);
+        yield return Wait.GameSeconds(0.2f);
         gameover = true;
         winTap?.SetActive(true);
     }
@@ -91,7 +91,7 @@ public partial class GameController
         if (pc != null) pc.dead = true;
         if (vibrateOn) Device.Vibrate(50);
         PauseButton?.SetActive(false);
-        yield return new WaitSeconds(0.5f);
+        yield return Wait.GameSeconds(0.5f);
         watchVideoPanel?.SetActive(true);
         watchVideo = true;
     }
@@ -166,7 +166,7 @@ public partial class GameController
 
     private IEnumerator DeactivateCollider()
     {
-        yield return new WaitSeconds(2.3f);
+        yield return Wait.GameSeconds(2.3f);
         // A dive that began meanwhile keeps the ball passing through.
         if (pc is { deepfall: false, Collider: { } c }) c.isTrigger = false;
         PlayerAnim?.Play("PlayerIdle");

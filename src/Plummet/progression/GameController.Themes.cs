@@ -211,9 +211,9 @@ public partial class GameController
 
     public IEnumerator newThemeAddedEnd()
     {
-        yield return new WaitSeconds(2.3f);
+        yield return Wait.GameSeconds(2.3f);
         newThemeAdded?.GetComponent<Animator>()?.Play("NewThemeAddedUp");
-        yield return new WaitSeconds(1f);
+        yield return Wait.GameSeconds(1f);
         newThemeAdded?.SetActive(false);
     }
 
@@ -232,7 +232,7 @@ public partial class GameController
 
     public IEnumerator DeactivateColourInfoText()
     {
-        yield return new WaitSeconds(3f);
+        yield return Wait.GameSeconds(3f);
         SetText(colourInfoText, "");
         SetText(coloursinfoValue, "");
     }

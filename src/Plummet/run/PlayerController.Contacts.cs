@@ -262,12 +262,12 @@ public partial class PlayerController
     private IEnumerator DeactivateDeepFall()
     {
         var g = gc;
-        yield return new WaitSeconds(g?.turboTime ?? 0);
+        yield return Wait.GameSeconds(g?.turboTime ?? 0);
         DeepFallEndingAnim?.Play("DeepFallEnding");
         fallforcetolerp = FallCap(gc?.level ?? 1);
         deepFallCanJump = true;
         deepfallsoundcanreduce = true;
-        yield return new WaitSeconds(1.2f);
+        yield return Wait.GameSeconds(1.2f);
         deepfall = false;
         canDestroyPlatform = false;
         deepfallparticle?.SetActive(false);

@@ -117,7 +117,7 @@ public partial class PlayerController
         if (dead || gc == null || Transform.Position.Y >= nextScorePosition) return;
         nextScorePosition -= 4;
         ScorePosition += gc.level << (multiplyingScore ? 1 : 0);
-        if (scoreText != null) scoreText.text = GameController.Decimal(ScorePosition + gc.scoreCount);
+        scoreText?.SetNumber(ScorePosition + gc.scoreCount);
         if (levelSlider != null) levelSlider.value += 1f;
     }
 

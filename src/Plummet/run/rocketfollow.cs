@@ -89,9 +89,9 @@ public class rocketfollow : Behaviour
 
     private IEnumerator DestroyRocketEnum()
     {
-        yield return new WaitSeconds(8f);
+        yield return Wait.GameSeconds(8f);
         candecrease = true;
-        yield return new WaitSeconds(1f);
+        yield return Wait.GameSeconds(1f);
         DestroyRocket();
     }
 }

@@ -19,6 +19,8 @@ public sealed class DesktopAdvertising : IAdvertising
     private readonly string placement;
     private readonly List<WeakReference<IAdvertisingReceiver>> receivers = new();
     private readonly Action poll;
+    private readonly Action<IAdvertisingReceiver> videoReady;
+    private List<IAdvertisingReceiver>? spare = new();
     private string? gameId;
     private bool ready;
     private bool polling;
@@ -29,6 +31,7 @@ public sealed class DesktopAdvertising : IAdvertising
         this.runtime = runtime;
         this.placement = placement;
         poll = Poll;
+        videoReady = r => r.VideoReady(placement);
     }
 
     /// <summary>No network: a clip that is asked for or shows ends as failed.</summary>
@@ -114,7 +117,7 @@ public sealed class DesktopAdvertising : IAdvertising
         }
         polling = false;
         ready = true;
-        NotifyNow(r => r.VideoReady(placement));
+        NotifyNow(videoReady);
     }
 
     /// <summary>Notifications go out on the main thread, in a later game frame, as a real service's would.</summary>
@@ -122,10 +125,20 @@ public sealed class DesktopAdvertising : IAdvertising
 
     private void NotifyNow(Action<IAdvertisingReceiver> tell)
     {
-        // A copy: a receiver may register another while it is told.
-        var live = new List<IAdvertisingReceiver>(receivers.Count);
+        // A copy: a receiver may register another while it is told. The one kept for that serves again, unless a
+        // receiver is being told through it now.
+        var live = spare ?? new List<IAdvertisingReceiver>(receivers.Count);
+        spare = null;
         foreach (var w in receivers)
             if (w.TryGetTarget(out var r)) live.Add(r);
-        foreach (var r in live) tell(r);
+        try
+        {
+            foreach (var r in live) tell(r);
+        }
+        finally
+        {
+            live.Clear();
+            spare = live;
+        }
     }
 }
