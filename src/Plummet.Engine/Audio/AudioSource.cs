@@ -10,6 +10,8 @@ public sealed class AudioSource : Component
     public AudioClip? clip;
     public bool loop;
     public bool playOnAwake;
+    /// <summary>Music rather than an effect: its volume follows <see cref="AudioSystem.MusicVolume"/>.</summary>
+    public bool music;
 
     internal bool Paused => pausedAt >= 0f;
 

@@ -18,6 +18,35 @@ public sealed class AudioSystem
     /// <summary>Master volume of everything, 0 to 1.</summary>
     public float MasterVolume { get; set; } = 1f;
 
+    private float musicVolume = 1f;
+    private float effectsVolume = 1f;
+
+    /// <summary>The player's volume of the music, 0 to 1: it scales every music source's own volume, at once for
+    /// what is playing.</summary>
+    public float MusicVolume
+    {
+        get => musicVolume;
+        set { musicVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f); Regain(); }
+    }
+
+    /// <summary>The player's volume of the sound effects (every source that is not music), 0 to 1.</summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set { effectsVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f); Regain(); }
+    }
+
+    private float Gain(AudioSource s) => s.music ? musicVolume : effectsVolume;
+
+    private void Regain()
+    {
+        foreach (var v in voices)
+        {
+            v.Volume = v.Asked * Gain(v.Source);
+            Backend.SetVolume(v);
+        }
+    }
+
     /// <summary>Asked before a source starts by itself (<see cref="AudioSource.playOnAwake"/>): false keeps it
     /// quiet. The game's sound switch goes here, so a copied effect obeys it from the moment of the copy rather
     /// than being started and stopped again. Plays asked for by name are the caller's to gate.</summary>
@@ -27,9 +56,10 @@ public sealed class AudioSystem
 
     internal AudioVoice Start(AudioSource source, AudioClip clip, float volume, bool loop, bool oneShot, float position)
     {
-        var v = new AudioVoice(source, clip, volume, loop, oneShot)
+        var v = new AudioVoice(source, clip, volume * Gain(source), loop, oneShot)
         {
             Position = Math.Clamp(position, 0f, clip.Length),
+            Asked = volume,
         };
         voices.Add(v);
         recorder.Sound(clip.Name, source.Object.Name);
@@ -44,7 +74,8 @@ public sealed class AudioSystem
 
     internal void SetVolume(AudioVoice v, float volume)
     {
-        v.Volume = volume;
+        v.Asked = volume;
+        v.Volume = volume * Gain(v.Source);
         Backend.SetVolume(v);
     }
 
@@ -87,4 +118,6 @@ public sealed class AudioSystem
     }
 
     public int PlayingVoices => voices.Count;
+
+    internal IReadOnlyList<AudioVoice> Voices => voices;
 }

@@ -9,7 +9,10 @@ public sealed class AudioVoice
     }
     public AudioSource Source { get; }
     public AudioClip Clip { get; }
+    /// <summary>The volume it plays at: as asked, times its kind's volume (music or effects).</summary>
     public float Volume { get; internal set; }
+    /// <summary>The volume its source asked for.</summary>
+    internal float Asked { get; set; }
     public bool Loop { get; }
     public bool OneShot { get; }
     /// <summary>Playback position in seconds.</summary>

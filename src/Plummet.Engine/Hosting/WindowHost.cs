@@ -382,10 +382,20 @@ public static class WindowHost
 
             // Keys pressed since the last poll, also those already released again: a tap of a key still counts.
             Array.Clear(pressed);
+            var controls = runtime.Controls;
+            bindings = controls.Bindings;
             var shifted = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+            if (swallowed != 0 && !Raylib.IsKeyDown((KeyboardKey)swallowed)) swallowed = 0;
             for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             {
-                if (ControlOf((KeyboardKey)k, shifted) is { } c) pressed[(int)c] = true;
+                if (bindings.Capturing != null)
+                {
+                    // The key chosen for a control does nothing else until it is let go.
+                    bindings.Take(k);
+                    swallowed = k;
+                    continue;
+                }
+                if (k != swallowed && ControlOf((KeyboardKey)k, shifted) is { } c) pressed[(int)c] = true;
                 if ((KeyboardKey)k == KeyboardKey.Backspace) typed.Append(Input.Erase);
                 if ((KeyboardKey)k is KeyboardKey.Enter or KeyboardKey.KpEnter) typed.Append(Input.Accept);
             }
@@ -399,27 +409,28 @@ public static class WindowHost
             if (alt) pressed[(int)ControlKey.Enter] = false; // Alt+Enter is the full-screen switch
 
             var pad = Raylib.IsGamepadAvailable(0);
-            var controls = runtime.Controls;
-            Key(controls, ControlKey.Space, Raylib.IsKeyDown(KeyboardKey.Space));
-            Key(controls, ControlKey.Back, Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Back)
+            Key(controls, ControlKey.Space, Down(KeyboardKey.Space, ControlKey.Space));
+            Key(controls, ControlKey.Back, Down(KeyboardKey.Escape, ControlKey.Back) || Raylib.IsKeyDown(KeyboardKey.Back)
+                || Chosen(BoundControl.Pause)
                 || Raylib.IsMouseButtonDown(MouseButton.Back) || Raylib.IsMouseButtonDown(MouseButton.Side)
                 || pad && (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight)
                            || Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight)));
             // The pad's D-pad is the arrows, its shoulder buttons Tab and Shift+Tab.
-            Key(controls, ControlKey.Left, Raylib.IsKeyDown(KeyboardKey.Left) || Pad(pad, GamepadButton.LeftFaceLeft));
-            Key(controls, ControlKey.Right,
-                Raylib.IsKeyDown(KeyboardKey.Right) || Pad(pad, GamepadButton.LeftFaceRight));
-            Key(controls, ControlKey.A, Raylib.IsKeyDown(KeyboardKey.A));
-            Key(controls, ControlKey.D, Raylib.IsKeyDown(KeyboardKey.D));
-            Key(controls, ControlKey.Up, Raylib.IsKeyDown(KeyboardKey.Up) || Pad(pad, GamepadButton.LeftFaceUp));
-            Key(controls, ControlKey.W, Raylib.IsKeyDown(KeyboardKey.W));
-            Key(controls, ControlKey.Down, Raylib.IsKeyDown(KeyboardKey.Down) || Pad(pad, GamepadButton.LeftFaceDown));
-            var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+            Key(controls, ControlKey.Left, Down(KeyboardKey.Left, ControlKey.Left) || Chosen(BoundControl.Left)
+                || Pad(pad, GamepadButton.LeftFaceLeft));
+            Key(controls, ControlKey.Right, Down(KeyboardKey.Right, ControlKey.Right) || Chosen(BoundControl.Right)
+                || Pad(pad, GamepadButton.LeftFaceRight));
+            Key(controls, ControlKey.A, Down(KeyboardKey.A, ControlKey.Left));
+            Key(controls, ControlKey.D, Down(KeyboardKey.D, ControlKey.Right));
+            Key(controls, ControlKey.Up, Down(KeyboardKey.Up, ControlKey.Up) || Chosen(BoundControl.Hop)
+                || Pad(pad, GamepadButton.LeftFaceUp));
+            Key(controls, ControlKey.W, Down(KeyboardKey.W, ControlKey.Up));
+            Key(controls, ControlKey.Down, Down(KeyboardKey.Down, ControlKey.Down) || Pad(pad, GamepadButton.LeftFaceDown));
             var tab = Raylib.IsKeyDown(KeyboardKey.Tab);
-            Key(controls, ControlKey.Tab, tab && !shift || Pad(pad, GamepadButton.RightTrigger1));
-            Key(controls, ControlKey.BackTab, tab && shift || Pad(pad, GamepadButton.LeftTrigger1));
+            Key(controls, ControlKey.Tab, tab && !shifted || Pad(pad, GamepadButton.RightTrigger1));
+            Key(controls, ControlKey.BackTab, tab && shifted || Pad(pad, GamepadButton.LeftTrigger1));
             Key(controls, ControlKey.Enter,
-                !alt && (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter))
+                !alt && (Down(KeyboardKey.Enter, ControlKey.Enter) || Down(KeyboardKey.KpEnter, ControlKey.Enter))
                 || pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
             // The left stick steers in proportion past a small dead zone, so a stick at rest does not drift.
             var x = pad ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f;
@@ -438,8 +449,45 @@ public static class WindowHost
 
         private bool typing;
         private readonly System.Text.StringBuilder typed = new();
+        private KeyBindings bindings = new();
+        private int swallowed;
 
-        private static ControlKey? ControlOf(KeyboardKey k, bool shifted) => k switch
+        /// <summary>A usual key of a control is down, and the player has not given it to another control.</summary>
+        private bool Down(KeyboardKey k, ControlKey control)
+        {
+            if (!Raylib.IsKeyDown(k) || (int)k == swallowed) return false;
+            var owner = bindings.ControlOf((int)k);
+            return owner == null || KeyBindings.Plays(owner.Value) == Canonical(control);
+        }
+
+        /// <summary>The key the player chose for a control is down.</summary>
+        private bool Chosen(BoundControl c)
+        {
+            var k = bindings[c];
+            return k != swallowed && Raylib.IsKeyDown((KeyboardKey)k);
+        }
+
+        private static ControlKey Canonical(ControlKey k) => k switch
+        {
+            ControlKey.A => ControlKey.Left,
+            ControlKey.D => ControlKey.Right,
+            ControlKey.W or ControlKey.Enter => ControlKey.Up,
+            _ => k,
+        };
+
+        private ControlKey? ControlOf(KeyboardKey k, bool shifted)
+        {
+            if (bindings.ControlOf((int)k) is { } chosen)
+            {
+                // A usual key that its own control kept counts as itself (Escape stays the back key).
+                var usual = UsualControlOf(k, shifted);
+                var plays = KeyBindings.Plays(chosen);
+                return usual is { } u && Canonical(u) == plays ? u : plays;
+            }
+            return UsualControlOf(k, shifted);
+        }
+
+        private static ControlKey? UsualControlOf(KeyboardKey k, bool shifted) => k switch
         {
             KeyboardKey.Tab => shifted ? ControlKey.BackTab : ControlKey.Tab,
             KeyboardKey.Space => ControlKey.Space,

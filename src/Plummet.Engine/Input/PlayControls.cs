@@ -41,6 +41,9 @@ public sealed class PlayControls
 
     internal PlayControls(Runtime runtime) => this.runtime = runtime;
 
+    /// <summary>The keys the player chose; the window reads them.</summary>
+    public KeyBindings Bindings { get; } = new();
+
     /// <summary>A key went down or up. Space and Back go to the game's keys at once; the rest act at the next
     /// frame.</summary>
     public void Hold(ControlKey k, bool down)

@@ -7,6 +7,11 @@ public sealed class Camera : Component
 {
     public float orthographicSize = 15f;
     public Color backgroundColor = new(0.1f, 0.1f, 0.12f);
+    /// <summary>How far a shake has moved the camera, which the game moves for real (the run goes on from where the
+    /// camera is); with <see cref="hideShake"/> the picture is drawn from where the camera would be without it.
+    /// </summary>
+    public Vector2 shakeOffset;
+    public bool hideShake;
 
     internal override void OnActiveChanged(bool active)
     {

@@ -48,7 +48,7 @@ internal sealed class WorldDrawer
             Raylib.ClearBackground(ToRl(cam.backgroundColor, 1f));
             ppu = screenH / (2f * MathF.Max(cam.orthographicSize, 1e-4f));
             var p = cam.Transform.Position;
-            camPos = new Vector2(p.X, p.Y);
+            camPos = new Vector2(p.X, p.Y) - (cam.hideShake ? cam.shakeOffset : Vector2.Zero);
         }
         else
         {

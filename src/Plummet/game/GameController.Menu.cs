@@ -133,6 +133,12 @@ public partial class GameController
             Quit();
             return;
         }
+        if (preferences)
+        {
+            // The panel opens over the settings: Back closes it alone.
+            Preferences();
+            return;
+        }
         var bare = OnBareMenu;
         if (bare)
         {

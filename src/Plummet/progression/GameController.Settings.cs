@@ -28,6 +28,7 @@ public partial class GameController
         if (!audioOn) ShowMarks(audioOff, pauseaudiooff, true);
         if (!musicOn) ShowMarks(musicOff, pausemusicoff, true);
         if (!vibrateOn) ShowMarks(vibrateOff, pausevibrateoff, true);
+        BeginPreferences();
     }
 
     /// <summary>Start-up: offers already taken stay hidden.</summary>

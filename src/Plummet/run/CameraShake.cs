@@ -22,15 +22,21 @@ public class CameraShake : Behaviour
     {
         var p0 = Transform.LocalPosition;
         var elapsed = 0f;
+        // What the shake adds, so the picture can leave it out for a player who turned the shake off.
+        var cam = Object.GetComponent<Camera>();
         while (elapsed < duration)
         {
             var x = Random.Range(-1f, 1f) * magnitude;
             var y = Random.Range(-1f, 1f) * magnitude;
             var p = Transform.LocalPosition;
             Transform.LocalPosition = new Vector3(p.X + x, p.Y + y, p0.Z);
+            if (cam != null) cam.shakeOffset += new Vector2(x, y);
             elapsed += Time.DeltaTime;
             yield return null;
         }
+        var shaken = Transform.LocalPosition;
         Transform.LocalPosition = p0;
+        // The jump back is part of the shake too: the calm picture takes it in gently as the camera follows.
+        if (cam != null) cam.shakeOffset += new Vector2(p0.X - shaken.X, p0.Y - shaken.Y);
     }
 }

@@ -149,6 +149,8 @@ public partial class PlayerController
             var p = ct.Position;
             if (p.X < limit) ct.Position = p = new Vector3(limit, p.Y, -10f);
             if (p.X > 0.2f - limit) ct.Position = new Vector3(0.2f - limit, p.Y, -10f);
+            // Following the ball takes a tenth of any offset away each step, a shake's too.
+            cam.shakeOffset *= 0.9f;
         }
         fallForce = MathX.Ease(fallForce, fallforcetolerp, 0.05f);
     }

@@ -221,18 +221,20 @@ public static class MenuScreen
         ctx.PauseCard = pausePanel;
         pausePanel.SetActive(false);
         gc.PausePanel = pausePanel;
+
+        // The way out, in the top corner where the pause button sits during a run; a run's start hides it.
+        var corner = UiKit.Node(s, "QuitCorner", c, new Vector2(476f, 912f), new Vector2(96f, 52f), "UI");
+        UiKit.Button(s, "Quit", corner, Vector2.Zero, new Vector2(96f, 52f), "QUIT", gc.Quit,
+            new Color(0f, 0f, 0f, 0.35f), UiKit.Small);
     }
 
-    /// <summary>The menu's way out: a button in the top corner (where the pause button sits during a run) and the
-    /// confirmation it opens, both on a layer tagged "UI", so a run's start hides them with the menu. Built after
-    /// every other screen, so the question covers whatever is open.</summary>
+    /// <summary>The question the menu's quit button asks, on a layer tagged "UI", so a run's start hides it with
+    /// the menu. Built after every other screen, so it covers whatever is open.</summary>
     public static void BuildQuit(SceneContext ctx)
     {
         var s = ctx.Scene;
         var gc = ctx.Gc;
         var layer = UiKit.Node(s, "QuitLayer", ctx.Canvas, new Vector2(270f, 480f), new Vector2(540f, 960f), "UI");
-        UiKit.Button(s, "Quit", layer, new Vector2(206f, 432f), new Vector2(96f, 52f), "QUIT", gc.Quit,
-            new Color(0f, 0f, 0f, 0.35f), UiKit.Small);
         var panel = UiKit.Modal(s, "QuitPanel", layer, new Vector2(420f, 300f), out var card, centre: Vector2.Zero);
         UiKit.Label(s, "QuitPanelTitle", card, new Vector2(0f, 80f), new Vector2(380f, 60f), "QUIT PLUMMET?",
             UiKit.Heading);

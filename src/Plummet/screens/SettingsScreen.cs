@@ -24,10 +24,10 @@ public static class SettingsScreen
         var gc = ctx.Gc;
         var pc = ctx.Pc;
 
-        var panel = UiKit.Modal(s, "MenuSettingsPanel", ctx.Canvas, new Vector2(460f, 760f), out var card);
+        var panel = UiKit.Modal(s, "MenuSettingsPanel", ctx.Canvas, new Vector2(460f, 840f), out var card);
         // Opaque, so the menu's big title does not show through behind the rows.
         card.GetComponent<Image>()!.color = UiKit.PanelColor with { a = 1f };
-        UiKit.Label(s, "SettingsTitle", card, new Vector2(0f, 320f), new Vector2(400f, 64f), "SETTINGS", UiKit.Title);
+        UiKit.Label(s, "SettingsTitle", card, new Vector2(0f, 355f), new Vector2(400f, 64f), "SETTINGS", UiKit.Title);
 
         // One row per switch: the name on the left, the switch on the right.
         var rows = new SwitchRow[]
@@ -39,7 +39,7 @@ public static class SettingsScreen
         var menuMarks = new SceneObject[rows.Length];
         for (var i = 0; i < rows.Length; i++)
         {
-            var y = 220f - i * 82f;
+            var y = 255f - i * 82f;
             UiKit.Label(s, rows[i].Op + "Label", card, new Vector2(-80f, y), new Vector2(240f, 50f), rows[i].Caption,
                 UiKit.Body, align: TextAnchor.MiddleLeft);
             menuMarks[i] =
@@ -47,25 +47,87 @@ public static class SettingsScreen
         }
         (gc.musicOff, gc.audioOff, gc.vibrateOff) = (menuMarks[0], menuMarks[1], menuMarks[2]);
 
-        UiKit.Label(s, "SensLabel", card, new Vector2(-80f, -30f), new Vector2(240f, 40f), "SENSITIVITY", UiKit.Body,
+        UiKit.Label(s, "SensLabel", card, new Vector2(-80f, 5f), new Vector2(240f, 40f), "SENSITIVITY", UiKit.Body,
             align: TextAnchor.MiddleLeft);
-        gc.menusensitivityvalue = UiKit.Label(s, "menusensitivityvalue", card, new Vector2(135f, -30f),
+        gc.menusensitivityvalue = UiKit.Label(s, "menusensitivityvalue", card, new Vector2(135f, 5f),
             new Vector2(120f, 40f), "22", UiKit.Body, UiKit.Gold);
-        gc.Sens = SensitivitySlider(s, "Sens", card, new Vector2(0f, -80f), gc);
+        gc.Sens = SensitivitySlider(s, "Sens", card, new Vector2(0f, -45f), gc);
 
-        var rate = UiKit.Button(s, "rateButtonSettings", card, new Vector2(0f, -165f), new Vector2(340f, 64f),
+        var rate = UiKit.Button(s, "rateButtonSettings", card, new Vector2(0f, -125f), new Vector2(340f, 64f),
             "RATE US   +50", gc.Rate, UiKit.Good, UiKit.Body);
         pc.rateButtonSettings = rate.Object;
-        var social = UiKit.Button(s, "instagramButton", card, new Vector2(0f, -240f), new Vector2(340f, 64f),
+        var social = UiKit.Button(s, "instagramButton", card, new Vector2(0f, -200f), new Vector2(340f, 64f),
             "FOLLOW US   +50", gc.Instagram, new Color(0.75f, 0.3f, 0.6f), UiKit.Body);
         pc.instagramButton = social.Object;
-        UiKit.Button(s, "Settings", card, new Vector2(0f, -325f), new Vector2(220f, 60f), "CLOSE", gc.Settings, null,
+        UiKit.Button(s, "Preferences", card, new Vector2(0f, -280f), new Vector2(340f, 60f), "SOUND & KEYS",
+            gc.Preferences, null, UiKit.Body);
+        UiKit.Button(s, "Settings", card, new Vector2(0f, -360f), new Vector2(220f, 60f), "CLOSE", gc.Settings, null,
             UiKit.Body);
         panel.SetActive(false);
         gc.MenuSettingsPanel = panel;
         ctx.RateAction = gc.Rate;
 
+        BuildPreferences(ctx);
+
         BuildPauseCopies(ctx, rows);
+    }
+
+    /// <summary>Over the settings panel: the music and effects volumes, the camera shake and the four keys the
+    /// player may choose.</summary>
+    private static void BuildPreferences(SceneContext ctx)
+    {
+        var s = ctx.Scene;
+        var gc = ctx.Gc;
+        var panel = UiKit.Modal(s, "PreferencesPanel", ctx.Canvas, new Vector2(460f, 780f), out var card);
+        card.GetComponent<Image>()!.color = UiKit.PanelColor with { a = 1f };
+        UiKit.Label(s, "PreferencesTitle", card, new Vector2(0f, 330f), new Vector2(400f, 60f), "SOUND & KEYS",
+            UiKit.Heading, UiKit.Gold);
+
+        (string Label, string Slider, string Value, Action<float> Change, float Y)[] volumes =
+        [
+            ("MUSIC VOLUME", "musicVolumeSlider", "musicVolumeValue", gc.ChangeMusicVolume, 260f),
+            ("EFFECTS VOLUME", "effectsVolumeSlider", "effectsVolumeValue", gc.ChangeEffectsVolume, 160f),
+        ];
+        var sliders = new Slider[volumes.Length];
+        var values = new Text[volumes.Length];
+        for (var i = 0; i < volumes.Length; i++)
+        {
+            var (label, slider, value, change, y) = volumes[i];
+            UiKit.Label(s, slider + "Label", card, new Vector2(-70f, y), new Vector2(260f, 40f), label, UiKit.Body,
+                align: TextAnchor.MiddleLeft);
+            values[i] = UiKit.Label(s, value, card, new Vector2(150f, y), new Vector2(100f, 40f), "100%", UiKit.Body,
+                UiKit.Gold);
+            sliders[i] = UiKit.Slider(s, slider, card, new Vector2(0f, y - 46f), new Vector2(380f, 30f), 0f, 100f,
+                100f, change, whole: true);
+        }
+        (gc.musicVolumeSlider, gc.effectsVolumeSlider) = (sliders[0], sliders[1]);
+        (gc.musicVolumeValue, gc.effectsVolumeValue) = (values[0], values[1]);
+
+        UiKit.Label(s, "ShakeSwitchLabel", card, new Vector2(-80f, 40f), new Vector2(240f, 50f), "CAMERA SHAKE",
+            UiKit.Body, align: TextAnchor.MiddleLeft);
+        gc.shakeOff = Switch(s, "ShakeSwitch", "shakeOff", card, new Vector2(135f, 40f), new Vector2(120f, 56f),
+            gc.ShakeSwitch);
+
+        UiKit.Label(s, "KeysTitle", card, new Vector2(0f, -30f), new Vector2(400f, 36f), "KEYS  (press one to change it)",
+            UiKit.Small, UiKit.Dim);
+        (string Caption, BoundControl Control)[] keys =
+            [("STEER LEFT", BoundControl.Left), ("STEER RIGHT", BoundControl.Right), ("HOP", BoundControl.Hop),
+                ("PAUSE", BoundControl.Pause)];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var y = -85f - i * 64f;
+            var name = "Bind" + keys[i].Control;
+            UiKit.Label(s, name + "Label", card, new Vector2(-80f, y), new Vector2(240f, 50f), keys[i].Caption,
+                UiKit.Body, align: TextAnchor.MiddleLeft);
+            var b = UiKit.Button(s, name, card, new Vector2(120f, y), new Vector2(170f, 52f), "", gc.BindKey, null,
+                UiKit.Body);
+            gc.keyNames[(int)keys[i].Control] = UiKit.Label(s, name + "Text", b.Object, Vector2.Zero,
+                new Vector2(160f, 52f), KeyBindings.NameOf(gc.Runtime.Controls.Bindings[keys[i].Control]), UiKit.Body);
+        }
+        UiKit.Button(s, "Preferences", card, new Vector2(0f, -350f), new Vector2(220f, 60f), "CLOSE", gc.Preferences,
+            null, UiKit.Body);
+        panel.SetActive(false);
+        gc.PreferencesPanel = panel;
     }
 
     /// <summary>The pause card holds the same three switches side by side and the slider, below its buttons.</summary>

@@ -40,6 +40,7 @@ public static class GameScene
         gc.BGM = sounds.Music;
         var music = s.Create("Music", gcObj).AddComponent<AudioSource>();
         music.Volume = 0.55f;
+        music.music = true;
         gc.bgmusic = music;
         var click = s.Create("Click", gcObj).AddComponent<AudioSource>();
         click.clip = sounds.Click;
