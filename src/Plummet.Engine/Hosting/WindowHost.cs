@@ -410,7 +410,8 @@ public static class WindowHost
 
             var pad = Raylib.IsGamepadAvailable(0);
             Key(controls, ControlKey.Space, Down(KeyboardKey.Space, ControlKey.Space));
-            Key(controls, ControlKey.Back, Down(KeyboardKey.Escape, ControlKey.Back) || Raylib.IsKeyDown(KeyboardKey.Back)
+            Key(controls, ControlKey.Back, Down(KeyboardKey.Escape, ControlKey.Back)
+                || Raylib.IsKeyDown(KeyboardKey.Back)
                 || Chosen(BoundControl.Pause)
                 || Raylib.IsMouseButtonDown(MouseButton.Back) || Raylib.IsMouseButtonDown(MouseButton.Side)
                 || pad && (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight)
@@ -425,7 +426,8 @@ public static class WindowHost
             Key(controls, ControlKey.Up, Down(KeyboardKey.Up, ControlKey.Up) || Chosen(BoundControl.Hop)
                 || Pad(pad, GamepadButton.LeftFaceUp));
             Key(controls, ControlKey.W, Down(KeyboardKey.W, ControlKey.Up));
-            Key(controls, ControlKey.Down, Down(KeyboardKey.Down, ControlKey.Down) || Pad(pad, GamepadButton.LeftFaceDown));
+            Key(controls, ControlKey.Down,
+                Down(KeyboardKey.Down, ControlKey.Down) || Pad(pad, GamepadButton.LeftFaceDown));
             var tab = Raylib.IsKeyDown(KeyboardKey.Tab);
             Key(controls, ControlKey.Tab, tab && !shifted || Pad(pad, GamepadButton.RightTrigger1));
             Key(controls, ControlKey.BackTab, tab && shifted || Pad(pad, GamepadButton.LeftTrigger1));

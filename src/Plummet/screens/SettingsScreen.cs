@@ -108,8 +108,8 @@ public static class SettingsScreen
         gc.shakeOff = Switch(s, "ShakeSwitch", "shakeOff", card, new Vector2(135f, 40f), new Vector2(120f, 56f),
             gc.ShakeSwitch);
 
-        UiKit.Label(s, "KeysTitle", card, new Vector2(0f, -30f), new Vector2(400f, 36f), "KEYS  (press one to change it)",
-            UiKit.Small, UiKit.Dim);
+        UiKit.Label(s, "KeysTitle", card, new Vector2(0f, -30f), new Vector2(400f, 36f),
+            "KEYS  (press one to change it)", UiKit.Small, UiKit.Dim);
         (string Caption, BoundControl Control)[] keys =
             [("STEER LEFT", BoundControl.Left), ("STEER RIGHT", BoundControl.Right), ("HOP", BoundControl.Hop),
                 ("PAUSE", BoundControl.Pause)];
