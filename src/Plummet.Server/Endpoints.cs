@@ -94,12 +94,17 @@ internal static class Endpoints
 
     /// <summary>Takes the player off the server: the board's entries, every session and its replay, the player
     /// and the credential, for good.</summary>
-    private static async Task<IResult> Leave(
-        HttpContext ctx, LeaderboardStore store, IOutputCacheStore cache, ILogger<LeaderboardStore> log)
+    private static async Task<IResult> Leave(HttpContext ctx, LeaderboardStore store, ReplayWorkers workers,
+        IOutputCacheStore cache, ILogger<LeaderboardStore> log)
     {
         var (player, error) = await Authenticate(ctx, store);
         if (error != null) return error;
-        await store.DeletePlayerAsync(player!.Id, ctx.RequestAborted);
+        // Not while an upload of the player is being re-played: it would be kept for a player who is gone.
+        IDisposable own;
+        try { own = workers.ForPlayer(player!.Id); }
+        catch (BusyException e) { return Busy(ctx, e); }
+        using var _ = own;
+        await store.DeletePlayerAsync(player.Id, ctx.RequestAborted);
         // This server's cached reads go at once; other servers' within their few seconds of caching.
         await cache.EvictByTagAsync(BoardTag, ctx.RequestAborted);
         log.LogInformation("player {Player} left the board", player.Id);

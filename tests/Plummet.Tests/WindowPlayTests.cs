@@ -101,7 +101,8 @@ public class WindowPlayTests(ITestOutputHelper output)
         }
     }
 
-    private void RunWindow(string dataDir, string title, Play play, Action<Runtime>? beforeStart = null)
+    private void RunWindow(string dataDir, string title, Play play, Action<Runtime>? beforeStart = null,
+        BuildSettings? settings = null)
     {
         GameFixture.ResetSlots();
         var runtime = new Runtime(new RuntimeOptions
@@ -111,7 +112,7 @@ public class WindowPlayTests(ITestOutputHelper output)
             Width = Width,
             Height = Height,
             Headless = false,
-            Services = ServiceProviders.For(HostKind.Headless, BuildSettings.Defaults),
+            Services = ServiceProviders.For(HostKind.Headless, settings ?? BuildSettings.Defaults),
         });
         beforeStart?.Invoke(runtime);
         runtime.Start(GameScene.Build);
@@ -347,5 +348,73 @@ public class WindowPlayTests(ITestOutputHelper output)
             RunWindow(dir, title, play);
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_name_typed_on_the_keyboard_into_the_boards_prompt_reaches_the_server_and_the_session_verifies()
+    {
+        if (!Ready()) return;
+        using var stores = new Server.SqliteStores();
+        using var server = new Server.BoardServer(stores.Store, stores.NewConnectionString());
+        var address = server.Listen();
+        var dir = PreparedSave();
+        var title = $"Plummet name {Guid.NewGuid():N}";
+        SessionRecording recording = null!;
+        string? typed = null;
+        Process? typing = null;
+        Runtime Rt() => GameController.instance!.Runtime;
+        try
+        {
+            var play = new Play();
+            play.Then("the splash ends", () =>
+                GameController.instance is { } gc && gc.Input.SplashFinished && gc.Runtime.Frames > 20)
+                .Then("a click on the board's button", () => Click(title, WindowCentreOf(Rt(), "ShowLeaderBoard")))
+                .Then("the board asks for a name", () => Rt().Scene.Find("NameField") != null)
+                .Then("Backspace over the name shown, then a name typed and Enter", () =>
+                {
+                    // Real key events to the focused window at a typist's pace, sent while the window runs on.
+                    if (!Xdo(out _, "windowfocus", "--sync", WindowId(title))) return false;
+                    typing = Process.Start(new ProcessStartInfo("sh")
+                    {
+                        ArgumentList =
+                        {
+                            "-c", "xdotool key --delay 40 " + string.Join(' ', Enumerable.Repeat("BackSpace", 11))
+                                + " && xdotool type --delay 40 'Kim Wu' && xdotool key Return",
+                        },
+                        UseShellExecute = false,
+                    });
+                    return true;
+                })
+                .Then("the prompt closes over the board", () => typing is { HasExited: true }
+                    && Rt().Scene.Find("NamePrompt") == null && Rt().Scene.Find("LeaderboardScreen") != null)
+                .Then("the server has the name", () =>
+                    (typed = NameOf(server, GameController.instance!.Runtime.Device.DataFolder)) == "Kim Wu")
+                .Then("a click on CLOSE", () => Click(title, WindowCentreOf(Rt(), "CloseLeaderboard")))
+                .Then("back on the menu", () => Rt().Scene.Find("LeaderboardScreen") == null);
+            RunWindow(dir, title, play, rt => recording = SessionRecording.Start(rt),
+                BuildSettings.Defaults with { LeaderboardServer = address });
+            Assert.Equal("Kim Wu", typed);
+            typing?.WaitForExit();
+            var replay = Replay.Read(recording.Snapshot().ToBytes());
+            server.Dispose();
+
+            var check = ReplayVerifier.Verify(replay);
+
+            Assert.True(check.Matches, $"diverged at {check.DivergedAt}, end matches: {check.EndMatches}");
+        }
+        finally
+        {
+            typing?.Dispose();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The name the server keeps for the player whose credential is in the data folder.</summary>
+    private static string? NameOf(Server.BoardServer server, string dataFolder)
+    {
+        var file = Path.Combine(dataFolder, Services.ServerGameServices.CredentialFile);
+        if (!File.Exists(file)) return null;
+        var id = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)).RootElement.GetProperty("id").GetString()!;
+        return server.Store.FindPlayerAsync(id, default).GetAwaiter().GetResult()?.Name;
     }
 }

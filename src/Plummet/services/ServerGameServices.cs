@@ -178,7 +178,7 @@ public sealed class ServerGameServices : IGameServices, IDisposable
 
     /// <summary>What the screen says once the player has left the board, or could not.</summary>
     public const string LeftNotice = "You have left the board.";
-    public const string LeaveFailed = "Leaving failed: the server cannot be reached.";
+    public const string LeaveFailed = "Leaving did not go through; try again later.";
 
     /// <summary>The player confirmed leaving the board: the server removes their entries, sessions and replays,
     /// the game forgets the credential and makes no new player until the board is opened again. The board comes
