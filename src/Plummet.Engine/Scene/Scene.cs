@@ -10,6 +10,8 @@ public sealed class Scene
 {
     private readonly List<SceneObject> objects = new();
     private readonly Dictionary<string, List<SceneObject>> byName = new();
+    /// <summary>The objects of each tag, in creation order: the searches by tag look at these alone.</summary>
+    private readonly Dictionary<string, List<SceneObject>> byTag = new();
     private readonly List<Behaviour> behaviours = new();
     private readonly List<Behaviour> pendingAttach = new();
     private readonly List<Behaviour> pendingBegin = new();
@@ -120,6 +122,24 @@ public sealed class Scene
         objects.Add(o);
         if (!byName.TryGetValue(o.Name, out var list)) byName[o.Name] = list = new List<SceneObject>(1);
         list.Add(o);
+        TagList(o.Tag).Add(o);
+        o.Indexed = true;
+    }
+
+    private List<SceneObject> TagList(string tag)
+    {
+        if (!byTag.TryGetValue(tag, out var list)) byTag[tag] = list = new List<SceneObject>();
+        return list;
+    }
+
+    /// <summary>An object changed its tag: it moves to the other tag's list, where creation order puts it.</summary>
+    internal void Retagged(SceneObject o, string oldTag)
+    {
+        if (byTag.TryGetValue(oldTag, out var old)) old.Remove(o);
+        var list = TagList(o.Tag);
+        var at = list.Count;
+        while (at > 0 && list[at - 1].Serial > o.Serial) at--;
+        list.Insert(at, o);
     }
 
     internal void Renamed(SceneObject o, string oldName)
@@ -203,8 +223,9 @@ public sealed class Scene
 
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in objects)
-            if (o.ActiveInHierarchy && o.Tag == tag) return o;
+        if (!byTag.TryGetValue(tag, out var list)) return null;
+        foreach (var o in list)
+            if (o.ActiveInHierarchy) return o;
         return null;
     }
 
@@ -218,8 +239,9 @@ public sealed class Scene
 
     public void FindAllWithTag(string tag, List<SceneObject> into)
     {
-        foreach (var o in objects)
-            if (o.ActiveInHierarchy && o.Tag == tag) into.Add(o);
+        if (!byTag.TryGetValue(tag, out var list)) return;
+        foreach (var o in list)
+            if (o.ActiveInHierarchy) into.Add(o);
     }
 
     public T? FindComponent<T>() where T : class
@@ -265,15 +287,39 @@ public sealed class Scene
         }
     }
 
-    /// <summary>Drops destroyed objects from the lists. Runs once per frame, after the late step.</summary>
+    /// <summary>Drops destroyed objects from the lists. Runs once per frame, after the late step, when something
+    /// was destroyed; of the lists by name and tag only those that held what went are looked through.</summary>
     internal void Sweep()
     {
         if (!destroyedSome) return;
         destroyedSome = false;
-        objects.RemoveAll(static o => o.IsDestroyed);
+        var kept = 0;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.IsDestroyed)
+            {
+                objects[kept++] = o;
+                continue;
+            }
+            o.Indexed = false;
+            if (byName.TryGetValue(o.Name, out var named)) Touched(named);
+            if (byTag.TryGetValue(o.Tag, out var tagged)) Touched(tagged);
+        }
+        objects.RemoveRange(kept, objects.Count - kept);
+        foreach (var list in touched) list.RemoveAll(static o => o.IsDestroyed);
+        touched.Clear();
         behaviours.RemoveAll(static b => b.IsDestroyed);
         pendingBegin.RemoveAll(static b => b.IsDestroyed);
-        foreach (var list in byName.Values) list.RemoveAll(static o => o.IsDestroyed);
+    }
+
+    private readonly List<List<SceneObject>> touched = new();
+
+    private void Touched(List<SceneObject> list)
+    {
+        foreach (var l in touched)
+            if (ReferenceEquals(l, list)) return;
+        touched.Add(list);
     }
 
     internal void Unload()
@@ -283,8 +329,10 @@ public sealed class Scene
         foreach (var o in objects)
             if (o.Parent == null) o.MarkDestroyed();
         foreach (var o in objects) o.MarkDestroyed();
+        foreach (var o in objects) o.Indexed = false;
         objects.Clear();
         byName.Clear();
+        byTag.Clear();
         behaviours.Clear();
         pendingAttach.Clear();
         pendingBegin.Clear();

@@ -23,7 +23,22 @@ public sealed class SceneObject
 
     public Scene Scene { get; }
     public Transform Transform { get; }
-    public string Tag { get; set; } = "Untagged";
+    private string tag = "Untagged";
+
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            if (value == tag) return;
+            var old = tag;
+            tag = value;
+            if (Indexed) Scene.Retagged(this, old);
+        }
+    }
+
+    /// <summary>In the scene's lists (a live object, destroyed or not, until the scene drops it).</summary>
+    internal bool Indexed { get; set; }
     public bool IsTemplate { get; }
 
     /// <summary>Being copied, in the scene, or destroyed.</summary>

@@ -35,6 +35,37 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Searches_by_tag_find_shown_objects_in_creation_order_through_retagging_hiding_copying_and_destroying()
+    {
+        SceneObject a = null!, b = null!, c = null!;
+        using var f = new EngineFixture(s =>
+        {
+            a = s.Create("a");
+            b = s.Create("b");
+            c = s.Create("c");
+            c.Tag = "X";
+            a.Tag = "X";
+        });
+        string Found() => string.Join(",", f.Scene.FindAllWithTag("X").Select(o => o.Name));
+        Assert.Equal("a,c", Found());
+        a.SetActive(false);
+        Assert.Equal("c", Found());
+        Assert.Same(c, f.Scene.FindWithTag("X"));
+        b.Tag = "X";
+        Assert.Equal("b,c", Found());
+        var copy = f.Scene.Instantiate(c, default);
+        f.Scene.Destroy(c);
+        Assert.Equal("b,c(Clone)", Found());
+        f.Frames(1);
+        a.SetActive(true);
+        c.Tag = "Y"; // a destroyed object's tag no longer matters
+        Assert.Equal("a,b,c(Clone)", Found());
+        copy.Tag = "Untagged";
+        Assert.Equal("a,b", Found());
+        Assert.Null(f.Scene.FindWithTag("Y"));
+    }
+
+    [Fact]
     public void Attach_runs_after_the_build_in_creation_order_and_hooks_follow_the_frame_order()
     {
         var log = new List<string>();
