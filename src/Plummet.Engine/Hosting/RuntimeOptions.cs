@@ -12,6 +12,9 @@ public sealed class RuntimeOptions
     public ServiceRegistry? Services { get; init; }
     /// <summary>Headless: no window; the splash counts as finished from the first frame.</summary>
     public bool Headless { get; init; } = true;
+    /// <summary>The data folder is thrown away when the run ends (a replay's copy of its save): what is written there
+    /// need not survive a crash, so it is never flushed to disk.</summary>
+    public bool ThrowawayData { get; init; }
     /// <summary>Where the game reports a problem the player should know of (standard error when null).</summary>
     public TextWriter? Log { get; init; }
 }

@@ -179,7 +179,8 @@ public partial class GameController : Behaviour
         try
         {
             CopyFieldsToRecord(record);
-            return SaveKeeper.Of(Device).Save(Device.DataFolder, record, Runtime.Log, startingUp);
+            return SaveKeeper.Of(Device).Save(Device.DataFolder, record, Runtime.Log, startingUp,
+                durable: !Runtime.Options.ThrowawayData);
         }
         catch (Exception)
         {

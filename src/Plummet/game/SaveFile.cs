@@ -35,9 +35,10 @@ internal static class SaveFile
 
     /// <summary>Writes an encoded record; false, with the previous file untouched and the reason in
     /// <paramref name="failure"/>, when anything fails. With <paramref name="keepBackupAbove"/> (the progress
-    /// weight of the record written) a backup that holds more progress than that stays the backup.</summary>
+    /// weight of the record written) a backup that holds more progress than that stays the backup. Not
+    /// <paramref name="durable"/> (a folder thrown away at the end), nothing is flushed to disk.</summary>
     public static bool Write(string folder, ReadOnlySpan<byte> bytes, out string? failure,
-        long? keepBackupAbove = null)
+        long? keepBackupAbove = null, bool durable = true)
     {
         failure = null;
         string target, temp;
@@ -78,7 +79,7 @@ internal static class SaveFile
             {
                 KeepMode(target, handle);
                 RandomAccess.Write(handle, bytes, 0);
-                RandomAccess.FlushToDisk(handle);
+                if (durable) RandomAccess.FlushToDisk(handle);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -93,7 +94,7 @@ internal static class SaveFile
         try
         {
             Commit(temp, target, keepBackupAbove);
-            Files.FlushFolder(Path.GetDirectoryName(target) ?? ".");
+            if (durable) Files.FlushFolder(Path.GetDirectoryName(target) ?? ".");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -25,11 +25,12 @@ internal sealed class SaveKeeper
 
     /// <param name="startUp">A save of the scene's start-up, which may write a first run: a backup that holds
     /// more progress than the record is then kept.</param>
-    public bool Save(string folder, GameData record, TextWriter log, bool startUp = false)
+    /// <param name="durable">Flushed to disk (false only for a folder that is thrown away).</param>
+    public bool Save(string folder, GameData record, TextWriter log, bool startUp = false, bool durable = true)
     {
         var bytes = NrbfWriter.Encode(record, latest);
         hasLatest = true;
-        if (SaveFile.Write(folder, bytes, out var why, startUp ? record.ProgressWeight() : null)) return true;
+        if (SaveFile.Write(folder, bytes, out var why, startUp ? record.ProgressWeight() : null, durable)) return true;
         if (!Failed)
         {
             Failed = true;

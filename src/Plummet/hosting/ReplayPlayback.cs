@@ -29,6 +29,7 @@ public sealed class ReplayPlayback : IDisposable
             Width = replay.Width,
             Height = replay.Height,
             DataFolder = folder,
+            ThrowawayData = true,
             Headless = replay.Headless,
             Services = ServiceProviders.For(HostKind.Playback, replay.Services),
         });
