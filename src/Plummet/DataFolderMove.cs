@@ -2,9 +2,10 @@ namespace Plummet;
 
 /// <summary>
 /// Earlier versions kept everything in the configuration folder (~/.config/Plummet). At the first start on the
-/// conventional data folder, that folder is moved across whole (a rename on one file system, a copy and then a
-/// removal across two), and a link to the new folder is left at the old name, so a player who starts an older
-/// version afterwards plays on the same save: the progress is never in two places that go their own ways.
+/// conventional data folder, what that folder holds is moved across (renamed on one file system, copied whole and
+/// then removed across two), and a link to the new save is left at the old save's name, so a player who starts an
+/// older version afterwards plays on the same save: the progress is never in two places that go their own ways.
+/// The old folder stays, as the folder of the player's settings.
 /// </summary>
 internal static class DataFolderMove
 {
@@ -14,8 +15,9 @@ internal static class DataFolderMove
     /// the new one does not; says what it did, or why not, in one line.</summary>
     public static void FromLegacy(string? legacy, string folder, TextWriter log)
     {
-        if (legacy == null || Same(legacy, folder) || !HoldsSave(legacy)) return;
-        if (IsLink(legacy)) return; // moved already: the link leads to the new folder
+        if (legacy == null || Same(legacy, folder)) return;
+        var legacySave = Path.Combine(legacy, SaveName);
+        if (IsLink(legacySave) || !HoldsSave(legacy)) return; // nothing there, or moved already
         if (HoldsSave(folder))
         {
             log.WriteLine($"Plummet: {folder} holds the save; an older one stays in {legacy}, unused");
@@ -26,7 +28,6 @@ internal static class DataFolderMove
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(folder))!);
             if (Directory.Exists(folder)) MoveEntries(legacy, folder);
             else MoveWhole(legacy, folder);
-            Directory.Delete(legacy);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -35,7 +36,7 @@ internal static class DataFolderMove
             log.WriteLine($"Plummet: cannot move the data from {legacy} to {folder}: {e.Message}");
             return;
         }
-        try { Directory.CreateSymbolicLink(legacy, folder); }
+        try { File.CreateSymbolicLink(legacySave, Path.Combine(Path.GetFullPath(folder), SaveName)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         log.WriteLine($"Plummet: moved the save and the replays from {legacy} to {folder}");
     }
@@ -43,7 +44,7 @@ internal static class DataFolderMove
     private static bool HoldsSave(string folder) =>
         File.Exists(Path.Combine(folder, SaveName)) || File.Exists(Path.Combine(folder, SaveName + ".bak"));
 
-    private static bool IsLink(string path) => new DirectoryInfo(path).LinkTarget != null;
+    private static bool IsLink(string path) => new FileInfo(path).LinkTarget != null;
 
     private static bool Same(string a, string b) =>
         string.Equals(Path.GetFullPath(a).TrimEnd(Path.DirectorySeparatorChar),
@@ -55,7 +56,7 @@ internal static class DataFolderMove
         try
         {
             Directory.Move(from, to);
-            Directory.CreateDirectory(from); // the caller removes it again: one path for both cases
+            Directory.CreateDirectory(from); // the settings' folder stays
         }
         catch (IOException) when (!Directory.Exists(to))
         {

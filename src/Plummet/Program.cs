@@ -67,6 +67,8 @@ public static class Program
         }
 
         var dataDir = o.DataDir ?? Device.DefaultDataFolder();
+        // The player's settings (where the window was) go in the config folder, beside the data with --data-dir.
+        var settingsDir = o.DataDir ?? Device.DefaultConfigFolder();
         if (o.DataDir == null) DataFolderMove.FromLegacy(Device.LegacyDataFolder(), dataDir, stderr);
         // A window that does not open leaves a data folder that is not there yet alone: it is locked when the
         // window is up.
@@ -80,7 +82,7 @@ public static class Program
         using var signals = StopSignals.Listen();
         var (runtime, code) = o.Headless
             ? (RunHeadless(o, script, dataDir, settings, session, signals, stdout, stderr), 0)
-            : RunWindow(o, script, dataDir, settings, session, signals, folderLock, stderr);
+            : RunWindow(o, script, dataDir, settingsDir, settings, session, signals, folderLock, stderr);
         if (folderLock.Refused) return 1;
         // A window that never opened ran nothing worth writing down; any other run leaves its state and its replay.
         if (runtime.Frames > 0 || code == 0)
@@ -120,8 +122,8 @@ public static class Program
 
     /// <summary>Runs the game in a window until it is closed, a stop signal comes or the frame limit is reached;
     /// the window host sends the pause notification before it returns.</summary>
-    private static (Runtime, int) RunWindow(Options o, InputScript script, string dataDir, BuildSettings settings,
-        SessionLog session, StopSignals signals, DataFolderLock folderLock, TextWriter stderr)
+    private static (Runtime, int) RunWindow(Options o, InputScript script, string dataDir, string settingsDir,
+        BuildSettings settings, SessionLog session, StopSignals signals, DataFolderLock folderLock, TextWriter stderr)
     {
         // A display that is not there is said in one line, before the sound device is tried.
         if (DisplayCheck.Problem() is { } problem)
@@ -169,8 +171,8 @@ public static class Program
                 Height = o.Height,
                 // Unless a size is asked for, the window fits the monitor and comes back where it was.
                 FitToMonitor = !o.SizeGiven,
-                Placement = o.SizeGiven ? null : WindowPlacement.Load(dataDir),
-                Closing = o.SizeGiven ? null : p => p.Save(dataDir),
+                Placement = o.SizeGiven ? null : WindowPlacement.Load(settingsDir),
+                Closing = o.SizeGiven ? null : p => p.Save(settingsDir),
                 Frames = o.Frames,
                 ScreenshotPath = o.Screenshot,
                 // A signal stops the game as a closed window does.

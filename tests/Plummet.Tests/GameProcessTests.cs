@@ -162,7 +162,7 @@ public class DataFolderTests
     }
 
     [Fact]
-    public async Task A_save_in_the_old_folder_moves_to_the_data_folder_once_and_the_old_name_leads_there()
+    public async Task A_save_in_the_old_folder_moves_to_the_data_folder_once_and_the_old_name_leads_to_it()
     {
         if (!OperatingSystem.IsLinux()) return;
         using var dir = new TempDir();
@@ -179,7 +179,12 @@ public class DataFolderTests
         var data = Path.Combine(home, ".local", "share", "Plummet");
         Assert.Equal(new Pattern(2).I("coins"), Coins(data));
         Assert.Equal("kept", File.ReadAllText(Path.Combine(data, "replays", "best.plummet-replay")));
-        Assert.Equal(data, new DirectoryInfo(old).LinkTarget);
+        // The old folder stays, for the settings, and its save's name leads to the new save: an older version
+        // reads and writes the one save.
+        Assert.Null(new DirectoryInfo(old).LinkTarget);
+        Assert.Equal(Path.Combine(data, "GameData.dat"), new FileInfo(Path.Combine(old, "GameData.dat")).LinkTarget);
+        Assert.Equal(new Pattern(2).I("coins"), Plummet.Game.SaveFile.Read(old)!.getCoins());
+        Assert.False(File.Exists(Path.Combine(old, "replays", "best.plummet-replay")));
         var moved = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("moved the save", moved);
         // What was said is in the log of the state folder too.

@@ -62,11 +62,17 @@ public sealed class Device
         windows: Environment.SpecialFolder.LocalApplicationData, mac: "Library/Logs",
         xdgVariable: "XDG_STATE_HOME", xdgDefault: ".local/state"), AppName);
 
+    /// <summary>The platform's folder for the user's settings of this game: $XDG_CONFIG_HOME/Plummet, else
+    /// ~/.config/Plummet; on macOS and Windows the data folder.</summary>
+    public static string DefaultConfigFolder() =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? DefaultDataFolder() : XdgConfigFolder();
+
     /// <summary>Where earlier versions kept the data: the per-user configuration folder ($XDG_CONFIG_HOME or
     /// ~/.config). Null where that is the data folder itself (Windows).</summary>
-    public static string? LegacyDataFolder()
+    public static string? LegacyDataFolder() => OperatingSystem.IsWindows() ? null : XdgConfigFolder();
+
+    private static string XdgConfigFolder()
     {
-        if (OperatingSystem.IsWindows()) return null;
         var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         var root = !string.IsNullOrEmpty(config) && Path.IsPathRooted(config) ? config
             : Path.Combine(Home(), ".config");
