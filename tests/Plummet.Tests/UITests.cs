@@ -387,4 +387,46 @@ public class UITests
         Assert.Equal([30f, 30f], calls);
         Assert.Equal((30f, 30f), (a.value, b.value));
     }
+
+    [Theory]
+    [InlineData("", "Kim", "Kim", false)]
+    [InlineData("ab", "\b\bxy", "xy", false)]
+    [InlineData("", "\b\b", "", false)] // nothing to erase
+    [InlineData("", "a\u0007\tb", "ab", false)] // controls are not text
+    [InlineData("ab", "\U0001F600", "ab\U0001F600", false)]
+    [InlineData("abc", "\U0001F600", "abc", false)] // a pair that does not fit is not split
+    [InlineData("ab\U0001F600", "\b", "ab", false)] // Backspace takes the pair whole
+    [InlineData("ab", "c\nd", "abc", true)] // Enter accepts; what follows it in the frame is dropped
+    [InlineData("ab", "cde", "abcd", false)] // held to its length
+    public void A_text_field_takes_what_is_typed_erases_whole_characters_and_reports_Enter(
+        string start, string typed, string value, bool accepted)
+    {
+        TextField field = null!;
+        using var f = new ScreenFixture(s =>
+        {
+            var canvas = s.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            var o = s.Create("Field", canvas);
+            o.AddComponent<UIRect>().size = new Vector2(300, 60);
+            o.AddComponent<Text>();
+            field = o.AddComponent<TextField>();
+            field.value = start;
+            field.maxLength = 4;
+        });
+        Assert.False(f.Rt.Input.WantsText);
+        field.Focus(true);
+        Assert.True(f.Rt.Input.WantsText);
+        f.Rt.Input.TypeText(typed);
+        f.Frames(1);
+
+        Assert.Equal(accepted, field.Take());
+        Assert.Equal(value, field.value);
+        Assert.Equal(value + "|", f.Scene.Find("Field")!.GetComponent<Text>()!.text);
+        field.Focus(false);
+        Assert.False(f.Rt.Input.WantsText);
+        f.Rt.Input.TypeText("zz");
+        f.Frames(1);
+        Assert.False(field.Take());
+        Assert.Equal(value, field.value);
+    }
 }
