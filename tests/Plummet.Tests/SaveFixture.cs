@@ -52,7 +52,7 @@ internal static class SaveMembers
 /// Distinct values for every member under a pattern number 0 to 4. Numbers differ from member to member within
 /// one pattern; booleans take bit p of their own rank, so any two booleans differ in at least one pattern. Every
 /// value stays in the range a load keeps (indices inside their tables, prices on theirs, power-up times at least
-/// the first run's), and the challenge counters keep 0 ≤ can-collect ≤ index ≤ 5.
+/// the first run's, the sensitivity on its slider), and the challenge counters keep 0 ≤ can-collect ≤ index ≤ 5.
 /// </summary>
 internal sealed class Pattern(int p)
 {
@@ -80,8 +80,8 @@ internal sealed class Pattern(int p)
         return Bit(rank + 1) == 1;
     }
 
-    public float F(string name) =>
-        SaveMembers.IndexOf(name) + 0.25f + 100f * p + (name is "magnetTime" or "xTime" ? 100f : 0f);
+    public float F(string name) => name == "sensitivity" ? 6.25f + 7f * p
+        : SaveMembers.IndexOf(name) + 0.25f + 100f * p + (name is "magnetTime" or "xTime" ? 100f : 0f);
 
     public bool[] Balls() => Enumerable.Range(0, BallCount).Select(i => (i + p) % 3 == 0).ToArray();
 

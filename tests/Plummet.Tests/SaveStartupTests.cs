@@ -264,6 +264,32 @@ public class SaveStartupTests
         Assert.Equal(loaded, f.Decode().GetInt32(member));
     }
 
+    [Theory]
+    [InlineData("sensitivity", 1000f, 40f)]
+    [InlineData("sensitivity", 1f, 5f)]
+    [InlineData("sensitivity", 12.5f, 12.5f)]
+    [InlineData("xTime", 50f, 100f)]
+    [InlineData("magnetTime", 112.5f, 112.5f)]
+    [InlineData("freegiftlefttime", 5000f, 900f)]
+    [InlineData("freegiftlefttime", -3f, -3f)]
+    public void AWellFormedFileWithTimesOutOfRangeLoadsWithinRange(string member, float saved, float loaded)
+    {
+        using var f = new SaveFixture();
+        var record = SaveFormatTests.Fill(new Pattern(0));
+        record.SetIsStartedFirstTime(false);
+        typeof(GameData)
+            .GetField(member, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .SetValue(record, saved);
+        Directory.CreateDirectory(f.Dir);
+        Assert.True(SaveFile.Write(f.Dir, record));
+
+        var gc = f.Start();
+        Assert.Equal(loaded, member == "sensitivity" ? gc.pc!.sensitivity
+            : (float)typeof(GameController).GetField(member)!.GetValue(gc)!);
+        Assert.Equal(saved == loaded ? 0 : 1, f.Log.ToString().Split('\n').Count(l => l.Contains(member)));
+        Assert.Equal(loaded, f.Decode().GetSingle(member));
+    }
+
     [Fact]
     public void ChallengeCountersAndTimersFromAFileKeepTheirInvariants()
     {

@@ -1,3 +1,5 @@
+using Plummet.Run;
+
 namespace Plummet.Game;
 
 public partial class GameController
@@ -169,11 +171,10 @@ public partial class GameController
 
         public void Sensitivity(string name, ref float record, float firstRun)
         {
-            if (!float.IsFinite(record))
-            {
-                c.SayLoadFix(name, Shortest(record), Shortest(firstRun));
-                record = firstRun;
-            }
+            var loaded = float.IsFinite(record)
+                ? Math.Clamp(record, PlayerController.MinSensitivity, PlayerController.MaxSensitivity) : firstRun;
+            if (!loaded.Equals(record)) c.SayLoadFix(name, Shortest(record), Shortest(loaded));
+            record = loaded;
             if (c.pc != null) c.pc.sensitivity = record;
         }
     }

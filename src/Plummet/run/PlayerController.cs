@@ -47,6 +47,8 @@ public partial class PlayerController : Behaviour
     /// <summary>Steering sensitivity; loaded from the save file, 22 on a first run.</summary>
     public float sensitivity = DefaultSensitivity;
     public const float DefaultSensitivity = 22f;
+    /// <summary>The range the settings' slider offers, in whole steps; the first-run value lies well inside.</summary>
+    public const float MinSensitivity = 5f, MaxSensitivity = 40f;
     public float diePositionY;
     public float diePositionX;
     public float fallForce;

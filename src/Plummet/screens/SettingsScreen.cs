@@ -2,6 +2,7 @@ using System.Numerics;
 using Plummet.Content;
 using Plummet.Engine;
 using Plummet.Game;
+using Plummet.Run;
 
 namespace Plummet.Screens;
 
@@ -9,9 +10,9 @@ namespace Plummet.Screens;
 /// and slider on the pause panel's card.</summary>
 public static class SettingsScreen
 {
-    // The steering sensitivity in whole steps; the first-run value 22 lies well inside.
-    public const float MinSensitivity = 5f;
-    public const float MaxSensitivity = 40f;
+    // The steering sensitivity in whole steps; a loaded save is held to the same range.
+    public const float MinSensitivity = PlayerController.MinSensitivity;
+    public const float MaxSensitivity = PlayerController.MaxSensitivity;
 
     /// <summary>One switch: its captions, its operation's name, its off marks in the menu and on the pause
     /// card.</summary>
