@@ -12,7 +12,12 @@ public sealed class Scene
     private readonly Dictionary<string, List<SceneObject>> byName = new();
     /// <summary>The objects of each tag, in creation order: the searches by tag look at these alone.</summary>
     private readonly Dictionary<string, List<SceneObject>> byTag = new();
-    private readonly List<Behaviour> behaviours = new();
+    // The behaviours whose type has each per-frame hook, in the order they were added: each hook's pass walks its
+    // own list rather than every behaviour of the scene.
+    private readonly List<Behaviour> frameSteppers = new();
+    private readonly List<Behaviour> physicsSteppers = new();
+    private readonly List<Behaviour> lateSteppers = new();
+    private readonly List<Behaviour> pauseListeners = new();
     private readonly List<Behaviour> pendingAttach = new();
     private readonly List<Behaviour> pendingBegin = new();
     private readonly List<(SceneObject obj, double at)> delayedDestroys = new();
@@ -34,8 +39,6 @@ public sealed class Scene
 
     /// <summary>Every live object, shown or hidden, in creation order (templates excluded).</summary>
     public IReadOnlyList<SceneObject> Objects => objects;
-
-    internal IReadOnlyList<Behaviour> Behaviours => behaviours;
 
     // ---- creation ----
 
@@ -154,7 +157,10 @@ public sealed class Scene
     {
         if (c is not Behaviour b) return;
         b.Hooks = Behaviour.MaskOf(b.GetType());
-        behaviours.Add(b);
+        if ((b.Hooks & Behaviour.HookMask.FrameStep) != 0) frameSteppers.Add(b);
+        if ((b.Hooks & Behaviour.HookMask.PhysicsStep) != 0) physicsSteppers.Add(b);
+        if ((b.Hooks & Behaviour.HookMask.LateStep) != 0) lateSteppers.Add(b);
+        if ((b.Hooks & Behaviour.HookMask.AppPause) != 0) pauseListeners.Add(b);
         if (c.Object.ActiveInHierarchy) QueueAttach(b);
     }
 
@@ -309,7 +315,10 @@ public sealed class Scene
         objects.RemoveRange(kept, objects.Count - kept);
         foreach (var list in touched) list.RemoveAll(static o => o.IsDestroyed);
         touched.Clear();
-        behaviours.RemoveAll(static b => b.IsDestroyed);
+        frameSteppers.RemoveAll(static b => b.IsDestroyed);
+        physicsSteppers.RemoveAll(static b => b.IsDestroyed);
+        lateSteppers.RemoveAll(static b => b.IsDestroyed);
+        pauseListeners.RemoveAll(static b => b.IsDestroyed);
         pendingBegin.RemoveAll(static b => b.IsDestroyed);
     }
 
@@ -333,7 +342,10 @@ public sealed class Scene
         objects.Clear();
         byName.Clear();
         byTag.Clear();
-        behaviours.Clear();
+        frameSteppers.Clear();
+        physicsSteppers.Clear();
+        lateSteppers.Clear();
+        pauseListeners.Clear();
         pendingAttach.Clear();
         pendingBegin.Clear();
         delayedDestroys.Clear();
@@ -353,43 +365,45 @@ public sealed class Scene
         pendingBegin.RemoveAll(static b => b.Begun || b.IsDestroyed);
     }
 
+    // Behaviours added during a pass wait for the next one: each pass walks what its list held when it began.
+
     internal void RunFrameSteps()
     {
-        var n = behaviours.Count;
+        var n = frameSteppers.Count;
         for (var i = 0; i < n; i++)
         {
-            var b = behaviours[i];
-            if ((b.Hooks & Behaviour.HookMask.FrameStep) != 0 && b.Begun && b.IsActiveAndEnabled) b.FrameStep();
+            var b = frameSteppers[i];
+            if (b.Begun && b.IsActiveAndEnabled) b.FrameStep();
         }
     }
 
     internal void RunPhysicsSteps()
     {
-        var n = behaviours.Count;
+        var n = physicsSteppers.Count;
         for (var i = 0; i < n; i++)
         {
-            var b = behaviours[i];
-            if ((b.Hooks & Behaviour.HookMask.PhysicsStep) != 0 && b.Begun && b.IsActiveAndEnabled) b.PhysicsStep();
+            var b = physicsSteppers[i];
+            if (b.Begun && b.IsActiveAndEnabled) b.PhysicsStep();
         }
     }
 
     internal void RunLateSteps()
     {
-        var n = behaviours.Count;
+        var n = lateSteppers.Count;
         for (var i = 0; i < n; i++)
         {
-            var b = behaviours[i];
-            if ((b.Hooks & Behaviour.HookMask.LateStep) != 0 && b.Begun && b.IsActiveAndEnabled) b.LateStep();
+            var b = lateSteppers[i];
+            if (b.Begun && b.IsActiveAndEnabled) b.LateStep();
         }
     }
 
     internal void SendAppPause(bool pause)
     {
-        var n = behaviours.Count;
+        var n = pauseListeners.Count;
         for (var i = 0; i < n; i++)
         {
-            var b = behaviours[i];
-            if ((b.Hooks & Behaviour.HookMask.AppPause) != 0 && b.IsActiveAndEnabled) b.HandleAppPause(pause);
+            var b = pauseListeners[i];
+            if (b.IsActiveAndEnabled) b.HandleAppPause(pause);
         }
     }
 }
