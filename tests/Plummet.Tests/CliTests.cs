@@ -233,7 +233,8 @@ public class CliTests
         Assert.Equal((w, h), PngSize(dir.File("d.png")));
     }
 
-    public static TheoryData<string> MissingDisplays() => new(["unset", "no server", "a server without OpenGL"]);
+    public static TheoryData<string> MissingDisplays() =>
+        new(["unset", "no server", "a server without OpenGL", "a driver older than OpenGL 3.3"]);
 
     /// <summary>In a program of its own, since the display is read from the process's environment.</summary>
     [Theory]
@@ -246,9 +247,10 @@ public class CliTests
         string? name = null;
         if (display == "no server")
             name = $":{Enumerable.Range(90, 200).First(n => !File.Exists($"/tmp/.X11-unix/X{n}"))}";
-        if (display == "a server without OpenGL")
+        var oldDriver = display == "a driver older than OpenGL 3.3";
+        if (display == "a server without OpenGL" || oldDriver)
         {
-            server = StartXvfb("-extension", "GLX");
+            server = oldDriver ? StartXvfb() : StartXvfb("-extension", "GLX");
             if (server == null) return; // no Xvfb here
             name = ":" + server.StandardOutput.ReadLine();
         }
@@ -265,6 +267,8 @@ public class CliTests
                 psi.ArgumentList.Add(a);
             if (name == null) psi.Environment.Remove("DISPLAY");
             else psi.Environment["DISPLAY"] = name;
+            // Mesa's software driver, told to offer no more than OpenGL 3.0, as an old graphics card would.
+            if (oldDriver) psi.Environment["MESA_GL_VERSION_OVERRIDE"] = "3.0";
             using var game = System.Diagnostics.Process.Start(psi)!;
             var stderr = game.StandardError.ReadToEndAsync();
             var stdout = await game.StandardOutput.ReadToEndAsync();
@@ -277,6 +281,7 @@ public class CliTests
             var line = Assert.Single(lines, l => !l.StartsWith("audio: ", StringComparison.Ordinal));
             Assert.StartsWith("window: ", line);
             if (name != null) Assert.Contains(name, line);
+            if (display != "unset" && display != "no server") Assert.Contains("this game needs OpenGL 3.3", line);
             Assert.False(Directory.Exists(dir.File("data")), "a window that never opened touched the save");
         }
         finally

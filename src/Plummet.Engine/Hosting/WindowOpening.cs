@@ -67,8 +67,11 @@ internal static class WindowOpening
         {
             try
             {
-                log.WriteLine(
-                    $"window: cannot open a window on display {openingDisplay}{Because(lastPlatformError ?? message)}");
+                var why = lastPlatformError ?? message;
+                log.WriteLine(LacksOpenGl(why, message)
+                    ? $"window: this game needs OpenGL 3.3, which the graphics driver of display {openingDisplay} "
+                        + $"does not offer ({why})"
+                    : $"window: cannot open a window on display {openingDisplay}{Because(why)}");
                 log.Flush();
             }
             catch (Exception) { }
@@ -80,6 +83,18 @@ internal static class WindowOpening
             catch (Exception) { }
         }
     }
+
+    /// <summary>Whether what went wrong is that the driver has no OpenGL 3.3 (or none at all): GLFW's "version
+    /// unavailable" and "API unavailable", the X server's refusal of the 3.3 context's pixel format
+    /// (GLXBadFBConfig), or an OpenGL without the functions 3.3 has.</summary>
+    private static bool LacksOpenGl(string why, string message) =>
+        why.Contains("GLXBadFBConfig", StringComparison.Ordinal)
+        || why.Contains("GLX extension not found", StringComparison.Ordinal)
+        || why.Contains("WGL: OpenGL", StringComparison.Ordinal)
+        || why.Contains("version", StringComparison.OrdinalIgnoreCase) && why.Contains("OpenGL", StringComparison.Ordinal)
+        || message.StartsWith("GLAD: Cannot load OpenGL extensions", StringComparison.Ordinal)
+        || message.Contains(": Error: 65542 ", StringComparison.Ordinal)
+        || message.Contains(": Error: 65543 ", StringComparison.Ordinal);
 
     /// <summary>GLFW's errors that mean no window or no OpenGL context: the platform or the display is not there
     /// (65550), OpenGL or the asked version or pixel format is missing (65542, 65543, 65545), the system refused
