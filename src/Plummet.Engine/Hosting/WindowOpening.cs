@@ -91,7 +91,8 @@ internal static class WindowOpening
         why.Contains("GLXBadFBConfig", StringComparison.Ordinal)
         || why.Contains("GLX extension not found", StringComparison.Ordinal)
         || why.Contains("WGL: OpenGL", StringComparison.Ordinal)
-        || why.Contains("version", StringComparison.OrdinalIgnoreCase) && why.Contains("OpenGL", StringComparison.Ordinal)
+        || why.Contains("version", StringComparison.OrdinalIgnoreCase)
+            && why.Contains("OpenGL", StringComparison.Ordinal)
         || message.StartsWith("GLAD: Cannot load OpenGL extensions", StringComparison.Ordinal)
         || message.Contains(": Error: 65542 ", StringComparison.Ordinal)
         || message.Contains(": Error: 65543 ", StringComparison.Ordinal);
