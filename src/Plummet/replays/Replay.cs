@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Buffers;
 using System.IO.Compression;
-using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using Plummet.Engine;
@@ -77,17 +76,18 @@ public sealed class Replay
     /// <summary>The save file at the start; empty for a first run.</summary>
     public byte[] StartSave => SavedFile.SaveAmong(StartFiles);
 
-    /// <summary>This program's build: its version and the identities of the game's two assemblies, which change
-    /// with any change of their code.</summary>
+    /// <summary>The simulation's own version: raised by hand when a change means old sessions must no longer be
+    /// taken as this build's, whatever the source hash says (it changes with every edit anyway).</summary>
+    public const int SimulationVersion = 2;
+
+    /// <summary>This program's build as a simulation: the simulation version and a hash of the source of the game,
+    /// its engine and their package versions (made by the build, see build/SourceIdentity.targets). Every build of
+    /// one source shares it, whatever the folder, platform, trimming or ahead-of-time compilation, so the score
+    /// server of that source re-plays the sessions they record; any change of the source gives another.</summary>
     public static string CurrentBuild { get; } = MakeBuild();
 
-    private static string MakeBuild()
-    {
-        var game = typeof(Replay).Assembly;
-        var version = game.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
-        return $"Plummet {version} {game.ManifestModule.ModuleVersionId:N} "
-            + $"{typeof(Runtime).Assembly.ManifestModule.ModuleVersionId:N}";
-    }
+    private static string MakeBuild() =>
+        $"Plummet sim {SimulationVersion} {SourceIdentity.Hash[..32]}";
 
     // ---- writing ----
 
