@@ -1,6 +1,8 @@
 using Plummet.Content;
 using Plummet.Engine;
 using Plummet.Hosting;
+using Plummet.Replays;
+using Plummet.Services;
 using Plummet.Settings;
 using Plummet.Stage;
 using Plummet.Tools;
@@ -78,11 +80,14 @@ public static class Program
             stderr.WriteLine(folderLock.Refusal);
             return 1;
         }
+        // With a score server the world comes from the session's seed and this install's identity together.
+        var seed = new SessionSeed(o.Seed ?? Environment.TickCount,
+            InstallIdentity.For(dataDir, settings.LeaderboardServer, stderr));
         var session = new SessionLog(dataDir);
         using var signals = StopSignals.Listen();
         var (runtime, code) = o.Headless
-            ? (RunHeadless(o, script, dataDir, settings, session, signals, stdout, stderr), 0)
-            : RunWindow(o, script, dataDir, settingsDir, settings, session, signals, folderLock, stderr);
+            ? (RunHeadless(o, script, dataDir, settings, session, seed, signals, stdout, stderr), 0)
+            : RunWindow(o, script, dataDir, settingsDir, settings, session, seed, signals, folderLock, stderr);
         if (folderLock.Refused) return 1;
         // A window that never opened ran nothing worth writing down; any other run leaves its state and its replay.
         if (runtime.Frames > 0 || code == 0)
@@ -93,18 +98,23 @@ public static class Program
         return code;
     }
 
+    private readonly record struct SessionSeed(int Seed, string Install)
+    {
+        public int World => Replay.MixSeed(Seed, Install);
+    }
+
     private static Runtime RunHeadless(Options o, InputScript script, string dataDir, BuildSettings settings,
-        SessionLog session, StopSignals signals, TextWriter stdout, TextWriter stderr)
+        SessionLog session, SessionSeed seed, StopSignals signals, TextWriter stdout, TextWriter stderr)
     {
         var host = new HeadlessHost(BuildScene, new HeadlessOptions
         {
-            Seed = o.Seed,
+            Seed = seed.World,
             DataFolder = dataDir,
             Width = o.Width,
             Height = o.Height,
             Services = ServiceProviders.For(HostKind.Headless, settings, stderr, urlEcho: stdout),
             Log = stderr,
-            BeforeStart = session.Start,
+            BeforeStart = rt => session.Start(rt, seed.Seed, seed.Install),
         });
         var player = new ScriptPlayer(script, stderr);
         var pilot = o.Autoplay ? new Autopilot(host.Runtime) : null;
@@ -123,7 +133,8 @@ public static class Program
     /// <summary>Runs the game in a window until it is closed, a stop signal comes or the frame limit is reached;
     /// the window host sends the pause notification before it returns.</summary>
     private static (Runtime, int) RunWindow(Options o, InputScript script, string dataDir, string settingsDir,
-        BuildSettings settings, SessionLog session, StopSignals signals, DataFolderLock folderLock, TextWriter stderr)
+        BuildSettings settings, SessionLog session, SessionSeed seed, StopSignals signals, DataFolderLock folderLock,
+        TextWriter stderr)
     {
         // A display that is not there is said in one line, before the sound device is tried.
         if (DisplayCheck.Problem() is { } problem)
@@ -155,7 +166,7 @@ public static class Program
         {
             var runtime = new Runtime(new RuntimeOptions
             {
-                Seed = o.Seed,
+                Seed = seed.World,
                 DataFolder = dataDir,
                 Width = o.Width,
                 Height = o.Height,
@@ -180,7 +191,6 @@ public static class Program
                 FrameTimes = times,
                 BeforeFrame = rt =>
                 {
-                    session.BetweenFrames();
                     player.FeedDue(rt.Frames, rt, rt.Ui);
                     pilot?.BeforeFrame();
                 },
@@ -197,7 +207,7 @@ public static class Program
                         return;
                     }
                     assets.GetAwaiter().GetResult();
-                    session.Start(rt);
+                    session.Start(rt, seed.Seed, seed.Install);
                     rt.Start(BuildScene);
                 },
             });

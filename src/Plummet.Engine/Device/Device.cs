@@ -23,6 +23,11 @@ public sealed class Device
 
     public IDeviceBackend Backend => backend;
 
+    /// <summary>Hears every save the game is about to write, with its bytes, before they go to the disk: a
+    /// recording keeps the moment (so what reaches the disk is always on a recording first), a playback compares
+    /// it with what was recorded.</summary>
+    public SaveObserver? Saving { get; set; }
+
     public void Vibrate(int milliseconds)
     {
         if (milliseconds <= 0) return;

@@ -22,15 +22,20 @@ public static class SessionTape
     /// it, so a tape only carries the durations that differ from the frame before.</summary>
     internal const float FirstDelta = 0.01f;
 
+    /// <summary>The record that ends every tape: what closes the pieces of a recording kept as it went.</summary>
+    public const byte EndOfTape = End;
+
     /// <summary>Longest name of a press or slide, and largest answer, a tape may hold.</summary>
     public const int MaxName = 256, MaxAnswer = 1 << 20;
     /// <summary>Largest window side and longest frame a tape may hold.</summary>
     public const int MaxSide = 16384;
     public const float MaxFrameSeconds = 3600f;
 
-    /// <summary>Reads a whole tape without running it: the number of frames it holds. Throws
-    /// <see cref="TapeFormatException"/> at the first record that is damaged or out of range.</summary>
-    public static long Validate(ReadOnlySpan<byte> tape)
+    /// <summary>Reads a whole tape without running it: the number of whole frames it holds. Throws
+    /// <see cref="TapeFormatException"/> at the first record that is damaged or out of range. A tape may end
+    /// inside a frame only when it is <paramref name="cut"/>: the recording of a session that stopped without
+    /// closing it, kept up to a save made in the middle of that frame.</summary>
+    public static long Validate(ReadOnlySpan<byte> tape, bool cut = false)
     {
         var r = new TapeReader(tape);
         long frames = 0;
@@ -67,7 +72,7 @@ public static class SessionTape
                     r.Answer();
                     break;
                 case End:
-                    if (inFrame) throw r.Bad("the tape ends inside a frame");
+                    if (inFrame && !cut) throw r.Bad("the tape ends inside a frame");
                     if (!r.AtEnd) throw r.Bad("bytes follow the end of the tape");
                     return frames;
                 default: throw r.Bad($"unknown record {tag & 15}");

@@ -84,6 +84,13 @@ public sealed class TapePlayer
     {
         runtime.Frame(delta);
         while ((tape[at] & 15) is SessionTape.Answer or SessionTape.Arrival) SkipUnaskedAnswer();
+        if ((tape[at] & 15) == SessionTape.End)
+        {
+            // A cut tape stops inside its last frame: it has no end of frame to compare.
+            Ended = true;
+            Frame++;
+            return;
+        }
         at++; // the frame's end
         var check = tape[at++];
         if (DivergedAt == null && StateHash.Fold(runtime.StateCheck()) != check) Diverge();

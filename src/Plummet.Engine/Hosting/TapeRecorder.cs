@@ -33,6 +33,25 @@ public sealed class TapeRecorder
         return all;
     }
 
+    /// <summary>The bytes recorded from <paramref name="from"/> (a <see cref="Length"/> taken earlier) up to
+    /// now, without an end record: how a recording goes to disk in pieces.</summary>
+    public byte[] Slice(long from)
+    {
+        if (from < 0 || from > Length) throw new ArgumentOutOfRangeException(nameof(from));
+        var all = new byte[Length - from];
+        var at = 0;
+        var start = from;
+        foreach (var b in blocks)
+        {
+            if (start >= b.Length) { start -= b.Length; continue; }
+            b.AsSpan((int)start).CopyTo(all.AsSpan(at));
+            at += b.Length - (int)start;
+            start = 0;
+        }
+        block.AsSpan((int)start, used - (int)start).CopyTo(all.AsSpan(at));
+        return all;
+    }
+
     internal void BeginFrame(float delta)
     {
         inFrame = true;

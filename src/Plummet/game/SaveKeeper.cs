@@ -21,7 +21,11 @@ internal sealed class SaveKeeper
     /// <summary>A save has failed in this run.</summary>
     public bool Failed { get; private set; }
 
-    public static SaveKeeper Of(Device device) => keepers.GetValue(device, static _ => new SaveKeeper());
+    private readonly Device device;
+
+    private SaveKeeper(Device device) => this.device = device;
+
+    public static SaveKeeper Of(Device device) => keepers.GetValue(device, static d => new SaveKeeper(d));
 
     /// <param name="startUp">A save of the scene's start-up, which may write a first run: a backup that holds
     /// more progress than the record is then kept.</param>
@@ -30,6 +34,8 @@ internal sealed class SaveKeeper
     {
         var bytes = NrbfWriter.Encode(record, latest);
         hasLatest = true;
+        // Heard before the disk sees it, so a recording always holds every save that may be found there later.
+        device.Saving?.Invoke(bytes);
         if (SaveFile.Write(folder, bytes, out var why, startUp ? record.ProgressWeight() : null, durable)) return true;
         if (!Failed)
         {

@@ -5,7 +5,8 @@ namespace Plummet.Hosting;
 /// What a re-simulation of a replay produced: its own end record (<see cref="Simulated"/>), the one the recording
 /// stored, and the first frame where the simulation parted from the recording, if it did.
 /// </summary>
-public sealed record ReplayCheck(ReplayEnd Simulated, ReplayEnd Recorded, long? DivergedAt)
+public sealed record ReplayCheck(ReplayEnd Simulated, ReplayEnd Recorded, long? DivergedAt,
+    IReadOnlyList<byte[]>? SaveHashes = null)
 {
     public int BestScore => Simulated.BestScore;
     public int LevelsWon => Simulated.LevelsWon;

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Plummet.Engine;
 using Plummet.Game;
 using Plummet.Replays;
@@ -25,7 +26,7 @@ public sealed class ReplayPlayback : IDisposable
         foreach (var f in replay.StartFiles) File.WriteAllBytes(Path.Combine(folder, f.Name), f.Bytes);
         Runtime = new Runtime(new RuntimeOptions
         {
-            Seed = replay.Seed,
+            Seed = replay.WorldSeed,
             Width = replay.Width,
             Height = replay.Height,
             DataFolder = folder,
@@ -34,8 +35,20 @@ public sealed class ReplayPlayback : IDisposable
             Services = ServiceProviders.For(HostKind.Playback, replay.Services),
         });
         Player = new TapePlayer(Runtime, replay.Tape);
+        Runtime.Device.Saving = OnSaving;
         Runtime.Start(GameScene.Build);
     }
+
+    private readonly List<byte[]> saves = new();
+
+    /// <summary>The SHA-256 of every save the re-play wrote, in order, up to the one its end record is (a cut
+    /// session's end is its last recorded save; what its last frame did after that is none of the recording's).
+    /// Each is a state of the game the recorded inputs really reach.</summary>
+    public IReadOnlyList<byte[]> SaveHashes => saves.Take(EndSaves).Select(static s => SHA256.HashData(s)).ToList();
+
+    private int EndSaves => Replay.End.Cut ? Math.Min(saves.Count, Replay.End.Saves) : saves.Count;
+
+    private void OnSaving(ReadOnlySpan<byte> bytes) => saves.Add(bytes.ToArray());
 
     public Replay Replay { get; }
     public Runtime Runtime { get; }
@@ -44,10 +57,24 @@ public sealed class ReplayPlayback : IDisposable
     /// <summary>Plays up to and including the next frame; false once the tape has ended.</summary>
     public bool Step() => Player.Step();
 
-    /// <summary>The end record of what has been played so far.</summary>
-    public ReplayEnd End() => SessionEnd.Read(folder, Player.Frame, Replay.StartSave);
+    /// <summary>The end record of what has been played so far: its last save (for a cut session, the save its
+    /// recording ends at).</summary>
+    public ReplayEnd End()
+    {
+        var count = EndSaves;
+        var cut = Replay.End.Cut;
+        // A cut session's frames are its whole ones; its last, cut inside, is played but not counted.
+        var frames = cut && Player.Ended ? Replay.End.Frames : Player.Frame;
+        return SessionEnd.From(count > 0 ? saves[count - 1] : Replay.StartSave, frames, Replay.StartSave, count, cut);
+    }
 
-    public ReplayCheck Check() => new(End(), Replay.End, Player.DivergedAt ?? (Player.Ended ? null : Player.Frame));
+    public ReplayCheck Check()
+    {
+        var diverged = Player.DivergedAt ?? (Player.Ended ? null : Player.Frame);
+        // What a cut session's last frame asked for after the cut is not on its tape.
+        if (Replay.End.Cut && Player.Ended && diverged == Replay.End.Frames) diverged = null;
+        return new ReplayCheck(End(), Replay.End, diverged, SaveHashes);
+    }
 
     public void Dispose()
     {

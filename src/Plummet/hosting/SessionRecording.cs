@@ -7,8 +7,10 @@ namespace Plummet.Hosting;
 
 /// <summary>
 /// Records a live session from its first frame: the save files as they stand before the scene loads them, the
-/// seed, the screen and the service settings, then the runtime's tape. <see cref="Snapshot"/> makes the replay of
-/// what has run so far, its end record read from the save file as it stands.
+/// seed, the install, the screen and the service settings, then the runtime's tape and every save the game
+/// writes. <see cref="Snapshot"/> makes the replay of what has run so far, its end record the last save written.
+/// <see cref="Saving"/> hears each save before it reaches the disk, with the tape up to that moment, so a journal
+/// can keep every save that the disk may later hold.
 /// </summary>
 public sealed class SessionRecording
 {
@@ -16,21 +18,32 @@ public sealed class SessionRecording
     private readonly TapeRecorder tape = new();
     private readonly IReadOnlyList<SavedFile> startFiles;
     private readonly long startedAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    private readonly int seed;
+    private readonly string install;
+    private byte[]? lastSave;
 
-    private SessionRecording(Runtime runtime)
+    private SessionRecording(Runtime runtime, int seed, string install)
     {
         this.runtime = runtime;
+        this.seed = seed;
+        this.install = install;
         startFiles = ReadStartFiles(runtime.Device.DataFolder);
         runtime.Recording = tape;
+        runtime.Device.Saving = OnSaving;
     }
 
     /// <summary>Starts recording a runtime; call it before <see cref="Runtime.Start"/>, so the save files it keeps
-    /// are the ones the scene then loads.</summary>
-    public static SessionRecording Start(Runtime runtime)
+    /// are the ones the scene then loads. <paramref name="seed"/> and <paramref name="install"/> are what the
+    /// runtime's random source was seeded from (<see cref="Replay.MixSeed"/>); by default the runtime's own seed
+    /// and no install.</summary>
+    public static SessionRecording Start(Runtime runtime, int? seed = null, string install = "")
     {
         if (runtime.Frames > 0 || runtime.Recording != null)
             throw new InvalidOperationException("A session is recorded from its start.");
-        return new SessionRecording(runtime);
+        var s = seed ?? runtime.Random.Seed;
+        if (Replay.MixSeed(s, install) != runtime.Random.Seed)
+            throw new ArgumentException("the runtime was not seeded from this seed and install", nameof(seed));
+        return new SessionRecording(runtime, s, install);
     }
 
     public Runtime Runtime => runtime;
@@ -38,17 +51,46 @@ public sealed class SessionRecording
     /// <summary>Frames recorded so far.</summary>
     public long Frames => tape.Frames;
 
+    /// <summary>Saves written so far.</summary>
+    public int Saves { get; private set; }
+
     /// <summary>The save file when recording began; empty for a first run.</summary>
     public byte[] StartSave => SavedFile.SaveAmong(startFiles);
+
+    /// <summary>Hears each save before it is written, between its encoding and the disk.</summary>
+    public Action<SessionRecording, byte[]>? Saving { get; set; }
+
+    /// <summary>Bytes of tape recorded so far.</summary>
+    public long TapeLength => tape.Length;
+
+    /// <summary>Whether the tape is inside a frame now.</summary>
+    public bool InFrame => tape.InFrame;
+
+    /// <summary>The tape from <paramref name="from"/> (a <see cref="TapeLength"/> taken earlier) up to now.</summary>
+    public byte[] TapeSince(long from) => tape.Slice(from);
+
+    /// <summary>What the session's replay holds before its tape.</summary>
+    public Replay Header() => Make([], new ReplayEnd(0, 0, 0, 0, []));
+
+    private void OnSaving(ReadOnlySpan<byte> bytes)
+    {
+        lastSave = bytes.ToArray();
+        Saves++;
+        Saving?.Invoke(this, lastSave);
+    }
 
     /// <summary>The replay of the session so far. Take it between frames.</summary>
     public Replay Snapshot()
     {
         if (tape.InFrame) throw new InvalidOperationException("A session is taken between frames.");
+        return Make(tape.ToArray(), SessionEnd.From(lastSave ?? StartSave, tape.Frames, StartSave, Saves, cut: false));
+    }
+
+    private Replay Make(byte[] tapeBytes, ReplayEnd end)
+    {
         var o = runtime.Options;
-        return new Replay(Replay.CurrentBuild, startedAt, runtime.Random.Seed, o.Width, o.Height, o.Headless,
-            runtime.Services.Get<BuildSettings>(), startFiles, tape.ToArray(),
-            SessionEnd.Read(runtime.Device.DataFolder, tape.Frames, StartSave));
+        return new Replay(Replay.CurrentBuild, startedAt, seed, o.Width, o.Height, o.Headless,
+            runtime.Services.Get<BuildSettings>(), startFiles, tapeBytes, end, install);
     }
 
     private static List<SavedFile> ReadStartFiles(string folder)

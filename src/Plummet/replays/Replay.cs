@@ -19,17 +19,18 @@ namespace Plummet.Replays;
 /// <see cref="Write"/> make the file; <see cref="ReplayVerifier.Verify"/> re-simulates it headless and says what
 /// the inputs really produce. <see cref="StartSave"/> and <see cref="End"/>'s <c>Save</c> are the progress record
 /// before and after, byte for byte.</para>
-/// <para>File: the eight bytes "PLMREPLY", a little-endian 16-bit format version (1), then one Brotli stream.
+/// <para>File: the eight bytes "PLMREPLY", a little-endian 16-bit format version (2), then one Brotli stream.
 /// Inside it: a SHA-256 of everything after it, then the build text, the time of recording (Unix milliseconds),
 /// the seed, the screen width and height, whether it was headless, the advertising game id, the placement, the
-/// leaderboard id, whether advertising was offline, the score server's address (empty for none), the start files
-/// (count, then name and bytes each), the tape, and the end record (frames, best score, levels won, coins, save bytes).
+/// leaderboard id, whether advertising was offline, the score server's address (empty for none), the install
+/// identity (empty for none), the start files (count, then name and bytes each), the tape, and the end record
+/// (frames, best score, levels won, coins, saves written, whether it was cut, save bytes).
 /// Texts and byte strings are a varint length and their bytes; numbers are varints (signed ones zigzagged).</para>
 /// </summary>
 public sealed class Replay
 {
     public const string Extension = ".plummet-replay";
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
     /// <summary>The largest file read, and the most a file may hold once uncompressed.</summary>
     public const int MaxFileBytes = 64 << 20, MaxBodyBytes = 64 << 20;
     /// <summary>The most save files a session start keeps, and the largest of them.</summary>
@@ -42,8 +43,9 @@ public sealed class Replay
 
     public Replay(string build, long recordedAtUnixMs, int seed, int width, int height, bool headless,
         BuildSettings services,
-        IReadOnlyList<SavedFile> startFiles, byte[] tape, ReplayEnd end)
+        IReadOnlyList<SavedFile> startFiles, byte[] tape, ReplayEnd end, string install = "")
     {
+        Install = install;
         Build = build;
         RecordedAtUnixMs = recordedAtUnixMs;
         Seed = seed;
@@ -62,6 +64,28 @@ public sealed class Replay
     public int Seed { get; }
     public int Width { get; }
     public int Height { get; }
+    /// <summary>The identity of the game's install that recorded it, empty when it played with no score server.
+    /// The world it plays in comes from the seed and this together (<see cref="WorldSeed"/>), and a score server
+    /// binds an install to one player, so the same inputs under another player's install play another world.</summary>
+    public string Install { get; }
+
+    /// <summary>The seed the random source starts from: <see cref="Seed"/> mixed with <see cref="Install"/>.</summary>
+    public int WorldSeed => MixSeed(Seed, Install);
+
+    /// <summary>The random source's seed for a session seed played by an install (the seed itself for none).</summary>
+    public static int MixSeed(int seed, string install)
+    {
+        if (install.Length == 0) return seed;
+        var name = Encoding.UTF8.GetBytes(install);
+        var text = new byte[4 + name.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(text, seed);
+        name.CopyTo(text, 4);
+        return BinaryPrimitives.ReadInt32LittleEndian(SHA256.HashData(text));
+    }
+
+    /// <summary>The longest install identity a replay holds.</summary>
+    public const int MaxInstall = 64;
+
     /// <summary>Recorded headless: no splash screen.</summary>
     public bool Headless { get; }
     /// <summary>The advertising and leaderboard values the session ran with (the player name is not kept).</summary>
@@ -94,28 +118,14 @@ public sealed class Replay
     public byte[] ToBytes()
     {
         var body = new Body();
-        body.Text(Build);
-        body.Long(RecordedAtUnixMs);
-        body.Int(Seed);
-        body.Int(Width);
-        body.Int(Height);
-        body.Bool(Headless);
-        body.Text(Services.GameId);
-        body.Text(Services.Placement);
-        body.Text(Services.LeaderboardId);
-        body.Bool(Services.AdsOffline);
-        body.Text(Services.LeaderboardServer?.AbsoluteUri ?? "");
-        body.Int(StartFiles.Count);
-        foreach (var f in StartFiles)
-        {
-            body.Text(f.Name);
-            body.Bytes(f.Bytes);
-        }
+        WriteHeader(body);
         body.Bytes(Tape);
         body.Long(End.Frames);
         body.Int(End.BestScore);
         body.Int(End.LevelsWon);
         body.Int(End.Coins);
+        body.Int(End.Saves);
+        body.Bool(End.Cut);
         body.Bytes(End.Save);
 
         var content = body.Written;
@@ -131,6 +141,37 @@ public sealed class Replay
                 window: 24))
             throw new InvalidOperationException("the replay could not be packed");
         return packed.AsSpan(0, Magic.Length + 2 + written).ToArray();
+    }
+
+    /// <summary>What comes before the tape (build, seed, screen, services, install, start files): a session's
+    /// journal keeps it from the start, then the tape in pieces.</summary>
+    public byte[] HeaderBytes()
+    {
+        var body = new Body();
+        WriteHeader(body);
+        return body.Written.ToArray();
+    }
+
+    private void WriteHeader(Body body)
+    {
+        body.Text(Build);
+        body.Long(RecordedAtUnixMs);
+        body.Int(Seed);
+        body.Int(Width);
+        body.Int(Height);
+        body.Bool(Headless);
+        body.Text(Services.GameId);
+        body.Text(Services.Placement);
+        body.Text(Services.LeaderboardId);
+        body.Bool(Services.AdsOffline);
+        body.Text(Services.LeaderboardServer?.AbsoluteUri ?? "");
+        body.Text(Install);
+        body.Int(StartFiles.Count);
+        foreach (var f in StartFiles)
+        {
+            body.Text(f.Name);
+            body.Bytes(f.Bytes);
+        }
     }
 
     /// <summary>Writes the file whole or not at all: into a temporary file beside it, then renamed over it.</summary>
@@ -194,6 +235,46 @@ public sealed class Replay
     private static Replay Parse(ReadOnlySpan<byte> data)
     {
         var r = new BodyReader(data);
+        var head = ReadHeader(ref r);
+        var tape = r.Bytes(MaxBodyBytes);
+        var frames = r.Long();
+        var (best, won, coins, saves) = (r.Int(), r.Int(), r.Int(), r.Int());
+        var cut = r.Bool();
+        var end = new ReplayEnd(frames, best, won, coins, r.Bytes(MaxSaveBytes), saves, cut);
+        if (!r.AtEnd) throw r.Bad("bytes follow its end record");
+        return head.With(tape, end);
+    }
+
+    /// <summary>A session from a header (<see cref="HeaderBytes"/>) with its tape and end record. Throws
+    /// <see cref="ReplayFormatException"/> when any of them is damaged or they do not agree.</summary>
+    public static Replay FromHeader(ReadOnlySpan<byte> header, byte[] tape,
+        Func<IReadOnlyList<SavedFile>, ReplayEnd> end)
+    {
+        try
+        {
+            var r = new BodyReader(header);
+            var head = ReadHeader(ref r);
+            if (!r.AtEnd) throw r.Bad("bytes follow its header");
+            return head.With(tape, end(head.StartFiles));
+        }
+        catch (TapeFormatException e)
+        {
+            throw new ReplayFormatException($"it is damaged: {e.Message}");
+        }
+    }
+
+    private Replay With(byte[] tape, ReplayEnd end)
+    {
+        if (end.Saves < 0) throw new ReplayFormatException("it is damaged: it counts fewer than no saves");
+        if (end.Save.Length > MaxSaveBytes) throw new ReplayFormatException("it is damaged: its save is too large");
+        if (SessionTape.Validate(tape, end.Cut) != end.Frames)
+            throw new ReplayFormatException("it is damaged: its tape does not hold the frames its end record counts");
+        return new Replay(Build, RecordedAtUnixMs, Seed, Width, Height, Headless, Services, StartFiles, tape, end,
+            Install);
+    }
+
+    private static Replay ReadHeader(ref BodyReader r)
+    {
         var build = r.Text(MaxText);
         var at = r.Long();
         var seed = r.Int();
@@ -210,6 +291,7 @@ public sealed class Replay
         Uri? server = null;
         if (serverText.Length > 0 && !Uri.TryCreate(serverText, UriKind.Absolute, out server))
             throw r.Bad("the score server is not an address");
+        var install = r.Text(MaxInstall);
         var count = r.Int();
         if (count is < 0 or > MaxStartFiles) throw r.Bad("it holds too many save files");
         var files = new List<SavedFile>(count);
@@ -219,12 +301,6 @@ public sealed class Replay
             if (!IsSaveFileName(name)) throw r.Bad("a save file has a name that is not one");
             files.Add(new SavedFile(name, r.Bytes(MaxSaveBytes)));
         }
-        var tape = r.Bytes(MaxBodyBytes);
-        var frames = r.Long();
-        var end = new ReplayEnd(frames, r.Int(), r.Int(), r.Int(), r.Bytes(MaxSaveBytes));
-        if (!r.AtEnd) throw r.Bad("bytes follow its end record");
-        if (SessionTape.Validate(tape) != frames)
-            throw r.Bad("its tape does not hold the frames its end record counts");
         var services = new BuildSettings
         {
             GameId = gameId,
@@ -233,7 +309,8 @@ public sealed class Replay
             AdsOffline = offline,
             LeaderboardServer = server,
         };
-        return new Replay(build, at, seed, width, height, headless, services, files, tape, end);
+        return new Replay(build, at, seed, width, height, headless, services, files, [], new ReplayEnd(0, 0, 0, 0, []),
+            install);
     }
 
     /// <summary>The save files a session start keeps: the save file and those beside it that share its name.</summary>
