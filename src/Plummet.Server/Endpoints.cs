@@ -137,11 +137,14 @@ internal static class Endpoints
     // ---- sessions ----
 
     /// <summary>
-    /// Takes the recording of a finished session and ranks what re-playing it produces, never a number the client
-    /// sent. Refused before anything is kept: no credential, a body too large or not a recording, another build of
-    /// the game, a frame count out of range. Kept but not ranked: a session that does not start where the player's
-    /// last accepted one ended (checked before re-playing, and again when it is kept), or whose re-play parts from
-    /// its recording or ends elsewhere than it claims.
+    /// Takes the recording of a session (whole, or up to its last save when the game was killed) and ranks what
+    /// re-playing it produces, never a number the client sent. Refused before anything is kept: no credential, a
+    /// body too large or not a recording, another build of the game (the answer names this server's build in the
+    /// <see cref="ScoreServerApi.BuildHeader"/> header, so the game can keep the session for a server that knows
+    /// its build), a frame count out of range, frames not played in real time. Kept but not ranked: a session made
+    /// by another player's install or by none, one that starts from a state none of this player's verified
+    /// sessions reached (a first run starts from no save file at all), or whose re-play parts from its recording or
+    /// ends elsewhere than it claims.
     /// </summary>
     private static async Task<IResult> Submit(
         HttpContext ctx, LeaderboardStore store, ReplayWorkers workers, IOptions<ServerOptions> options,
@@ -150,12 +153,13 @@ internal static class Endpoints
         var o = options.Value;
         var (player, error) = await Authenticate(ctx, store);
         if (error != null) return error;
-        IDisposable own, place;
+        IDisposable own;
         try { own = workers.ForPlayer(player!.Id); }
         catch (BusyException e) { return Busy(ctx, e); }
         using var ownPlace = own;
         var body = await ReadCapped(ctx, o.MaxSessionBytes);
-        if (body == null) return Fail(413, $"the session is larger than {o.MaxSessionBytes} bytes");
+        if (body == null) return Refuse(log, player!, 413, $"the session is larger than {o.MaxSessionBytes} bytes");
+        IDisposable place;
         try { place = workers.Admit(); }
         catch (BusyException e) { return Busy(ctx, e); }
         using var _ = place;
@@ -163,27 +167,36 @@ internal static class Endpoints
         try { replay = await workers.UnpackAsync(body, ctx.RequestAborted); }
         catch (ReplayFormatException e)
         {
-            return Fail(400, "the body is not a session recording: " + OneLine(e.Message));
+            return Refuse(log, player!, 400, "the body is not a session recording: " + OneLine(e.Message));
         }
         if (replay.Build != Replay.CurrentBuild)
-            return Fail(422, "the session was recorded by another build of the game; update the game");
+        {
+            ctx.Response.Headers[ScoreServerApi.BuildHeader] = Replay.CurrentBuild;
+            return Refuse(log, player!, 422,
+                $"the session was recorded by another build of the game ({OneLine(replay.Build)}); "
+                + $"this server re-plays {Replay.CurrentBuild}");
+        }
         if (replay.Frames <= 0 || replay.Frames > o.MaxSessionFrames)
-            return Fail(422, $"a session runs 1 to {o.MaxSessionFrames} frames");
+            return Refuse(log, player!, 422, $"a session runs 1 to {o.MaxSessionFrames} frames");
+        if (replay.PaceProblem() is { } pace)
+            return Refuse(log, player!, 422, "the session was not played in real time: " + pace);
         var board = replay.Services.LeaderboardId;
         if (!o.BoardNames.Contains(board, StringComparer.Ordinal))
             return Fail(422, $"the session is for the board \"{OneLine(board)}\", which this server does not keep");
 
         var id = Credentials.NewId();
-        var start = replay.StartSave.Length == 0 ? null : Hash(replay.StartSave);
+        var start = replay.StartFiles.Count == 0 ? null : Hash(replay.StartSave);
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         SessionStatus status;
         string? reason = null, end = null;
         long? score = null;
-        if (await store.ChainHeadAsync(player!.Id, ctx.RequestAborted) != start)
-        {
-            status = SessionStatus.Unverified;
-            reason = LeaderboardStore.BrokenChain;
-        }
+        IReadOnlyList<string> reached = [];
+        if (!InstallIdentity.IsIdentity(replay.Install))
+            (status, reason) = (SessionStatus.Unverified, NoInstall);
+        else if (!await store.BindInstallAsync(player!.Id, replay.Install, ctx.RequestAborted))
+            (status, reason) = (SessionStatus.Refused, OtherInstall);
+        else if (!await store.KnowsAllAsync(player.Id, StartStates(replay), ctx.RequestAborted))
+            (status, reason) = (SessionStatus.Unverified, LeaderboardStore.UnknownStart);
         else
         {
             var replayed = await workers.ReplayAsync(replay, ctx.RequestAborted);
@@ -200,10 +213,11 @@ internal static class Endpoints
             {
                 score = replayed.Check!.Simulated.BestScore;
                 end = Hash(replayed.Check.Simulated.Save);
+                reached = [.. (replayed.Check.SaveHashes ?? []).Select(Convert.ToHexStringLower)];
             }
         }
         (status, reason) = await store.RecordSessionAsync(
-            id, player.Id, board, status, reason, score, start, end, body, now, ctx.RequestAborted);
+            id, player.Id, board, status, reason, score, start, end, reached, body, now, ctx.RequestAborted);
         if (status != SessionStatus.Verified)
         {
             score = null;
@@ -213,6 +227,28 @@ internal static class Endpoints
             LeaderboardStore.StatusName(status), score, reason);
         return Json(new SubmissionDocument(id, LeaderboardStore.StatusName(status), score, reason),
             ScoreServerJson.Default.SubmissionDocument);
+    }
+
+    internal const string NoInstall =
+        "it was recorded without an install identity (played before a score server was set)";
+    internal const string OtherInstall = "it was recorded by another player's game";
+
+    /// <summary>The states a session may start from, each of which the player's verified sessions must have
+    /// reached: every save file it starts with that the game may load (a damaged copy kept aside and a half
+    /// written temporary file it never loads).</summary>
+    private static List<string> StartStates(Replay replay)
+    {
+        var states = new List<string>();
+        foreach (var f in replay.StartFiles)
+            if (f.MayBeLoaded) states.Add(Hash(f.Bytes));
+        return states;
+    }
+
+    /// <summary>A refusal before anything is kept, said in the log as it is said to the game.</summary>
+    private static IResult Refuse(ILogger log, PlayerRow player, int status, string reason)
+    {
+        log.LogInformation("upload of player {Player} refused ({Status}): {Reason}", player.Id, status, reason);
+        return Fail(status, reason);
     }
 
     private static IResult Busy(HttpContext ctx, BusyException e)

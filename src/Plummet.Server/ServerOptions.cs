@@ -38,7 +38,8 @@ public sealed class ServerOptions
     /// answered "503", and the game sends them again later.</summary>
     public int ReplaysWaiting { get; set; } = -1;
 
-    /// <summary>Processor time one session may take to re-play before it is refused.</summary>
+    /// <summary>Processor time a session may take to re-play for each hour of play it holds (and at least this for
+    /// a shorter one) before it is refused.</summary>
     public double CpuSecondsPerReplay { get; set; } = 30;
 
     /// <summary>The largest session upload, in bytes.</summary>

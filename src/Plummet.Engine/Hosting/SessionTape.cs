@@ -35,11 +35,23 @@ public static class SessionTape
     /// <see cref="TapeFormatException"/> at the first record that is damaged or out of range. A tape may end
     /// inside a frame only when it is <paramref name="cut"/>: the recording of a session that stopped without
     /// closing it, kept up to a save made in the middle of that frame.</summary>
-    public static long Validate(ReadOnlySpan<byte> tape, bool cut = false)
+    public static long Validate(ReadOnlySpan<byte> tape, bool cut = false) => Validate(tape, cut, null);
+
+    /// <summary>As <see cref="Validate(ReadOnlySpan{byte}, bool)"/>, and measures the pace of its frames: how
+    /// long they lasted, as the recording's clock said.</summary>
+    public static TapePace Pace(ReadOnlySpan<byte> tape, bool cut = false)
+    {
+        var pace = new TapePace();
+        Validate(tape, cut, pace);
+        return pace;
+    }
+
+    private static long Validate(ReadOnlySpan<byte> tape, bool cut, TapePace? pace)
     {
         var r = new TapeReader(tape);
         long frames = 0;
         var inFrame = false;
+        var delta = FirstDelta;
         while (true)
         {
             var tag = r.Byte();
@@ -47,7 +59,7 @@ public static class SessionTape
             {
                 case FrameBegin:
                     if (inFrame) throw r.Bad("a frame begins inside a frame");
-                    if ((tag & 16) != 0) r.Delta();
+                    if ((tag & 16) != 0) delta = r.Delta();
                     inFrame = true;
                     break;
                 case FrameEnd:
@@ -55,6 +67,7 @@ public static class SessionTape
                     r.Byte();
                     inFrame = false;
                     frames++;
+                    pace?.Add(delta);
                     break;
                 case Pointer:
                     r.Finger();

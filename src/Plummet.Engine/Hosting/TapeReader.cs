@@ -46,10 +46,11 @@ internal ref struct TapeReader(ReadOnlySpan<byte> data)
         return v;
     }
 
-    public void Delta()
+    public float Delta()
     {
         var d = Float();
         if (!(d >= 0f && d <= SessionTape.MaxFrameSeconds)) throw Bad("a frame lasts no time that can be");
+        return d;
     }
 
     public void Finger()

@@ -149,7 +149,7 @@ public static class WindowHost
             {
                 input.Feed(runtime);
                 options.BeforeFrame?.Invoke(runtime);
-                runtime.Frame(clock.NextFrame());
+                runtime.Frame(Math.Min(clock.NextFrame(), Time.MaximumFedSeconds));
                 frames++;
             }
 

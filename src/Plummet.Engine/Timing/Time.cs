@@ -7,6 +7,10 @@ namespace Plummet.Engine;
 public sealed class Time
 {
     public const float MaximumDeltaTime = 0.1f;
+
+    /// <summary>The longest real frame a window host feeds: a longer stall (a suspended machine, a dragged
+    /// window) counts as this long. A score server refuses tapes with longer frames.</summary>
+    public const float MaximumFedSeconds = 1f;
     private float timeScale = 1f;
     private double fixedAccumulator;
     private bool inFixedStep;

@@ -114,6 +114,7 @@ public sealed class LeaderboardStore : IAsyncDisposable
         {
             "DELETE FROM scores WHERE player = @id",
             "DELETE FROM sessions WHERE player = @id",
+            "DELETE FROM known_states WHERE player = @id",
             "DELETE FROM players WHERE id = @id",
         })
         {
@@ -148,38 +149,65 @@ public sealed class LeaderboardStore : IAsyncDisposable
         return await cmd.ExecuteNonQueryAsync(ct);
     }
 
-    /// <summary>The hash of the end record of the player's last accepted session; null before the first.</summary>
-    public async Task<string?> ChainHeadAsync(string player, CancellationToken ct)
+    /// <summary>Binds an install to a player: true when it is (now or already) this player's, false when the
+    /// player's game is another install or another player holds this one.</summary>
+    public async Task<bool> BindInstallAsync(string player, string install, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, "SELECT chain_head FROM players WHERE id = @id", null, ("@id", player));
-        return await cmd.ExecuteScalarAsync(ct) as string;
+        string? bound;
+        await using (var read = Command(c, "SELECT install FROM players WHERE id = @id", null, ("@id", player)))
+            bound = await read.ExecuteScalarAsync(ct) as string;
+        if (bound != null) return bound == install;
+        try
+        {
+            await using var bind = Command(c,
+                "UPDATE players SET install = @install WHERE id = @id AND install IS NULL", null,
+                ("@id", player), ("@install", install));
+            if (await bind.ExecuteNonQueryAsync(ct) == 1) return true;
+        }
+        catch (DbException) when (!ct.IsCancellationRequested)
+        {
+            // The unique index: another player holds this install.
+            return false;
+        }
+        // Bound meanwhile by another request of this player: whatever it bound decides.
+        await using var again = Command(c, "SELECT install FROM players WHERE id = @id", null, ("@id", player));
+        return await again.ExecuteScalarAsync(ct) as string == install;
+    }
+
+    /// <summary>Whether every one of <paramref name="states"/> is a state this player's verified sessions
+    /// reached.</summary>
+    public async Task<bool> KnowsAllAsync(string player, IReadOnlyCollection<string> states, CancellationToken ct)
+    {
+        if (states.Count == 0) return true;
+        var distinct = states.Distinct().ToList();
+        await using var c = await OpenAsync(ct);
+        var args = new List<(string, object?)> { ("@player", player) };
+        var names = new List<string>();
+        for (var i = 0; i < distinct.Count; i++)
+        {
+            names.Add("@s" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            args.Add((names[^1], distinct[i]));
+        }
+        await using var cmd = Command(c,
+            $"SELECT COUNT(*) FROM known_states WHERE player = @player AND state IN ({string.Join(", ", names)})",
+            null, [.. args]);
+        return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture)
+            == distinct.Count;
     }
 
     /// <summary>
-    /// Keeps a session. A verified one is accepted only if the player's chain still ends where it starts
-    /// (<paramref name="startHash"/>, null for a first run): the chain then moves to its end and the board takes its
-    /// score when it beats the player's best there. A session whose start no longer matches (another one was accepted
-    /// meanwhile) is kept as unverified. Returns the status it was kept with and why, when not verified.
+    /// Keeps a session. A verified one adds every state of the game its re-play saved (<paramref name="reached"/>)
+    /// to the player's known states, from which later sessions may start, and the board takes its score when it
+    /// beats the player's best there. Returns the status it was kept with and why, when not verified.
     /// </summary>
     public async Task<(SessionStatus Status, string? Reason)> RecordSessionAsync(
         string id, string player, string board, SessionStatus status, string? reason,
-        long? score, string? startHash, string? endHash, byte[] replay, long now, CancellationToken ct)
+        long? score, string? startHash, string? endHash, IReadOnlyCollection<string> reached, byte[] replay, long now,
+        CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
-        if (status == SessionStatus.Verified)
-        {
-            // Compare and move in one statement, so two sessions from one start cannot both be accepted.
-            await using var move = Command(c,
-                "UPDATE players SET chain_head = @end WHERE id = @player AND chain_head IS NOT DISTINCT FROM @start",
-                tx, ("@end", endHash), ("@player", player), ("@start", startHash));
-            if (await move.ExecuteNonQueryAsync(ct) != 1)
-            {
-                status = SessionStatus.Unverified;
-                reason = BrokenChain;
-            }
-        }
         await using (var insert = Command(c, """
             INSERT INTO sessions (id, player, board, received_at, status, reason, score, start_hash, end_hash, replay)
             VALUES (@id, @player, @board, @now, @status, @reason, @score, @start, @end, @replay)
@@ -187,22 +215,34 @@ public sealed class LeaderboardStore : IAsyncDisposable
             ("@status", StatusName(status)), ("@reason", reason), ("@score", score),
             ("@start", startHash ?? FirstRun), ("@end", endHash), ("@replay", replay)))
             await insert.ExecuteNonQueryAsync(ct);
-        if (status == SessionStatus.Verified && score is { } s)
+        if (status == SessionStatus.Verified)
         {
-            await using var rank = Command(c, """
-                INSERT INTO scores (board, player, score, session, achieved_at)
-                VALUES (@board, @player, @score, @id, @now)
-                ON CONFLICT (board, player) DO UPDATE
-                SET score = excluded.score, session = excluded.session, achieved_at = excluded.achieved_at
-                WHERE excluded.score > scores.score
-                """, tx, ("@board", board), ("@player", player), ("@score", s), ("@id", id), ("@now", now));
-            await rank.ExecuteNonQueryAsync(ct);
+            foreach (var state in reached.Distinct())
+            {
+                await using var known = Command(c, """
+                    INSERT INTO known_states (player, state) VALUES (@player, @state)
+                    ON CONFLICT (player, state) DO NOTHING
+                    """, tx, ("@player", player), ("@state", state));
+                await known.ExecuteNonQueryAsync(ct);
+            }
+            if (score is { } s)
+            {
+                await using var rank = Command(c, """
+                    INSERT INTO scores (board, player, score, session, achieved_at)
+                    VALUES (@board, @player, @score, @id, @now)
+                    ON CONFLICT (board, player) DO UPDATE
+                    SET score = excluded.score, session = excluded.session, achieved_at = excluded.achieved_at
+                    WHERE excluded.score > scores.score
+                    """, tx, ("@board", board), ("@player", player), ("@score", s), ("@id", id), ("@now", now));
+                await rank.ExecuteNonQueryAsync(ct);
+            }
         }
         await tx.CommitAsync(ct);
         return (status, reason);
     }
 
-    internal const string BrokenChain = "it does not start where the player's last accepted session ended";
+    internal const string UnknownStart =
+        "it starts from a state of the game that none of this player's verified sessions reached";
 
     /// <summary>What a session's start is kept as when it starts from no save at all.</summary>
     internal const string FirstRun = "first run";

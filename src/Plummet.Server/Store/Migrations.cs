@@ -50,6 +50,18 @@ internal static class Migrations
         """
         CREATE INDEX sessions_unranked ON sessions (received_at) WHERE status IN ('unverified', 'refused');
         """,
+        // 3: the states of the game a player's verified sessions reached, from which a session may start, and the
+        // install each player's game mixes into its sessions' worlds.
+        """
+        ALTER TABLE players ADD COLUMN install TEXT NULL;
+        CREATE UNIQUE INDEX players_by_install ON players (install);
+        CREATE TABLE known_states (
+            player TEXT NOT NULL REFERENCES players (id),
+            state TEXT NOT NULL,
+            PRIMARY KEY (player, state)
+        );
+        INSERT INTO known_states (player, state) SELECT id, chain_head FROM players WHERE chain_head IS NOT NULL;
+        """,
     ];
 
     /// <summary>Every server may start at once: PostgreSQL serialises them on an advisory lock held by the

@@ -15,6 +15,9 @@ namespace Plummet.Server.Submissions;
 /// </summary>
 internal sealed class ReplayWorkers
 {
+    /// <summary>The play that <see cref="ServerOptions.CpuSecondsPerReplay"/> is for: an hour of frames.</summary>
+    public const long FramesPerLimit = 3600L * 100;
+
     /// <summary>Frames between two looks at the clock and the cancellation.</summary>
     private const int CheckEvery = 512;
 
@@ -90,9 +93,11 @@ internal sealed class ReplayWorkers
         try
         {
             var done = new TaskCompletionSource<Replayed>(TaskCreationOptions.RunContinuationsAsynchronously);
+            // The limit is for an hour of play, so no honest session is too long for it.
+            var limit = cpuLimit * Math.Max(1.0, replay.Frames / (double)FramesPerLimit);
             var thread = new Thread(() =>
             {
-                try { done.SetResult(Play(replay, cpuLimit, ct)); }
+                try { done.SetResult(Play(replay, limit, ct)); }
                 catch (Exception e) { done.SetException(e); }
             }) { IsBackground = true, Name = "replay worker" };
             thread.Start();

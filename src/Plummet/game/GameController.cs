@@ -143,9 +143,12 @@ public partial class GameController : Behaviour
     /// debt.</summary>
     public void AddCoins(int amount) => coins = (int)Math.Clamp((long)coins + amount, int.MinValue, int.MaxValue);
 
+    /// <summary>The frame rate the game asks of its host; a window paces itself by it.</summary>
+    public const int FrameRate = 100;
+
     public override void Attach()
     {
-        Time.TargetFrameRate = 100;
+        Time.TargetFrameRate = FrameRate;
         // Effects that start by themselves when copied (explosions, bursts, a rocket's engine) follow the switch.
         Audio.AutoPlayGate = () => audioOn;
         newthemeUnlocked = false;

@@ -113,6 +113,27 @@ public sealed class Replay
     private static string MakeBuild() =>
         $"Plummet sim {SimulationVersion} {SourceIdentity.Hash[..32]}";
 
+    /// <summary>The shortest share of its paced length that a run of frames may take: a window host waits for
+    /// each frame to fill 1/<see cref="GameController.FrameRate"/> of a second, so its frames take that long
+    /// give or take the clock's jitter, and a tape whose frames are shorter was played in slow motion.</summary>
+    public const double PaceMargin = 0.85;
+
+    /// <summary>Why the tape's frames are not those of a game played in real time, or null when they are: a run
+    /// of <see cref="TapePace.Window"/> frames shorter than <see cref="PaceMargin"/> of its paced length, or a frame
+    /// longer than a host ever feeds.</summary>
+    public string? PaceProblem()
+    {
+        var pace = SessionTape.Pace(Tape, End.Cut);
+        if (pace.LongestFrame > Time.MaximumFedSeconds + 1e-4f)
+            return FormattableString.Invariant(
+                $"a frame of it lasts {pace.LongestFrame:0.###} s, longer than the game ever feeds ({Time.MaximumFedSeconds:0.#} s)");
+        var paced = pace.WindowFrames / (double)GameController.FrameRate;
+        if (pace.WindowFrames > 0 && pace.ShortestSpan < paced * PaceMargin)
+            return FormattableString.Invariant(
+                $"{pace.WindowFrames} of its frames in a row last {pace.ShortestSpan:0.###} s, less than real time allows ({paced * PaceMargin:0.###} s)");
+        return null;
+    }
+
     // ---- writing ----
 
     public byte[] ToBytes()

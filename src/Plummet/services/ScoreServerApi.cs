@@ -23,6 +23,9 @@ public static class ScoreServerApi
     /// <summary>Where the game uploads each finished session, in the order they were played.</summary>
     public const string Sessions = "/v1/sessions";
 
+    /// <summary>The header of a refusal for another build: the build the server re-plays.</summary>
+    public const string BuildHeader = "Plummet-Build";
+
     public static string Replay(string session) => $"/v1/sessions/{Uri.EscapeDataString(session)}/replay";
 
     /// <summary>The scheme of the credential header: <c>Authorization: Bearer PLAYER.TOKEN</c>.</summary>

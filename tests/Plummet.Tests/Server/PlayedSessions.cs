@@ -14,9 +14,13 @@ namespace Plummet.Tests.Server;
 /// Real sessions of the game, recorded headless from their first frame with the autopilot playing, one after the
 /// other on one data folder, so each starts from the save the one before left: the chain a player's game makes.
 /// </summary>
-public sealed class PlayedSessions : IDisposable
+public sealed class PlayedSessions(string? install = null) : IDisposable
 {
     public readonly string Dir = Directory.CreateTempSubdirectory("plummet-played-").FullName;
+
+    /// <summary>The install these sessions are played on, as a game with a score server has one.</summary>
+    public readonly string Install =
+        install ?? Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
 
     /// <summary>Plays one session of <paramref name="frames"/> frames and gives its replay as read back from its
     /// file bytes. <paramref name="script"/> may steer the first frames by hand before the autopilot takes
@@ -27,10 +31,10 @@ public sealed class PlayedSessions : IDisposable
         SessionRecording? recording = null;
         var host = new HeadlessHost(GameScene.Build, new HeadlessOptions
         {
-            Seed = seed,
+            Seed = Replay.MixSeed(seed, Install),
             DataFolder = Dir,
             Services = ServiceProviders.For(HostKind.Headless, BuildSettings.Defaults),
-            BeforeStart = rt => recording = SessionRecording.Start(rt),
+            BeforeStart = rt => recording = SessionRecording.Start(rt, seed, Install),
         });
         script?.Invoke(host);
         var pilot = new Autopilot(host.Runtime);
@@ -73,19 +77,20 @@ public sealed class PlayedSessions : IDisposable
         Assert.True(at > 0, "the marked move is not on the tape");
         to.CopyTo(tape, at);
         return new Replay(
-            r.Build, r.RecordedAtUnixMs, r.Seed, r.Width, r.Height, r.Headless, r.Services, r.StartFiles, tape, r.End);
+            r.Build, r.RecordedAtUnixMs, r.Seed, r.Width, r.Height, r.Headless, r.Services, r.StartFiles, tape, r.End,
+            r.Install);
     }
 
     /// <summary>The same session claiming a better end than it reached.</summary>
     public static Replay WithClaimedScore(Replay r, int more) =>
         new(r.Build, r.RecordedAtUnixMs, r.Seed, r.Width, r.Height, r.Headless, r.Services, r.StartFiles, r.Tape,
-            r.End with { BestScore = r.End.BestScore + more });
+            r.End with { BestScore = r.End.BestScore + more }, r.Install);
 
     /// <summary>The same session starting from another save file.</summary>
     public static Replay WithStartSave(Replay r, byte[] save) =>
         new(r.Build, r.RecordedAtUnixMs, r.Seed, r.Width, r.Height, r.Headless, r.Services,
             [.. r.StartFiles.Where(f => f.Name != SaveFile.FileName), new SavedFile(SaveFile.FileName, save)], r.Tape,
-            r.End);
+            r.End, r.Install);
 
     private static byte[] Bytes(Action<TapeRecorder> write)
     {

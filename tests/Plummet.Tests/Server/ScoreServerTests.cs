@@ -313,8 +313,9 @@ public abstract class ScoreServerTests : IDisposable
         var behind = Replay.Read(await client.GetByteArrayAsync(ScoreServerApi.Replay(entry.Session)));
         Assert.Equal(entry.Score, behind.End.BestScore);
 
-        // The same session sent again no longer starts where the chain ends.
-        Assert.Equal("unverified", (await Submit(client, first)).Status);
+        // Sent again it still starts from a state the player has had (here: nothing at all), and changes nothing.
+        Assert.Equal("verified", (await Submit(client, first)).Status);
+        Assert.Equal(entry, Assert.Single((await TopOf(client)).Entries));
     }
 
     [Fact]
@@ -342,7 +343,7 @@ public abstract class ScoreServerTests : IDisposable
     }
 
     [Fact]
-    public async Task A_session_that_does_not_start_where_the_last_accepted_one_ended_is_unverified()
+    public async Task A_session_is_ranked_only_from_a_state_the_players_verified_sessions_reached()
     {
         var server = Server();
         var (client, _) = await server.SignUp("Ann");
@@ -354,22 +355,24 @@ public abstract class ScoreServerTests : IDisposable
         // A second session before any first: the player's first must start from a first run.
         var early = await Submit(client, second);
         Assert.Equal(("unverified", (long?)null), (early.Status, early.Score));
-        Assert.Contains("does not start where", early.Reason);
+        Assert.Contains("none of this player's verified sessions reached", early.Reason);
         Assert.Equal("verified", (await Submit(client, first)).Status);
 
         // A made-up start: the save the first session left, with its best score raised by hand, re-played faithfully.
-        using var forger = new PlayedSessions();
+        using var forger = new PlayedSessions(played.Install);
         var data = SaveFileReader.Decode(first.End.Save, first.End.Save.Length)!;
         data.SetHighScore(data.GetHighScore() + 100000);
         Assert.True(SaveFile.Write(forger.Dir, data));
         var madeUp = forger.Play(seed: 4);
         Assert.NotEqual(first.End.Save, madeUp.StartSave);
         Assert.Equal("unverified", (await Submit(client, madeUp)).Status);
-        // A gap (the second never sent) breaks it too.
+        // A gap (the second not verified yet) leaves the third's start unknown; once the second is, both rank.
         Assert.Equal("unverified", (await Submit(client, third)).Status);
+        Assert.Equal("verified", (await Submit(client, second)).Status);
+        Assert.Equal("verified", (await Submit(client, third)).Status);
 
         var entry = Assert.Single((await TopOf(client)).Entries);
-        Assert.Equal(first.End.BestScore, entry.Score);
+        Assert.Equal(new[] { first, second, third }.Max(s => s.End.BestScore), entry.Score);
     }
 
     [Fact]
@@ -420,7 +423,7 @@ public abstract class ScoreServerTests : IDisposable
         var s = r.Services;
         var named = new Replay(r.Build, r.RecordedAtUnixMs, r.Seed, r.Width, r.Height, r.Headless,
             s with { LeaderboardServer = new Uri($"http://127.0.0.1:{((IPEndPoint)trap.LocalEndpoint).Port}/") },
-            r.StartFiles, r.Tape, r.End);
+            r.StartFiles, r.Tape, r.End, r.Install);
         Assert.Equal("verified", (await Submit(client, named)).Status);
         await Task.Delay(200);
         Assert.False(trap.Pending(), "the server's re-play connected to the address the session names");
