@@ -64,12 +64,16 @@ internal static class Endpoints
     private static async Task<IResult> CreatePlayer(
         HttpContext ctx, LeaderboardStore store, ILogger<LeaderboardStore> log)
     {
-        var (name, error) = await ReadName(ctx);
+        var (request, name, error) = await ReadName(ctx);
         if (error != null) return error;
+        var install = request!.Install;
+        if (install != null && !InstallIdentity.IsIdentity(install))
+            return Fail(400, "install must be 32 lower-case hexadecimal digits");
         var id = Credentials.NewId();
         var token = Credentials.NewToken();
-        await store.CreatePlayerAsync(
-            id, Credentials.Hash(token), name, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), ctx.RequestAborted);
+        if (!await store.CreatePlayerAsync(id, Credentials.Hash(token), name, install,
+                DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), ctx.RequestAborted))
+            return Fail(409, "that install belongs to another player");
         log.LogInformation("new player {Player}", id);
         return Json(
             new PlayerDocument(id, name, token), ScoreServerJson.Default.PlayerDocument, StatusCodes.Status201Created);
@@ -86,7 +90,7 @@ internal static class Endpoints
     {
         var (player, error) = await Authenticate(ctx, store);
         if (error != null) return error;
-        var (name, bad) = await ReadName(ctx);
+        var (_, name, bad) = await ReadName(ctx);
         if (bad != null) return bad;
         if (name != player!.Name) await store.RenameAsync(player.Id, name, ctx.RequestAborted);
         return Json(new PlayerDocument(player.Id, name), ScoreServerJson.Default.PlayerDocument);
@@ -112,13 +116,13 @@ internal static class Endpoints
     }
 
     /// <summary>The name a body asks for, as the board keeps it, or the answer that refuses it.</summary>
-    private static async Task<(string, IResult?)> ReadName(HttpContext ctx)
+    private static async Task<(NameRequest?, string, IResult?)> ReadName(HttpContext ctx)
     {
         var (request, error) = await ReadJson(ctx, ScoreServerJson.Default.NameRequest);
-        if (error != null) return ("", error);
+        if (error != null) return (null, "", error);
         return ScoreServerApi.CleanName(request!.Name) is { } name
-            ? (name, null)
-            : ("", Fail(400, "name must hold at least one printable character"));
+            ? (request, name, null)
+            : (null, "", Fail(400, "name must hold at least one printable character"));
     }
 
     /// <summary>The player whose credential the request carries, or the 401 that answers it.</summary>

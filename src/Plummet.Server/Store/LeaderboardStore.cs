@@ -79,13 +79,28 @@ public sealed class LeaderboardStore : IAsyncDisposable
 
     // ---- players ----
 
-    public async Task CreatePlayerAsync(string id, string tokenHash, string name, long now, CancellationToken ct)
+    /// <summary>Makes a player, bound to <paramref name="install"/> when one is given; false when another player
+    /// holds that install.</summary>
+    public async Task<bool> CreatePlayerAsync(string id, string tokenHash, string name, string? install, long now,
+        CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
-        await using var cmd = Command(
-            c, "INSERT INTO players (id, token_hash, name, created_at) VALUES (@id, @hash, @name, @now)", null,
-            ("@id", id), ("@hash", tokenHash), ("@name", name), ("@now", now));
-        await cmd.ExecuteNonQueryAsync(ct);
+        if (install != null)
+        {
+            await using var taken = Command(c, "SELECT COUNT(*) FROM players WHERE install = @install", null,
+                ("@install", install));
+            if (Convert.ToInt64(await taken.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) > 0)
+                return false;
+        }
+        await using var cmd = Command(c,
+            "INSERT INTO players (id, token_hash, name, created_at, install) VALUES (@id, @hash, @name, @now, @install)",
+            null, ("@id", id), ("@hash", tokenHash), ("@name", name), ("@now", now), ("@install", install));
+        try { await cmd.ExecuteNonQueryAsync(ct); }
+        catch (DbException) when (install != null && !ct.IsCancellationRequested)
+        {
+            return false; // taken meanwhile: the unique index
+        }
+        return true;
     }
 
     public async Task<PlayerRow?> FindPlayerAsync(string id, CancellationToken ct)

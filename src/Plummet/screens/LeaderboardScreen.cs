@@ -76,6 +76,9 @@ public sealed class LeaderboardScreen : Overlay
         if (Notice != null)
             UiKit.Label(s, "LeaderboardNotice", card, new Vector2(0f, 264f), new Vector2(460f, 28f), Notice,
                 UiKit.Small, NoticeInk);
+        else if (Page?.Uploads is { } uploads)
+            UiKit.Label(s, "LeaderboardUploads", card, new Vector2(0f, 264f), new Vector2(460f, 28f), uploads,
+                UiKit.Small, NoticeInk);
         else
             UiKit.Label(s, "LeaderboardPlayers", card, new Vector2(0f, 264f), new Vector2(460f, 28f),
                 players == 1 ? "1 player" : players.ToString(CultureInfo.InvariantCulture) + " players", UiKit.Small,

@@ -36,6 +36,13 @@ public static class InstallIdentity
         return made;
     }
 
+    /// <summary>Removes the kept identity: the next start makes a new one.</summary>
+    public static void Forget(string dataFolder)
+    {
+        try { File.Delete(Path.Combine(dataFolder, FileName)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     /// <summary>The kept identity in the data folder; null when there is none or it is not one.</summary>
     public static string? Kept(string dataFolder) => Read(Path.Combine(dataFolder, FileName));
 

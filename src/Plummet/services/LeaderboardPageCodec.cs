@@ -15,6 +15,7 @@ internal static class LeaderboardPageCodec
         foreach (var e in page.Top) Entry(w, e);
         w.Write(page.Own != null);
         if (page.Own is { } own) Entry(w, own);
+        w.Write(page.Uploads ?? "");
         w.Flush();
         return m.ToArray();
     }
@@ -41,7 +42,8 @@ internal static class LeaderboardPageCodec
             var top = new List<LeaderboardEntry>(n);
             for (var i = 0; i < n; i++) top.Add(Entry(r));
             LeaderboardEntry? own = r.ReadBoolean() ? Entry(r) : null;
-            return new LeaderboardPage(top, own, players);
+            var uploads = r.ReadString();
+            return new LeaderboardPage(top, own, players, uploads.Length > 0 ? uploads : null);
         }
         catch (Exception e) when (e is EndOfStreamException or IOException or FormatException or ArgumentException)
         {

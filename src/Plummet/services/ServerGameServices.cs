@@ -35,6 +35,7 @@ public sealed class ServerGameServices : IGameServices, IDisposable
     private readonly Runtime runtime;
     private readonly Uri server;
     private readonly string credentialPath;
+    private readonly string dataFolder;
     private readonly HttpClient http;
     /// <summary>Uploads wait longer: the server re-plays the session before it answers.</summary>
     private readonly HttpClient uploads;
@@ -53,8 +54,9 @@ public sealed class ServerGameServices : IGameServices, IDisposable
         this.server = server;
         Local = local;
         Names = new PlayerNames(dataFolder, configuredName);
+        this.dataFolder = dataFolder;
         credentialPath = Path.Combine(dataFolder, CredentialFile);
-        Queue = new SubmissionQueue(dataFolder);
+        Queue = new SubmissionQueue(dataFolder, runtime.Log);
         http = new HttpClient { Timeout = Timeout };
         uploads = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
         // From the first frame on, when a playback has already made itself known and nothing is sent.
@@ -126,7 +128,8 @@ public sealed class ServerGameServices : IGameServices, IDisposable
         if (!IsSignedIn) return;
         var me = credential?.Id;
         runtime.Await(OutsideChannel.ServerPage,
-            async () => LeaderboardPageCodec.Encode(me == null ? null : await ReadPageAsync(leaderboardId, me)),
+            async () => LeaderboardPageCodec.Encode(me == null ? null
+                : await ReadPageAsync(leaderboardId, me) is { } page ? page with { Uploads = Queue.Status() } : null),
             page =>
             {
                 // The name and whether to ask for one come from the data folder: outside the session, like the page.
@@ -298,8 +301,18 @@ public sealed class ServerGameServices : IGameServices, IDisposable
                 if (answer.StatusCode != HttpStatusCode.Unauthorized) return null;
             }
             if (!create) return null;
-            using var created = await http.PostAsJsonAsync(At(ScoreServerApi.Players), new NameRequest(name),
-                ScoreServerJson.Default.NameRequest);
+            var created = await http.PostAsJsonAsync(At(ScoreServerApi.Players),
+                new NameRequest(name, InstallIdentity.Kept(dataFolder)), ScoreServerJson.Default.NameRequest);
+            if (created.StatusCode == HttpStatusCode.Conflict)
+            {
+                // This install belongs to a player whose credential is lost: the new player takes a new install
+                // from the next start on (this session's world was made with the old one, and stays unranked).
+                created.Dispose();
+                InstallIdentity.Forget(dataFolder);
+                created = await http.PostAsJsonAsync(At(ScoreServerApi.Players), new NameRequest(name),
+                    ScoreServerJson.Default.NameRequest);
+            }
+            using var _ = created;
             if (created.StatusCode != HttpStatusCode.Created) return null;
             var player = await created.Content.ReadFromJsonAsync(ScoreServerJson.Default.PlayerDocument);
             if (player?.Token is not { } token) return null;
