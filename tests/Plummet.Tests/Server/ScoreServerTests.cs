@@ -523,11 +523,12 @@ public abstract class ScoreServerTests : IDisposable
         using var played = new PlayedSessions();
         var first = played.Play(seed: 3, frames: 2000);
         var second = played.Play(seed: 4, frames: 2000);
+        var third = played.Play(seed: 5, frames: 2000);
         Assert.Equal("verified", (await Submit(ann, first)).Status);
-        // The same session again starts where the chain no longer ends: unverified each time, and only the newest
-        // three are kept.
+        // The third before the second starts from a state no verified session reached yet: unverified each time,
+        // and only the newest three are kept.
         var sent = new List<string>();
-        for (var i = 0; i < 5; i++) sent.Add((await Submit(ann, first)).Session);
+        for (var i = 0; i < 5; i++) sent.Add((await Submit(ann, third)).Session);
         Assert.Equal(sent[2..].Order(), (await Rows(server.Store,
             $"SELECT id FROM sessions WHERE player = '{a.Id}' AND status <> 'verified'"))
             .Select(r => (string)r[0]!).Order());

@@ -119,7 +119,7 @@ public sealed class ServerProcessTests(PostgresCluster cluster, Xunit.Abstractio
     {
         using var packed = new MemoryStream();
         packed.Write("PLMREPLY"u8);
-        packed.Write([1, 0]);
+        packed.Write([(byte)Plummet.Replays.Replay.FormatVersion, 0]);
         using (var brotli = new System.IO.Compression.BrotliStream(
             packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
         {
