@@ -89,12 +89,14 @@ public sealed class LeaderboardStore : IAsyncDisposable
         {
             await using var taken = Command(c, "SELECT COUNT(*) FROM players WHERE install = @install", null,
                 ("@install", install));
-            if (Convert.ToInt64(await taken.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) > 0)
-                return false;
+            var holders = await taken.ExecuteScalarAsync(ct);
+            if (Convert.ToInt64(holders, System.Globalization.CultureInfo.InvariantCulture) > 0) return false;
         }
         await using var cmd = Command(c,
-            "INSERT INTO players (id, token_hash, name, created_at, install) VALUES (@id, @hash, @name, @now, @install)",
-            null, ("@id", id), ("@hash", tokenHash), ("@name", name), ("@now", now), ("@install", install));
+            """
+            INSERT INTO players (id, token_hash, name, created_at, install)
+            VALUES (@id, @hash, @name, @now, @install)
+            """, null, ("@id", id), ("@hash", tokenHash), ("@name", name), ("@now", now), ("@install", install));
         try { await cmd.ExecuteNonQueryAsync(ct); }
         catch (DbException) when (install != null && !ct.IsCancellationRequested)
         {

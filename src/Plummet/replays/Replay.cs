@@ -125,12 +125,13 @@ public sealed class Replay
     {
         var pace = SessionTape.Pace(Tape, End.Cut);
         if (pace.LongestFrame > Time.MaximumFedSeconds + 1e-4f)
-            return FormattableString.Invariant(
-                $"a frame of it lasts {pace.LongestFrame:0.###} s, longer than the game ever feeds ({Time.MaximumFedSeconds:0.#} s)");
+            return FormattableString.Invariant($"a frame of it lasts {pace.LongestFrame:0.###} s, ")
+                + FormattableString.Invariant($"longer than the game ever feeds ({Time.MaximumFedSeconds:0.#} s)");
         var paced = pace.WindowFrames / (double)GameController.FrameRate;
         if (pace.WindowFrames > 0 && pace.ShortestSpan < paced * PaceMargin)
-            return FormattableString.Invariant(
-                $"{pace.WindowFrames} of its frames in a row last {pace.ShortestSpan:0.###} s, less than real time allows ({paced * PaceMargin:0.###} s)");
+            return FormattableString.Invariant($"{pace.WindowFrames} of its frames in a row last ")
+                + FormattableString.Invariant(
+                    $"{pace.ShortestSpan:0.###} s, less than real time allows ({paced * PaceMargin:0.###} s)");
         return null;
     }
 

@@ -161,7 +161,8 @@ public sealed class SubmissionQueue
             }
             if (status != HttpStatusCode.OK || reason != null)
             {
-                var why = status == HttpStatusCode.OK ? reason! : serverBuild != null ? UnknownBuild : reason ?? "refused";
+                var why = status == HttpStatusCode.OK ? reason!
+                    : serverBuild != null ? UnknownBuild : reason ?? "refused";
                 Say($"leaderboard: a run was not ranked: {why}");
                 if (!Keep(path, why)) return Stop(count, ServerUnreachable);
             }

@@ -27,8 +27,9 @@ public class RealTimeTests(ITestOutputHelper output)
             var replay = Replay.Read(Assert.Single(new ReplayStore(dir).Sessions()));
             Assert.False(replay.Headless);
             var pace = SessionTape.Pace(replay.Tape);
-            output.WriteLine(FormattableString.Invariant(
-                $"{pace.Frames} frames; the shortest {pace.WindowFrames} in a row took {pace.ShortestSpan:0.0000} s, the longest frame {pace.LongestFrame:0.0000} s"));
+            output.WriteLine(FormattableString.Invariant($"{pace.Frames} frames; the shortest {pace.WindowFrames} in ")
+                + FormattableString.Invariant(
+                    $"a row took {pace.ShortestSpan:0.0000} s, the longest frame {pace.LongestFrame:0.0000} s"));
             Assert.Null(replay.PaceProblem());
             Assert.True(ReplayVerifier.Verify(replay).Matches);
         }
