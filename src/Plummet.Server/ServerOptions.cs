@@ -42,6 +42,10 @@ public sealed class ServerOptions
     /// a shorter one) before it is refused.</summary>
     public double CpuSecondsPerReplay { get; set; } = 30;
 
+    /// <summary>The play <see cref="CpuSecondsPerReplay"/> is for, in frames (an hour); a longer session may take
+    /// as much more.</summary>
+    public long CpuLimitFrames { get; set; } = 3600L * 100;
+
     /// <summary>The largest session upload, in bytes.</summary>
     public int MaxSessionBytes { get; set; } = 4 << 20;
 

@@ -15,9 +15,6 @@ namespace Plummet.Server.Submissions;
 /// </summary>
 internal sealed class ReplayWorkers
 {
-    /// <summary>The play that <see cref="ServerOptions.CpuSecondsPerReplay"/> is for: an hour of frames.</summary>
-    public const long FramesPerLimit = 3600L * 100;
-
     /// <summary>Frames between two looks at the clock and the cancellation.</summary>
     private const int CheckEvery = 512;
 
@@ -30,6 +27,7 @@ internal sealed class ReplayWorkers
     private readonly int capacity;
     private readonly int maxContent;
     private readonly TimeSpan cpuLimit;
+    private readonly long framesPerLimit;
     private readonly HashSet<string> players = new(StringComparer.Ordinal);
     private int inside;
 
@@ -40,6 +38,7 @@ internal sealed class ReplayWorkers
         running = new SemaphoreSlim(workers, workers);
         capacity = workers + (o.ReplaysWaiting >= 0 ? o.ReplaysWaiting : 4 * workers);
         cpuLimit = TimeSpan.FromSeconds(o.CpuSecondsPerReplay);
+        framesPerLimit = Math.Max(1, o.CpuLimitFrames);
         maxContent = o.MaxSessionContentBytes;
     }
 
@@ -93,8 +92,8 @@ internal sealed class ReplayWorkers
         try
         {
             var done = new TaskCompletionSource<Replayed>(TaskCreationOptions.RunContinuationsAsynchronously);
-            // The limit is for an hour of play, so no honest session is too long for it.
-            var limit = cpuLimit * Math.Max(1.0, replay.Frames / (double)FramesPerLimit);
+            // The limit grows with the play it re-plays, so no honest session is too long for it.
+            var limit = cpuLimit * Math.Max(1.0, replay.Frames / (double)framesPerLimit);
             var thread = new Thread(() =>
             {
                 try { done.SetResult(Play(replay, limit, ct)); }

@@ -55,13 +55,20 @@ public sealed class OnlineGameTests(PostgresCluster cluster) : IClassFixture<Pos
     }
 
     /// <summary>The leaderboard screen as the player of a folder sees it: (name, score) of each row.</summary>
-    private List<(string?, string?)> Screen(Uri server, string folder, string name)
+    private List<(string?, string?)> Screen(Uri server, string folder, string name) =>
+        Screen(server, folder, name, TextWriter.Null, out _);
+
+    /// <summary>As <see cref="Screen(Uri, string, string)"/>, with the line on the player's uploads and the log
+    /// the game writes.</summary>
+    private List<(string?, string?)> Screen(Uri server, string folder, string name, TextWriter log,
+        out string? uploads)
     {
         GameFixture.ResetSlots();
         var data = Path.Combine(dir, folder);
         var rt = new Runtime(new RuntimeOptions
         {
             Seed = 1, DataFolder = data, Services = new ServiceRegistry().Set<IServiceScreens>(new ServiceScreens()),
+            Log = log,
         });
         rt.Start(_ => { });
         var profile = new PlayerProfile(name, name);
@@ -79,6 +86,7 @@ public sealed class OnlineGameTests(PostgresCluster cluster) : IClassFixture<Pos
         var rows = new List<(string?, string?)>();
         for (var i = 0; Text($"LeaderboardRow{i}Name") is { } row; i++)
             rows.Add((row, Text($"LeaderboardRow{i}Score")));
+        uploads = Text("LeaderboardUploads");
         return rows;
     }
 
@@ -127,5 +135,34 @@ public sealed class OnlineGameTests(PostgresCluster cluster) : IClassFixture<Pos
         Assert.Empty(queue.Waiting());
         var statuses = server.Logs.Where(l => l.StartsWith("session ", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, statuses.Count(l => l.Contains(": verified", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Sessions_the_server_will_never_rank_are_kept_beside_the_replays_and_the_board_says_why()
+    {
+        var (_, address) = Listen(cluster.NewDatabase());
+        var best = Play(address, "kim", "Kim", seed: 3);
+        var data = Path.Combine(dir, "kim");
+        var kept = Replay.Read(new ReplayStore(data).Sessions()[0]);
+        var queue = new SubmissionQueue(data);
+        // One of an older build, one that claims more than it played: neither can ever rank.
+        Assert.True(queue.Add(new Replay("Plummet sim 1 0000", kept.RecordedAtUnixMs, kept.Seed, kept.Width,
+            kept.Height, kept.Headless, kept.Services, kept.StartFiles, kept.Tape, kept.End, kept.Install).ToBytes()));
+        Assert.True(queue.Add(new Replay(kept.Build, kept.RecordedAtUnixMs, kept.Seed, kept.Width, kept.Height,
+            kept.Headless, kept.Services, kept.StartFiles, kept.Tape, kept.End with { BestScore = best + 1000 },
+            kept.Install).ToBytes()));
+        Assert.Equal("2 runs waiting: not sent yet", queue.Status());
+
+        var log = new StringWriter();
+        Assert.Equal([("Kim  (you)", best.ToString())], Screen(address, "kim", "Kim", log, out var uploads));
+        Assert.Empty(queue.Waiting());
+        Assert.Equal(2, queue.NotRankedSessions().Count);
+        Assert.StartsWith("2 runs not ranked: ", uploads);
+        Assert.Equal(uploads, queue.Status());
+        // Said once on the log, however many the server refused.
+        var said = log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(said, l => l.StartsWith("leaderboard: a run was not ranked", StringComparison.Ordinal));
+        foreach (var f in queue.NotRankedSessions())
+            Assert.True(File.Exists(Path.ChangeExtension(f, ".txt")), "no reason beside " + f);
     }
 }

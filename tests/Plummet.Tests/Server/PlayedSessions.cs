@@ -25,7 +25,8 @@ public sealed class PlayedSessions(string? install = null) : IDisposable
     /// <summary>Plays one session of <paramref name="frames"/> frames and gives its replay as read back from its
     /// file bytes. <paramref name="script"/> may steer the first frames by hand before the autopilot takes
     /// over.</summary>
-    public Replay Play(int seed, int frames = 6000, Action<HeadlessHost>? script = null)
+    /// <para><paramref name="frameSeconds"/> is how long each frame lasts by the recording's clock.</para>
+    public Replay Play(int seed, int frames = 6000, Action<HeadlessHost>? script = null, float frameSeconds = 0.01f)
     {
         GameFixture.ResetSlots();
         SessionRecording? recording = null;
@@ -33,7 +34,8 @@ public sealed class PlayedSessions(string? install = null) : IDisposable
         {
             Seed = Replay.MixSeed(seed, Install),
             DataFolder = Dir,
-            Services = ServiceProviders.For(HostKind.Headless, BuildSettings.Defaults),
+            Services = ServiceProviders.For(HostKind.Headless, BuildSettings.Defaults)
+                .Set<IFrameClock>(new FixedFrameClock(frameSeconds)),
             BeforeStart = rt => recording = SessionRecording.Start(rt, seed, Install),
         });
         script?.Invoke(host);

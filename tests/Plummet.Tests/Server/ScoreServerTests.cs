@@ -5,6 +5,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using Plummet.Game;
+using Plummet.Hosting;
 using Plummet.Replays;
 using Plummet.Server.Store;
 using Plummet.Services;
@@ -376,6 +377,76 @@ public abstract class ScoreServerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_made_up_save_left_only_as_a_backup_is_no_first_run_and_is_never_ranked()
+    {
+        var server = Server();
+        var (client, _) = await server.SignUp("Mallory");
+        using var donor = new PlayedSessions();
+        var donated = donor.Play(seed: 9, frames: 300).End.Save;
+        var data = SaveFileReader.Decode(donated, donated.Length)!;
+        data.SetHighScore(999999);
+        using var played = new PlayedSessions();
+        Assert.True(SaveFile.Write(played.Dir, data));
+        File.Move(SaveFile.PathIn(played.Dir), SaveFile.PathIn(played.Dir) + SaveFile.BackupSuffix);
+        var forged = played.Play(seed: 4, frames: 3000);
+        Assert.Equal([SaveFile.FileName + SaveFile.BackupSuffix], forged.StartFiles.Select(f => f.Name));
+        // The game took the backup as its progress: this is what the forgery would have ranked.
+        Assert.True(forged.End.BestScore >= 999999, $"the session ended with a best of {forged.End.BestScore}");
+
+        var answer = await Submit(client, forged);
+        Assert.Equal(("unverified", (long?)null), (answer.Status, answer.Score));
+        Assert.Empty((await TopOf(client)).Entries);
+    }
+
+    [Fact]
+    public async Task Another_players_recording_fetched_from_the_board_is_never_ranked_for_a_new_account()
+    {
+        var server = Server();
+        var (ann, _) = await server.SignUp("Ann");
+        using var played = new PlayedSessions();
+        var first = played.Play(seed: 3);
+        var hers = await Submit(ann, first);
+        Assert.Equal("verified", hers.Status);
+        var stolen = Replay.Read(await ann.GetByteArrayAsync(ScoreServerApi.Replay(hers.Session)));
+
+        var (eve, _) = await server.SignUp("Eve");
+        // As fetched it names Ann's install, which the server has bound to Ann.
+        var asIs = await Submit(eve, stolen);
+        Assert.Equal("refused", asIs.Status);
+        Assert.Contains("another player's game", asIs.Reason);
+        // With an install of Eve's own written in, the same inputs play another world and part from the recording.
+        using var eves = new PlayedSessions();
+        var rewritten = new Replay(stolen.Build, stolen.RecordedAtUnixMs, stolen.Seed, stolen.Width, stolen.Height,
+            stolen.Headless, stolen.Services, stolen.StartFiles, stolen.Tape, stolen.End, eves.Install);
+        var other = await Submit(eve, rewritten);
+        Assert.Equal("refused", other.Status);
+        Assert.Contains("parts from the recording", other.Reason);
+        // Nor can a new account take Ann's install at sign-up.
+        using var plain = server.CreateClient();
+        var taken = await plain.PostAsJsonAsync(ScoreServerApi.Players, new NameRequest("Eve2", played.Install),
+            ScoreServerJson.Default.NameRequest);
+        Assert.Equal(HttpStatusCode.Conflict, taken.StatusCode);
+
+        var entry = Assert.Single((await TopOf(ann)).Entries);
+        Assert.Equal(("Ann", (long)first.End.BestScore), (entry.Name, entry.Score));
+    }
+
+    [Fact]
+    public async Task A_session_played_in_slow_motion_verifies_as_a_replay_but_is_refused_as_not_real_time()
+    {
+        var server = Server();
+        var (client, _) = await server.SignUp("Slowpoke");
+        using var played = new PlayedSessions();
+        // Frames of 2 ms: the game's own clock runs five times slower than the player's.
+        var slow = played.Play(seed: 3, frames: 4000, frameSeconds: 0.002f);
+        Assert.True(ReplayVerifier.Verify(slow).Matches);
+        var answer = await client.PostAsync(ScoreServerApi.Sessions, new ByteArrayContent(slow.ToBytes()));
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, answer.StatusCode);
+        Assert.Contains("not played in real time", await OneLineReason(answer));
+        Assert.Empty(await Rows(server.Store, "SELECT id FROM sessions"));
+    }
+
+    [Fact]
     public async Task An_upload_that_is_not_a_session_of_this_build_or_runs_too_long_is_refused_before_it_is_kept()
     {
         var server = Server(null, ("Leaderboard:MaxSessionBytes", "300000"), ("Leaderboard:MaxSessionFrames", "5000"));
@@ -476,6 +547,20 @@ public abstract class ScoreServerTests : IDisposable
         var answer = await Submit(client, played.Play(seed: 3, frames: 3000));
         Assert.Equal("refused", answer.Status);
         Assert.Contains("processor time", answer.Reason);
+    }
+
+    [Fact]
+    public async Task The_processor_limit_grows_with_the_play_so_a_long_honest_session_is_not_too_long_for_it()
+    {
+        using var played = new PlayedSessions();
+        var session = played.Play(seed: 3, frames: 20000);
+        // The same limit, once for any session and once for every 100 frames of one.
+        var flat = Server(null, ("Leaderboard:CpuSecondsPerReplay", "0.05"));
+        var (a, _) = await flat.SignUp("Ann");
+        Assert.Equal("refused", (await Submit(a, session)).Status);
+        var grown = Server(null, ("Leaderboard:CpuSecondsPerReplay", "0.05"), ("Leaderboard:CpuLimitFrames", "100"));
+        var (b, _) = await grown.SignUp("Bo");
+        Assert.Equal("verified", (await Submit(b, session)).Status);
     }
 
     [Fact]

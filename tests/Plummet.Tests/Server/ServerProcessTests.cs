@@ -84,6 +84,91 @@ public sealed class ServerProcessTests(PostgresCluster cluster, Xunit.Abstractio
         return (await answer.Content.ReadFromJsonAsync(ScoreServerJson.Default.PlayerDocument))!;
     }
 
+    /// <summary>The game as its own process on a data folder, with the server as its score server.</summary>
+    private static Process Game(string data, Uri server, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(typeof(Plummet.Program).Assembly.Location);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.ArgumentList.Add("--data-dir");
+        info.ArgumentList.Add(data);
+        info.Environment["PLUMMET_LEADERBOARD_SERVER"] = server.AbsoluteUri;
+        var p = Process.Start(info)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private static void RunToEnd(Process game)
+    {
+        using (game)
+        {
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(120)), "the game did not end");
+            Assert.Equal(0, game.ExitCode);
+        }
+    }
+
+    private static long JournalBytes(string replays) =>
+        Directory.Exists(replays)
+            ? new DirectoryInfo(replays).GetFiles("*.plummet-journal").Sum(static f => f.Length) : 0;
+
+    [Fact]
+    public async Task A_game_killed_mid_session_is_ranked_up_to_its_last_save_and_its_next_session_after_it()
+    {
+        using var server = Start([]);
+        using var client = await Answering(server);
+        var data = Path.Combine(dir, "player");
+        var replays = Path.Combine(data, Plummet.Replays.ReplayStore.FolderName);
+        using (var killed = Game(data, server.Address, "--headless", "--autoplay", "--frames", "100000000"))
+        {
+            // Killed (SIGKILL) once its recording on disk holds the saves of a few levels.
+            var clock = Stopwatch.StartNew();
+            while (JournalBytes(replays) < 40_000)
+            {
+                Assert.False(killed.HasExited, "the game ended by itself");
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the game kept nothing on disk as it went");
+                await Task.Delay(20);
+            }
+            killed.Kill();
+            killed.WaitForExit();
+        }
+        Assert.True(JournalBytes(replays) > 0);
+
+        // The next start makes the journal a replay that ends at its last save and sends it before its own session;
+        // what has not gone up when a game ends goes at the next start.
+        RunToEnd(Game(data, server.Address, "--headless", "--autoplay", "--frames", "3000"));
+        var queue = new SubmissionQueue(data);
+        for (var i = 0; i < 10 && queue.Waiting().Count > 0; i++)
+            RunToEnd(Game(data, server.Address, "--headless", "--frames", "1"));
+        Assert.Empty(queue.Waiting());
+        Assert.Empty(queue.NotRankedSessions());
+        Assert.Equal(0, JournalBytes(replays));
+
+        var cut = new Plummet.Replays.ReplayStore(data).Sessions().Select(Plummet.Replays.Replay.Read)
+            .Single(r => r.End.Cut);
+        Assert.True(cut.End.Saves > 2 && cut.End.LevelsWon > 0, $"{cut.End.Saves} saves, {cut.End.LevelsWon} levels");
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection(
+            $"Data Source={Path.Combine(dir, Plummet.Server.Program.DefaultSqliteFile)};Pooling=False");
+        db.Open();
+        using var read = db.CreateCommand();
+        read.CommandText = "SELECT status, COALESCE(reason, '') FROM sessions ORDER BY received_at";
+        var kept = new List<string>();
+        using (var r = read.ExecuteReader())
+            while (r.Read()) kept.Add(r.GetString(0) + " " + r.GetString(1));
+        Assert.True(kept.Count >= 2, string.Join("; ", kept));
+        Assert.All(kept, k => Assert.Equal("verified ", k));
+        var best = (await client.GetFromJsonAsync(ScoreServerApi.Top("PlummetBestScore01", 1).TrimStart('/'),
+            ScoreServerJson.Default.BoardDocument))!.Entries.Single();
+        Assert.True(best.Score >= cut.End.BestScore);
+    }
+
     [Fact]
     public async Task
         With_nothing_configured_it_serves_a_board_from_an_SQLite_file_and_re_plays_without_the_window_library()
