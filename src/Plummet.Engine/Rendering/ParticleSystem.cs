@@ -84,6 +84,13 @@ public sealed class ParticleSystem : Behaviour
         if (n > 0) playing = true;
     }
 
+    /// <summary>A system of the authored scene makes its room once the scene is built, not in the frame it first
+    /// emits (a copy makes it when it is made).</summary>
+    public override void Attach()
+    {
+        if (particles == null && maxParticles > 0) particles = new Particle[Capacity()];
+    }
+
     public override void FrameStep() => Simulate(Time.DeltaTime);
 
     internal void Simulate(float dt)
