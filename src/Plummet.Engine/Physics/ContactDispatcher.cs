@@ -10,9 +10,12 @@ namespace Plummet.Engine;
 /// </summary>
 internal sealed class ContactDispatcher
 {
-    private readonly List<ContactEvent> events = new();
-    private readonly Dictionary<PairKey, bool> touching = new();
-    private readonly List<PairKey> stays = new();
+    // Sized for a busy level from the start, so that a step with more contacts than any before it does not grow
+    // them in the middle of play.
+    private const int Room = 128;
+    private readonly List<ContactEvent> events = new(Room);
+    private readonly Dictionary<PairKey, bool> touching = new(Room);
+    private readonly List<PairKey> stays = new(Room);
     private readonly Collision collisionA = new(null!);
     private readonly Collision collisionB = new(null!);
 
@@ -80,13 +83,13 @@ internal sealed class ContactDispatcher
     }
 
     /// <summary>Colliders that were in play when this step's contacts began to be handed out.</summary>
-    private readonly HashSet<Collider> inStep = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Collider> inStep = new(2 * Room, ReferenceEqualityComparer.Instance);
 
     /// <summary>Whether a side of a contact of this step still hears of it: it was in play when the step's
     /// contacts began, and has since been destroyed (which takes effect after the step) or stayed in play.</summary>
     private bool Hears(Collider c) => inStep.Contains(c) && (c.IsDestroyed || Alive(c));
 
-    private readonly List<PairKey> newKeys = new();
+    private readonly List<PairKey> newKeys = new(Room);
 
     private List<PairKey> NewKeys()
     {

@@ -322,7 +322,7 @@ public sealed class Scene
         pendingBegin.RemoveAll(static b => b.IsDestroyed);
     }
 
-    private readonly List<List<SceneObject>> touched = new();
+    private readonly List<List<SceneObject>> touched = new(16);
 
     private void Touched(List<SceneObject> list)
     {
