@@ -20,7 +20,7 @@ public sealed class DesktopAdvertising : IAdvertising
     private readonly List<WeakReference<IAdvertisingReceiver>> receivers = new();
     private readonly Action poll;
     private readonly Action<IAdvertisingReceiver> videoReady;
-    private List<IAdvertisingReceiver>? spare = new();
+    private List<IAdvertisingReceiver>? spare = new(4);
     private string? gameId;
     private bool ready;
     private bool polling;
