@@ -48,7 +48,7 @@ internal static class ServerBenchmark
         app.StartAsync().GetAwaiter().GetResult();
         try
         {
-            return Drive(o, new Uri($"http://127.0.0.1:{port}/"), chains, readers, cs);
+            return Drive(o, new Uri($"http://127.0.0.1:{port}/"), chains, readers, cs, frames);
         }
         finally
         {
@@ -73,7 +73,8 @@ internal static class ServerBenchmark
                 {
                     var dir = Directory.CreateTempSubdirectory("plummet-bench-player-").FullName;
                     chains[p] = new List<byte[]>();
-                    for (var s = 0; s < sessionsEach; s++) chains[p].Add(PlayOne(dir, seed: 1000 * p + s, frames));
+                    for (var s = 0; s < sessionsEach; s++)
+                        chains[p].Add(PlayOne(dir, seed: 1000 * p + s, frames, Install(p)));
                     Directory.Delete(dir, true);
                 }
             });
@@ -84,15 +85,18 @@ internal static class ServerBenchmark
         return chains;
     }
 
-    private static byte[] PlayOne(string dir, int seed, int frames)
+    /// <summary>Player <paramref name="p"/>'s install, as a game with a score server has one.</summary>
+    private static string Install(int p) => p.ToString("x32", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static byte[] PlayOne(string dir, int seed, int frames, string install)
     {
         SessionRecording? recording = null;
         var host = new HeadlessHost(GameScene.Build, new HeadlessOptions
         {
-            Seed = seed,
+            Seed = Plummet.Replays.Replay.MixSeed(seed, install),
             DataFolder = dir,
             Services = ServiceProviders.For(HostKind.Headless, BuildSettings.Defaults),
-            BeforeStart = rt => recording = SessionRecording.Start(rt),
+            BeforeStart = rt => recording = SessionRecording.Start(rt, seed, install),
         });
         var pilot = new Autopilot(host.Runtime);
         while (host.Frame < frames)
@@ -104,7 +108,7 @@ internal static class ServerBenchmark
         return recording!.Snapshot().ToBytes();
     }
 
-    private static int Drive(TextWriter o, Uri server, List<byte[]>[] chains, int readers, string cs)
+    private static int Drive(TextWriter o, Uri server, List<byte[]>[] chains, int readers, string cs, int frames)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 256 })
         {
@@ -115,8 +119,8 @@ internal static class ServerBenchmark
         var credentials = new string[chains.Length];
         for (var p = 0; p < chains.Length; p++)
         {
-            var answer = http.PostAsJsonAsync(ScoreServerApi.Players.TrimStart('/'), new NameRequest("P" + p),
-                ScoreServerJson.Default.NameRequest).Result;
+            var answer = http.PostAsJsonAsync(ScoreServerApi.Players.TrimStart('/'),
+                new NameRequest("P" + p, Install(p)), ScoreServerJson.Default.NameRequest).Result;
             var doc = answer.Content.ReadFromJsonAsync(ScoreServerJson.Default.PlayerDocument).Result!;
             ids[p] = doc.Id;
             credentials[p] = ScoreServerApi.Credential(doc.Id, doc.Token!);
@@ -179,7 +183,8 @@ internal static class ServerBenchmark
             $"{cores} cores)"));
         o.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"processor time per verified session (server, clients and readers of this process): " +
-            $"{cpu / Math.Max(1, verified) * 1000:0} ms"));
+            $"{cpu / Math.Max(1, verified) * 1000:0} ms, "
+            + $"{cpu / Math.Max(1, verified) * 1000 / (frames / 6000.0):0} ms per minute of play (target 60)"));
         o.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"top 10 under that load: {sorted.Count} reads, p50 {Stats.Median(sorted):0.00} ms, " +
             $"p99 {Stats.P99(sorted):0.00} ms"));
