@@ -38,6 +38,10 @@ public static class Program
             case "level-save":
                 GameRun.WriteSave(args[2], int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
                 return 0;
+            case "recording":
+                return RecordingBenchmark.Run(Console.Out, args.Length > 1
+                    ? args[1..].Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray()
+                    : [1, 10, 60]);
             case "store":
                 return StoreBenchmark.Run(Console.Out);
             case "soak":

@@ -209,6 +209,29 @@ public class ReplayTests
         Assert.Contains("end record: differs", stdout);
     }
 
+    [Fact]
+    public void A_long_session_is_packed_as_it_goes_and_its_file_reads_back_whole_and_verifies()
+    {
+        var dir = Directory.CreateTempSubdirectory("plummet-packed-").FullName;
+        try
+        {
+            var (code, _, stderr) =
+                Cli("--headless", "--autoplay", "--frames", "40000", "--seed", "6", "--data-dir", dir);
+            Assert.True(code == 0, stderr);
+            var path = Assert.Single(new ReplayStore(dir).Sessions());
+            var replay = Replay.Read(path);
+            Assert.Equal(40000, replay.Frames);
+            Assert.True(ReplayVerifier.Verify(replay).Matches);
+            // Packed a stretch at a time as the saves came, where a file made whole at once is one block.
+            Assert.True(Replay.TapeBlocks(File.ReadAllBytes(path)) > 2);
+            Assert.Equal(1, Replay.TapeBlocks(replay.ToBytes()));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     public static TheoryData<string> DamagedFiles() =>
         ["empty", "foreign", "a save file", "truncated", "one byte changed", "missing"];
 

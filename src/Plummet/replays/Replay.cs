@@ -19,18 +19,20 @@ namespace Plummet.Replays;
 /// <see cref="Write"/> make the file; <see cref="ReplayVerifier.Verify"/> re-simulates it headless and says what
 /// the inputs really produce. <see cref="StartSave"/> and <see cref="End"/>'s <c>Save</c> are the progress record
 /// before and after, byte for byte.</para>
-/// <para>File: the eight bytes "PLMREPLY", a little-endian 16-bit format version (2), then one Brotli stream.
-/// Inside it: a SHA-256 of everything after it, then the build text, the time of recording (Unix milliseconds),
-/// the seed, the screen width and height, whether it was headless, the advertising game id, the placement, the
+/// <para>File: the eight bytes "PLMREPLY", a little-endian 16-bit format version (3), then blocks, each packed
+/// on its own with Brotli: a kind byte, the unpacked and packed lengths (varints), a SHA-256 of the unpacked bytes,
+/// and the packed bytes. First the header block: the build text, the time of recording (Unix milliseconds), the
+/// seed, the screen width and height, whether it was headless, the advertising game id, the placement, the
 /// leaderboard id, whether advertising was offline, the score server's address (empty for none), the install
-/// identity (empty for none), the start files (count, then name and bytes each), the tape, and the end record
-/// (frames, best score, levels won, coins, saves written, whether it was cut, save bytes).
+/// identity (empty for none) and the start files (count, then name and bytes each). Then the tape in any number of
+/// tape blocks, in order (a live session packs each piece of it as it goes, so its end packs only the last), and
+/// last the end block (frames, best score, levels won, coins, saves written, whether it was cut, save bytes).
 /// Texts and byte strings are a varint length and their bytes; numbers are varints (signed ones zigzagged).</para>
 /// </summary>
 public sealed class Replay
 {
     public const string Extension = ".plummet-replay";
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
     /// <summary>The largest file read, and the most a file may hold once uncompressed.</summary>
     public const int MaxFileBytes = 64 << 20, MaxBodyBytes = 64 << 20;
     /// <summary>The most save files a session start keeps, and the largest of them.</summary>
@@ -139,30 +141,70 @@ public sealed class Replay
 
     public byte[] ToBytes()
     {
-        var body = new Body();
-        WriteHeader(body);
-        body.Bytes(Tape);
-        body.Long(End.Frames);
-        body.Int(End.BestScore);
-        body.Int(End.LevelsWon);
-        body.Int(End.Coins);
-        body.Int(End.Saves);
-        body.Bool(End.Cut);
-        body.Bytes(End.Save);
+        var file = new ReplayFile(HeaderBytes());
+        for (var at = 0; at < Tape.Length; at += TapeBlock)
+            file.Add(PackTape(Tape.AsSpan(at, Math.Min(TapeBlock, Tape.Length - at))));
+        return file.Finish(End);
+    }
 
-        var content = body.Written;
-        var plain = new byte[32 + content.Length];
-        SHA256.HashData(content, plain);
-        content.CopyTo(plain.AsSpan(32));
+    /// <summary>The most tape one block of a file made whole holds.</summary>
+    private const int TapeBlock = 256 * 1024;
 
-        // The strongest setting: a replay is small and written off the frame, and every byte is kept for days.
-        var packed = new byte[BrotliEncoder.GetMaxCompressedLength(plain.Length) + Magic.Length + 2];
-        Magic.CopyTo(packed);
-        BinaryPrimitives.WriteUInt16LittleEndian(packed.AsSpan(Magic.Length), FormatVersion);
-        if (!BrotliEncoder.TryCompress(plain, packed.AsSpan(Magic.Length + 2), out var written, quality: 11,
-                window: 24))
+    private enum BlockKind : byte { Header = 1, Tape = 2, End = 3 }
+
+    /// <summary>One block of the file: packed at the strongest setting, since a block is small, packed off the
+    /// frame, and kept for days.</summary>
+    private static byte[] Pack(BlockKind kind, ReadOnlySpan<byte> plain)
+    {
+        var packed = new byte[BrotliEncoder.GetMaxCompressedLength(plain.Length)];
+        if (!BrotliEncoder.TryCompress(plain, packed, out var n, quality: 11, window: 22))
             throw new InvalidOperationException("the replay could not be packed");
-        return packed.AsSpan(0, Magic.Length + 2 + written).ToArray();
+        var head = new Body();
+        head.Varint((ulong)kind);
+        head.Varint((ulong)plain.Length);
+        head.Varint((ulong)n);
+        var block = new byte[head.Written.Length + 32 + n];
+        head.Written.CopyTo(block);
+        SHA256.HashData(plain, block.AsSpan(head.Written.Length, 32));
+        packed.AsSpan(0, n).CopyTo(block.AsSpan(head.Written.Length + 32));
+        return block;
+    }
+
+    /// <summary>A piece of tape as a block of the file (see <see cref="ReplayFile"/>).</summary>
+    public static byte[] PackTape(ReadOnlySpan<byte> tape) => Pack(BlockKind.Tape, tape);
+
+    /// <summary>A replay file made block by block: the header at once, tape blocks as they come (each packed ahead
+    /// by <see cref="PackTape"/>), the end last.</summary>
+    public sealed class ReplayFile(byte[] header)
+    {
+        private readonly List<byte[]> blocks = [Pack(BlockKind.Header, header)];
+
+        /// <summary>A tape block made by <see cref="PackTape"/>, after those already added.</summary>
+        public void Add(byte[] packedTape) => blocks.Add(packedTape);
+
+        /// <summary>The file, closed with its end record.</summary>
+        public byte[] Finish(ReplayEnd end)
+        {
+            var body = new Body();
+            body.Long(end.Frames);
+            body.Int(end.BestScore);
+            body.Int(end.LevelsWon);
+            body.Int(end.Coins);
+            body.Int(end.Saves);
+            body.Bool(end.Cut);
+            body.Bytes(end.Save);
+            var last = Pack(BlockKind.End, body.Written);
+            var file = new byte[Magic.Length + 2 + blocks.Sum(static b => b.Length) + last.Length];
+            Magic.CopyTo(file);
+            BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(Magic.Length), FormatVersion);
+            var at = Magic.Length + 2;
+            foreach (var b in blocks.Append(last))
+            {
+                b.CopyTo(file, at);
+                at += b.Length;
+            }
+            return file;
+        }
     }
 
     /// <summary>What comes before the tape (build, seed, screen, services, install, start files): a session's
@@ -238,33 +280,81 @@ public sealed class Replay
         if (version != FormatVersion)
             throw new ReplayFormatException(
                 $"it is a replay of format {version}; this build reads format {FormatVersion}");
-        var plain = Decompress(file[(Magic.Length + 2)..], Math.Min(maxContent, MaxBodyBytes));
-        if (plain.Length < 32) throw new ReplayFormatException("it is damaged: it ends before its contents");
-        Span<byte> hash = stackalloc byte[32];
-        SHA256.HashData(plain.AsSpan(32), hash);
-        if (!hash.SequenceEqual(plain.AsSpan(0, 32)))
-            throw new ReplayFormatException("it is damaged: its contents do not match their check");
-        try
+        var left = Math.Min(maxContent, MaxBodyBytes);
+        var rest = file[(Magic.Length + 2)..];
+        byte[]? header = null, end = null;
+        var tape = new List<byte[]>();
+        while (!rest.IsEmpty)
         {
-            return Parse(plain.AsSpan(32));
+            if (end != null) throw new ReplayFormatException("it is damaged: bytes follow its end record");
+            var (kind, plain) = NextBlock(ref rest, ref left);
+            switch (kind)
+            {
+                case BlockKind.Header when header == null: header = plain; break;
+                case BlockKind.Tape when header != null: tape.Add(plain); break;
+                case BlockKind.End when header != null: end = plain; break;
+                default: throw new ReplayFormatException("it is damaged: its parts are out of order");
+            }
         }
-        catch (TapeFormatException e)
+        if (header == null || end == null)
+            throw new ReplayFormatException("it is damaged: it stops before its end (a truncated file?)");
+        var all = new byte[tape.Sum(static t => t.Length)];
+        var at = 0;
+        foreach (var t in tape)
         {
-            throw new ReplayFormatException($"it is damaged: {e.Message}");
+            t.CopyTo(all, at);
+            at += t.Length;
         }
-    }
-
-    private static Replay Parse(ReadOnlySpan<byte> data)
-    {
-        var r = new BodyReader(data);
-        var head = ReadHeader(ref r);
-        var tape = r.Bytes(MaxBodyBytes);
+        var r = new BodyReader(end);
         var frames = r.Long();
         var (best, won, coins, saves) = (r.Int(), r.Int(), r.Int(), r.Int());
         var cut = r.Bool();
-        var end = new ReplayEnd(frames, best, won, coins, r.Bytes(MaxSaveBytes), saves, cut);
+        var record = new ReplayEnd(frames, best, won, coins, r.Bytes(MaxSaveBytes), saves, cut);
         if (!r.AtEnd) throw r.Bad("bytes follow its end record");
-        return head.With(tape, end);
+        return FromHeader(header, all, _ => record);
+    }
+
+    /// <summary>How many tape blocks a file holds (it is read whole to count them).</summary>
+    internal static int TapeBlocks(ReadOnlySpan<byte> file)
+    {
+        var rest = file[(Magic.Length + 2)..];
+        var left = MaxBodyBytes;
+        var count = 0;
+        while (!rest.IsEmpty)
+            if (NextBlock(ref rest, ref left).Item1 == BlockKind.Tape) count++;
+        return count;
+    }
+
+    /// <summary>Reads one block, unpacking no more than <paramref name="left"/> bytes (a small block that would
+    /// unpack to far more, a bomb, costs no more memory than that), and checks it against its hash.</summary>
+    private static (BlockKind, byte[]) NextBlock(ref ReadOnlySpan<byte> rest, ref int left)
+    {
+        var r = new BodyReader(rest);
+        var kind = r.Varint();
+        var plainLength = r.Varint();
+        var packedLength = r.Varint();
+        if (kind is < 1 or > 3) throw r.Bad("a part of it is of no known kind");
+        if (plainLength > (ulong)left) throw new ReplayFormatException("it is too large to be a replay");
+        if (packedLength > (ulong)(rest.Length - r.Position - 32))
+            throw new ReplayFormatException("it is damaged: it stops before its end (a truncated file?)");
+        var hash = rest.Slice(r.Position, 32);
+        var packed = rest.Slice(r.Position + 32, (int)packedLength);
+        var plain = new byte[plainLength];
+        using (var decoder = new BrotliDecoder())
+        {
+            var status = decoder.Decompress(packed, plain, out var consumed, out var written);
+            if (status == OperationStatus.DestinationTooSmall)
+                throw new ReplayFormatException("it is too large to be a replay: a part unpacks to more than it says");
+            if (status != OperationStatus.Done || consumed != packed.Length || written != plain.Length)
+                throw new ReplayFormatException("it is damaged: its contents cannot be unpacked");
+        }
+        Span<byte> check = stackalloc byte[32];
+        SHA256.HashData(plain, check);
+        if (!check.SequenceEqual(hash))
+            throw new ReplayFormatException("it is damaged: its contents do not match their check");
+        left -= plain.Length;
+        rest = rest[(r.Position + 32 + (int)packedLength)..];
+        return ((BlockKind)kind, plain);
     }
 
     /// <summary>A session from a header (<see cref="HeaderBytes"/>) with its tape and end record. Throws
@@ -342,46 +432,6 @@ public sealed class Replay
 
     /// <summary>Unpacks into blocks of at most a megabyte, so what is held is what has come out (never a doubled
     /// buffer), and stops once more than <paramref name="max"/> would.</summary>
-    private static byte[] Decompress(ReadOnlySpan<byte> packed, int max)
-    {
-        const int Block = 1 << 20;
-        using var decoder = new BrotliDecoder();
-        var blocks = new List<byte[]>();
-        var block = new byte[Math.Clamp(packed.Length * 8, 4096, Block)];
-        int used = 0, total = 0;
-        while (true)
-        {
-            var status = decoder.Decompress(packed, block.AsSpan(used), out var consumed, out var wrote);
-            packed = packed[consumed..];
-            used += wrote;
-            total += wrote;
-            switch (status)
-            {
-                case OperationStatus.Done:
-                    if (!packed.IsEmpty) throw new ReplayFormatException("it is damaged: bytes follow its contents");
-                    var all = new byte[total];
-                    var at = 0;
-                    foreach (var b in blocks)
-                    {
-                        b.CopyTo(all, at);
-                        at += b.Length;
-                    }
-                    block.AsSpan(0, used).CopyTo(all.AsSpan(at));
-                    return all;
-                case OperationStatus.DestinationTooSmall:
-                    if (total >= max) throw new ReplayFormatException("it is too large to be a replay");
-                    blocks.Add(block);
-                    block = new byte[Math.Min(Block, max - total)];
-                    used = 0;
-                    break;
-                case OperationStatus.NeedMoreData:
-                    throw new ReplayFormatException("it is damaged: it stops before its end (a truncated file?)");
-                default:
-                    throw new ReplayFormatException("it is damaged: its contents cannot be unpacked");
-            }
-        }
-    }
-
     private sealed class Body
     {
         private readonly ArrayBufferWriter<byte> w = new();
@@ -409,9 +459,10 @@ public sealed class Replay
         private int at;
 
         public bool AtEnd => at == data.Length;
+        public int Position => at;
         public ReplayFormatException Bad(string why) => new($"it is damaged: {why}");
 
-        private ulong Varint()
+        public ulong Varint()
         {
             ulong v = 0;
             for (var shift = 0; shift < 64; shift += 7)

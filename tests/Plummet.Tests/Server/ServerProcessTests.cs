@@ -199,19 +199,31 @@ public sealed class ServerProcessTests(PostgresCluster cluster, Xunit.Abstractio
         Assert.DoesNotContain(p.Token!, server.Output);
     }
 
-    /// <summary>A session file a few hundred bytes long that unpacks to a quarter of a gigabyte of zeros.</summary>
+    /// <summary>A session file a few hundred bytes long whose first part says it unpacks to 64 KB and unpacks to a
+    /// quarter of a gigabyte of zeros.</summary>
     private static byte[] Bomb()
     {
-        using var packed = new MemoryStream();
-        packed.Write("PLMREPLY"u8);
-        packed.Write([(byte)Plummet.Replays.Replay.FormatVersion, 0]);
+        using var zeros = new MemoryStream();
         using (var brotli = new System.IO.Compression.BrotliStream(
-            packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+            zeros, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
         {
-            var zeros = new byte[1 << 20];
-            for (var i = 0; i < 256; i++) brotli.Write(zeros);
+            var block = new byte[1 << 20];
+            for (var i = 0; i < 256; i++) brotli.Write(block);
         }
-        return packed.ToArray();
+        using var file = new MemoryStream();
+        file.Write("PLMREPLY"u8);
+        file.Write([(byte)Plummet.Replays.Replay.FormatVersion, 0]);
+        void Varint(long v)
+        {
+            for (; v >= 0x80; v >>= 7) file.WriteByte((byte)(v | 0x80));
+            file.WriteByte((byte)v);
+        }
+        Varint(1); // the header
+        Varint(64 * 1024);
+        Varint(zeros.Length);
+        file.Write(new byte[32]);
+        file.Write(zeros.ToArray());
+        return file.ToArray();
     }
 
     private static long Kilobytes(Process p, string field)
