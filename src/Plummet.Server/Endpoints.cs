@@ -282,8 +282,12 @@ internal static class Endpoints
     {
         if (CheckBoard(board) is { } bad) return bad;
         if (!TryQuery(ctx, "count", DefaultTop, 1, MaxTop, out var count, out var error)) return error!;
+        var after = ctx.Request.Query["after"];
+        if (after.Count > 1 || (after.Count == 1 && LeaderboardStore.ParseCursor(after[0]!) == null))
+            return Fail(400, "after must be the next of a page of this board");
         if (Unknown(board, options.Value) is { } none) return none;
-        return Json(await store.TopAsync(board, count, ctx.RequestAborted), ScoreServerJson.Default.BoardDocument);
+        return Json(await store.TopAsync(board, count, ctx.RequestAborted, after.Count == 1 ? after[0] : null),
+            ScoreServerJson.Default.BoardDocument);
     }
 
     private static async Task<IResult> Around(

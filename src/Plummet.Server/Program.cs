@@ -70,7 +70,7 @@ public sealed class Program
             c.AddPolicy(Endpoints.BoardCache, b =>
             {
                 if (o.Value.CacheSeconds > 0)
-                    b.Expire(TimeSpan.FromSeconds(o.Value.CacheSeconds)).SetVaryByQuery("count", "around")
+                    b.Expire(TimeSpan.FromSeconds(o.Value.CacheSeconds)).SetVaryByQuery("count", "around", "after")
                         .Tag(Endpoints.BoardTag);
                 else b.NoCache();
             }));

@@ -127,6 +127,13 @@ public sealed class LeaderboardStore : IAsyncDisposable
     {
         await using var c = await OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
+        var places = new List<(string Board, long Score)>();
+        await using (var read = Command(c, "SELECT board, score FROM scores WHERE player = @id" + ForUpdate, tx,
+                         ("@id", id)))
+        await using (var r = await read.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct)) places.Add((r.GetString(0), r.GetInt64(1)));
+        foreach (var (board, score) in places.OrderBy(p => p.Board, StringComparer.Ordinal))
+            await ScoreCounts.MoveAsync(this, c, tx, board, score, null, ct);
         foreach (var sql in new[]
         {
             "DELETE FROM scores WHERE player = @id",
@@ -242,17 +249,7 @@ public sealed class LeaderboardStore : IAsyncDisposable
                     """, tx, ("@player", player), ("@state", state));
                 await known.ExecuteNonQueryAsync(ct);
             }
-            if (score is { } s)
-            {
-                await using var rank = Command(c, """
-                    INSERT INTO scores (board, player, score, session, achieved_at)
-                    VALUES (@board, @player, @score, @id, @now)
-                    ON CONFLICT (board, player) DO UPDATE
-                    SET score = excluded.score, session = excluded.session, achieved_at = excluded.achieved_at
-                    WHERE excluded.score > scores.score
-                    """, tx, ("@board", board), ("@player", player), ("@score", s), ("@id", id), ("@now", now));
-                await rank.ExecuteNonQueryAsync(ct);
-            }
+            if (score is { } s) await PlaceAsync(c, tx, board, player, s, id, now, ct);
         }
         await tx.CommitAsync(ct);
         return (status, reason);
@@ -273,31 +270,126 @@ public sealed class LeaderboardStore : IAsyncDisposable
 
     // ---- the board ----
 
-    private const string Ranked = """
-        WITH ranked AS (
-            SELECT s.player, p.name, s.score, s.session,
-                   RANK() OVER (ORDER BY s.score DESC) AS rank,
-                   ROW_NUMBER() OVER (ORDER BY s.score DESC, s.achieved_at, s.player) AS pos
-            FROM scores s JOIN players p ON p.id = s.player
-            WHERE s.board = @board)
-        """;
+    /// <summary>Locks the rows a write is about to change where the database can; SQLite's one writer needs
+    /// none.</summary>
+    private string ForUpdate => Kind == StoreKind.Postgres ? " FOR UPDATE" : "";
 
-    /// <summary>The best <paramref name="count"/> of a board. Ranks are counted before the cut, so equal scores
-    /// share one wherever they fall; among equals the earlier score comes first.</summary>
-    public async Task<BoardDocument> TopAsync(string board, int count, CancellationToken ct)
+    /// <summary>Puts a verified score on the board when it beats the player's best there, and moves the board's
+    /// counts with it.</summary>
+    private async Task PlaceAsync(DbConnection c, DbTransaction tx, string board, string player, long score,
+        string session, long now, CancellationToken ct)
+    {
+        var args = new (string, object?)[]
+        {
+            ("@board", board), ("@player", player), ("@score", score), ("@id", session), ("@now", now),
+        };
+        for (var attempt = 0; ; attempt++)
+        {
+            long? best;
+            await using (var read = Command(c,
+                             "SELECT score FROM scores WHERE board = @board AND player = @player" + ForUpdate, tx,
+                             args))
+                best = await read.ExecuteScalarAsync(ct) is { } v and not DBNull
+                    ? Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) : null;
+            if (best >= score) return;
+            await using var write = Command(c, best == null
+                ? """
+                  INSERT INTO scores (board, player, score, session, achieved_at)
+                  VALUES (@board, @player, @score, @id, @now) ON CONFLICT (board, player) DO NOTHING
+                  """
+                : """
+                  UPDATE scores SET score = @score, session = @id, achieved_at = @now
+                  WHERE board = @board AND player = @player
+                  """, tx, args);
+            // Another session of the player placed first meanwhile: read its score and go again.
+            if (await write.ExecuteNonQueryAsync(ct) == 0 && attempt == 0) continue;
+            await ScoreCounts.MoveAsync(this, c, tx, board, best, score, ct);
+            return;
+        }
+    }
+
+    private const string Columns = "s.player, p.name, s.score, s.session, s.achieved_at";
+
+    /// <summary>Up to <paramref name="count"/> entries next to the place (score, achieved_at, player) in the
+    /// board's order, after it or before it, nearest first: three seeks of the board's index (the rest of the
+    /// same score and moment, the rest of the same score, the scores beyond), so however many players tie, none
+    /// is read that is not returned.</summary>
+    private async Task<List<Row>> BesideAsync(DbConnection c, string board, (long Score, long At, string Player) from,
+        bool after, int count, CancellationToken ct)
+    {
+        // Later in the order is a lower score, or the same one reached later (by player id among the same moment).
+        var (lower, later, onward, down) = after ? ("<", ">", "", " DESC") : (">", "<", " DESC", "");
+        var parts = new[]
+        {
+            $"s.score = @score AND s.achieved_at = @at AND s.player {later} @player ORDER BY s.player{onward}",
+            $"s.score = @score AND s.achieved_at {later} @at ORDER BY s.achieved_at{onward}, s.player{onward}",
+            $"s.score {lower} @score ORDER BY s.score{down}, s.achieved_at{onward}, s.player{onward}",
+        }.Select((p, i) => $"SELECT * FROM (SELECT s.player, s.score, s.session, s.achieved_at FROM scores s " +
+                           $"WHERE s.board = @board AND {p} LIMIT @count) part{i}");
+        var ordered = after
+            ? "s.score DESC, s.achieved_at, s.player"
+            : "s.score, s.achieved_at DESC, s.player DESC";
+        await using var cmd = Command(c, $"""
+            SELECT {Columns} FROM ({string.Join(" UNION ALL ", parts)}) s JOIN players p ON p.id = s.player
+            ORDER BY {ordered} LIMIT @count
+            """, null, ("@board", board), ("@score", from.Score), ("@at", from.At), ("@player", from.Player),
+            ("@count", count));
+        return await ReadRows(cmd, ct);
+    }
+
+    /// <summary>A board row as read, before its rank is known.</summary>
+    private sealed record Row(string Player, string Name, long Score, string Session, long At);
+
+    private static async Task<List<Row>> ReadRows(DbCommand cmd, CancellationToken ct)
+    {
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var rows = new List<Row>();
+        while (await r.ReadAsync(ct))
+            rows.Add(new Row(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetString(3), r.GetInt64(4)));
+        return rows;
+    }
+
+    /// <summary>Ranks a run of the board, best first: one count of the players above its first score, and the
+    /// exact counts of the scores within it. Equal scores share a rank wherever they fall.</summary>
+    private async Task<List<BoardEntry>> RankAsync(DbConnection c, string board, List<Row> rows, CancellationToken ct)
+    {
+        if (rows.Count == 0) return [];
+        var high = rows[0].Score;
+        var above = await ScoreCounts.AboveAsync(this, c, board, high, ct);
+        var within = await ScoreCounts.ExactAsync(this, c, board, rows[^1].Score, high, ct);
+        return rows.Select(r => new BoardEntry(
+            (int)(1 + above + within.Where(w => w.Score > r.Score).Sum(w => w.Players)),
+            r.Player, r.Name, r.Score, r.Session)).ToList();
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> entries of a board from its best, or from just after <paramref name="after"/> (the
+    /// <see cref="BoardDocument.Next"/> of the page before). Among equal scores the earlier comes first.
+    /// </summary>
+    public async Task<BoardDocument> TopAsync(string board, int count, CancellationToken ct, string? after = null)
     {
         await using var c = await OpenAsync(ct);
-        var entries = new List<BoardEntry>();
-        await using (var cmd = Command(c, """
-            SELECT s.player, p.name, s.score, s.session,
-                   (SELECT COUNT(*) FROM scores o WHERE o.board = s.board AND o.score > s.score) + 1
-            FROM scores s JOIN players p ON p.id = s.player
-            WHERE s.board = @board
-            ORDER BY s.score DESC, s.achieved_at, s.player
-            LIMIT @count
-            """, null, ("@board", board), ("@count", count)))
-            await ReadEntries(cmd, entries, ct);
-        return new BoardDocument(board, await CountAsync(c, board, ct), entries);
+        List<Row> rows;
+        if (after != null && ParseCursor(after) is { } from)
+            rows = await BesideAsync(c, board, from, true, count + 1, ct);
+        else
+        {
+            await using var cmd = Command(c, $"""
+                SELECT {Columns} FROM scores s JOIN players p ON p.id = s.player WHERE s.board = @board
+                ORDER BY s.score DESC, s.achieved_at, s.player LIMIT @count
+                """, null, ("@board", board), ("@count", count + 1));
+            rows = await ReadRows(cmd, ct);
+        }
+        string? next = null;
+        if (rows.Count > count)
+        {
+            rows.RemoveAt(count);
+            next = Cursor(rows[^1]);
+        }
+        return new BoardDocument(board, await PlayersAsync(c, board, ct), await RankAsync(c, board, rows, ct))
+        {
+            Next = next,
+        };
     }
 
     /// <summary>A player's own entry on a board with up to <paramref name="around"/> entries above and below it;
@@ -305,33 +397,44 @@ public sealed class LeaderboardStore : IAsyncDisposable
     public async Task<BoardDocument> AroundAsync(string board, string player, int around, CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
-        var entries = new List<BoardEntry>();
-        await using (var cmd = Command(c, Ranked + """
-            SELECT player, name, score, session, rank FROM ranked
-            WHERE pos BETWEEN (SELECT pos FROM ranked WHERE player = @player) - @around
-                          AND (SELECT pos FROM ranked WHERE player = @player) + @around
-            ORDER BY pos
-            """, null, ("@board", board), ("@player", player), ("@around", around)))
-            await ReadEntries(cmd, entries, ct);
-        var own = entries.FirstOrDefault(e => e.Player == player);
-        return new BoardDocument(board, await CountAsync(c, board, ct), entries, own);
+        List<Row> own;
+        await using (var cmd = Command(c, $"""
+            SELECT {Columns} FROM scores s JOIN players p ON p.id = s.player
+            WHERE s.board = @board AND s.player = @player
+            """, null, ("@board", board), ("@player", player)))
+            own = await ReadRows(cmd, ct);
+        var players = await PlayersAsync(c, board, ct);
+        if (own.Count == 0) return new BoardDocument(board, players, []);
+        var place = (own[0].Score, own[0].At, own[0].Player);
+        var rows = new List<Row>();
+        if (around > 0)
+        {
+            var before = await BesideAsync(c, board, place, false, around, ct);
+            before.Reverse();
+            rows.AddRange(before);
+        }
+        rows.Add(own[0]);
+        if (around > 0) rows.AddRange(await BesideAsync(c, board, place, true, around, ct));
+        var entries = await RankAsync(c, board, rows, ct);
+        return new BoardDocument(board, players, entries, entries.First(e => e.Player == player));
     }
 
-    /// <summary>Rows of player, name, score, session and rank, in that order.</summary>
-    private static async Task ReadEntries(DbCommand cmd, List<BoardEntry> into, CancellationToken ct)
+    private static string Cursor(Row r) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"{r.Score}.{r.At}.{r.Player}");
+
+    /// <summary>The place a cursor names, or null when it is not one this server made.</summary>
+    internal static (long Score, long At, string Player)? ParseCursor(string cursor)
     {
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        while (await r.ReadAsync(ct))
-            into.Add(new BoardEntry(
-                Convert.ToInt32(r.GetValue(4), System.Globalization.CultureInfo.InvariantCulture),
-                r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetString(3)));
+        var parts = cursor.Split('.');
+        const System.Globalization.NumberStyles n = System.Globalization.NumberStyles.AllowLeadingSign;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return parts.Length == 3 && long.TryParse(parts[0], n, inv, out var score)
+               && long.TryParse(parts[1], n, inv, out var at) && Credentials.IsId(parts[2])
+            ? (score, at, parts[2]) : null;
     }
 
-    private async Task<int> CountAsync(DbConnection c, string board, CancellationToken ct)
-    {
-        await using var cmd = Command(c, "SELECT COUNT(*) FROM scores WHERE board = @board", null, ("@board", board));
-        return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
-    }
+    private async Task<int> PlayersAsync(DbConnection c, string board, CancellationToken ct) =>
+        (int)await ScoreCounts.CountAsync(this, c, board, ct);
 
     /// <summary>The recording behind a ranked entry; null for a session that holds no place on any board.</summary>
     public async Task<byte[]?> RankedReplayAsync(string session, CancellationToken ct)

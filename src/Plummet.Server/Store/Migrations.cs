@@ -62,12 +62,31 @@ internal static class Migrations
         );
         INSERT INTO known_states (player, state) SELECT id, chain_head FROM players WHERE chain_head IS NOT NULL;
         """,
+        // 4: how many players each board holds per score and per range of scores, so that a rank is counted from a
+        // few rows instead of every score above it; and the board's full order in one index, for seeking a place.
+        """
+        CREATE TABLE score_counts (
+            board TEXT NOT NULL,
+            depth INTEGER NOT NULL,
+            bucket BIGINT NOT NULL,
+            n BIGINT NOT NULL,
+            PRIMARY KEY (board, depth, bucket)
+        );
+        DROP INDEX scores_by_rank;
+        CREATE INDEX scores_in_order ON scores (board, score DESC, achieved_at, player);
+        """ + string.Concat(Enumerable.Range(0, ScoreCounts.Depths).Select(d => $"""
+
+            INSERT INTO score_counts (board, depth, bucket, n)
+            SELECT board, {d}, score >> {d * ScoreCounts.Bits}, COUNT(*) FROM scores
+            GROUP BY board, score >> {d * ScoreCounts.Bits};
+            """)),
     ];
 
     /// <summary>Every server may start at once: PostgreSQL serialises them on an advisory lock held by the
     /// transaction, SQLite on its write lock; whoever comes second finds the steps applied.</summary>
-    internal static async Task RunAsync(LeaderboardStore store, CancellationToken ct)
+    internal static async Task RunAsync(LeaderboardStore store, CancellationToken ct, int? upTo = null)
     {
+        var last = upTo ?? Steps.Length;
         await using var c = await store.OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
         if (store.Kind == StoreKind.Postgres)
@@ -86,7 +105,7 @@ internal static class Migrations
             throw new InvalidOperationException($"the store is at schema version {current}, newer than this server's " +
                 $"{Steps.Length}; run a newer server");
         var bytes = store.Kind == StoreKind.Postgres ? "BYTEA" : "BLOB";
-        for (var v = (int)current + 1; v <= Steps.Length; v++)
+        for (var v = (int)current + 1; v <= last; v++)
         {
             await using (var step = store.Command(
                 c, Steps[v - 1].Replace("{bytes}", bytes, StringComparison.Ordinal), tx))

@@ -16,6 +16,11 @@ public static class ScoreServerApi
     public static string Top(string board, int count) =>
         $"/v1/boards/{Uri.EscapeDataString(board)}/top?count={count.ToString(CultureInfo.InvariantCulture)}";
 
+    /// <summary>The page of <paramref name="count"/> entries after <paramref name="after"/>, a page's
+    /// <see cref="BoardDocument.Next"/>.</summary>
+    public static string Top(string board, int count, string after) =>
+        Top(board, count) + "&after=" + Uri.EscapeDataString(after);
+
     public static string Around(string board, string player, int around) =>
         $"/v1/boards/{Uri.EscapeDataString(board)}/players/{Uri.EscapeDataString(player)}"
         + $"?around={around.ToString(CultureInfo.InvariantCulture)}";

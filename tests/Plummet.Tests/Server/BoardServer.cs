@@ -93,20 +93,8 @@ public static class BoardSeed
         string board = "PlummetBestScore01", byte[]? replay = null)
     {
         var session = Credentials.NewId();
-        await using var c = await store.OpenAsync(default);
-        await using (var cmd = store.Command(c, """
-            INSERT INTO sessions (id, player, board, received_at, status, score, start_hash, end_hash, replay)
-            VALUES (@id, @player, @board, @at, 'verified', @score, 'start', 'end', @replay)
-            """, null, ("@id", session), ("@player", player), ("@board", board), ("@at", at), ("@score", score),
-            ("@replay", replay ?? [1, 2, 3])))
-            await cmd.ExecuteNonQueryAsync();
-        await using (var cmd = store.Command(c, """
-            INSERT INTO scores (board, player, score, session, achieved_at)
-            VALUES (@board, @player, @score, @id, @at)
-            ON CONFLICT (board, player) DO UPDATE
-            SET score = excluded.score, session = excluded.session, achieved_at = excluded.achieved_at
-            """, null, ("@id", session), ("@player", player), ("@board", board), ("@at", at), ("@score", score)))
-            await cmd.ExecuteNonQueryAsync();
+        await store.RecordSessionAsync(session, player, board, SessionStatus.Verified, null, score, null, "end", [],
+            replay ?? [1, 2, 3], at, default);
         return session;
     }
 

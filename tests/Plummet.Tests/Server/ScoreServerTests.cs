@@ -255,6 +255,81 @@ public abstract class ScoreServerTests : IDisposable
         Assert.Equal((1, 1, 5000L), (other.Players, other.Entries.Count, other.Entries[0].Score));
     }
 
+    /// <summary>Every page, every neighbourhood and the count of a board checked against the board ranked in
+    /// full: ties of score and of moment, the first and the last place, a player with no score, scores far apart
+    /// (counted at different depths), and the board after a best improves and a player leaves.</summary>
+    [Fact]
+    public async Task Ranks_pages_and_neighbourhoods_are_right_at_every_edge()
+    {
+        var server = Server();
+        using var reader = server.CreateClient();
+        long[] scores = [0, 0, 5, 5, 5, 15, 16, 17, 255, 256, 256, 4095, 4096, 1L << 40, (1L << 40) + 1, 0, 17, 5];
+        var best = new Dictionary<string, (long Score, long At)>();
+        for (var i = 0; i < scores.Length; i++)
+        {
+            var (_, p) = await server.SignUp("P" + i);
+            // Three of the ties are reached at the same moment, so only the player's id orders them.
+            var at = i % 3 == 0 ? 7 : 100 + i;
+            await BoardSeed.Rank(server.Store, p.Id, scores[i], at);
+            best[p.Id] = (scores[i], at);
+        }
+        var (_, loner) = await server.SignUp("Loner");
+        // Ids in the order the database sorts them, which decides among equal scores at one moment.
+        var idOrder = (await Rows(server.Store, "SELECT id FROM players ORDER BY id"))
+            .Select((r, i) => ((string)r[0]!, i)).ToDictionary(x => x.Item1, x => x.i);
+
+        async Task Check()
+        {
+            var order = best.OrderByDescending(b => b.Value.Score).ThenBy(b => b.Value.At)
+                .ThenBy(b => idOrder[b.Key]).ToList();
+            var expected = order.Select(b => (b.Key, 1 + order.Count(o => o.Value.Score > b.Value.Score),
+                b.Value.Score)).ToList();
+            var paged = new List<(string, int, long)>();
+            string? next = null;
+            do
+            {
+                var page = (await reader.GetFromJsonAsync(next == null ? ScoreServerApi.Top(Board, 4)
+                    : ScoreServerApi.Top(Board, 4, next), ScoreServerJson.Default.BoardDocument))!;
+                Assert.Equal(order.Count, page.Players);
+                Assert.True(page.Entries.Count is > 0 and <= 4);
+                paged.AddRange(page.Entries.Select(e => (e.Player, e.Rank, e.Score)));
+                next = page.Next;
+            } while (next != null);
+            Assert.Equal(expected, paged);
+
+            for (var i = 0; i < order.Count; i++)
+            {
+                var around = (await reader.GetFromJsonAsync(ScoreServerApi.Around(Board, order[i].Key, 3),
+                    ScoreServerJson.Default.BoardDocument))!;
+                var from = Math.Max(0, i - 3);
+                Assert.Equal(expected[from..Math.Min(order.Count, i + 4)],
+                    around.Entries.Select(e => (e.Player, e.Rank, e.Score)));
+                Assert.Equal(expected[i], (around.Own!.Player, around.Own.Rank, around.Own.Score));
+            }
+            var none = (await reader.GetFromJsonAsync(ScoreServerApi.Around(Board, loner.Id, 3),
+                ScoreServerJson.Default.BoardDocument))!;
+            Assert.Equal((order.Count, null, 0), (none.Players, none.Own, none.Entries.Count));
+        }
+
+        await Check();
+        // A best that improves moves its counts; one that does not changes nothing; a player who leaves is gone.
+        var mover = best.Keys.First(k => best[k].Score == 5);
+        await BoardSeed.Rank(server.Store, mover, 256, 1000);
+        best[mover] = (256, 1000);
+        await BoardSeed.Rank(server.Store, mover, 16, 1001);
+        var leaver = best.Keys.First(k => best[k].Score == 1L << 40);
+        await server.Store.DeletePlayerAsync(leaver, default);
+        best.Remove(leaver);
+        await Check();
+
+        foreach (var bad in new[] { "x", "1.2", "1.2.short", "1.2." + loner.Id + ".4" })
+        {
+            var answer = await reader.GetAsync(ScoreServerApi.Top(Board, 4, bad));
+            Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+            await OneLineReason(answer);
+        }
+    }
+
     [Fact]
     public async Task The_replay_behind_a_ranked_entry_can_be_fetched_and_no_other()
     {
@@ -703,6 +778,32 @@ public abstract class ScoreServerTests : IDisposable
             await cmd.ExecuteNonQueryAsync();
         var e = Assert.ThrowsAny<Exception>(() => Server(cs).CreateClient());
         Assert.Contains("newer", e.ToString());
+    }
+
+    [Fact]
+    public async Task A_board_kept_before_its_counts_is_counted_when_the_schema_moves_on()
+    {
+        var cs = stores.NewConnectionString();
+        await using (var old = new LeaderboardStore(stores.Store == "sqlite" ? StoreKind.Sqlite : StoreKind.Postgres, cs))
+        {
+            await Migrations.RunAsync(old, default, upTo: 3);
+            await using var c = await old.OpenAsync(default);
+            foreach (var (id, score) in new[] { ("a", 300L), ("b", 20L), ("c", 300L), ("d", 1L << 33) })
+                foreach (var sql in new[]
+                {
+                    $"INSERT INTO players (id, token_hash, name, created_at) VALUES ('{id}', 'h', '{id}', 0)",
+                    $"INSERT INTO sessions (id, player, board, received_at, status, start_hash, replay) " +
+                    $"VALUES ('s{id}', '{id}', '{Board}', 0, 'verified', 'first run', ''); " +
+                    $"INSERT INTO scores VALUES ('{Board}', '{id}', {score}, 's{id}', 0)",
+                })
+                {
+                    await using var cmd = old.Command(c, sql);
+                    await cmd.ExecuteNonQueryAsync();
+                }
+        }
+        var top = await Server(cs).Store.TopAsync(Board, 10, default);
+        Assert.Equal(4, top.Players);
+        Assert.Equal([("d", 1), ("a", 2), ("c", 2), ("b", 4)], top.Entries.Select(e => (e.Player, e.Rank)));
     }
 
     // ---- limits and logs ----
