@@ -4,7 +4,6 @@ using System.Text.Json.Serialization.Metadata;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Http.Timeouts;
-using Microsoft.AspNetCore.OutputCaching;
 using Microsoft.Extensions.Options;
 using Plummet.Replays;
 using Plummet.Server.Store;
@@ -19,13 +18,10 @@ namespace Plummet.Server;
 /// </summary>
 internal static class Endpoints
 {
-    internal const string BoardCache = "board";
     internal const string NewPlayerLimit = "new-player";
 
     internal const int MaxTop = 100, MaxAround = 25, DefaultTop = 10, DefaultAround = 4;
     internal const int MaxBoardLength = 64;
-    /// <summary>The output cache's tag of every read of the board, evicted when a player leaves it.</summary>
-    internal const string BoardTag = "board";
 
     internal static void Map(WebApplication app)
     {
@@ -42,9 +38,9 @@ internal static class Endpoints
             WriteTimeoutResponse = ctx =>
                 WriteReason(ctx, "the server is too busy to re-play the session now; send it again later"),
         });
-        app.MapGet("/v1/boards/{board}/top", Top).CacheOutput(BoardCache);
-        app.MapGet("/v1/boards/{board}/players/{player}", Around).CacheOutput(BoardCache);
-        app.MapGet("/v1/sessions/{session}/replay", RankedReplay).CacheOutput(BoardCache);
+        app.MapGet("/v1/boards/{board}/top", Top);
+        app.MapGet("/v1/boards/{board}/players/{player}", Around);
+        app.MapGet("/v1/sessions/{session}/replay", RankedReplay);
     }
 
     internal static Task WriteReason(HttpContext ctx, string reason)
@@ -99,7 +95,7 @@ internal static class Endpoints
     /// <summary>Takes the player off the server: the board's entries, every session and its replay, the player
     /// and the credential, for good.</summary>
     private static async Task<IResult> Leave(HttpContext ctx, LeaderboardStore store, ReplayWorkers workers,
-        IOutputCacheStore cache, ILogger<LeaderboardStore> log)
+        ReadCache cache, ILogger<LeaderboardStore> log)
     {
         var (player, error) = await Authenticate(ctx, store);
         if (error != null) return error;
@@ -110,7 +106,7 @@ internal static class Endpoints
         using var _ = own;
         await store.DeletePlayerAsync(player.Id, ctx.RequestAborted);
         // This server's cached reads go at once; other servers' within their few seconds of caching.
-        await cache.EvictByTagAsync(BoardTag, ctx.RequestAborted);
+        cache.Clear();
         log.LogInformation("player {Player} left the board", player.Id);
         return Results.NoContent();
     }
@@ -278,7 +274,7 @@ internal static class Endpoints
     // ---- the board ----
 
     private static async Task<IResult> Top(
-        HttpContext ctx, string board, LeaderboardStore store, IOptions<ServerOptions> options)
+        HttpContext ctx, string board, LeaderboardStore store, IOptions<ServerOptions> options, ReadCache cache)
     {
         if (CheckBoard(board) is { } bad) return bad;
         if (!TryQuery(ctx, "count", DefaultTop, 1, MaxTop, out var count, out var error)) return error!;
@@ -286,28 +282,38 @@ internal static class Endpoints
         if (after.Count > 1 || (after.Count == 1 && LeaderboardStore.ParseCursor(after[0]!) == null))
             return Fail(400, "after must be the next of a page of this board");
         if (Unknown(board, options.Value) is { } none) return none;
-        return Json(await store.TopAsync(board, count, ctx.RequestAborted, after.Count == 1 ? after[0] : null),
-            ScoreServerJson.Default.BoardDocument);
+        var from = after.Count == 1 ? after[0] : null;
+        return await cache.GetAsync($"top {board} {count} {from}",
+            async ct => JsonAnswer(await store.TopAsync(board, count, ct, from)), ctx.RequestAborted);
     }
 
-    private static async Task<IResult> Around(
-        HttpContext ctx, string board, string player, LeaderboardStore store, IOptions<ServerOptions> options)
+    private static async Task<IResult> Around(HttpContext ctx, string board, string player, LeaderboardStore store,
+        IOptions<ServerOptions> options, ReadCache cache)
     {
         if (CheckBoard(board) is { } bad) return bad;
         if (!Credentials.IsId(player)) return Fail(400, "no player has that id");
         if (!TryQuery(ctx, "around", DefaultAround, 0, MaxAround, out var around, out var error)) return error!;
         if (Unknown(board, options.Value) is { } none) return none;
-        return Json(
-            await store.AroundAsync(board, player, around, ctx.RequestAborted), ScoreServerJson.Default.BoardDocument);
+        return await cache.GetAsync($"around {board} {player} {around}",
+            async ct => JsonAnswer(await store.AroundAsync(board, player, around, ct)), ctx.RequestAborted);
     }
 
-    private static async Task<IResult> RankedReplay(HttpContext ctx, string session, LeaderboardStore store)
+    private static async Task<IResult> RankedReplay(
+        HttpContext ctx, string session, LeaderboardStore store, ReadCache cache)
     {
         if (!Credentials.IsId(session)) return Fail(400, "no session has that id");
-        var bytes = await store.RankedReplayAsync(session, ctx.RequestAborted);
-        return bytes == null ? Fail(404, "no ranked session has that id")
-            : Results.Bytes(bytes, "application/octet-stream");
+        return await cache.GetAsync("replay " + session, async ct =>
+            await store.RankedReplayAsync(session, ct) is { } bytes
+                ? new ReadCache.Answer(StatusCodes.Status200OK, "application/octet-stream", bytes)
+                : new ReadCache.Answer(StatusCodes.Status404NotFound, PlainText,
+                    System.Text.Encoding.UTF8.GetBytes("no ranked session has that id\n")), ctx.RequestAborted);
     }
+
+    private const string PlainText = "text/plain; charset=utf-8";
+
+    private static ReadCache.Answer JsonAnswer(BoardDocument board) => new(StatusCodes.Status200OK,
+        "application/json; charset=utf-8",
+        JsonSerializer.SerializeToUtf8Bytes(board, ScoreServerJson.Default.BoardDocument));
 
     private static IResult? CheckBoard(string board) => IsBoardName(board) ? null
         : Fail(400, $"a board is 1 to {MaxBoardLength} letters, digits, '_' or '-'");

@@ -5,7 +5,6 @@ using System.Text;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.Http.Timeouts;
-using Microsoft.AspNetCore.OutputCaching;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Options;
@@ -65,15 +64,7 @@ public sealed class Program
                 WriteTimeoutResponse = ctx => Endpoints.WriteReason(ctx, "the request took too long; try again later"),
             });
 
-        services.AddOutputCache();
-        services.AddOptions<OutputCacheOptions>().Configure<IOptions<ServerOptions>>((c, o) =>
-            c.AddPolicy(Endpoints.BoardCache, b =>
-            {
-                if (o.Value.CacheSeconds > 0)
-                    b.Expire(TimeSpan.FromSeconds(o.Value.CacheSeconds)).SetVaryByQuery("count", "around", "after")
-                        .Tag(Endpoints.BoardTag);
-                else b.NoCache();
-            }));
+        services.AddSingleton<ReadCache>();
 
         services.AddRateLimiter(_ => { });
         services.AddOptions<RateLimiterOptions>().Configure<IOptions<ServerOptions>>((r, o) =>
@@ -171,6 +162,5 @@ public sealed class Program
         });
         app.UseRateLimiter();
         app.UseRequestTimeouts();
-        app.UseOutputCache();
     }
 }

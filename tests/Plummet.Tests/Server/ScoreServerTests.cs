@@ -331,6 +331,29 @@ public abstract class ScoreServerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_read_past_its_time_is_served_as_it_was_while_one_refresh_fetches_the_board_and_leaving_clears_it()
+    {
+        var server = Server(null, ("Leaderboard:CacheSeconds", "0.3"));
+        using var reader = server.CreateClient();
+        var (_, ann) = await server.SignUp("Ann");
+        var (bo, boPlayer) = await server.SignUp("Bo");
+        await BoardSeed.Rank(server.Store, ann.Id, 10, 1);
+        Assert.Equal(["Ann"], (await TopOf(reader)).Entries.Select(e => e.Name));
+        await BoardSeed.Rank(server.Store, boPlayer.Id, 20, 2);
+        Assert.Equal(["Ann"], (await TopOf(reader)).Entries.Select(e => e.Name));
+        await Task.Delay(400);
+        // Expired: this read is answered from memory and sets off the refresh, which the next reads see.
+        Assert.Equal(["Ann"], (await TopOf(reader)).Entries.Select(e => e.Name));
+        var seen = new List<string>();
+        for (var i = 0; i < 200 && seen.Count < 2; i++, await Task.Delay(10))
+            seen = [.. (await TopOf(reader)).Entries.Select(e => e.Name)];
+        Assert.Equal(["Bo", "Ann"], seen);
+
+        Assert.Equal(HttpStatusCode.NoContent, (await bo.DeleteAsync(ScoreServerApi.Me)).StatusCode);
+        Assert.Equal(["Ann"], (await TopOf(reader)).Entries.Select(e => e.Name));
+    }
+
+    [Fact]
     public async Task The_replay_behind_a_ranked_entry_can_be_fetched_and_no_other()
     {
         var server = Server();

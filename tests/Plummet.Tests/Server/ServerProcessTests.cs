@@ -164,9 +164,17 @@ public sealed class ServerProcessTests(PostgresCluster cluster, Xunit.Abstractio
             while (r.Read()) kept.Add(r.GetString(0) + " " + r.GetString(1));
         Assert.True(kept.Count >= 2, string.Join("; ", kept));
         Assert.All(kept, k => Assert.Equal("verified ", k));
-        var best = (await client.GetFromJsonAsync(ScoreServerApi.Top("PlummetBestScore01", 1).TrimStart('/'),
-            ScoreServerJson.Default.BoardDocument))!.Entries.Single();
-        Assert.True(best.Score >= cut.End.BestScore);
+        // The server's reads are cached for a few seconds.
+        BoardDocument board;
+        var reading = Stopwatch.StartNew();
+        while (true)
+        {
+            board = (await client.GetFromJsonAsync(ScoreServerApi.Top("PlummetBestScore01", 1).TrimStart('/'),
+                ScoreServerJson.Default.BoardDocument))!;
+            if (board.Entries.Count > 0 || reading.Elapsed > TimeSpan.FromSeconds(6)) break;
+            await Task.Delay(100);
+        }
+        Assert.True(board.Entries.Single().Score >= cut.End.BestScore);
     }
 
     [Fact]
