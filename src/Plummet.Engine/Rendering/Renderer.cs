@@ -45,6 +45,8 @@ public sealed class Renderer : IDisposable
         ui.BeginFrame(runtime.Screen);
         lists.Build(runtime);
         var now = runtime.Time.ElapsedExact;
+        var marks = runtime.Scene.Marks;
+        for (var i = 0; i < marks.Count; i++) world.DrawMark(marks[i]);
         for (var i = 0; i < lists.WorldCount; i++) world.Draw(ref lists.World(i), now);
         for (var i = 0; i < lists.UiCount; i++) ui.Draw(ref lists.Ui(i));
         if (runtime.Ui.Focus.Focused is { } focused) host.DrawFocusRing(runtime.Ui.Focus.WindowRectOf(focused), now);

@@ -76,6 +76,18 @@ internal sealed class WorldDrawer
     private Vector2 WorldToScreen(Vector2 w) =>
         new(screenW * 0.5f + (w.X - camPos.X) * ppu, screenH * 0.5f - (w.Y - camPos.Y) * ppu);
 
+    /// <summary>A mark, unturned, at its place in the world.</summary>
+    public void DrawMark(WorldMark mark)
+    {
+        if (!mark.Shown || mark.Sprite is not { } s) return;
+        var w = mark.Size * ppu;
+        var h = w * s.Size.Y / MathF.Max(s.Size.X, 1e-6f);
+        var at = WorldToScreen(mark.Position);
+        if (w < 0.01f || OffScreen(at, MathF.Max(w, h))) return;
+        Raylib.DrawTexturePro(textures.TextureOf(s), new Rectangle(0, 0, s.Width, s.Height),
+            new Rectangle(at.X, at.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), 0f, ToRl(mark.Color, 1f));
+    }
+
     private void DrawSprite(SpriteRenderer sr, ref WorldItem item)
     {
         var s = sr.sprite!;

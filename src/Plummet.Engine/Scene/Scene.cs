@@ -40,6 +40,9 @@ public sealed class Scene
     /// <summary>Every live object, shown or hidden, in creation order (templates excluded).</summary>
     public IReadOnlyList<SceneObject> Objects => objects;
 
+    /// <summary>What the window draws in this scene's world besides its objects; none of it is simulated.</summary>
+    public List<WorldMark> Marks { get; } = new();
+
     // ---- creation ----
 
     /// <summary>Creates an empty live object, optionally under a parent.</summary>

@@ -57,6 +57,8 @@ public static class ServiceProviders
         services.Set(rt => GameServices(rt, settings));
         services.Set<IServiceScreens>(new ServiceScreens());
         services.Set<IReplayViewer>(new WindowReplayViewer());
+        // A playback shows no ghost: what it re-plays is all it draws.
+        if (host != HostKind.Playback) services.Set(new GhostSource(replay => GhostBuilder.Build(replay)));
         return services;
     }
 

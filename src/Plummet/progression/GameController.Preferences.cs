@@ -15,7 +15,7 @@ public partial class GameController
     public SceneObject? PreferencesPanel;
     public Slider? musicVolumeSlider, effectsVolumeSlider;
     public Text? musicVolumeValue, effectsVolumeValue;
-    public SceneObject? shakeOff;
+    public SceneObject? shakeOff, ghostOff;
     /// <summary>The key names on the four key buttons, in the order of <see cref="BoundControl"/>.</summary>
     public Text?[] keyNames = new Text?[4];
 
@@ -24,6 +24,8 @@ public partial class GameController
     /// <summary>Volumes in percent, 0 to 100.</summary>
     public float musicVolume = 100f, effectsVolume = 100f;
     public bool cameraShake = true;
+    /// <summary>The ghost of the best run shows in a run.</summary>
+    public bool ghost = true;
 
     private string PreferencesPath => Path.Combine(Device.DataFolder, PreferencesFile);
 
@@ -34,6 +36,7 @@ public partial class GameController
         musicVolume = Percent(f.Float("musicVolume"));
         effectsVolume = Percent(f.Float("effectsVolume"));
         cameraShake = f.Bool("cameraShake") ?? true;
+        ghost = f.Bool("ghost") ?? true;
         var keys = Runtime.Controls.Bindings;
         foreach (var c in Enum.GetValues<BoundControl>())
             if (f.Int("key" + c) is { } k) keys[c] = k;
@@ -51,6 +54,7 @@ public partial class GameController
         SetText(musicVolumeValue, Decimal((int)musicVolume) + "%");
         SetText(effectsVolumeValue, Decimal((int)effectsVolume) + "%");
         shakeOff?.SetActive(!cameraShake);
+        ghostOff?.SetActive(!ghost);
         if (MainCamera is { } cam) cam.hideShake = !cameraShake;
         var keys = Runtime.Controls.Bindings;
         foreach (var c in Enum.GetValues<BoundControl>())
@@ -60,12 +64,13 @@ public partial class GameController
     private void SavePreferences()
     {
         var keys = Runtime.Controls.Bindings;
-        var (music, effects, shake) = (musicVolume, effectsVolume, cameraShake);
+        var (music, effects, shake, shade) = (musicVolume, effectsVolume, cameraShake, ghost);
         PreferenceFile.Write(PreferencesPath, w =>
         {
             w.WriteNumber("musicVolume", music);
             w.WriteNumber("effectsVolume", effects);
             w.WriteBoolean("cameraShake", shake);
+            w.WriteBoolean("ghost", shade);
             foreach (var c in Enum.GetValues<BoundControl>()) w.WriteNumber("key" + c, keys[c]);
         });
     }
@@ -102,6 +107,14 @@ public partial class GameController
     {
         if (audioOn) Select?.Play();
         cameraShake = !cameraShake;
+        ApplyPreferences();
+        SavePreferences();
+    }
+
+    public void GhostSwitch()
+    {
+        if (audioOn) Select?.Play();
+        ghost = !ghost;
         ApplyPreferences();
         SavePreferences();
     }

@@ -63,10 +63,20 @@ public partial class PlayerController
         if (Random.Range(0, 4) == 1 && gc is { rated: false }) rateUsButton?.SetActive(true);
     }
 
+    /// <summary>The game time at which this level's run started, −1 before it has; and the level it started at.
+    /// What watches a run (the ghost of a best run) measures the level's time from here.</summary>
+    public float StartedAt { get; private set; } = -1f;
+    public int StartedLevel { get; private set; }
+
     /// <summary>Starts the run: the level's cap, the in-run interface, the dive row of dive levels.</summary>
     public void StartGame()
     {
         if (gc == null) return;
+        if (StartedAt < 0)
+        {
+            StartedAt = Time.Elapsed;
+            StartedLevel = gc.level;
+        }
         if (gc.firstJump) StartSequence(gc.FirstJump());
         levelSlider?.Object.SetActive(true);
         freegiftObject?.SetActive(false);

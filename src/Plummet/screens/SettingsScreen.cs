@@ -104,19 +104,23 @@ public static class SettingsScreen
         (gc.musicVolumeSlider, gc.effectsVolumeSlider) = (sliders[0], sliders[1]);
         (gc.musicVolumeValue, gc.effectsVolumeValue) = (values[0], values[1]);
 
-        UiKit.Label(s, "ShakeSwitchLabel", card, new Vector2(-80f, 40f), new Vector2(240f, 50f), "CAMERA SHAKE",
+        UiKit.Label(s, "ShakeSwitchLabel", card, new Vector2(-80f, 56f), new Vector2(240f, 50f), "CAMERA SHAKE",
             UiKit.Body, align: TextAnchor.MiddleLeft);
-        gc.shakeOff = Switch(s, "ShakeSwitch", "shakeOff", card, new Vector2(135f, 40f), new Vector2(120f, 56f),
+        gc.shakeOff = Switch(s, "ShakeSwitch", "shakeOff", card, new Vector2(135f, 56f), new Vector2(120f, 52f),
             gc.ShakeSwitch);
+        UiKit.Label(s, "GhostSwitchLabel", card, new Vector2(-80f, -4f), new Vector2(240f, 50f), "GHOST OF BEST RUN",
+            UiKit.Body, align: TextAnchor.MiddleLeft);
+        gc.ghostOff = Switch(s, "GhostSwitch", "ghostOff", card, new Vector2(135f, -4f), new Vector2(120f, 52f),
+            gc.GhostSwitch);
 
-        UiKit.Label(s, "KeysTitle", card, new Vector2(0f, -30f), new Vector2(400f, 36f),
+        UiKit.Label(s, "KeysTitle", card, new Vector2(0f, -60f), new Vector2(400f, 36f),
             "KEYS  (press one to change it)", UiKit.Small, UiKit.Dim);
         (string Caption, BoundControl Control)[] keys =
             [("STEER LEFT", BoundControl.Left), ("STEER RIGHT", BoundControl.Right), ("HOP", BoundControl.Hop),
                 ("PAUSE", BoundControl.Pause)];
         for (var i = 0; i < keys.Length; i++)
         {
-            var y = -85f - i * 64f;
+            var y = -108f - i * 58f;
             var name = "Bind" + keys[i].Control;
             UiKit.Label(s, name + "Label", card, new Vector2(-80f, y), new Vector2(240f, 50f), keys[i].Caption,
                 UiKit.Body, align: TextAnchor.MiddleLeft);

@@ -3,6 +3,7 @@ using Plummet.Content;
 using Plummet.Engine;
 using Plummet.Game;
 using Plummet.Progression;
+using Plummet.Replays;
 using Plummet.Run;
 using Plummet.Screens;
 using Plummet.Services;
@@ -96,6 +97,9 @@ public static class GameScene
         pc.die = sounds.Die;
         pc.coinClip = sounds.Coin;
         pc.jump = sounds.Jump;
+        // The ghost of the best run reads the ball and draws beside it; it is no object of the scene.
+        var ghost = gcObj.AddComponent<Ghost>();
+        (ghost.pc, ghost.gc, ghost.ball) = (pc, gc, ballSprite);
 
         // The magnet's reach, following the ball while the magnet runs.
         var magnet = s.Create("magnetTrigger");
