@@ -20,12 +20,13 @@ namespace Plummet.Screens;
 /// </summary>
 public sealed class LeaderboardScreen : Overlay
 {
-    private const float RowHeight = 46f, RowWidth = 440f, FirstRowY = 186f, WatchSize = 34f, WatchRoom = 46f;
+    private const float RowHeight = 46f, RowWidth = 440f, FirstRowY = 186f, WatchSize = 34f, WatchRoom = 46f,
+        RaceWidth = 64f;
     private static readonly Color NoticeInk = new(1f, 0.55f, 0.45f);
     private static readonly Color[] Medals = [UiKit.Gold, new(0.78f, 0.8f, 0.86f), new(0.85f, 0.55f, 0.3f)];
 
     private readonly Action<Overlay> closed;
-    private readonly Action<LeaderboardEntry>? watch;
+    private readonly Action<LeaderboardEntry>? watch, race;
     private readonly BoardAccount? account;
     private readonly List<Text> ownNames = new();
     private string playerName = "";
@@ -38,9 +39,12 @@ public sealed class LeaderboardScreen : Overlay
     /// not be watched.</param>
     /// <param name="account">The signed-in player of a server's board: their name, and the name change and
     /// leaving it offers. Null elsewhere.</param>
+    /// <param name="race">Makes an entry's run the ghost of the player's next run at a level it played: each row
+    /// with a session gets a RACE button beside its watch button.</param>
     internal LeaderboardScreen(Action<Overlay> closed, LeaderboardPage? page, Action<LeaderboardEntry>? watch = null,
-        string? notice = null, BoardAccount? account = null)
+        string? notice = null, BoardAccount? account = null, Action<LeaderboardEntry>? race = null)
     {
+        this.race = race;
         this.closed = closed;
         this.watch = watch;
         this.account = account;
@@ -87,7 +91,7 @@ public sealed class LeaderboardScreen : Overlay
         var anyWatch = false;
         foreach (var e in Page?.Top ?? []) anyWatch |= Watchable(e);
         if (Page?.Own is { } o) anyWatch |= Watchable(o);
-        scoreAt = RowWidth * 0.5f - 80f - (anyWatch ? WatchRoom : 0f);
+        scoreAt = RowWidth * 0.5f - 80f - (anyWatch ? WatchRoom + (race != null ? RaceWidth + 8f : 0f) : 0f);
 
         var head =
             UiKit.Node(s, "LeaderboardHeader", card, new Vector2(0f, FirstRowY + 40f), new Vector2(RowWidth, 26f));
@@ -260,6 +264,19 @@ public sealed class LeaderboardScreen : Overlay
             UiKit.Button(s, name + "Watch", row, new Vector2(RowWidth * 0.5f - WatchSize * 0.5f - 6f, 0f),
                 new Vector2(WatchSize, WatchSize), "", () => Watch(e), UiKit.PlayColor, UiKit.Small,
                 ServicesArt.Play);
+        if (Watchable(e) && race != null)
+            UiKit.Button(s, name + "Race", row,
+                new Vector2(RowWidth * 0.5f - WatchSize - 14f - RaceWidth * 0.5f, 0f), new Vector2(RaceWidth, WatchSize),
+                "RACE", () => Race(e), UiKit.Good, UiKit.Small);
+    }
+
+    /// <summary>"Race this run": the entry's run becomes the ghost of the player's next run at a level it played;
+    /// the board comes back saying so once the run has been fetched.</summary>
+    public void Race(LeaderboardEntry e)
+    {
+        if (!IsShowing || !Watchable(e) || race == null) return;
+        Close();
+        race(e);
     }
 
     /// <summary>Plays an entry's run; the screen closes, since the run is fetched and played from the game.</summary>

@@ -7,8 +7,8 @@ namespace Plummet.Screens;
 public sealed class ServiceScreens : IServiceScreens
 {
     public Overlay Leaderboard(LeaderboardPage? page, Action<Overlay> closed, Action<LeaderboardEntry>? watch = null,
-        string? notice = null, BoardAccount? account = null) =>
-        new LeaderboardScreen(closed, page, watch, notice, account);
+        string? notice = null, BoardAccount? account = null, Action<LeaderboardEntry>? race = null) =>
+        new LeaderboardScreen(closed, page, watch, notice, account, race);
 
     public Overlay RewardedClip(string placement, Func<bool> offline, Action<Overlay, ShowResult> ended) =>
         new RewardedClip(placement, offline, ended);

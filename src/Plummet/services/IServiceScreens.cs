@@ -11,9 +11,10 @@ public interface IServiceScreens
     /// <summary>A leaderboard screen of <paramref name="page"/> (null: the board could not be read), with
     /// <paramref name="notice"/> under its title if given. <paramref name="closed"/> runs when it closes; on a board
     /// that keeps replays <paramref name="watch"/> plays an entry's run; with <paramref name="account"/> the player
-    /// can change their name and leave the board.</summary>
+    /// can change their name and leave the board; <paramref name="race"/> makes an entry's run the ghost to race.
+    /// </summary>
     Overlay Leaderboard(LeaderboardPage? page, Action<Overlay> closed, Action<LeaderboardEntry>? watch = null,
-        string? notice = null, BoardAccount? account = null);
+        string? notice = null, BoardAccount? account = null, Action<LeaderboardEntry>? race = null);
 
     /// <summary>A rewarded clip of <paramref name="placement"/>. <paramref name="offline"/> is asked while it plays
     /// (a clip without network fails); <paramref name="ended"/> runs once, with how it ended.</summary>

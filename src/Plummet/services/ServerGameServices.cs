@@ -151,7 +151,8 @@ public sealed class ServerGameServices : IGameServices, IDisposable
     private void Open(LeaderboardPage? page, string? notice, bool ask = false)
     {
         var account = IsSignedIn ? new BoardAccount(shownName, ask, Rename, Leave) : null;
-        var screen = runtime.Services.Get<IServiceScreens>().Leaderboard(page, ScreenClosed, Watch, notice, account);
+        var screen =
+            runtime.Services.Get<IServiceScreens>().Leaderboard(page, ScreenClosed, Watch, notice, account, Race);
         if (!runtime.ShowOverlay(screen)) return;
         Screen = screen;
         screenPage = page;
@@ -220,7 +221,19 @@ public sealed class ServerGameServices : IGameServices, IDisposable
     /// player's own session is untouched by it. Only whether it can be played goes on the tape (the recording
     /// itself is no part of the player's session), so a replay of this session shows the same screens and, as
     /// every playback, watches nothing. One that cannot be fetched or played brings the board back with why.</summary>
-    private void Watch(LeaderboardEntry entry)
+    private void Watch(LeaderboardEntry entry) => Fetch(entry, replay => ReplayWatch.Play(runtime, replay), null);
+
+    /// <summary>What the board says once a run to race has been fetched.</summary>
+    public const string RaceNotice = "Its ghost joins your next run at a level it played.";
+
+    /// <summary>"Race this run": fetches the replay behind a ranked entry and makes its run the ghost of the
+    /// player's next run at a level it played; the board comes back saying so, or why it could not be.</summary>
+    private void Race(LeaderboardEntry entry) =>
+        Fetch(entry, replay => runtime.Services.Find<GhostSource>()?.Race(replay, runtime.Log), RaceNotice);
+
+    /// <summary>Fetches an entry's replay and hands it to <paramref name="use"/>, then brings the board back with
+    /// <paramref name="done"/> if given. A playback has no replay to hand over and the same screens to show.</summary>
+    private void Fetch(LeaderboardEntry entry, Action<Replay> use, string? done)
     {
         if (entry.Session is not { } session) return;
         var page = Screen != null ? screenPage : null;
@@ -233,9 +246,12 @@ public sealed class ServerGameServices : IGameServices, IDisposable
         }, answer =>
         {
             var status = answer is [var b] ? (WatchStatus)b : WatchStatus.Unreachable;
-            if (status == WatchStatus.Playable && fetched is { } replay) ReplayWatch.Play(runtime, replay);
-            else if (status != WatchStatus.Playable)
-                Open(page, status == WatchStatus.Refused ? ReplayRefused : ReplayUnreachable);
+            if (status == WatchStatus.Playable)
+            {
+                if (fetched is { } replay) use(replay);
+                if (done != null) Open(page, done);
+            }
+            else Open(page, status == WatchStatus.Refused ? ReplayRefused : ReplayUnreachable);
         });
     }
 

@@ -162,4 +162,41 @@ public sealed class ServerReplayTests : IDisposable
         var check = ReplayVerifier.Verify(own);
         Assert.True(check.Matches, $"diverged at {check.DivergedAt}, end matches: {check.EndMatches}");
     }
+    [Fact]
+    public async Task Racing_a_ranked_run_makes_its_best_run_the_ghost_and_the_session_that_raced_verifies()
+    {
+        var run = played.Play(seed: 4, frames: 3000);
+        var (server, address) = Listen();
+        using var running = server;
+        var d = BuildSettings.Defaults;
+        await BoardSeed.Rank(
+            server.Store, (await server.SignUp("Lee")).Player.Id, run.End.BestScore, 1, d.LeaderboardId, run.ToBytes());
+        var (h, recording) = Game(address);
+        bool Until(Func<bool> done)
+        {
+            for (var i = 0; i < 2000 && !done(); i++)
+            {
+                h.Step();
+                Thread.Sleep(2);
+            }
+            return done();
+        }
+        h.Step(5);
+        Assert.True(h.Press("ShowLeaderBoard"));
+        Assert.True(Until(() => h.IsShown("LeaderboardRow0Race")), "the server's board shows no race button");
+        Assert.True(h.Press("LeaderboardRow0Race"));
+        Assert.True(Until(() => h.TextOf("LeaderboardNotice") != null), "the board did not come back");
+        Assert.Equal(ServerGameServices.RaceNotice, h.TextOf("LeaderboardNotice"));
+        var ghosts = h.Runtime.Services.Get<GhostSource>();
+        Assert.True(Until(() => ghosts.Raced != null), "the raced run's track was never made");
+        Assert.NotEmpty(ghosts.Raced!.Levels);
+        Assert.True(h.Press("CloseLeaderboard"));
+        h.Step(50);
+
+        h.AppPause(true);
+        var own = Replay.Read(recording.Snapshot().ToBytes());
+        server.Dispose();
+        var check = ReplayVerifier.Verify(own);
+        Assert.True(check.Matches, $"diverged at {check.DivergedAt}, end matches: {check.EndMatches}");
+    }
 }
