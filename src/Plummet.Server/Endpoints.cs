@@ -38,9 +38,29 @@ internal static class Endpoints
             WriteTimeoutResponse = ctx =>
                 WriteReason(ctx, "the server is too busy to re-play the session now; send it again later"),
         });
+        app.MapGet("/health", Health).DisableRateLimiting();
         app.MapGet("/v1/boards/{board}/top", Top);
         app.MapGet("/v1/boards/{board}/players/{player}", Around);
         app.MapGet("/v1/sessions/{session}/replay", RankedReplay);
+    }
+
+    /// <summary>200 when the store answers within a few seconds, 503 when it does not: for a load balancer or an
+    /// orchestrator to take the server out of service while its database is away.</summary>
+    private static async Task<IResult> Health(LeaderboardStore store, CancellationToken aborted)
+    {
+        using var within = CancellationTokenSource.CreateLinkedTokenSource(aborted);
+        within.CancelAfter(TimeSpan.FromSeconds(3));
+        try
+        {
+            await store.PingAsync(within.Token);
+            return Results.Text("ok\n", PlainText);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException
+                                      or OperationCanceledException or InvalidOperationException
+                                      or System.Net.Sockets.SocketException)
+        {
+            return Fail(503, "the store is not answering");
+        }
     }
 
     internal static Task WriteReason(HttpContext ctx, string reason)
@@ -148,41 +168,48 @@ internal static class Endpoints
     /// </summary>
     private static async Task<IResult> Submit(
         HttpContext ctx, LeaderboardStore store, ReplayWorkers workers, IOptions<ServerOptions> options,
-        ILogger<ReplayWorkers> log)
+        ILogger<ReplayWorkers> log, ServerMetrics metrics)
     {
         var o = options.Value;
         var (player, error) = await Authenticate(ctx, store);
-        if (error != null) return error;
+        if (error != null)
+        {
+            log.LogInformation("upload from {Address} refused (401): no credential, or not a player's",
+                ctx.Connection.RemoteIpAddress);
+            metrics.Upload("refused");
+            return error;
+        }
         IDisposable own;
         try { own = workers.ForPlayer(player!.Id); }
-        catch (BusyException e) { return Busy(ctx, e); }
+        catch (BusyException e) { return Busy(ctx, e, log, metrics, player!); }
         using var ownPlace = own;
         var body = await ReadCapped(ctx, o.MaxSessionBytes);
-        if (body == null) return Refuse(log, player!, 413, $"the session is larger than {o.MaxSessionBytes} bytes");
+        if (body == null) return Refuse(log, metrics, player!, 413, $"the session is larger than {o.MaxSessionBytes} bytes");
         IDisposable place;
         try { place = workers.Admit(); }
-        catch (BusyException e) { return Busy(ctx, e); }
+        catch (BusyException e) { return Busy(ctx, e, log, metrics, player!); }
         using var _ = place;
         Replay replay;
         try { replay = await workers.UnpackAsync(body, ctx.RequestAborted); }
         catch (ReplayFormatException e)
         {
-            return Refuse(log, player!, 400, "the body is not a session recording: " + OneLine(e.Message));
+            return Refuse(log, metrics, player!, 400, "the body is not a session recording: " + OneLine(e.Message));
         }
         if (replay.Build != Replay.CurrentBuild)
         {
             ctx.Response.Headers[ScoreServerApi.BuildHeader] = Replay.CurrentBuild;
-            return Refuse(log, player!, 422,
+            return Refuse(log, metrics, player!, 422,
                 $"the session was recorded by another build of the game ({OneLine(replay.Build)}); "
                 + $"this server re-plays {Replay.CurrentBuild}");
         }
         if (replay.Frames <= 0 || replay.Frames > o.MaxSessionFrames)
-            return Refuse(log, player!, 422, $"a session runs 1 to {o.MaxSessionFrames} frames");
+            return Refuse(log, metrics, player!, 422, $"a session runs 1 to {o.MaxSessionFrames} frames");
         if (replay.PaceProblem() is { } pace)
-            return Refuse(log, player!, 422, "the session was not played in real time: " + pace);
+            return Refuse(log, metrics, player!, 422, "the session was not played in real time: " + pace);
         var board = replay.Services.LeaderboardId;
         if (!o.BoardNames.Contains(board, StringComparer.Ordinal))
-            return Fail(422, $"the session is for the board \"{OneLine(board)}\", which this server does not keep");
+            return Refuse(log, metrics, player!, 422,
+                $"the session is for the board \"{OneLine(board)}\", which this server does not keep");
 
         var id = Credentials.NewId();
         var start = replay.StartFiles.Count == 0 ? null : Hash(replay.StartSave);
@@ -225,6 +252,8 @@ internal static class Endpoints
         }
         log.LogInformation("session {Session} of player {Player}: {Status} {Score} {Reason}", id, player.Id,
             LeaderboardStore.StatusName(status), score, reason);
+        metrics.Upload("kept");
+        metrics.Verdict(LeaderboardStore.StatusName(status));
         return Json(new SubmissionDocument(id, LeaderboardStore.StatusName(status), score, reason),
             ScoreServerJson.Default.SubmissionDocument);
     }
@@ -245,10 +274,20 @@ internal static class Endpoints
     }
 
     /// <summary>A refusal before anything is kept, said in the log as it is said to the game.</summary>
-    private static IResult Refuse(ILogger log, PlayerRow player, int status, string reason)
+    private static IResult Refuse(ILogger log, ServerMetrics metrics, PlayerRow player, int status, string reason)
     {
         log.LogInformation("upload of player {Player} refused ({Status}): {Reason}", player.Id, status, reason);
+        metrics.Upload("refused");
         return Fail(status, reason);
+    }
+
+    private static IResult Busy(HttpContext ctx, BusyException e, ILogger log, ServerMetrics metrics, PlayerRow player)
+    {
+        var answer = Busy(ctx, e);
+        log.LogInformation("upload of player {Player} put off (503): {Reason}", player.Id,
+            e.OwnSession ? "another of the player's uploads is in the pool" : "the re-play pool is full");
+        metrics.Upload("busy");
+        return answer;
     }
 
     private static IResult Busy(HttpContext ctx, BusyException e)

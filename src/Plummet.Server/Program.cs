@@ -4,6 +4,8 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.HttpOverrides;
+using OpenTelemetry.Metrics;
 using Microsoft.AspNetCore.Http.Timeouts;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
@@ -20,7 +22,49 @@ public sealed class Program
 {
     public const string DefaultSqliteFile = "leaderboard.db";
 
-    public static void Main(string[] args) => Build(args).Run();
+    /// <summary>Serves until stopped. Settings that cannot serve end it at once with one line on standard error and
+    /// exit code 2; a store it cannot reach at start, with one line and exit code 1.</summary>
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == OperatorCommand.Verb) return OperatorCommand.Run(args[1..]);
+        WebApplication app;
+        try
+        {
+            app = Build(args);
+            _ = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
+            _ = app.Services.GetRequiredService<LeaderboardStore>();
+        }
+        catch (Exception e) when (IsSettingsFault(e))
+        {
+            return Stop(2, "the settings cannot serve: " + SettingsFault(e));
+        }
+        try { app.Run(); }
+        catch (Exception e) when (e is DbException or System.Net.Sockets.SocketException or TimeoutException)
+        {
+            return Stop(1, "the store did not answer at start: " + Endpoints.OneLine(e.Message));
+        }
+        return 0;
+    }
+
+    internal static int Stop(int code, string line)
+    {
+        Console.Error.WriteLine("plummet-server: " + line);
+        return code;
+    }
+
+    internal static bool IsSettingsFault(Exception e) =>
+        e is OptionsValidationException or InvalidOperationException or ArgumentException or FormatException;
+
+    /// <summary>What is wrong, said once: a failed check's own words, or the innermost cause of a value that did not
+    /// read.</summary>
+    internal static string SettingsFault(Exception e)
+    {
+        if (e is OptionsValidationException v) return Endpoints.OneLine(string.Join("; ", v.Failures));
+        var why = e.Message;
+        for (var inner = e.InnerException; inner != null; inner = inner.InnerException)
+            why += " (" + inner.Message + ")";
+        return Endpoints.OneLine(why);
+    }
 
     public static WebApplication Build(string[] args)
     {
@@ -29,7 +73,7 @@ public sealed class Program
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         AddServices(builder.Services, builder.Configuration);
         var app = builder.Build();
-        UsePipeline(app);
+        UsePipeline(app, app.Services.GetRequiredService<IOptions<ServerOptions>>().Value);
         Endpoints.Map(app);
         return app;
     }
@@ -44,6 +88,12 @@ public sealed class Program
         services.AddHostedService<StoreMigration>();
         services.AddHostedService<UnrankedPruning>();
         services.AddSingleton<Submissions.ReplayWorkers>();
+        services.AddSingleton<ServerMetrics>();
+        services.AddOpenTelemetry().WithMetrics(m => m
+            .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel",
+                "Microsoft.AspNetCore.RateLimiting")
+            .AddStoreMetrics()
+            .AddPrometheusExporter());
 
         services.AddOptions<KestrelServerOptions>().Configure(k =>
         {
@@ -133,8 +183,22 @@ public sealed class Program
         return new LeaderboardStore(kind, cs, o.CommandTimeoutSeconds);
     }
 
-    private static void UsePipeline(WebApplication app)
+    private static void UsePipeline(WebApplication app, ServerOptions o)
     {
+        // Only the proxies named in the settings may say who the player is; anyone else's X-Forwarded-For is
+        // ignored, so a client cannot pick the address its limits are counted under.
+        if (o.TrustedProxyList() is { Count: > 0 } proxies)
+        {
+            var forwarded = new ForwardedHeadersOptions
+            {
+                ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+                ForwardLimit = null,
+            };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var p in proxies) forwarded.KnownIPNetworks.Add(p);
+            app.UseForwardedHeaders(forwarded);
+        }
         // Whatever goes wrong, the answer is a status and one line; a database that does not answer is a 503.
         app.UseExceptionHandler(new ExceptionHandlerOptions
         {
@@ -162,5 +226,6 @@ public sealed class Program
         });
         app.UseRateLimiter();
         app.UseRequestTimeouts();
+        if (o.Metrics) app.MapPrometheusScrapingEndpoint("/metrics").DisableRateLimiting();
     }
 }

@@ -78,9 +78,41 @@ public sealed class ServerOptions
     /// <summary>How long an unranked session is kept, in days. Ranked sessions are kept for good.</summary>
     public double UnrankedDays { get; set; } = 7;
 
+    /// <summary>The reverse proxies whose <c>X-Forwarded-For</c> is believed, separated by commas: addresses or
+    /// networks (<c>10.0.0.0/8</c>). None by default: the address a request came from is the player's.</summary>
+    public string TrustedProxies { get; set; } = "";
+
+    /// <summary>Whether <c>/metrics</c> serves the server's metrics for Prometheus to scrape.</summary>
+    public bool Metrics { get; set; } = true;
+
+    /// <summary>The networks of <see cref="TrustedProxies"/> (an address alone is a network of one).</summary>
+    internal List<System.Net.IPNetwork> TrustedProxyList()
+    {
+        var list = new List<System.Net.IPNetwork>();
+        foreach (var p in TrustedProxies.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            if (System.Net.IPNetwork.TryParse(p, out var net)) list.Add(net);
+            else if (System.Net.IPAddress.TryParse(p, out var one))
+                list.Add(new System.Net.IPNetwork(one, one.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128));
+            else throw new FormatException($"{Section}:TrustedProxies: \"{p}\" is not an address or a network");
+        return list;
+    }
+
     /// <summary>Why these settings cannot serve, or null when they can.</summary>
     internal string? Problem()
     {
+        if (Store.ToLowerInvariant() is not ("sqlite" or "postgres" or "postgresql"))
+            return $"{Section}:Store must be sqlite or postgres, not \"{Store}\"";
+        if (!(CacheSeconds >= 0)) return $"{Section}:CacheSeconds must be 0 or more";
+        if (AddressRequestsPerMinute < 1 || PlayerRequestsPerMinute < 1 || NewPlayersPerAddressPerHour < 1)
+            return $"{Section}: request limits must be 1 or more";
+        if (!(RequestTimeoutSeconds > 0) || CommandTimeoutSeconds < 1)
+            return $"{Section}:RequestTimeoutSeconds and CommandTimeoutSeconds must be more than 0";
+        if (ReplayWorkers < 0 || ReplaysWaiting < -1)
+            return $"{Section}:ReplayWorkers must be 0 or more and ReplaysWaiting -1 or more";
+        if (!(CpuSecondsPerReplay > 0) || CpuLimitFrames < 1)
+            return $"{Section}:CpuSecondsPerReplay and CpuLimitFrames must be more than 0";
+        try { TrustedProxyList(); }
+        catch (FormatException e) { return e.Message; }
         if (BoardNames.Count == 0) return $"{Section}:Boards names no board";
         foreach (var b in BoardNames)
             if (!Endpoints.IsBoardName(b))

@@ -77,6 +77,14 @@ public sealed class LeaderboardStore : IAsyncDisposable
     /// <summary>Creates or upgrades the schema; safe to run by several servers starting at once.</summary>
     public Task MigrateAsync(CancellationToken ct = default) => Migrations.RunAsync(this, ct);
 
+    /// <summary>Asks the store the least it can answer; throws when it does not.</summary>
+    public async Task PingAsync(CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, "SELECT 1");
+        await cmd.ExecuteScalarAsync(ct);
+    }
+
     // ---- players ----
 
     /// <summary>Makes a player, bound to <paramref name="install"/> when one is given; false when another player
@@ -146,6 +154,37 @@ public sealed class LeaderboardStore : IAsyncDisposable
             await cmd.ExecuteNonQueryAsync(ct);
         }
         await tx.CommitAsync(ct);
+    }
+
+    /// <summary>Takes a player's entry off a board; the session behind it is kept, refused, so that its replay is
+    /// no longer served and it is dropped with the other unranked ones. False when the player has no entry there.
+    /// A later verified session of the player may place again.</summary>
+    public async Task<bool> RemoveScoreAsync(string board, string player, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        long score;
+        string session;
+        await using (var read = Command(c,
+                         "SELECT score, session FROM scores WHERE board = @board AND player = @player" + ForUpdate,
+                         tx, ("@board", board), ("@player", player)))
+        await using (var r = await read.ExecuteReaderAsync(ct))
+        {
+            if (!await r.ReadAsync(ct)) return false;
+            (score, session) = (r.GetInt64(0), r.GetString(1));
+        }
+        foreach (var sql in new[]
+        {
+            "DELETE FROM scores WHERE board = @board AND player = @player",
+            "UPDATE sessions SET status = 'refused', reason = 'removed from the board by its operator' WHERE id = @id",
+        })
+        {
+            await using var cmd = Command(c, sql, tx, ("@board", board), ("@player", player), ("@id", session));
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+        await ScoreCounts.MoveAsync(this, c, tx, board, score, null, ct);
+        await tx.CommitAsync(ct);
+        return true;
     }
 
     // ---- sessions ----

@@ -31,8 +31,11 @@ internal sealed class ReplayWorkers
     private readonly HashSet<string> players = new(StringComparer.Ordinal);
     private int inside;
 
-    public ReplayWorkers(IOptions<ServerOptions> options)
+    private readonly ServerMetrics metrics;
+
+    public ReplayWorkers(IOptions<ServerOptions> options, ServerMetrics metrics)
     {
+        this.metrics = metrics;
         var o = options.Value;
         var workers = o.ReplayWorkers > 0 ? o.ReplayWorkers : Environment.ProcessorCount;
         running = new SemaphoreSlim(workers, workers);
@@ -64,7 +67,12 @@ internal sealed class ReplayWorkers
             Interlocked.Decrement(ref inside);
             throw new BusyException(ownSession: false);
         }
-        return new Release(() => Interlocked.Decrement(ref inside));
+        metrics.InPool(1);
+        return new Release(() =>
+        {
+            Interlocked.Decrement(ref inside);
+            metrics.InPool(-1);
+        });
     }
 
     private sealed class Release(Action release) : IDisposable
@@ -96,8 +104,10 @@ internal sealed class ReplayWorkers
             var limit = cpuLimit * Math.Max(1.0, replay.Frames / (double)framesPerLimit);
             var thread = new Thread(() =>
             {
+                var start = ThreadCpu.Now();
                 try { done.SetResult(Play(replay, limit, ct)); }
                 catch (Exception e) { done.SetException(e); }
+                finally { metrics.ReplayCpu(ThreadCpu.Now() - start); }
             }) { IsBackground = true, Name = "replay worker" };
             thread.Start();
             return await done.Task;

@@ -34,7 +34,10 @@ public sealed class ServerProcessTests(PostgresCluster cluster, Xunit.Abstractio
         }
     }
 
-    private Running Start(IEnumerable<string> args, params (string, string)[] environment)
+    private Running Start(IEnumerable<string> args, params (string, string)[] environment) =>
+        Start(args, true, environment);
+
+    private Running Start(IEnumerable<string> args, bool listen, params (string, string)[] environment)
     {
         var port = PostgresCluster.FreePort();
         var info = new ProcessStartInfo("dotnet")
@@ -45,9 +48,12 @@ public sealed class ServerProcessTests(PostgresCluster cluster, Xunit.Abstractio
             UseShellExecute = false,
         };
         info.ArgumentList.Add(typeof(Plummet.Server.Program).Assembly.Location);
-        info.ArgumentList.Add("--urls");
-        info.ArgumentList.Add($"http://127.0.0.1:{port}");
         foreach (var a in args) info.ArgumentList.Add(a);
+        if (listen)
+        {
+            info.ArgumentList.Add("--urls");
+            info.ArgumentList.Add($"http://127.0.0.1:{port}");
+        }
         foreach (var (k, v) in environment) info.Environment[k] = v;
         var output = new StringBuilder();
         var p = Process.Start(info)!;
@@ -298,5 +304,145 @@ public sealed class ServerProcessTests(PostgresCluster cluster, Xunit.Abstractio
         cmd.Parameters.AddWithValue("id", p.Id);
         Assert.Equal("Bo", await cmd.ExecuteScalarAsync());
         Assert.False(File.Exists(Path.Combine(dir, Plummet.Server.Program.DefaultSqliteFile)));
+    }
+
+    // ---- run as a service ----
+
+    /// <summary>Runs a command of the server that ends by itself, and gives its exit code and what it wrote.</summary>
+    private (int Code, string Output) Command(IEnumerable<string> args, params (string, string)[] environment)
+    {
+        using var run = Start(args, false, environment);
+        Assert.True(run.Process.WaitForExit(60_000), "it did not end: " + run.Output);
+        run.Process.WaitForExit();
+        return (run.Process.ExitCode, run.Output.Trim());
+    }
+
+    [Theory]
+    [InlineData("--Leaderboard:Store=oracle", "Store")]
+    [InlineData("--Leaderboard:CacheSeconds=-1", "CacheSeconds")]
+    [InlineData("--Leaderboard:CacheSeconds=soon", "CacheSeconds")]
+    [InlineData("--Leaderboard:TrustedProxies=10.0.0.0/8,proxy.internal", "proxy.internal")]
+    [InlineData("--Leaderboard:Boards=no board!", "Boards")]
+    [InlineData("--Leaderboard:Store=postgres", "ConnectionStrings:Leaderboard")]
+    public void Settings_that_cannot_serve_stop_it_at_start_with_one_line_and_exit_code_2(string setting, string named)
+    {
+        var (code, said) = Command([setting]);
+        Assert.Equal(2, code);
+        Assert.DoesNotContain('\n', said);
+        Assert.Contains(named, said);
+        Assert.DoesNotMatch(@"at \w+(\.\w+)+\(", said); // no stack trace
+    }
+
+    [Fact]
+    public async Task Health_follows_the_store_metrics_count_what_happened_and_every_refused_upload_is_logged()
+    {
+        var own = new PostgresCluster();
+        var stopped = false;
+        try
+        {
+            using var server = Start(
+                ["--Leaderboard:Store=postgres"], ("ConnectionStrings__Leaderboard", own.NewDatabase()));
+            await HealthAndMetrics(server, () =>
+            {
+                own.Dispose(); // the database stops
+                stopped = true;
+            });
+        }
+        finally
+        {
+            if (!stopped) own.Dispose();
+        }
+    }
+
+    private static async Task HealthAndMetrics(Running server, Action stopStore)
+    {
+        using var client = await Answering(server);
+        Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("health")).StatusCode);
+
+        var p = await SignUp(client, "Ann");
+        using (var upload = new HttpRequestMessage(HttpMethod.Post, ScoreServerApi.Sessions.TrimStart('/'))
+               { Content = new ByteArrayContent([1, 2, 3]) })
+        {
+            upload.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue(
+                ScoreServerApi.Scheme, ScoreServerApi.Credential(p.Id, p.Token!));
+            Assert.Equal(HttpStatusCode.BadRequest, (await client.SendAsync(upload)).StatusCode);
+        }
+        Assert.Equal(HttpStatusCode.Unauthorized, (await client.PostAsync(
+            ScoreServerApi.Sessions.TrimStart('/'), new ByteArrayContent([1, 2, 3]))).StatusCode);
+        var metrics = await client.GetStringAsync("metrics");
+        Assert.Matches("plummet_uploads_total\\{[^}]*outcome=\"refused\"[^}]*\\} 2", metrics);
+        Assert.Contains("http_server_request_duration_seconds", metrics);
+        Assert.Contains("plummet_replays_queued", metrics);
+        var clock = Stopwatch.StartNew();
+        while (!(server.Output.Contains($"upload of player {p.Id} refused (400)")
+                 && server.Output.Contains("refused (401)")) && clock.Elapsed < TimeSpan.FromSeconds(10))
+            await Task.Delay(50);
+        Assert.Contains($"upload of player {p.Id} refused (400)", server.Output);
+        Assert.Contains("refused (401)", server.Output);
+
+        stopStore();
+        var down = await client.GetAsync("health");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, down.StatusCode);
+        Assert.False(server.Process.HasExited);
+    }
+
+    [Fact]
+    public async Task Forwarded_addresses_count_only_from_the_configured_proxies()
+    {
+        async Task<List<HttpStatusCode>> SignUps(Running server)
+        {
+            using var client = await Answering(server);
+            var answers = new List<HttpStatusCode>();
+            for (var i = 0; i < 4; i++)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, ScoreServerApi.Players.TrimStart('/'))
+                {
+                    Content = JsonContent.Create(new NameRequest("P"), ScoreServerJson.Default.NameRequest),
+                };
+                request.Headers.Add("X-Forwarded-For", $"203.0.113.{i}");
+                answers.Add((await client.SendAsync(request)).StatusCode);
+            }
+            return answers;
+        }
+        // Straight from the players, a made-up header changes nothing: the third sign-up of the address is refused.
+        using (var direct = Start(["--Leaderboard:NewPlayersPerAddressPerHour=2"]))
+            Assert.Equal([HttpStatusCode.Created, HttpStatusCode.Created, HttpStatusCode.TooManyRequests,
+                HttpStatusCode.TooManyRequests], await SignUps(direct));
+        // Behind a proxy named in the settings, each forwarded address has its own allowance.
+        using var proxied = Start(["--Leaderboard:NewPlayersPerAddressPerHour=2", "--Leaderboard:TrustedProxies=127.0.0.1"]);
+        Assert.All(await SignUps(proxied), a => Assert.Equal(HttpStatusCode.Created, a));
+    }
+
+    [Fact]
+    public async Task The_operator_removes_a_score_a_player_and_old_unranked_sessions_from_the_command_line()
+    {
+        var file = Path.Combine(dir, "board.db");
+        string[] store = [$"--ConnectionStrings:Leaderboard=Data Source={file}"];
+        await using (var s = new Plummet.Server.Store.LeaderboardStore(Plummet.Server.Store.StoreKind.Sqlite,
+                         $"Data Source={file};Pooling=False"))
+        {
+            await s.MigrateAsync();
+            foreach (var (id, score) in new[] { ("-ann-ann-ann-ann", 30L), ("bobobobobobobobo", 20L) })
+            {
+                await s.CreatePlayerAsync(id, "h", id, null, 0, default);
+                await BoardSeed.Rank(s, id, score, 1);
+            }
+            await s.RecordSessionAsync("oldoldoldoldoldo", "-ann-ann-ann-ann", "PlummetBestScore01",
+                Plummet.Server.Store.SessionStatus.Unverified, "test", null, null, null, [], [1], 0, default);
+        }
+        Assert.Equal(1, Command(["admin", "remove-score", "PlummetBestScore01", "nobodynobodynobo", .. store]).Code);
+        Assert.Equal(2, Command(["admin", "remove-everything", .. store]).Code);
+        var removed = Command(["admin", "remove-score", "PlummetBestScore01", "-ann-ann-ann-ann", .. store]);
+        Assert.Equal((0, "removed the score of player -ann-ann-ann-ann from PlummetBestScore01"), removed);
+        Assert.Equal(0, Command(["admin", "remove-player", "bobobobobobobobo", .. store]).Code);
+        // The old unranked session, and the one behind the score taken off.
+        Assert.Equal((0, "dropped 2 unranked sessions older than 3 days"), Command(["admin", "prune", "3", .. store]));
+
+        await using var after = new Plummet.Server.Store.LeaderboardStore(Plummet.Server.Store.StoreKind.Sqlite,
+            $"Data Source={file};Pooling=False");
+        var board = await after.TopAsync("PlummetBestScore01", 10, default);
+        Assert.Equal((0, 0), (board.Players, board.Entries.Count));
+        Assert.NotNull(await after.FindPlayerAsync("-ann-ann-ann-ann", default));
+        Assert.Null(await after.FindPlayerAsync("bobobobobobobobo", default));
     }
 }
