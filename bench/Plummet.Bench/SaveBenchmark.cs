@@ -32,6 +32,21 @@ internal static class SaveBenchmark
 
             for (var i = 0; i < Warmup; i++) { gc.coins++; gc.save(); }
             var whole = Time(Saves, () => { gc.coins++; gc.save(); });
+            // The window's way: the frame encodes and hands the bytes to the writer, paced as a level's saves come.
+            var keeper = SaveKeeper.Of(run.Host.Runtime.Device);
+            keeper.Background = true;
+            var handOff = new List<double>(Saves);
+            for (var i = 0; i < Saves; i++)
+            {
+                gc.coins++;
+                var t0 = Stopwatch.GetTimestamp();
+                gc.save();
+                handOff.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+                Thread.Sleep(1);
+            }
+            handOff.Sort();
+            keeper.Flush();
+            keeper.Background = false;
 
             var record = gc.data!;
             var writer = new NrbfWriter();
@@ -44,13 +59,17 @@ internal static class SaveBenchmark
 
             o.WriteLine();
             o.WriteLine($"save: {Saves} saves of {bytes.Length} bytes into {folder} ({FileSystemOf(folder)})");
-            o.WriteLine("what                                        median µs    p99 µs    max µs");
+            o.WriteLine("what                                                 median µs    p99 µs    max µs");
             Row(o, "whole save() (record, encode, file, flush)", whole);
             Row(o, "  encoding alone", encode);
             Row(o, "  file: write, flush to disk, rename", flushed);
             Row(o, "  file without the flush", unflushed);
+            Row(o, "save() in a window's frame (the writer does the rest)", handOff);
             o.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"target: p99 of the whole save under 2000 µs: {(Stats.P99(whole) < 2000 ? "met" : "NOT met")}"));
+            o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"target: p99 of a window frame's save under 1000 µs: ")
+                + (Stats.P99(handOff) < 1000 ? "met" : "NOT met"));
             return 0;
         }
         finally
@@ -85,7 +104,7 @@ internal static class SaveBenchmark
 
     private static void Row(TextWriter o, string label, List<double> sorted) =>
         o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{label,-44} {Stats.Median(sorted),9:F1} {Stats.P99(sorted),9:F1} {sorted[^1],9:F1}"));
+            $"{label,-53} {Stats.Median(sorted),9:F1} {Stats.P99(sorted),9:F1} {sorted[^1],9:F1}"));
 
     /// <summary>The mount the folder lies on, from /proc/mounts where there is one.</summary>
     private static string FileSystemOf(string folder)

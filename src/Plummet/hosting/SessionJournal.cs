@@ -22,7 +22,7 @@ internal sealed class SessionJournal : IDisposable
     private const int MaxRecord = Replay.MaxBodyBytes;
 
     private readonly FileStream file;
-    private long tapeWritten;
+    private long tapeTaken;
 
     private SessionJournal(FileStream file) => this.file = file;
 
@@ -49,30 +49,52 @@ internal sealed class SessionJournal : IDisposable
     }
 
     /// <summary>Adds the tape since the last piece and the save about to be written, and forces both to disk.
-    /// False when the disk refused (the recording is still whole in memory).</summary>
-    public bool Append(SessionRecording session, byte[] save)
+    /// False when the disk refused (the piece waits for the next one; the recording is still whole in
+    /// memory).</summary>
+    public bool Append(SessionRecording session, byte[] save) => Write(Capture(session, save));
+
+    /// <summary>The piece of a save about to be written, taken on the game's thread at that moment: the tape since
+    /// the piece before, where the session stands, and the save.</summary>
+    public byte[] Capture(SessionRecording session, byte[] save)
     {
-        try
+        var tape = session.TapeSince(tapeTaken);
+        tapeTaken += tape.Length;
+        var piece = new byte[8 + 1 + 4 + 4 + tape.Length + 4 + save.Length];
+        var s = piece.AsSpan();
+        BinaryPrimitives.WriteInt64LittleEndian(s, session.Frames);
+        s[8] = session.InFrame ? (byte)1 : (byte)0;
+        BinaryPrimitives.WriteInt32LittleEndian(s[9..], session.Saves);
+        BinaryPrimitives.WriteInt32LittleEndian(s[13..], tape.Length);
+        tape.CopyTo(s[17..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[(17 + tape.Length)..], save.Length);
+        save.CopyTo(s[(21 + tape.Length)..]);
+        return piece;
+    }
+
+    /// <summary>Writes a piece (and any that a full disk held back before it), in the order they were taken,
+    /// forced to disk; from any thread. False when the disk refused: they wait for the next write.</summary>
+    public bool Write(byte[] piece)
+    {
+        lock (waiting)
         {
-            var tape = session.TapeSince(tapeWritten);
-            var piece = new byte[8 + 1 + 4 + 4 + tape.Length + 4 + save.Length];
-            var s = piece.AsSpan();
-            BinaryPrimitives.WriteInt64LittleEndian(s, session.Frames);
-            s[8] = session.InFrame ? (byte)1 : (byte)0;
-            BinaryPrimitives.WriteInt32LittleEndian(s[9..], session.Saves);
-            BinaryPrimitives.WriteInt32LittleEndian(s[13..], tape.Length);
-            tape.CopyTo(s[17..]);
-            BinaryPrimitives.WriteInt32LittleEndian(s[(17 + tape.Length)..], save.Length);
-            save.CopyTo(s[(21 + tape.Length)..]);
-            Put(piece);
-            tapeWritten += tape.Length;
+            waiting.Add(piece);
+            while (waiting.Count > 0)
+            {
+                var at = file.Position;
+                try { Put(waiting[0]); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // What went of the record is cut off again, so the pieces before it stay readable.
+                    try { file.SetLength(at); } catch (IOException) { }
+                    return false;
+                }
+                waiting.RemoveAt(0);
+            }
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
     }
+
+    private readonly List<byte[]> waiting = new();
 
     private void Put(byte[] record)
     {

@@ -1,3 +1,4 @@
+using Plummet.Game;
 using Plummet.Replays;
 using Plummet.Services;
 namespace Plummet.Hosting;
@@ -40,9 +41,15 @@ internal sealed class SessionLog(string dataFolder)
         var header = recording.Header();
         file = new Replay.ReplayFile(header.HeaderBytes());
         journal = SessionJournal.Create(Path.ChangeExtension(path, SessionJournal.Extension), header, runtime.Log);
+        var keeper = SaveKeeper.Of(runtime.Device);
         recording.Saving = (session, save) =>
         {
-            journal?.Append(session, save);
+            // Taken now, written before the save reaches the disk (by the save's own writer when it has one).
+            if (journal is { } j)
+            {
+                var piece = j.Capture(session, save);
+                keeper.BeforeWrite(() => j.Write(piece));
+            }
             if (session.TapeLength - packedUpTo >= PackEvery) PackLater(session);
         };
     }
@@ -65,6 +72,7 @@ internal sealed class SessionLog(string dataFolder)
     public void Finish()
     {
         if (recording == null) return;
+        SaveKeeper.Of(recording.Runtime.Device).Flush();
         var replay = recording.Snapshot();
         packing.Wait();
         var tail = recording.TapeSince(packedUpTo);
