@@ -266,7 +266,8 @@ public sealed class LeaderboardScreen : Overlay
                 ServicesArt.Play);
         if (Watchable(e) && race != null)
             UiKit.Button(s, name + "Race", row,
-                new Vector2(RowWidth * 0.5f - WatchSize - 14f - RaceWidth * 0.5f, 0f), new Vector2(RaceWidth, WatchSize),
+                new Vector2(RowWidth * 0.5f - WatchSize - 14f - RaceWidth * 0.5f, 0f),
+                new Vector2(RaceWidth, WatchSize),
                 "RACE", () => Race(e), UiKit.Good, UiKit.Small);
     }
 

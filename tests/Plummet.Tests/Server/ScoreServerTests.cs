@@ -331,7 +331,8 @@ public abstract class ScoreServerTests : IDisposable
     }
 
     [Fact]
-    public async Task A_read_past_its_time_is_served_as_it_was_while_one_refresh_fetches_the_board_and_leaving_clears_it()
+    public async Task
+        A_read_past_its_time_is_served_as_it_was_while_one_refresh_fetches_the_board_and_leaving_clears_it()
     {
         var server = Server(null, ("Leaderboard:CacheSeconds", "0.3"));
         using var reader = server.CreateClient();
@@ -807,7 +808,8 @@ public abstract class ScoreServerTests : IDisposable
     public async Task A_board_kept_before_its_counts_is_counted_when_the_schema_moves_on()
     {
         var cs = stores.NewConnectionString();
-        await using (var old = new LeaderboardStore(stores.Store == "sqlite" ? StoreKind.Sqlite : StoreKind.Postgres, cs))
+        var kind = stores.Store == "sqlite" ? StoreKind.Sqlite : StoreKind.Postgres;
+        await using (var old = new LeaderboardStore(kind, cs))
         {
             await Migrations.RunAsync(old, default, upTo: 3);
             await using var c = await old.OpenAsync(default);
