@@ -21,6 +21,7 @@ public sealed class SessionRecording
     private readonly int seed;
     private readonly string install;
     private byte[]? lastSave;
+    private long lastSaveTape, lastSaveFrames;
 
     private SessionRecording(Runtime runtime, int seed, string install)
     {
@@ -30,6 +31,7 @@ public sealed class SessionRecording
         startFiles = ReadStartFiles(runtime.Device.DataFolder);
         runtime.Recording = tape;
         runtime.Device.Saving = OnSaving;
+        runtime.Services.Set<IRunSaver>(new RunSaver(this));
     }
 
     /// <summary>Starts recording a runtime; call it before <see cref="Runtime.Start"/>, so the save files it keeps
@@ -76,6 +78,7 @@ public sealed class SessionRecording
     {
         lastSave = bytes.ToArray();
         Saves++;
+        (lastSaveTape, lastSaveFrames) = (tape.Length, tape.Frames);
         Saving?.Invoke(this, lastSave);
     }
 
@@ -84,6 +87,17 @@ public sealed class SessionRecording
     {
         if (tape.InFrame) throw new InvalidOperationException("A session is taken between frames.");
         return Make(tape.ToArray(), SessionEnd.From(lastSave ?? StartSave, tape.Frames, StartSave, Saves, cut: false));
+    }
+
+    /// <summary>The replay of the session up to its last save, as a journal keeps it: cut there, inside its frame
+    /// if need be, and taken at any moment. Null before the first save.</summary>
+    public Replay? UpToLastSave()
+    {
+        if (lastSave == null) return null;
+        var upTo = new byte[lastSaveTape + 1];
+        tape.Slice(0).AsSpan(0, (int)lastSaveTape).CopyTo(upTo);
+        upTo[^1] = SessionTape.EndOfTape;
+        return Make(upTo, SessionEnd.From(lastSave, lastSaveFrames, StartSave, Saves, cut: true));
     }
 
     private Replay Make(byte[] tapeBytes, ReplayEnd end)

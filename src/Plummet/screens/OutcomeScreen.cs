@@ -29,7 +29,8 @@ public static class OutcomeScreen
         UiKit.Icon(s, "levelPassedStar", passed, new Vector2(0f, 126f), 48f, art.Star, UiKit.Gold);
         gc.levelPassed = passed;
         cards.gameOverCard = BuildCard(ctx, "gameOverBanner", "GAME OVER", UiKit.Bad, cards.over);
-        WatchBestRunButton(ctx, cards.gameOverCard);
+        var kept = WatchBestRunButton(ctx, cards.gameOverCard);
+        SaveRunButton(ctx, cards.gameOverCard, kept);
 
         // ---- the prompt that a tap goes on, at a win and after a game over: an invitation, bright and steady ----
         var tap = UiKit.Node(s, "winTap", c, new Vector2(270f, 300f), new Vector2(400f, 72f));
@@ -56,12 +57,51 @@ public static class OutcomeScreen
 
     /// <summary>Under the game-over card, when the run that made the best score is kept: a button that plays it in
     /// the window.</summary>
-    private static void WatchBestRunButton(SceneContext ctx, SceneObject card)
+    private static bool WatchBestRunButton(SceneContext ctx, SceneObject card)
     {
         var rt = ctx.Scene.Runtime;
-        if (!BestRun.Kept(rt)) return;
-        BestRun.WatchButton(ctx.Scene, card, new Vector2(0f, -192f), new Vector2(240f, 44f),
+        if (!BestRun.Kept(rt)) return false;
+        BestRun.WatchButton(ctx.Scene, card, new Vector2(-118f, -192f), new Vector2(220f, 44f),
             () => ReplayWatch.Best(rt));
+        return true;
+    }
+
+    /// <summary>What the game-over card says once the run has been saved, before the folder's path.</summary>
+    public const string SavedRun = "Saved: ";
+
+    /// <summary>Under the game-over card, beside the best run's button when there is one: SAVE THIS RUN writes the
+    /// run to a file to share, and a line over the card says where (or why it could not).</summary>
+    private static void SaveRunButton(SceneContext ctx, SceneObject card, bool besideWatch)
+    {
+        var s = ctx.Scene;
+        var gc = ctx.Gc;
+        var said = UiKit.Label(s, "savedRunText", card, new Vector2(0f, 194f), new Vector2(460f, 44f), "",
+            UiKit.Small, UiKit.Ink);
+        said.shrinkToFit = true;
+        said.Object.SetActive(false);
+        UiKit.Button(s, "SaveRun", card, new Vector2(besideWatch ? 118f : 0f, -192f), new Vector2(220f, 44f),
+            "SAVE THIS RUN", () =>
+            {
+                if (gc.audioOn) gc.Select?.Play();
+                said.text = SaveRun(s.Runtime);
+                said.Object.SetActive(true);
+            }, UiKit.ButtonColor, UiKit.Small);
+    }
+
+    private static string SaveRun(Runtime rt)
+    {
+        if (rt.Services.Find<IRunSaver>() is not { } saver) return "Runs are not saved here.";
+        try
+        {
+            var path = saver.SaveRun();
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return SavedRun + (home.Length > 1 && path.StartsWith(home + Path.DirectorySeparatorChar,
+                StringComparison.Ordinal) ? "~" + path[home.Length..] : path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return "The run could not be saved: " + e.Message;
+        }
     }
 
     /// <summary>An opaque card with the outcome's title and three rows: the score, the best score (its caption

@@ -1,0 +1,39 @@
+using Plummet.Engine;
+using Plummet.Hosting;
+using Plummet.Replays;
+using Plummet.Screens;
+
+namespace Plummet.Tests;
+
+/// <summary>"Save this run" on the game-over card: a file of its own that plays and verifies.</summary>
+public class SavedRunTests
+{
+    [Fact]
+    public void A_saved_run_is_a_file_in_the_share_folder_that_verifies_on_its_own_and_the_card_says_where()
+    {
+        using var s = new ReplayTests.Session(prepare: _ => { });
+        var h = s.Host;
+        var folder = Directory.CreateTempSubdirectory("plummet-shared-").FullName;
+        ((RunSaver)h.Runtime.Services.Get<IRunSaver>()).Folder = folder;
+        h.Step(5);
+        h.Key(Key.Space);
+        Assert.True(h.StepUntil(() => s.Gc.gameover, 3000), "the ball never met its game over");
+        h.Step(5);
+        Assert.True(h.Press("SaveRun"));
+        h.Step(2);
+        var file = Assert.Single(Directory.GetFiles(folder));
+        Assert.EndsWith(Replay.Extension, file);
+        Assert.Equal(OutcomeScreen.SavedRun + file, h.TextOf("savedRunText"));
+        // The session goes on after it, and more is played than the file holds.
+        h.Step(100);
+
+        var shared = Replay.Read(file);
+        var check = ReplayVerifier.Verify(shared);
+        Assert.True(check.Matches, $"diverged at {check.DivergedAt}, end matches: {check.EndMatches}");
+        Assert.True(shared.End.Cut);
+        Assert.True(shared.Frames < h.Frame);
+        // A run of one level is a small file.
+        Assert.True(new FileInfo(file).Length < 20 * 1024, $"{new FileInfo(file).Length} bytes");
+        Assert.True(ReplayVerifier.Verify(s.Close()).Matches, "the session that saved the run did not verify");
+    }
+}
