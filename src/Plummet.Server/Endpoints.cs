@@ -168,7 +168,7 @@ internal static class Endpoints
     /// </summary>
     private static async Task<IResult> Submit(
         HttpContext ctx, LeaderboardStore store, ReplayWorkers workers, IOptions<ServerOptions> options,
-        ILogger<ReplayWorkers> log, ServerMetrics metrics)
+        ILogger<ReplayWorkers> log, ServerMetrics metrics, TimeProvider clock)
     {
         var o = options.Value;
         var (player, error) = await Authenticate(ctx, store);
@@ -213,10 +213,10 @@ internal static class Endpoints
 
         var id = Credentials.NewId();
         var start = replay.StartFiles.Count == 0 ? null : Hash(replay.StartSave);
-        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         SessionStatus status;
         string? reason = null, end = null;
-        long? score = null;
+        long? score = null, runBest = null;
         IReadOnlyList<string> reached = [];
         if (!InstallIdentity.IsIdentity(replay.Install))
             (status, reason) = (SessionStatus.Unverified, NoInstall);
@@ -239,12 +239,13 @@ internal static class Endpoints
             if (status == SessionStatus.Verified)
             {
                 score = replayed.Check!.Simulated.BestScore;
+                runBest = replayed.RunBest;
                 end = Hash(replayed.Check.Simulated.Save);
                 reached = [.. (replayed.Check.SaveHashes ?? []).Select(Convert.ToHexStringLower)];
             }
         }
         (status, reason) = await store.RecordSessionAsync(
-            id, player.Id, board, status, reason, score, start, end, reached, body, now, ctx.RequestAborted);
+            id, player.Id, board, status, reason, score, start, end, reached, body, now, ctx.RequestAborted, runBest);
         if (status != SessionStatus.Verified)
         {
             score = null;
@@ -312,29 +313,64 @@ internal static class Endpoints
 
     // ---- the board ----
 
-    private static async Task<IResult> Top(
-        HttpContext ctx, string board, LeaderboardStore store, IOptions<ServerOptions> options, ReadCache cache)
+    private static async Task<IResult> Top(HttpContext ctx, string board, LeaderboardStore store,
+        IOptions<ServerOptions> options, ReadCache cache, TimeProvider clock)
     {
         if (CheckBoard(board) is { } bad) return bad;
+        if (!TryPeriod(ctx, board, clock, out var key, out var period, out var wrong)) return wrong!;
         if (!TryQuery(ctx, "count", DefaultTop, 1, MaxTop, out var count, out var error)) return error!;
         var after = ctx.Request.Query["after"];
         if (after.Count > 1 || (after.Count == 1 && LeaderboardStore.ParseCursor(after[0]!) == null))
             return Fail(400, "after must be the next of a page of this board");
         if (Unknown(board, options.Value) is { } none) return none;
         var from = after.Count == 1 ? after[0] : null;
-        return await cache.GetAsync($"top {board} {count} {from}",
-            async ct => JsonAnswer(await store.TopAsync(board, count, ct, from)), ctx.RequestAborted);
+        return await cache.GetAsync($"top {key} {count} {from}",
+            async ct => JsonAnswer(await store.TopAsync(key, count, ct, from) with
+            {
+                Board = board, Period = period.Name, Starts = period.Starts,
+            }), ctx.RequestAborted);
     }
 
     private static async Task<IResult> Around(HttpContext ctx, string board, string player, LeaderboardStore store,
-        IOptions<ServerOptions> options, ReadCache cache)
+        IOptions<ServerOptions> options, ReadCache cache, TimeProvider clock)
     {
         if (CheckBoard(board) is { } bad) return bad;
+        if (!TryPeriod(ctx, board, clock, out var key, out var period, out var wrong)) return wrong!;
         if (!Credentials.IsId(player)) return Fail(400, "no player has that id");
         if (!TryQuery(ctx, "around", DefaultAround, 0, MaxAround, out var around, out var error)) return error!;
         if (Unknown(board, options.Value) is { } none) return none;
-        return await cache.GetAsync($"around {board} {player} {around}",
-            async ct => JsonAnswer(await store.AroundAsync(board, player, around, ct)), ctx.RequestAborted);
+        return await cache.GetAsync($"around {key} {player} {around}",
+            async ct => JsonAnswer(await store.AroundAsync(key, player, around, ct) with
+            {
+                Board = board, Period = period.Name, Starts = period.Starts,
+            }), ctx.RequestAborted);
+    }
+
+    /// <summary>Which board of the store a read is of: the all-time board, or with <c>period=day|week</c> the
+    /// period holding <c>on=YYYY-MM-DD</c> (today, UTC, when not given).</summary>
+    private static bool TryPeriod(HttpContext ctx, string board, TimeProvider clock, out string key,
+        out (string? Name, string? Starts) period, out IResult? error)
+    {
+        (key, period, error) = (board, (null, null), null);
+        var asked = ctx.Request.Query["period"];
+        var on = ctx.Request.Query["on"];
+        if (asked.Count == 0 && on.Count == 0) return true;
+        if (asked.Count != 1 || !Periods.IsPeriod(asked[0]))
+        {
+            error = Fail(400, $"period must be {ScoreServerApi.Daily} or {ScoreServerApi.Weekly}");
+            return false;
+        }
+        var day = Periods.Today(clock);
+        if (on.Count > 1 || (on.Count == 1 && !DateOnly.TryParseExact(
+                on[0], "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out day)))
+        {
+            error = Fail(400, "on must be a day written YYYY-MM-DD");
+            return false;
+        }
+        var name = asked[0]!;
+        key = Periods.Key(board, name, day);
+        period = (name, Periods.Start(name, day).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        return true;
     }
 
     private static async Task<IResult> RankedReplay(

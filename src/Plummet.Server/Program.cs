@@ -89,6 +89,8 @@ public sealed class Program
         services.AddHostedService<UnrankedPruning>();
         services.AddSingleton<Submissions.ReplayWorkers>();
         services.AddSingleton<ServerMetrics>();
+        // The clock the periodic boards go by; tests set their own.
+        services.AddSingleton(TimeProvider.System);
         services.AddOpenTelemetry().WithMetrics(m => m
             .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel",
                 "Microsoft.AspNetCore.RateLimiting")

@@ -262,12 +262,13 @@ public sealed class LeaderboardStore : IAsyncDisposable
     /// <summary>
     /// Keeps a session. A verified one adds every state of the game its re-play saved (<paramref name="reached"/>)
     /// to the player's known states, from which later sessions may start, and the board takes its score when it
-    /// beats the player's best there. Returns the status it was kept with and why, when not verified.
+    /// beats the player's best there; the daily and weekly boards of the moment take <paramref name="runBest"/>, the
+    /// best run played in the session. Returns the status it was kept with and why, when not verified.
     /// </summary>
     public async Task<(SessionStatus Status, string? Reason)> RecordSessionAsync(
         string id, string player, string board, SessionStatus status, string? reason,
         long? score, string? startHash, string? endHash, IReadOnlyCollection<string> reached, byte[] replay, long now,
-        CancellationToken ct)
+        CancellationToken ct, long? runBest = null)
     {
         await using var c = await OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
@@ -289,6 +290,11 @@ public sealed class LeaderboardStore : IAsyncDisposable
                 await known.ExecuteNonQueryAsync(ct);
             }
             if (score is { } s) await PlaceAsync(c, tx, board, player, s, id, now, ct);
+            // The day's and the week's boards take the best run the session itself played, not the best the save
+            // carries from before.
+            if (runBest is > 0 and var best)
+                foreach (var period in Periods.KeysAt(board, now))
+                    await PlaceAsync(c, tx, period, player, best, id, now, ct);
         }
         await tx.CommitAsync(ct);
         return (status, reason);

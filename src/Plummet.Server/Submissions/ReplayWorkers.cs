@@ -124,15 +124,19 @@ internal sealed class ReplayWorkers
         try
         {
             using var playback = new ReplayPlayback(replay);
+            var runBest = 0;
             while (playback.Step())
             {
+                // A run's score is set when a level is won and when the run ends, each before a save.
+                if (Plummet.Game.GameController.instance is { onehighscore: var score } && score > runBest)
+                    runBest = score;
                 if (playback.Player.Frame % CheckEvery != 0) continue;
                 ct.ThrowIfCancellationRequested();
                 if (ThreadCpu.Now() - start > cpuLimit)
                     return Replayed.Failed(
                         $"re-playing it took more than {cpuLimit.TotalSeconds:0.#} s of processor time");
             }
-            return new Replayed(playback.Check(), null);
+            return new Replayed(playback.Check(), null, runBest);
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {

@@ -7,4 +7,9 @@ public sealed record BoardDocument(string Board, int Players, IReadOnlyList<Boar
     BoardEntry? Own = null)
 {
     public string? Next { get; init; }
+
+    /// <summary>On a daily or weekly board, the period (<c>day</c>, <c>week</c>) and the day it starts
+    /// (<c>2027-01-01</c>, UTC); null on the all-time board.</summary>
+    public string? Period { get; init; }
+    public string? Starts { get; init; }
 }

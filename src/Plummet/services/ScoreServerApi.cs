@@ -13,17 +13,25 @@ public static class ScoreServerApi
     public const string Players = "/v1/players";
     public const string Me = "/v1/players/me";
 
-    public static string Top(string board, int count) =>
-        $"/v1/boards/{Uri.EscapeDataString(board)}/top?count={count.ToString(CultureInfo.InvariantCulture)}";
+    /// <summary>The periods a board is kept for besides all time (a null period), in UTC: the day from midnight, the
+    /// week from Monday.</summary>
+    public const string Daily = "day", Weekly = "week";
 
-    /// <summary>The page of <paramref name="count"/> entries after <paramref name="after"/>, a page's
-    /// <see cref="BoardDocument.Next"/>.</summary>
-    public static string Top(string board, int count, string after) =>
-        Top(board, count) + "&after=" + Uri.EscapeDataString(after);
+    /// <summary>The best <paramref name="count"/> of a board: all time, or of the period (<see cref="Daily"/>,
+    /// <see cref="Weekly"/>) that holds <paramref name="on"/> (today when null); after <paramref name="after"/>,
+    /// the <see cref="BoardDocument.Next"/> of the page before.</summary>
+    public static string Top(string board, int count, string? after = null, string? period = null,
+        DateOnly? on = null) =>
+        $"/v1/boards/{Uri.EscapeDataString(board)}/top?count={count.ToString(CultureInfo.InvariantCulture)}"
+        + (after == null ? "" : "&after=" + Uri.EscapeDataString(after)) + Period(period, on);
 
-    public static string Around(string board, string player, int around) =>
+    public static string Around(string board, string player, int around, string? period = null, DateOnly? on = null) =>
         $"/v1/boards/{Uri.EscapeDataString(board)}/players/{Uri.EscapeDataString(player)}"
-        + $"?around={around.ToString(CultureInfo.InvariantCulture)}";
+        + $"?around={around.ToString(CultureInfo.InvariantCulture)}" + Period(period, on);
+
+    private static string Period(string? period, DateOnly? on) =>
+        (period == null ? "" : "&period=" + period)
+        + (on is { } day ? "&on=" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "");
 
     /// <summary>Where the game uploads each finished session, in the order they were played.</summary>
     public const string Sessions = "/v1/sessions";

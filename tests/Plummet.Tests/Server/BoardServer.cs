@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
+using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Plummet.Server.Store;
@@ -34,11 +35,15 @@ public sealed class BoardServer : WebApplicationFactory<Plummet.Server.Program>
 
     public ConcurrentQueue<string> Logs { get; } = new();
 
+    /// <summary>The clock the server goes by, when a test sets it.</summary>
+    public TimeProvider? Clock { get; init; }
+
     public LeaderboardStore Store => Services.GetRequiredService<LeaderboardStore>();
 
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {
         foreach (var (k, v) in settings) builder.UseSetting(k, v);
+        if (Clock != null) builder.ConfigureTestServices(s => s.AddSingleton(Clock));
         builder.ConfigureLogging(l =>
         {
             l.SetMinimumLevel(LogLevel.Trace);
@@ -126,4 +131,11 @@ public sealed class PostgresStores(PostgresCluster cluster) : StoreFixture
 {
     public override string Store => "postgres";
     public override string NewConnectionString() => cluster.NewDatabase();
+}
+
+/// <summary>A clock that shows the time a test sets.</summary>
+public sealed class SetClock(DateTimeOffset now) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = now;
+    public override DateTimeOffset GetUtcNow() => Now;
 }

@@ -390,6 +390,63 @@ public abstract class ScoreServerTests : IDisposable
         (await client.GetFromJsonAsync(ScoreServerApi.Top(Board, 10), ScoreServerJson.Default.BoardDocument))!;
 
     [Fact]
+    public async Task The_daily_and_weekly_boards_start_empty_at_their_period_take_the_sessions_own_runs_and_keep_the_past()
+    {
+        // Sunday, ten seconds before midnight UTC: the last moments of the week that began on Monday 28 December.
+        var clock = new SetClock(new DateTimeOffset(2027, 1, 3, 23, 59, 50, TimeSpan.Zero));
+        var server = new BoardServer(stores.Store, stores.NewConnectionString()) { Clock = clock };
+        servers.Add(server);
+        var (ann, a) = await server.SignUp("Ann");
+        var (bo, b) = await server.SignUp("Bo");
+        using var annPlays = new PlayedSessions();
+        using var boPlays = new PlayedSessions();
+        async Task<BoardDocument> Read(string? period, DateOnly? on = null) =>
+            (await ann.GetFromJsonAsync(ScoreServerApi.Top(Board, 10, period: period, on: on),
+                ScoreServerJson.Default.BoardDocument))!;
+
+        Assert.Equal("verified", (await Submit(ann, annPlays.Play(seed: 3))).Status);
+        var allTime = Assert.Single((await Read(null)).Entries);
+        foreach (var period in new[] { ScoreServerApi.Daily, ScoreServerApi.Weekly })
+        {
+            var board = await Read(period);
+            var entry = Assert.Single(board.Entries);
+            Assert.Equal((a.Id, 1, period), (entry.Player, entry.Rank, board.Period));
+            Assert.InRange(entry.Score, 1, allTime.Score);
+        }
+        Assert.Equal("2026-12-28", (await Read(ScoreServerApi.Weekly)).Starts);
+        Assert.Null((await Read(null)).Period);
+
+        // Past midnight on Monday: a new day and a new week, both empty, and the old ones as they were.
+        clock.Now = new DateTimeOffset(2027, 1, 4, 0, 0, 5, TimeSpan.Zero);
+        Assert.Empty((await Read(ScoreServerApi.Daily)).Entries);
+        Assert.Empty((await Read(ScoreServerApi.Weekly)).Entries);
+        var sunday = new DateOnly(2027, 1, 3);
+        Assert.Equal([a.Id], (await Read(ScoreServerApi.Daily, sunday)).Entries.Select(e => e.Player));
+        Assert.Equal([a.Id], (await Read(ScoreServerApi.Weekly, sunday)).Entries.Select(e => e.Player));
+
+        // A short session that ends no run carries Ann's best on the all-time board but puts nothing on today's;
+        // Bo's first session puts him on both of today's boards.
+        Assert.Equal("verified", (await Submit(ann, annPlays.Play(seed: 4, frames: 300))).Status);
+        Assert.Equal("verified", (await Submit(bo, boPlays.Play(seed: 5))).Status);
+        Assert.Equal([b.Id], (await Read(ScoreServerApi.Daily)).Entries.Select(e => e.Player));
+        Assert.Equal([b.Id], (await Read(ScoreServerApi.Weekly)).Entries.Select(e => e.Player));
+        Assert.Equal(2, (await Read(null)).Players);
+        var around = (await bo.GetFromJsonAsync(ScoreServerApi.Around(Board, b.Id, 4, ScoreServerApi.Daily),
+            ScoreServerJson.Default.BoardDocument))!;
+        Assert.Equal((1, 1), (around.Own!.Rank, around.Players));
+        // A player who leaves leaves every period's board.
+        Assert.Equal(HttpStatusCode.NoContent, (await bo.DeleteAsync(ScoreServerApi.Me)).StatusCode);
+        Assert.Empty((await Read(ScoreServerApi.Daily)).Entries);
+
+        foreach (var bad in new[] { "period=month", "period=day&on=2027-13-01", "on=2027-01-01" })
+        {
+            var answer = await ann.GetAsync(ScoreServerApi.Top(Board, 10) + "&" + bad);
+            Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+            await OneLineReason(answer);
+        }
+    }
+
+    [Fact]
     public async Task Genuine_sessions_sent_in_order_are_ranked_with_the_score_their_re_play_reaches()
     {
         var server = Server();
