@@ -27,6 +27,7 @@ public sealed class Options
 
     public const string Usage = """
         Usage: Plummet [options]
+               Plummet [options] FILE.plummet-replay   (as --replay FILE)
 
           --data-dir DIR     private data folder holding the save file (default: the per-user
                              application data folder + Plummet)
@@ -86,6 +87,13 @@ public sealed class Options
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
+            // A replay file alone plays it, as --replay FILE does: what the desktop runs when one is opened.
+            if ((optionsEnded || !a.StartsWith('-'))
+                && a.EndsWith(Replays.Replay.Extension, StringComparison.OrdinalIgnoreCase) && seen.Add("--replay"))
+            {
+                o.Replay = FullPath(a);
+                continue;
+            }
             if (optionsEnded) throw new OptionsException($"unexpected argument '{a}'");
             if (a == "--")
             {

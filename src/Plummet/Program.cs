@@ -197,6 +197,7 @@ public static class Program
                     pilot?.BeforeFrame();
                 },
                 Log = stderr,
+                FilesDropped = (rt, paths) => ReplayWindow.Dropped(rt, paths, stderr),
                 Icon = () => Assets.Art.Ball,
                 // The session and the scene start (and read and write the save) only in a window that really opened.
                 Started = rt =>

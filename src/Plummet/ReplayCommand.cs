@@ -17,8 +17,11 @@ internal static class ReplayCommand
             stderr.WriteLine($"Plummet: {o.Replay}: cannot play this replay: {e.Message}");
             return 2;
         }
-        if (replay.Build != Replay.CurrentBuild)
-            stderr.WriteLine($"Plummet: note: recorded by another build ({replay.Build}); it may play differently");
+        if (ReplayWindow.OtherBuild(replay) is { } why)
+        {
+            stderr.WriteLine($"Plummet: {o.Replay}: cannot play this replay: {why}");
+            return 2;
+        }
         return o.Headless ? Headless(replay, o, stdout, stderr) : ReplayWindow.Run(replay, o.Screenshot, stderr);
     }
 

@@ -196,6 +196,7 @@ public class ReplayTests
             [$"best score: {s.Gc.bestScore}", $"levels won: {Replay.Read(path).End.LevelsWon}",
                 $"coins at the end: {s.Gc.coins}", "end record: matches"],
             stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal((code, stdout, stderr), Cli("--headless", "--verify", "--", path));
 
         // The stored end record claims more than the inputs give.
         var r = Replay.Read(path);
@@ -233,7 +234,7 @@ public class ReplayTests
     }
 
     public static TheoryData<string> DamagedFiles() =>
-        ["empty", "foreign", "a save file", "truncated", "one byte changed", "missing"];
+        ["empty", "foreign", "a save file", "truncated", "one byte changed", "missing", "another build"];
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
@@ -253,15 +254,23 @@ public class ReplayTests
                 File.WriteAllBytes(path, good);
                 break;
             case "missing": File.Delete(path); break;
+            case "another build":
+                var r = Replay.Read(good);
+                new Replay("Plummet sim 1 0123456789abcdef0123456789abcdef", r.RecordedAtUnixMs, r.Seed, r.Width,
+                    r.Height, r.Headless, r.Services, r.StartFiles, r.Tape, r.End, r.Install).Write(path);
+                break;
         }
+        // The file alone on the command line plays it too, as the desktop opens one.
         foreach (var args in new[] { new[] { "--replay", path, "--headless", "--verify" },
-            new[] { "--replay", path, "--headless" } })
+            new[] { "--replay", path, "--headless" }, new[] { path, "--headless", "--verify" } })
         {
             var (code, stdout, stderr) = Cli(args);
             Assert.Equal(2, code);
             Assert.Equal("", stdout);
             Assert.StartsWith($"Plummet: {path}: cannot play this replay: ", stderr);
             Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            if (how == "another build")
+                Assert.Contains("plays only in that one (Plummet sim 1 0123456789abcdef0123456789abcdef;", stderr);
         }
     }
 

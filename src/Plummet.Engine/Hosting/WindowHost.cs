@@ -153,6 +153,8 @@ public static class WindowHost
                 frames++;
             }
 
+            if (Raylib.IsFileDropped()) Dropped(runtime, options);
+
             if (runtime.TakeWatch() is { } watch)
             {
                 // The game waits in the background while the recording plays in its place.
@@ -197,6 +199,20 @@ public static class WindowHost
         if (placement is { } at) options.Closing?.Invoke(at with { FullScreen = WindowPlacing.FullScreen });
         return result;
     }
+
+    private static unsafe void Dropped(Runtime runtime, WindowHostOptions options)
+    {
+        var list = Raylib.LoadDroppedFiles();
+        var paths = new List<string>((int)list.Count);
+        for (var i = 0; i < list.Count; i++)
+            if (Utf8(list.Paths[i]) is { } p) paths.Add(p);
+        Raylib.UnloadDroppedFiles(list);
+        options.FilesDropped?.Invoke(runtime, paths);
+    }
+
+    private static unsafe string? Utf8(byte* s) =>
+        s == null ? null : System.Text.Encoding.UTF8.GetString(System.Runtime.InteropServices.MemoryMarshal
+            .CreateReadOnlySpanFromNullTerminated(s));
 
     /// <summary>Frames of a playback run in one window frame at most, so a slow machine falls behind rather than
     /// freezing.</summary>

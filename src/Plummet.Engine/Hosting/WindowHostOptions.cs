@@ -17,6 +17,8 @@ public sealed class WindowHostOptions
     public bool OpenAudio { get; init; }
     /// <summary>Runs before each frame, after the window's own input was fed: scripted input goes here.</summary>
     public Action<Runtime>? BeforeFrame { get; init; }
+    /// <summary>Files dropped on the window, by their paths; heard between frames.</summary>
+    public Action<Runtime, IReadOnlyList<string>>? FilesDropped { get; init; }
     /// <summary>Where problems are reported (standard error when null).</summary>
     public TextWriter? Log { get; init; }
     /// <summary>The window's icon; asked for once the game is ready.</summary>
