@@ -102,7 +102,7 @@ public class WindowPlayTests(ITestOutputHelper output)
     }
 
     private void RunWindow(string dataDir, string title, Play play, Action<Runtime>? beforeStart = null,
-        BuildSettings? settings = null)
+        BuildSettings? settings = null, Action<Runtime, IReadOnlyList<string>>? dropped = null)
     {
         GameFixture.ResetSlots();
         var runtime = new Runtime(new RuntimeOptions
@@ -120,6 +120,7 @@ public class WindowPlayTests(ITestOutputHelper output)
         var code = WindowHost.Run(runtime, new WindowHostOptions
         {
             Width = Width, Height = Height, Title = title, SplashSeconds = 0.2f, Log = log, Stop = _ => play.Step(),
+            FilesDropped = dropped,
         });
         output.WriteLine(log.ToString());
         Assert.Equal(0, code);
@@ -416,5 +417,72 @@ public class WindowPlayTests(ITestOutputHelper output)
         if (!File.Exists(file)) return null;
         var id = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)).RootElement.GetProperty("id").GetString()!;
         return server.Store.FindPlayerAsync(id, default).GetAwaiter().GetResult()?.Name;
+    }
+    /// <summary>Counts the runs it shows, and shows them as the game's window does.</summary>
+    private sealed class CountingViewer : IReplayViewer
+    {
+        public int Opened;
+        public IPlaybackView Open(Replay replay)
+        {
+            Opened++;
+            return ReplayWindow.Open(replay);
+        }
+    }
+
+    [Fact]
+    public void A_replay_dropped_on_the_window_plays_in_the_games_place_and_one_of_another_build_is_refused()
+    {
+        if (!Ready()) return;
+        var dir = PreparedSave();
+        var files = Directory.CreateTempSubdirectory("plummet-drop-").FullName;
+        var good = Path.Combine(files, "run" + Replay.Extension);
+        var foreign = Path.Combine(files, "other" + Replay.Extension);
+        using (var s = new ReplayTests.Session(3))
+        {
+            s.Host.Step(200);
+            var r = s.Close();
+            r.Write(good);
+            new Replay("Plummet sim 1 0123456789abcdef0123456789abcdef", r.RecordedAtUnixMs, r.Seed, r.Width, r.Height,
+                r.Headless, r.Services, r.StartFiles, r.Tape, r.End, r.Install).Write(foreign);
+        }
+        const string title = "Plummet drop test";
+        var viewer = new CountingViewer();
+        var said = new StringWriter();
+        Runtime? rt = null;
+        Task<bool>? dropping = null;
+        var heard = new List<string>();
+        Func<bool> Drop(string file) => () =>
+        {
+            if (dropping == null)
+            {
+                var id = ulong.Parse(WindowId(title), System.Globalization.CultureInfo.InvariantCulture);
+                dropping = Task.Run(() => XdndDrop.Drop(id, file, 200, 300));
+            }
+            if (!dropping.IsCompleted) return false;
+            Assert.True(dropping.Result, "the window did not take the drop");
+            dropping = null;
+            return true;
+        };
+        var play = new Play()
+            .Then("the menu shows", () => rt!.Frames > 30)
+            .Then("a replay of another build is dropped", Drop(foreign))
+            .Then("it is refused", () => heard.Count == 1)
+            .Then("a replay of this build is dropped", Drop(good))
+            .Then("it plays in the game's place and the game comes back", () => viewer.Opened == 1, 20);
+        RunWindow(dir, title, play, beforeStart: r =>
+        {
+            rt = r;
+            r.Services.Set<IReplayViewer>(viewer);
+        }, dropped: (r, paths) =>
+        {
+            heard.AddRange(paths);
+            ReplayWindow.Dropped(r, paths, said);
+        });
+        Assert.Equal([foreign, good], heard);
+        Assert.Equal(1, viewer.Opened);
+        var refusal = Assert.Single(said.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains($"{foreign}: cannot play this replay: ", refusal);
+        Assert.Contains("(Plummet sim 1 0123456789abcdef0123456789abcdef; this is " + Replay.CurrentBuild + ")",
+            refusal);
     }
 }

@@ -40,7 +40,7 @@ public static class ReplayWindow
                 log.WriteLine($"Plummet: {path}: cannot play this replay: {why}");
                 return;
             }
-            runtime.RequestWatch(() => Open(replay));
+            ReplayWatch.Play(runtime, replay);
             return;
         }
     }
