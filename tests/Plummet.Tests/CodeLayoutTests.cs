@@ -52,9 +52,12 @@ public sealed class CodeLayoutTests
         public string Namespace =>
             Tree.Members.OfType<BaseNamespaceDeclarationSyntax>().FirstOrDefault()?.Name.ToString() ?? "";
 
-        public IEnumerable<string> Imports => Tree.Usings
-            .Where(u => u.Alias == null && u.StaticKeyword.IsKind(SyntaxKind.None))
-            .Select(u => u.NamespaceOrType.ToString());
+        /// <summary>The namespaces the file imports: by <c>using N;</c>, and by <c>using static</c> and alias
+        /// imports the namespace of the type or namespace they name.</summary>
+        public IEnumerable<string> Imports => Tree.Usings.Select(u =>
+            u.Alias == null && u.StaticKeyword.IsKind(SyntaxKind.None)
+                ? u.NamespaceOrType.ToString()
+                : NamespaceOf(u.NamespaceOrType.ToString()));
 
         public IEnumerable<BaseTypeDeclarationSyntax> TopLevelTypes => Tree.Members
             .SelectMany(m => m is BaseNamespaceDeclarationSyntax ns ? ns.Members : [m])
@@ -63,6 +66,18 @@ public sealed class CodeLayoutTests
         public IEnumerable<DelegateDeclarationSyntax> TopLevelDelegates => Tree.Members
             .SelectMany(m => m is BaseNamespaceDeclarationSyntax ns ? ns.Members : [m])
             .OfType<DelegateDeclarationSyntax>();
+    }
+
+    /// <summary>The namespace a qualified name lies in: the longest game or engine namespace it starts with, or,
+    /// for a type of the top-level namespace, that one; the name itself otherwise.</summary>
+    private static string NamespaceOf(string name)
+    {
+        var plain = name.Split('<')[0];
+        var known = Layers.Select(l => l.Namespace).Append("Plummet.Engine")
+            .Where(ns => ns != "Plummet" && (plain == ns || plain.StartsWith(ns + ".", StringComparison.Ordinal)))
+            .MaxBy(ns => ns.Length);
+        if (known != null) return known;
+        return plain.StartsWith("Plummet.", StringComparison.Ordinal) && plain.IndexOf('.', 8) < 0 ? "Plummet" : plain;
     }
 
     private static IEnumerable<string> CodeFiles(string project) =>
