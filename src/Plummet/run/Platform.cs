@@ -12,10 +12,12 @@ public class Platform : Behaviour
     public bool moving;
     public bool moveright;
     public float initialPos;
+    /// <summary>Set on the template when the scene is built; every copy shares it.</summary>
+    public GameController? gc;
 
     public override void Begin()
     {
-        var level = Scene.Find("GameController")?.GetComponent<GameController>()?.level ?? 1;
+        var level = gc?.level ?? 1;
         if (Random.Range(0, 2) == 1) moveright = true;
         if (level < 3) { Enabled = false; return; }
         var a = level > 50 ? 9 : 30 - (int)(float)(level * 0.42f);

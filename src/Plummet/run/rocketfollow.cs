@@ -26,12 +26,11 @@ public class rocketfollow : Behaviour
 
     private SceneObject? FirstChild => Transform.ChildCount > 0 ? Transform.GetChild(0).Object : null;
 
+    /// <summary><see cref="pc"/>, <see cref="gc"/> and <see cref="player"/> are set on the template when the
+    /// scene is built, and every copy shares them.</summary>
     public override void Begin()
     {
-        pc = Scene.FindWithTag("Player")?.GetComponent<PlayerController>();
-        gc = Scene.Find("GameController")?.GetComponent<GameController>();
         flyForce = 1f - (pc?.initfallforce ?? PlayerController.FallCap(1));
-        player = Scene.Find("Sphere")?.Transform;
         StartSequence(DestroyRocketEnum());
         if (gc is not { audioOn: true }) FirstChild?.GetComponent<AudioSource>()?.Stop();
         decrease = true;

@@ -136,6 +136,9 @@ public static class GameScene
         pc.addedScore = templates.AddedScore;
         pc.CoinAdded = templates.CoinAdded;
         pc.salut = templates.Salut;
+        templates.Platform.GetComponent<Platform>()!.gc = gc;
+        var homing = templates.Rocket.GetComponent<rocketfollow>()!;
+        (homing.pc, homing.gc, homing.player) = (pc, gc, ball.Transform);
 
         var canvasObj = s.Create("Canvas");
         canvasObj.AddComponent<Canvas>();
