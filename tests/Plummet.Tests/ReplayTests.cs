@@ -233,6 +233,32 @@ public class ReplayTests
         }
     }
 
+    [Fact]
+    public void Every_cut_and_every_changed_byte_of_a_replay_file_is_refused_as_damaged_and_nothing_else()
+    {
+        using var s = new Session(4);
+        var good = File.ReadAllBytes(RecordedFile(s, 300));
+        var wrong = new List<string>();
+        void Expect(byte[] bytes, string what)
+        {
+            try
+            {
+                Replay.Read(bytes);
+                if (!bytes.AsSpan().SequenceEqual(good)) wrong.Add(what + ": read as a replay");
+            }
+            catch (ReplayFormatException) { }
+            catch (Exception e) { wrong.Add($"{what}: {e.GetType().Name}"); }
+        }
+        for (var n = 0; n < good.Length; n++) Expect(good[..n], $"cut to {n} bytes");
+        for (var i = 0; i < good.Length; i++)
+        {
+            var changed = good.ToArray();
+            changed[i] ^= 0x41;
+            Expect(changed, $"byte {i} changed");
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong.Take(10)));
+    }
+
     public static TheoryData<string> DamagedFiles() =>
         ["empty", "foreign", "a save file", "truncated", "one byte changed", "missing", "another build"];
 

@@ -335,7 +335,8 @@ public sealed class Replay
         var packedLength = r.Varint();
         if (kind is < 1 or > 3) throw r.Bad("a part of it is of no known kind");
         if (plainLength > (ulong)left) throw new ReplayFormatException("it is too large to be a replay");
-        if (packedLength > (ulong)(rest.Length - r.Position - 32))
+        var room = rest.Length - r.Position - 32L;
+        if (room < 0 || packedLength > (ulong)room)
             throw new ReplayFormatException("it is damaged: it stops before its end (a truncated file?)");
         var hash = rest.Slice(r.Position, 32);
         var packed = rest.Slice(r.Position + 32, (int)packedLength);
