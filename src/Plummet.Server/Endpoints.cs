@@ -184,7 +184,8 @@ internal static class Endpoints
         catch (BusyException e) { return Busy(ctx, e, log, metrics, player!); }
         using var ownPlace = own;
         var body = await ReadCapped(ctx, o.MaxSessionBytes);
-        if (body == null) return Refuse(log, metrics, player!, 413, $"the session is larger than {o.MaxSessionBytes} bytes");
+        if (body == null)
+            return Refuse(log, metrics, player!, 413, $"the session is larger than {o.MaxSessionBytes} bytes");
         IDisposable place;
         try { place = workers.Admit(); }
         catch (BusyException e) { return Busy(ctx, e, log, metrics, player!); }

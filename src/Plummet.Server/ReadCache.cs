@@ -7,8 +7,8 @@ namespace Plummet.Server;
 /// This server's short memory of the board's answers. An answer older than <see cref="ServerOptions.CacheSeconds"/>
 /// is still served while one refresh of it runs in the background, so a reader never waits for the store because
 /// the cache ran out; only an answer nobody asked for over twice its lifetime, or never, is read while the reader
-/// waits (and then once, however many ask at the same moment). The number of answers kept is bounded: reads of many players'
-/// neighbourhoods push out the ones nobody asks for.
+/// waits (and then once, however many ask at the same moment). The number of answers kept is bounded: reads of many
+/// players' neighbourhoods push out the ones nobody asks for.
 /// </summary>
 public sealed class ReadCache(IOptions<ServerOptions> options, IHostApplicationLifetime life, ILogger<ReadCache> log)
 {

@@ -89,10 +89,12 @@ public sealed class ServerOptions
     internal List<System.Net.IPNetwork> TrustedProxyList()
     {
         var list = new List<System.Net.IPNetwork>();
-        foreach (var p in TrustedProxies.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        const StringSplitOptions Parts = StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries;
+        foreach (var p in TrustedProxies.Split(',', Parts))
             if (System.Net.IPNetwork.TryParse(p, out var net)) list.Add(net);
             else if (System.Net.IPAddress.TryParse(p, out var one))
-                list.Add(new System.Net.IPNetwork(one, one.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128));
+                list.Add(new System.Net.IPNetwork(one,
+                    one.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128));
             else throw new FormatException($"{Section}:TrustedProxies: \"{p}\" is not an address or a network");
         return list;
     }

@@ -390,7 +390,8 @@ public abstract class ScoreServerTests : IDisposable
         (await client.GetFromJsonAsync(ScoreServerApi.Top(Board, 10), ScoreServerJson.Default.BoardDocument))!;
 
     [Fact]
-    public async Task The_daily_and_weekly_boards_start_empty_at_their_period_take_the_sessions_own_runs_and_keep_the_past()
+    public async Task
+        The_daily_and_weekly_boards_start_empty_at_their_period_take_the_sessions_own_runs_and_keep_the_past()
     {
         // Sunday, ten seconds before midnight UTC: the last moments of the week that began on Monday 28 December.
         var clock = new SetClock(new DateTimeOffset(2027, 1, 3, 23, 59, 50, TimeSpan.Zero));

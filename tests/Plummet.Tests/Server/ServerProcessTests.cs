@@ -409,7 +409,8 @@ public sealed class ServerProcessTests(PostgresCluster cluster, Xunit.Abstractio
             Assert.Equal([HttpStatusCode.Created, HttpStatusCode.Created, HttpStatusCode.TooManyRequests,
                 HttpStatusCode.TooManyRequests], await SignUps(direct));
         // Behind a proxy named in the settings, each forwarded address has its own allowance.
-        using var proxied = Start(["--Leaderboard:NewPlayersPerAddressPerHour=2", "--Leaderboard:TrustedProxies=127.0.0.1"]);
+        using var proxied =
+            Start(["--Leaderboard:NewPlayersPerAddressPerHour=2", "--Leaderboard:TrustedProxies=127.0.0.1"]);
         Assert.All(await SignUps(proxied), a => Assert.Equal(HttpStatusCode.Created, a));
     }
 
