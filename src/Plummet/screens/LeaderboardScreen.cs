@@ -74,8 +74,17 @@ public sealed class LeaderboardScreen : Overlay
         var card = UiKit.Panel(s, "LeaderboardCard", root, new Vector2(270f, 490f), new Vector2(490f, 820f),
             new Color(0.08f, 0.08f, 0.1f));
         UiKit.Icon(s, "LeaderboardTrophy", card, new Vector2(0f, 356f), 60f, ServicesArt.Trophy, UiKit.Gold);
-        UiKit.Label(s, "LeaderboardTitle", card, new Vector2(0f, 300f), new Vector2(460f, 56f), "BEST SCORES",
-            UiKit.Heading, UiKit.Gold);
+        if (account?.ShowPeriod == null)
+            UiKit.Label(s, "LeaderboardTitle", card, new Vector2(0f, 300f), new Vector2(460f, 56f), "BEST SCORES",
+                UiKit.Heading, UiKit.Gold);
+        else
+            for (var i = 0; i < Periods.Length; i++)
+            {
+                var (name, caption, period) = Periods[i];
+                UiKit.Button(s, name, card, new Vector2((i - 1) * 152f, 300f), new Vector2(144f, 44f), caption,
+                    () => ShowPeriod(period), period == account.Period ? UiKit.PlayColor : UiKit.ButtonColor,
+                    UiKit.Small);
+            }
         var players = Page?.Players ?? 0;
         if (Notice != null)
             UiKit.Label(s, "LeaderboardNotice", card, new Vector2(0f, 264f), new Vector2(460f, 28f), Notice,
@@ -135,6 +144,23 @@ public sealed class LeaderboardScreen : Overlay
         UiKit.Button(s, "LeaveBoard", card, new Vector2(168f, 356f), new Vector2(130f, 44f), "LEAVE", LeaveBoard,
             UiKit.ButtonColor, UiKit.Small);
         if (account.Ask) ChangeName();
+    }
+
+    /// <summary>The boards a server keeps beside the all-time one, as the tabs that take the title's place.</summary>
+    internal static readonly (string Name, string Caption, string? Period)[] Periods =
+    [
+        ("BoardAllTime", "ALL TIME", null),
+        ("BoardToday", "TODAY", ScoreServerApi.Daily),
+        ("BoardThisWeek", "THIS WEEK", ScoreServerApi.Weekly),
+    ];
+
+    /// <summary>Shows the board of another period: the screen closes while it is read, and comes back with
+    /// it.</summary>
+    public void ShowPeriod(string? period)
+    {
+        if (!IsShowing || account?.ShowPeriod is not { } show || period == account.Period) return;
+        Close();
+        show(period);
     }
 
     /// <summary>The title of the name prompt and its line below.</summary>

@@ -123,13 +123,18 @@ public sealed class ServerGameServices : IGameServices, IDisposable
         CatchUp();
     }
 
-    public void ShowLeaderboard(string leaderboardId)
+    public void ShowLeaderboard(string leaderboardId) => ShowLeaderboard(leaderboardId, null);
+
+    /// <summary>The board of a period (<see cref="ScoreServerApi.Daily"/>, <see cref="ScoreServerApi.Weekly"/>), or
+    /// of all time.</summary>
+    private void ShowLeaderboard(string leaderboardId, string? period)
     {
         if (!IsSignedIn) return;
         var me = credential?.Id;
         runtime.Await(OutsideChannel.ServerPage,
             async () => LeaderboardPageCodec.Encode(me == null ? null
-                : await ReadPageAsync(leaderboardId, me) is { } page ? page with { Uploads = Queue.Status() } : null),
+                : await ReadPageAsync(leaderboardId, me, period) is { } page
+                    ? page with { Uploads = Queue.Status() } : null),
             page =>
             {
                 // The name and whether to ask for one come from the data folder: outside the session, like the page.
@@ -138,19 +143,23 @@ public sealed class ServerGameServices : IGameServices, IDisposable
                 var ask = known is [1, ..];
                 shownName = known.Length > 0 ? Encoding.UTF8.GetString(known, 1, known.Length - 1) : shownName;
                 board = leaderboardId;
+                shownPeriod = period;
                 Open(LeaderboardPageCodec.Decode(page), null, ask);
             });
     }
 
     /// <summary>The name the screen shows as the player's; the board the screen shows.</summary>
     private string shownName = "", board = "";
+    private string? shownPeriod;
 
     private static byte[] EncodeName(bool ask, string name) =>
         [ask ? (byte)1 : (byte)0, .. Encoding.UTF8.GetBytes(name)];
 
     private void Open(LeaderboardPage? page, string? notice, bool ask = false)
     {
-        var account = IsSignedIn ? new BoardAccount(shownName, ask, Rename, Leave) : null;
+        var account = IsSignedIn
+            ? new BoardAccount(shownName, ask, Rename, Leave, shownPeriod, p => ShowLeaderboard(board, p))
+            : null;
         var screen =
             runtime.Services.Get<IServiceScreens>().Leaderboard(page, ScreenClosed, Watch, notice, account, Race);
         if (!runtime.ShowOverlay(screen)) return;
@@ -372,14 +381,15 @@ public sealed class ServerGameServices : IGameServices, IDisposable
     }
 
     /// <summary>The best of a board and, for a player (<paramref name="me"/>), their own entry.</summary>
-    private async Task<LeaderboardPage?> ReadPageAsync(string board, string? me)
+    private async Task<LeaderboardPage?> ReadPageAsync(string board, string? me, string? period = null)
     {
         try
         {
-            var top = await http.GetFromJsonAsync(At(ScoreServerApi.Top(board, LocalGameServices.TopCount)),
+            var top = await http.GetFromJsonAsync(
+                At(ScoreServerApi.Top(board, LocalGameServices.TopCount, period: period)),
                 ScoreServerJson.Default.BoardDocument);
-            var own = me == null ? null : await http.GetFromJsonAsync(At(ScoreServerApi.Around(board, me, Around)),
-                ScoreServerJson.Default.BoardDocument);
+            var own = me == null ? null : await http.GetFromJsonAsync(
+                At(ScoreServerApi.Around(board, me, Around, period)), ScoreServerJson.Default.BoardDocument);
             if (top == null || (me != null && own == null)) return null;
             LeaderboardEntry Row(BoardEntry e) => new(e.Rank, e.Name, e.Score, e.Player == me, e.Session);
             return new LeaderboardPage(

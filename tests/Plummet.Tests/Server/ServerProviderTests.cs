@@ -122,6 +122,44 @@ public sealed class ServerProviderTests : IDisposable
     }
 
     [Fact]
+    public async Task The_board_screen_switches_between_all_time_today_and_this_week()
+    {
+        var (server, address) = Listen();
+        var kim = Game(address, "a", "Kim");
+        var lee = Game(address, "b", "Lee");
+        Assert.True(SignIn(kim));
+        Assert.True(SignIn(lee));
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+        await BoardSeed.Rank(server.Store, kim.PlayerId!, 420, 1);
+        await BoardSeed.Rank(server.Store, lee.PlayerId!, 900, 2);
+        await BoardSeed.Rank(server.Store, kim.PlayerId!, 300, 3,
+            board: Plummet.Server.Store.Periods.Key(Board, ScoreServerApi.Daily, today));
+        await BoardSeed.Rank(server.Store, lee.PlayerId!, 500, 4,
+            board: Plummet.Server.Store.Periods.Key(Board, ScoreServerApi.Weekly, today));
+
+        kim.ShowLeaderboard(Board);
+        Until(() => kim.Screen is { IsShowing: true });
+        Assert.Equal("2 players", Text("LeaderboardPlayers"));
+        Assert.Null(rt.Scene.Find("LeaderboardTitle"));
+        foreach (var (tab, players, first) in new[]
+        {
+            ("BoardToday", "1 player", ("Kim  (you)", "300")),
+            ("BoardThisWeek", "1 player", ("Lee", "500")),
+            ("BoardAllTime", "2 players", ("Lee", "900")),
+        })
+        {
+            Assert.True(rt.Ui.Press(tab), tab);
+            Until(() => kim.Screen is { IsShowing: true } && Text("LeaderboardRow0Score") == first.Item2);
+            Assert.Equal(players, Text("LeaderboardPlayers"));
+            Assert.Equal(first, (Text("LeaderboardRow0Name"), Text("LeaderboardRow0Score")));
+        }
+        // The same tab again changes nothing.
+        Assert.True(rt.Ui.Press("BoardAllTime"));
+        rt.Frame(0.01f);
+        Assert.True(kim.Screen is { IsShowing: true });
+    }
+
+    [Fact]
     public void A_silent_server_fails_the_sign_in_the_local_store_keeps_the_score_and_it_works_when_the_server_is_back()
     {
         var port = PostgresCluster.FreePort();
