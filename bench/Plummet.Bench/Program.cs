@@ -42,6 +42,8 @@ public static class Program
                 return RecordingBenchmark.Run(Console.Out, args.Length > 1
                     ? args[1..].Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray()
                     : [1, 10, 60]);
+            case "ghost":
+                return GhostBenchmark.Run(Console.Out);
             case "store":
                 return StoreBenchmark.Run(Console.Out);
             case "soak":

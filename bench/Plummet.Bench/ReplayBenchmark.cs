@@ -102,13 +102,13 @@ internal static class ReplayBenchmark
             frames * HeadlessHost.FrameTime / clock.Elapsed.TotalSeconds);
     }
 
-    private readonly record struct Cost(long Ticks, long Bytes);
+    internal readonly record struct Cost(long Ticks, long Bytes);
 
     private static uint checkSink;
     private static long checkTicks, checkedFrames;
 
     /// <summary>Plays one session from a save at the level; its replay's bytes when recorded.</summary>
-    private static byte[] Session(int level, int seed, int frames, bool record, out Cost cost)
+    internal static byte[] Session(int level, int seed, int frames, bool record, out Cost cost)
     {
         var folder = Directory.CreateTempSubdirectory("plummet-bench-replay-").FullName;
         try
