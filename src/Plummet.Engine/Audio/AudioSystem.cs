@@ -15,8 +15,15 @@ public sealed class AudioSystem
 
     public IAudioBackend Backend { get; }
 
-    /// <summary>Master volume of everything, 0 to 1.</summary>
-    public float MasterVolume { get; set; } = 1f;
+    private float masterVolume = 1f;
+
+    /// <summary>Master volume of everything, 0 to 1, over the music and effects volumes: a host's own (a playback
+    /// being fast-forwarded is silent), which the game never sets.</summary>
+    public float MasterVolume
+    {
+        get => masterVolume;
+        set { masterVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f); Regain(); }
+    }
 
     private float musicVolume = 1f;
     private float effectsVolume = 1f;
@@ -36,7 +43,7 @@ public sealed class AudioSystem
         set { effectsVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f); Regain(); }
     }
 
-    private float Gain(AudioSource s) => s.music ? musicVolume : effectsVolume;
+    private float Gain(AudioSource s) => masterVolume * (s.music ? musicVolume : effectsVolume);
 
     private void Regain()
     {

@@ -36,6 +36,15 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private RaylibAudioBackend() { }
 
+    /// <summary>Whether disposing closes the sound device: not for a backend that shares another's.</summary>
+    private bool ownsDevice = true;
+
+    /// <summary>A backend of its own on the sound device that is already open (the window's), which it leaves open
+    /// when disposed: a recording watched in the window plays its sounds beside the game waiting under it. Silent
+    /// when no device is open.</summary>
+    public static IAudioBackend Share() =>
+        Raylib.IsAudioDeviceReady() ? new RaylibAudioBackend { ownsDevice = false } : new SilentAudioBackend();
+
     public bool IsReal => !disposed;
 
     /// <summary>Voices playing through loaded sounds, and through streams.</summary>
@@ -183,6 +192,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         foreach (var lc in loaded) lc.Unload();
         loaded.Clear();
         disposed = true;
+        if (!ownsDevice) return;
         if (limiterAttached)
         {
             Raylib.DetachAudioMixedProcessor(&LimitMix);

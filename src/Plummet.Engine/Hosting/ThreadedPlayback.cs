@@ -39,6 +39,10 @@ public sealed class ThreadedPlayback : IPlaybackView
 
     public void RunFrame() => Call(player.RunFrame);
 
+    /// <summary>Runs work on the playback's thread, with its tape player, and waits for it: a batch of frames, or a
+    /// look at the game's state, which lives on that thread.</summary>
+    public void Invoke(Action<TapePlayer> work) => Call(() => work(player));
+
     public void Dispose()
     {
         if (stopped) return;

@@ -217,6 +217,9 @@ public static class WindowHost
     /// <summary>Frames of a playback run in one window frame at most, so a slow machine falls behind rather than
     /// freezing.</summary>
     private const int MaxPlaybackStepsPerDraw = 50;
+    /// <summary>Real seconds of each drawn frame a playback may take to get ready: the rest of the frame's
+    /// hundredth of a second is the window's.</summary>
+    private const double PrepareSlice = 0.007;
     /// <summary>Seconds the last frame of a playback stays up before it closes.</summary>
     private const float PlaybackEndHold = 1.5f;
 
@@ -236,6 +239,7 @@ public static class WindowHost
         var budget = 0.0;
         var endHeld = 0f;
         var result = 0;
+        var readiness = 0f;
         RenderTexture2D target = default;
         var targetW = 0;
         var targetH = 0;
@@ -250,8 +254,11 @@ public static class WindowHost
                 if (Raylib.IsKeyPressed(KeyboardKey.Space)) paused = !paused;
                 if (Raylib.IsKeyPressed(KeyboardKey.F)) fast = !fast;
                 var dt = Raylib.GetFrameTime();
-                if (!paused && !ended) budget += dt * (fast ? 2.0 : 1.0);
-                for (var steps = 0; !ended && steps < MaxPlaybackStepsPerDraw; steps++)
+                // Getting ready (a fast-forward, say) takes a slice of each drawn frame, so keys are heard at once.
+                if (readiness < 1f) readiness = view.Prepare(PrepareSlice);
+                var playing = readiness >= 1f;
+                if (!paused && !ended && playing) budget += dt * (fast ? 2.0 : 1.0);
+                for (var steps = 0; playing && !ended && steps < MaxPlaybackStepsPerDraw; steps++)
                 {
                     if (!prepared)
                     {
@@ -294,6 +301,7 @@ public static class WindowHost
                     Raylib_cs.Color.White);
                 renderer.DrawReplayMark(paused ? "PAUSED" : fast ? "2x" : ended ? "END" : null,
                     "SPACE pause   F 2x speed   ESC leave");
+                if (!playing) renderer.DrawProgress(view.PrepareText, readiness);
                 var last = ended && endHeld + dt >= PlaybackEndHold;
                 if (last && shotPath != null && !SaveScreenshot(shotPath, log)) result = 1;
                 if (showTimes) renderer.DrawFrameTimes(times.Summary);

@@ -32,6 +32,23 @@ internal sealed class HostLayer(FontAtlas font)
         Raylib.DrawCircleV(new Vector2(w * 0.5f, ballY), 26f * unit, ToRl(new Color(1f, 0.36f, 0.25f), fade));
     }
 
+    /// <summary>A card in the middle of the window saying what is being got ready, with a bar of how far it is (0 to
+    /// 1).</summary>
+    public void DrawProgress(string what, float fraction)
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        var unit = MathF.Min(w / 540f, h / 960f);
+        Raylib.DrawRectangle(0, 0, w, h, ToRl(new Color(0.04f, 0.05f, 0.08f), 0.6f));
+        var card = new Rectangle(w * 0.5f - 220f * unit, h * 0.5f - 70f * unit, 440f * unit, 140f * unit);
+        Raylib.DrawRectangleRounded(card, 0.2f, 8, ToRl(new Color(0.09f, 0.10f, 0.15f), 0.97f));
+        CentredLine(w, what, 30f * unit, 2f * unit, h * 0.5f - 45f * unit, new Color(0.95f, 0.96f, 1f));
+        var bar = new Rectangle(w * 0.5f - 180f * unit, h * 0.5f + 15f * unit, 360f * unit, 18f * unit);
+        Raylib.DrawRectangleRounded(bar, 1f, 8, ToRl(new Color(1f, 1f, 1f), 0.18f));
+        var done = bar with { Width = bar.Width * Math.Clamp(fraction, 0f, 1f) };
+        if (done.Width > 1f) Raylib.DrawRectangleRounded(done, 1f, 8, ToRl(new Color(1f, 0.82f, 0.25f), 1f));
+    }
+
     /// <summary>The keyboard focus around an element (window pixels): a white ring inside a dark one, so it shows on
     /// light and dark colours alike, breathing a little so the eye finds it.</summary>
     public void DrawFocusRing((Vector2 TopLeft, Vector2 Size) r, double now)

@@ -58,6 +58,9 @@ public sealed class Renderer : IDisposable
     /// <inheritdoc cref="HostLayer.DrawVeil"/>
     public void DrawVeil(string title, string hint) => host.DrawVeil(title, hint);
 
+    /// <inheritdoc cref="HostLayer.DrawProgress"/>
+    public void DrawProgress(string what, float fraction) => host.DrawProgress(what, fraction);
+
     /// <inheritdoc cref="HostLayer.DrawReplayMark"/>
     public void DrawReplayMark(string? state, string keys) => host.DrawReplayMark(state, keys);
 

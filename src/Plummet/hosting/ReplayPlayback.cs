@@ -15,8 +15,10 @@ namespace Plummet.Hosting;
 public sealed class ReplayPlayback : IDisposable
 {
     private readonly string folder;
+    private readonly IAudioBackend? audio;
 
-    public ReplayPlayback(Replay replay)
+    /// <summary>Silent unless given an audio backend, which it then disposes with itself.</summary>
+    public ReplayPlayback(Replay replay, IAudioBackend? audio = null)
     {
         if (GameController.instance is { IsDestroyed: false })
             throw new InvalidOperationException("A replay plays on a thread of its own: a game lives on this one.");
@@ -24,6 +26,9 @@ public sealed class ReplayPlayback : IDisposable
         folder = Path.Combine(Path.GetTempPath(), "plummet-replay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         foreach (var f in replay.StartFiles) File.WriteAllBytes(Path.Combine(folder, f.Name), f.Bytes);
+        this.audio = audio;
+        var services = ServiceProviders.For(HostKind.Playback, replay.Services);
+        if (audio != null) services.Set(audio);
         Runtime = new Runtime(new RuntimeOptions
         {
             Seed = replay.WorldSeed,
@@ -32,7 +37,7 @@ public sealed class ReplayPlayback : IDisposable
             DataFolder = folder,
             ThrowawayData = true,
             Headless = replay.Headless,
-            Services = ServiceProviders.For(HostKind.Playback, replay.Services),
+            Services = services,
         });
         Player = new TapePlayer(Runtime, replay.Tape);
         Runtime.Device.Saving = OnSaving;
@@ -78,6 +83,7 @@ public sealed class ReplayPlayback : IDisposable
 
     public void Dispose()
     {
+        (audio as IDisposable)?.Dispose();
         try { Directory.Delete(folder, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }

@@ -8,12 +8,10 @@ namespace Plummet.Hosting;
 /// screen while the player's own game waits in the background.</summary>
 public static class ReplayWindow
 {
-    /// <summary>A playback of a replay on a thread of its own, silent, on a throwaway copy of its save.</summary>
-    public static IPlaybackView Open(Replay replay) => new ThreadedPlayback(() =>
-    {
-        var playback = new ReplayPlayback(replay);
-        return (playback.Player, playback);
-    });
+    /// <summary>A playback of a replay on a thread of its own, on a throwaway copy of its save, with its sounds;
+    /// from the run that made its best score unless <paramref name="fromLaunch"/>.</summary>
+    public static IPlaybackView Open(Replay replay, bool fromLaunch = false) =>
+        new BestRunView(replay, fromBestRun: !fromLaunch, sound: true);
 
     /// <summary>Why a replay recorded by another build is not played here (its inputs would steer this build's game
     /// somewhere it never went), naming the build it needs; null for one of this build.</summary>
@@ -47,8 +45,9 @@ public static class ReplayWindow
 
     /// <summary>Plays a replay in a window of its recorded size; 0 when it played, 1 when no window opened.</summary>
     internal static int Run(Replay replay, string? screenshot, TextWriter log) =>
-        WindowHost.RunPlayback(() => Open(replay), new WindowHostOptions
+        WindowHost.RunPlayback(() => Open(replay, fromLaunch: true), new WindowHostOptions
         {
+            OpenAudio = true,
             Width = replay.Width,
             Height = replay.Height,
             Title = "Plummet — replay",

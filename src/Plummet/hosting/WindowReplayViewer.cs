@@ -3,8 +3,8 @@ using Plummet.Replays;
 
 namespace Plummet.Hosting;
 
-/// <summary>Shows a replay as <see cref="ReplayWindow"/> plays one: on a thread of its own, silent, on a throwaway
-/// copy of its save.</summary>
+/// <summary>Shows a replay as <see cref="ReplayWindow"/> plays one: on a thread of its own, on a throwaway copy of
+/// its save, from the run that made its best score, with its sounds.</summary>
 public sealed class WindowReplayViewer : IReplayViewer
 {
     public IPlaybackView Open(Replay replay) => ReplayWindow.Open(replay);

@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using Plummet.Engine;
+using Plummet.Game;
+using Plummet.Replays;
+using Plummet.Run;
+
+namespace Plummet.Hosting;
+
+/// <summary>
+/// A recorded session shown from the run that made its best score, not from its launch: before the first frame
+/// is shown, the session is re-simulated headless (no picture, no sound) to find where that run started, then
+/// played again up to a moment before it, in slices of a given real time per drawn frame, so the window stays
+/// responsive however long the session is. A session that beat no earlier best starts at its first run. Both
+/// passes play on threads of their own, as every playback does; the shown one plays its sounds once it is there.
+/// </summary>
+public sealed class BestRunView : IPlaybackView
+{
+    /// <summary>Frames shown before the run's first frame, so its start is seen: about half a second.</summary>
+    private const int Lead = 50;
+
+    private readonly Replay replay;
+    private readonly bool fromBestRun;
+    private ThreadedPlayback? scan;
+    private readonly ThreadedPlayback shown;
+    private long target = -1;
+    private long shownFrame;
+    private bool ready;
+
+    // What the scan has found so far, on its thread.
+    private long lastRunStart = -1, bestRunStart = -1, firstRunStart = -1;
+    private bool waitingToStart;
+    private int bestSoFar = -1;
+    private long scanned;
+
+    /// <param name="fromBestRun">false plays from the launch, as recorded.</param>
+    /// <param name="sound">whether the shown playback plays its sounds on the window's sound device.</param>
+    public BestRunView(Replay replay, bool fromBestRun, bool sound)
+    {
+        this.replay = replay;
+        this.fromBestRun = fromBestRun;
+        shown = new ThreadedPlayback(() =>
+        {
+            var playback = new ReplayPlayback(replay, sound ? RaylibAudioBackend.Share() : null);
+            return (playback.Player, playback);
+        });
+        if (!fromBestRun) ready = true;
+        else
+        {
+            scan = new ThreadedPlayback(() =>
+            {
+                var playback = new ReplayPlayback(replay);
+                return (playback.Player, playback);
+            });
+            // Nothing of the fast-forward is heard.
+            shown.Invoke(p => p.Runtime.Audio.MasterVolume = 0f);
+        }
+    }
+
+    public Runtime Runtime => shown.Runtime;
+
+    /// <summary>The frame watching starts at, once found; −1 before.</summary>
+    public long StartFrame => target;
+
+    public string PrepareText => target < 0 ? "FINDING THE BEST RUN" : "GOING TO IT";
+
+    public float Prepare(double seconds)
+    {
+        if (ready) return 1f;
+        var clock = Stopwatch.StartNew();
+        var total = Math.Max(1L, replay.Frames);
+        if (target < 0)
+        {
+            scan!.Invoke(p => Scan(p, clock, seconds));
+            if (target < 0) return 0.5f * Math.Min(1f, scanned / (float)total);
+            scan.Dispose();
+            scan = null;
+        }
+        var remaining = seconds - clock.Elapsed.TotalSeconds;
+        if (remaining > 0) shown.Invoke(p => Seek(p, clock, seconds));
+        if (shownFrame < target) return 0.5f + 0.5f * shownFrame / Math.Max(1f, target);
+        shown.Invoke(p => p.Runtime.Audio.MasterVolume = 1f);
+        ready = true;
+        return 1f;
+    }
+
+    /// <summary>On the scan's thread: plays frames until the budget is spent or the best run is found.</summary>
+    private void Scan(TapePlayer p, Stopwatch clock, double seconds)
+    {
+        var best = replay.End.BestScore;
+        do
+        {
+            if (!p.Step())
+            {
+                // The end of the tape: the best run found, else the first run, else the launch.
+                target = Start(bestRunStart >= 0 ? bestRunStart : firstRunStart);
+                return;
+            }
+            scanned = p.Frame;
+            if (PlayerController.instance is not { IsDestroyed: false } pc
+                || GameController.instance is not { IsDestroyed: false } gc)
+                continue;
+            if (bestSoFar < 0) bestSoFar = gc.bestScore; // the best the session started from
+            if (pc.startFirst) waitingToStart = true;
+            else if (waitingToStart)
+            {
+                waitingToStart = false;
+                lastRunStart = p.Frame;
+                if (firstRunStart < 0) firstRunStart = lastRunStart;
+            }
+            if (gc.onehighscore > bestSoFar && lastRunStart >= 0)
+            {
+                bestSoFar = gc.onehighscore;
+                bestRunStart = lastRunStart;
+            }
+            // The session's best is reached: no later run beats it. A session that beat nothing starts at its
+            // first run.
+            if (bestRunStart >= 0 && bestSoFar >= best || best <= bestSoFar && firstRunStart >= 0 && bestRunStart < 0)
+            {
+                target = Start(bestRunStart >= 0 ? bestRunStart : firstRunStart);
+                return;
+            }
+        }
+        while (clock.Elapsed.TotalSeconds < seconds);
+    }
+
+    private static long Start(long runStart) => runStart < 0 ? 0 : Math.Max(0, runStart - Lead);
+
+    /// <summary>On the shown playback's thread: plays frames toward the start until the budget is spent.</summary>
+    private void Seek(TapePlayer p, Stopwatch clock, double seconds)
+    {
+        while (p.Frame < target && clock.Elapsed.TotalSeconds < seconds && p.Step()) { }
+        shownFrame = p.Ended ? target : p.Frame;
+    }
+
+    public bool NextFrame(out float seconds)
+    {
+        if (!ready)
+        {
+            seconds = 0f;
+            return true;
+        }
+        return shown.NextFrame(out seconds);
+    }
+
+    public void RunFrame()
+    {
+        if (ready) shown.RunFrame();
+    }
+
+    public void Dispose()
+    {
+        scan?.Dispose();
+        shown.Dispose();
+    }
+}
