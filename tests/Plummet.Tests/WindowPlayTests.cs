@@ -8,6 +8,7 @@ using Plummet.Run;
 using Plummet.Settings;
 using Plummet.Stage;
 using Plummet.Tests.Game;
+using Plummet.Tools;
 using Xunit.Abstractions;
 
 namespace Plummet.Tests;
@@ -96,7 +97,10 @@ public class WindowPlayTests(ITestOutputHelper output)
                 return at >= steps.Count;
             }
             if (clock.Elapsed.TotalSeconds <= seconds) return false;
-            Failure = $"timed out: {what}";
+            Failure = $"timed out: {what}" + (GameController.instance is { } g
+                ? $" (tutorial {g.watchingTutorial}, due {g.timeToWatch}, started {!PlayerController.instance!.startFirst}"
+                    + $", focus {g.Runtime.Ui.Focus.Focused?.Name}, quitting {g.quitting}, settings {g.settings})"
+                : "");
             return true;
         }
     }
@@ -123,6 +127,7 @@ public class WindowPlayTests(ITestOutputHelper output)
             FilesDropped = dropped,
         });
         output.WriteLine(log.ToString());
+        if (play.Failure != null) output.WriteLine(play.Failure);
         Assert.Equal(0, code);
         Assert.Null(play.Failure);
     }
@@ -408,6 +413,220 @@ public class WindowPlayTests(ITestOutputHelper output)
             typing?.Dispose();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    private static GameController Gc() => GameController.instance!;
+    private static PlayerController Pc() => PlayerController.instance!;
+
+    private static bool Splashed() =>
+        GameController.instance is { } gc && gc.Input.SplashFinished && gc.Runtime.Frames > 20;
+
+    /// <summary>Tab, one press a pass, until the focus is on an object whose name passes.</summary>
+    private static Func<bool> TabTo(string title, Func<string, bool> wanted) => () =>
+    {
+        if (Gc().Runtime.Ui.Focus.Focused?.Name is { } f && wanted(f)) return true;
+        Xdo(out _, "key", "--window", WindowId(title), "Tab");
+        return false;
+    };
+
+    [Fact]
+    public void With_keys_alone_sent_by_xdotool_the_shop_opens_a_ball_is_bought_and_Escape_then_quits()
+    {
+        if (!Ready()) return;
+        var dir = PreparedSave(gc => gc.coins = 500);
+        var title = $"Plummet menu keys {Guid.NewGuid():N}";
+        bool Key(string key) => Xdo(out _, "key", "--window", WindowId(title), key);
+        Runtime? runtime = null;
+        try
+        {
+            var play = new Play();
+            play.Then("the splash ends", Splashed)
+                .Then("Tab reaches SHOP", TabTo(title, f => f == "Shop"))
+                .Then("Enter opens it", () => Key("Return"))
+                .Then("the shop shows", () => Gc().shopping)
+                .Then("Tab reaches a ball for sale", TabTo(title, f => f.StartsWith("Buy", StringComparison.Ordinal)))
+                .Then("Enter buys it", () => Key("Return"))
+                .Then("the ball is bought", () => Gc().coins == 300)
+                .Then("Escape closes the shop", () => Key("Escape"))
+                .Then("the menu, the focus back on SHOP", () =>
+                    !Gc().shopping && Gc().Runtime.Ui.Focus.Focused?.Name == "Shop")
+                .Then("Escape on the menu asks to quit", () => Key("Escape"))
+                .Then("the question shows", () => Gc().quitting)
+                .Then("Tab reaches QUIT", TabTo(title, f => f == "QuitGame"))
+                .Then("Enter quits", () => Key("Return"))
+                .Then("the window closes", () => false, 5);
+            try { RunWindow(dir, title, play, rt => runtime = rt); }
+            catch (Xunit.Sdk.XunitException) when (runtime is { QuitAsked: true })
+            {
+                // The last step cannot pass: the game ended first, which is what it waited for.
+            }
+            Assert.True(runtime!.QuitAsked);
+            var save = File.ReadAllBytes(SaveFile.PathIn(dir));
+            Assert.Equal(300, SaveFileReader.Decode(save, save.Length)!.getCoins());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_steering_key_sent_by_xdotool_nudges_and_its_release_stops_and_Space_hops_without_cutting_a_drag()
+    {
+        if (!Ready()) return;
+        var dir = PreparedSave(gc => gc.pc!.sensitivity = 40f);
+        var title = $"Plummet stop {Guid.NewGuid():N}";
+        bool Xd(params string[] a) => Xdo(out _, [.. a.Take(1), "--window", WindowId(title), .. a.Skip(1)]);
+        float atPress = 0f, x0 = 0f;
+        long frame = 0;
+        var centre = new Vector2(Width / 2f, Height * 0.6f);
+        try
+        {
+            var play = new Play();
+            play.Then("the splash ends", Splashed)
+                .Then("Space starts the run", () => Xd("key", "space"))
+                .Then("the run is under way", () => PlayerController.instance is { startFirst: false, dead: false })
+                .Then("the platforms let the ball through", () => Pc().Collider!.isTrigger = true)
+                .Then("Right goes down", () =>
+                {
+                    x0 = Pc().Transform.Position.X;
+                    return Xd("keydown", "Right");
+                })
+                .Then("the ball steers right", () =>
+                {
+                    atPress = Pc().initialVelocity;
+                    frame = Pc().Runtime.Frames;
+                    return Pc().MoveVelocity > 30f;
+                })
+                .Then("Right comes up a moment later", () => Pc().Runtime.Frames >= frame + 10 && Xd("keyup", "Right"))
+                .Then("the finger is back where it went down, then lifts", () => Pc().Input.TouchCount == 0)
+                .Then("the ball is back at its speed from the press", () =>
+                    MathF.Abs(Pc().mybody!.velocity.X - atPress) < 1f && Pc().Transform.Position.X > x0 + 1f)
+                .Then("the left button goes down and drags", () =>
+                    Xd("mousemove", ((int)centre.X).ToString(), ((int)centre.Y).ToString(), "mousedown", "1"))
+                .Then("the drag moves", () =>
+                {
+                    frame = Pc().Runtime.Frames;
+                    return Pc().Input.TouchCount == 1
+                        && Xd("mousemove", ((int)centre.X + 100).ToString(), ((int)centre.Y).ToString());
+                })
+                .Then("the drag steers", () => Pc().MoveVelocity > 10f && Pc().Runtime.Frames > frame + 25)
+                .Then("Space hops", () => Xd("key", "space"))
+                .Then("the ball hopped", () => Pc().jumpsInOneGame == 1)
+                .Then("the drag still steers, on the mouse's finger", () =>
+                    Pc().touch.fingerId == 0 && Pc().MoveVelocity > 10f && Pc().Input.TouchCount >= 1)
+                // Pressed and released on the X server itself, as a real button is (with --window, xdotool would
+                // send a synthetic release the server's own button state never sees).
+                .Then("the button comes up", () => Xdo(out _, "mouseup", "1"))
+                // Heard before the window closes: a release the window never heard would hold the button down for
+                // the next window of the test run.
+                .Then("the drag ends", () => !Pc().Input.AnyPointerDown);
+            RunWindow(dir, title, play);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    /// <summary>Keeps the view it opens, so the test can watch it from outside the window's loop.</summary>
+    private sealed class KeptViewer : IReplayViewer
+    {
+        public volatile BestRunView? View;
+        public IPlaybackView Open(Replay replay) => View = new BestRunView(replay, fromBestRun: true, sound: false);
+    }
+
+    [Fact]
+    public async Task Watching_the_best_run_of_a_long_session_pauses_at_Space_and_leaves_at_Escape_at_once()
+    {
+        if (!Ready()) return;
+        var dir = PreparedSave();
+        // Twenty minutes of autopilot play, kept as the best run.
+        Replay longRun;
+        using (var s = new ReplayTests.Session(5))
+        {
+            var pilot = new Autopilot(s.Host.Runtime);
+            for (var i = 0; i < 120_000; i++)
+            {
+                pilot.BeforeFrame();
+                s.Host.Step();
+            }
+            longRun = s.Close();
+        }
+        var best = new ReplayStore(dir).BestPath;
+        Directory.CreateDirectory(Path.GetDirectoryName(best)!);
+        longRun.Write(best);
+        var title = $"Plummet watch {Guid.NewGuid():N}";
+        var viewer = new KeptViewer();
+        var keys = Task.CompletedTask;
+        var log = new List<string>();
+        Runtime Rt() => Gc().Runtime;
+        try
+        {
+            var play = new Play();
+            play.Then("the splash ends", Splashed)
+                .Then("a click on the board's button", () => Click(title, WindowCentreOf(Rt(), "ShowLeaderBoard")))
+                .Then("the board shows", () => Rt().Scene.Find("WatchBestRun") != null)
+                .Then("a click on WATCH BEST RUN", () =>
+                {
+                    var game = Rt();
+                    // The window's loop is the viewer's from here on: the keys are sent from beside it.
+                    keys = Task.Run(() => Watch(title, viewer, game, log));
+                    return Click(title, WindowCentreOf(Rt(), "WatchBestRun"));
+                })
+                .Then("back from the viewer", () => keys.IsCompleted && !Rt().InBackground, 360);
+            RunWindow(dir, title, play, rt => rt.Services.Set<IReplayViewer>(viewer));
+        }
+        finally { Directory.Delete(dir, true); }
+        foreach (var line in log) output.WriteLine(line);
+        await keys;
+    }
+
+    /// <summary>Beside the window's loop: waits for the viewer to be ready, pauses it with Space, and leaves
+    /// with Escape, timing each answer.</summary>
+    private static void Watch(string title, KeptViewer viewer, Runtime game, List<string> log)
+    {
+        var clock = Stopwatch.StartNew();
+        bool Until(Func<bool> what, double seconds)
+        {
+            var end = clock.Elapsed.TotalSeconds + seconds;
+            while (!what())
+            {
+                if (clock.Elapsed.TotalSeconds > end) return false;
+                Thread.Sleep(5);
+            }
+            return true;
+        }
+        try { WatchAndLeave(title, viewer, game, log, clock, Until); }
+        finally
+        {
+            // Whatever went wrong, the viewer is left, so the window's loop comes back and the test ends.
+            for (var i = 0; i < 20 && game.InBackground; i++)
+            {
+                Xdo(out _, "key", "--window", WindowId(title), "Escape");
+                Until(() => !game.InBackground, 1);
+            }
+        }
+    }
+
+    private static void WatchAndLeave(string title, KeptViewer viewer, Runtime game, List<string> log,
+        Stopwatch clock, Func<Func<bool>, double, bool> Until)
+    {
+        Assert.True(Until(() => viewer.View != null && game.InBackground, 30), "the viewer did not open");
+        var view = viewer.View!;
+        var opened = clock.Elapsed;
+        Assert.True(Until(() => view.IsReady, 300), "the viewer never got to the best run");
+        log.Add($"fast-forward to frame {view.StartFrame}: {(clock.Elapsed - opened).TotalSeconds:0.0} s");
+        Assert.True(view.StartFrame > 0);
+        Thread.Sleep(300); // it plays
+        var sent = clock.Elapsed;
+        Assert.True(Xdo(out _, "key", "--window", WindowId(title), "space"));
+        // Paused: the frames stand still (two looks 200 ms apart agree).
+        Assert.True(Until(() =>
+        {
+            var f = view.Runtime.Frames;
+            Thread.Sleep(200);
+            return view.Runtime.Frames == f;
+        }, 10), "Space did not pause the viewer");
+        log.Add($"Space answered within {(clock.Elapsed - sent).TotalMilliseconds - 200:0} ms (xdotool included)");
+        sent = clock.Elapsed;
+        Assert.True(Xdo(out _, "key", "--window", WindowId(title), "Escape"));
+        Assert.True(Until(() => !game.InBackground, 10), "Escape did not leave the viewer");
+        log.Add($"Escape answered in {(clock.Elapsed - sent).TotalMilliseconds:0} ms (xdotool included)");
     }
 
     /// <summary>The name the server keeps for the player whose credential is in the data folder.</summary>

@@ -248,11 +248,19 @@ public static class WindowHost
             while (!Raylib.WindowShouldClose())
             {
                 times.BeginFrame();
-                if (Raylib.IsKeyPressed(KeyboardKey.F3)) showTimes = !showTimes;
-                if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsMouseButtonPressed(MouseButton.Back)
-                        || Raylib.IsMouseButtonPressed(MouseButton.Side)) break;
-                if (Raylib.IsKeyPressed(KeyboardKey.Space)) paused = !paused;
-                if (Raylib.IsKeyPressed(KeyboardKey.F)) fast = !fast;
+                // Keys from the queue of presses, which also holds those already released again: a quick tap
+                // between two frames is still heard.
+                var leave = Raylib.IsMouseButtonPressed(MouseButton.Back)
+                    || Raylib.IsMouseButtonPressed(MouseButton.Side);
+                for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != 0; k = (KeyboardKey)Raylib.GetKeyPressed())
+                    switch (k)
+                    {
+                        case KeyboardKey.F3: showTimes = !showTimes; break;
+                        case KeyboardKey.Escape: leave = true; break;
+                        case KeyboardKey.Space: paused = !paused; break;
+                        case KeyboardKey.F: fast = !fast; break;
+                    }
+                if (leave) break;
                 var dt = Raylib.GetFrameTime();
                 // Getting ready (a fast-forward, say) takes a slice of each drawn frame, so keys are heard at once.
                 if (readiness < 1f) readiness = view.Prepare(PrepareSlice);

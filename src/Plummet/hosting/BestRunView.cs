@@ -44,17 +44,12 @@ public sealed class BestRunView : IPlaybackView
             return (playback.Player, playback);
         });
         if (!fromBestRun) ready = true;
-        else
-        {
-            scan = new ThreadedPlayback(() =>
-            {
-                var playback = new ReplayPlayback(replay);
-                return (playback.Player, playback);
-            });
-            // Nothing of the fast-forward is heard.
-            shown.Invoke(p => p.Runtime.Audio.MasterVolume = 0f);
-        }
+        // Nothing of the fast-forward is heard.
+        else shown.Invoke(p => p.Runtime.Audio.MasterVolume = 0f);
     }
+
+    /// <summary>Whether it is where watching starts.</summary>
+    public bool IsReady => ready;
 
     public Runtime Runtime => shown.Runtime;
 
@@ -70,7 +65,17 @@ public sealed class BestRunView : IPlaybackView
         var total = Math.Max(1L, replay.Frames);
         if (target < 0)
         {
-            scan!.Invoke(p => Scan(p, clock, seconds));
+            // The scan's playback is made in a slice of its own: making one takes a good part of a slice.
+            if (scan == null)
+            {
+                scan = new ThreadedPlayback(() =>
+                {
+                    var playback = new ReplayPlayback(replay);
+                    return (playback.Player, playback);
+                });
+                return 0f;
+            }
+            scan.Invoke(p => Scan(p, clock, seconds));
             if (target < 0) return 0.5f * Math.Min(1f, scanned / (float)total);
             scan.Dispose();
             scan = null;
