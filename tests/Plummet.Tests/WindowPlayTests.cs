@@ -97,10 +97,7 @@ public class WindowPlayTests(ITestOutputHelper output)
                 return at >= steps.Count;
             }
             if (clock.Elapsed.TotalSeconds <= seconds) return false;
-            Failure = $"timed out: {what}" + (GameController.instance is { } g
-                ? $" (tutorial {g.watchingTutorial}, due {g.timeToWatch}, started {!PlayerController.instance!.startFirst}"
-                    + $", focus {g.Runtime.Ui.Focus.Focused?.Name}, quitting {g.quitting}, settings {g.settings})"
-                : "");
+            Failure = $"timed out: {what}";
             return true;
         }
     }
