@@ -369,6 +369,10 @@ public class ReplayTests
         Assert.NotNull(open);
         using (var view = open()!)
         {
+            // The view starts at the run that made the best score, after the session's first frames.
+            while (view.Prepare(0.01) < 1f) { }
+            var start = view.Runtime.Frames;
+            Assert.True(start > 0);
             long frames = 0;
             while (view.NextFrame(out var seconds))
             {
@@ -376,7 +380,7 @@ public class ReplayTests
                 view.RunFrame();
                 frames++;
             }
-            Assert.Equal(best.Frames, frames);
+            Assert.Equal(best.Frames, start + frames);
             var watched = view.Runtime.Scene.FindIncludingHidden("GameController")!.GetComponent<GameController>()!;
             Assert.Equal(best.End.BestScore, watched.bestScore);
             Assert.NotSame(live, watched);

@@ -137,19 +137,17 @@ public sealed class BestRunView : IPlaybackView
         shownFrame = p.Ended ? target : p.Frame;
     }
 
+    /// <summary>A host that does not prepare the view first gets it ready here, all at once.</summary>
     public bool NextFrame(out float seconds)
     {
-        if (!ready)
-        {
-            seconds = 0f;
-            return true;
-        }
+        while (!ready) Prepare(1.0);
         return shown.NextFrame(out seconds);
     }
 
     public void RunFrame()
     {
-        if (ready) shown.RunFrame();
+        while (!ready) Prepare(1.0);
+        shown.RunFrame();
     }
 
     public void Dispose()

@@ -145,7 +145,9 @@ public sealed class ServerReplayTests : IDisposable
                 view.RunFrame();
                 frames++;
             }
-            Assert.Equal(run.Frames, frames);
+            // The view starts at the run that made the best score and plays on to the end of the session.
+            Assert.InRange(frames, 1, run.Frames);
+            Assert.Equal(run.Frames, view.Runtime.Frames);
             var watched = view.Runtime.Scene.FindIncludingHidden("GameController")!.GetComponent<GameController>()!;
             Assert.Equal(run.End.BestScore, watched.bestScore);
             Assert.NotSame(live, watched);
