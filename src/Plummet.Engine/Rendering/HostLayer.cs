@@ -36,12 +36,7 @@ internal sealed class HostLayer(FontAtlas font)
     /// 1).</summary>
     public void DrawProgress(string what, float fraction)
     {
-        var w = Raylib.GetScreenWidth();
-        var h = Raylib.GetScreenHeight();
-        var unit = MathF.Min(w / 540f, h / 960f);
-        Raylib.DrawRectangle(0, 0, w, h, ToRl(new Color(0.04f, 0.05f, 0.08f), 0.6f));
-        var card = new Rectangle(w * 0.5f - 220f * unit, h * 0.5f - 70f * unit, 440f * unit, 140f * unit);
-        Raylib.DrawRectangleRounded(card, 0.2f, 8, ToRl(new Color(0.09f, 0.10f, 0.15f), 0.97f));
+        var (w, h, unit) = DimmedCard(0.6f, new Vector2(440f, 140f), -70f);
         CentredLine(w, what, 30f * unit, 2f * unit, h * 0.5f - 45f * unit, new Color(0.95f, 0.96f, 1f));
         var bar = new Rectangle(w * 0.5f - 180f * unit, h * 0.5f + 15f * unit, 360f * unit, 18f * unit);
         Raylib.DrawRectangleRounded(bar, 1f, 8, ToRl(new Color(1f, 1f, 1f), 0.18f));
@@ -70,15 +65,23 @@ internal sealed class HostLayer(FontAtlas font)
     /// to go on.</summary>
     public void DrawVeil(string title, string hint)
     {
+        var (w, h, unit) = DimmedCard(0.72f, new Vector2(460f, 180f), -100f);
+        CentredLine(w, title, 64f * unit, 4f * unit, h * 0.5f - 70f * unit, new Color(0.95f, 0.96f, 1f));
+        CentredLine(w, hint, 30f * unit, 1f * unit, h * 0.5f + 20f * unit, new Color(0.80f, 0.84f, 0.92f));
+    }
+
+    /// <summary>The frame dimmed, and a card of its own over it (a size in units of the 540 × 960 screen, its top
+    /// this far from the middle), so words read over whatever the frame shows: the window's size and unit.</summary>
+    private static (int W, int H, float Unit) DimmedCard(float dim, Vector2 size, float top)
+    {
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
         var unit = MathF.Min(w / 540f, h / 960f);
-        Raylib.DrawRectangle(0, 0, w, h, ToRl(new Color(0.04f, 0.05f, 0.08f), 0.72f));
-        // A card of its own, so the words read over whatever the frame shows behind them.
-        var card = new Rectangle(w * 0.5f - 230f * unit, h * 0.5f - 100f * unit, 460f * unit, 180f * unit);
+        Raylib.DrawRectangle(0, 0, w, h, ToRl(new Color(0.04f, 0.05f, 0.08f), dim));
+        var card = new Rectangle(w * 0.5f - size.X * 0.5f * unit, h * 0.5f + top * unit, size.X * unit,
+            size.Y * unit);
         Raylib.DrawRectangleRounded(card, 0.2f, 8, ToRl(new Color(0.09f, 0.10f, 0.15f), 0.97f));
-        CentredLine(w, title, 64f * unit, 4f * unit, h * 0.5f - 70f * unit, new Color(0.95f, 0.96f, 1f));
-        CentredLine(w, hint, 30f * unit, 1f * unit, h * 0.5f + 20f * unit, new Color(0.80f, 0.84f, 0.92f));
+        return (w, h, unit);
     }
 
     /// <summary>The mark over a recording being watched, at the bottom where the game keeps no controls:
