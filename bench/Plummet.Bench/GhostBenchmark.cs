@@ -18,7 +18,8 @@ internal static class GhostBenchmark
         ReplayVerifier.OnOwnThread(() => GhostBuilder.Build(Replay.Read(
             ReplayBenchmark.Session(3, 1, 2000, record: true, out _)))); // warm-up
         o.WriteLine("session            track ms (median, max)  levels  samples  track KB");
-        foreach (var (name, frames) in new[] { ("one level (15 s)", 1500), ("1 minute", 6000), ("10 minutes", 60_000) })
+        (string Name, int Frames)[] sessions = [("one level (15 s)", 1500), ("1 minute", 6000), ("10 minutes", 60_000)];
+        foreach (var (name, frames) in sessions)
         {
             var replay = Replay.Read(ReplayBenchmark.Session(3, 11, frames, record: true, out _));
             var times = new List<double>();
@@ -31,8 +32,8 @@ internal static class GhostBenchmark
             }
             var samples = track?.Levels.Sum(track.Count) ?? 0;
             o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{name,-18} {Stats.Median(Stats.Sorted(times)),12:F0} {times.Max(),8:F0} {track?.Levels.Count ?? 0,9} " +
-                $"{samples,8} {samples * 12 / 1024.0,9:F1}"));
+                $"{name,-18} {Stats.Median(Stats.Sorted(times)),12:F0} {times.Max(),8:F0} " +
+                $"{track?.Levels.Count ?? 0,9} {samples,8} {samples * 12 / 1024.0,9:F1}"));
         }
         return 0;
     }

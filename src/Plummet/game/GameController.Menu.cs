@@ -52,6 +52,7 @@ public partial class GameController
             bgmusic.Play();
         }
         BeginSettings();
+        BeginDaily();
         var record = data;
         SetText(MenuHighScore, "B e s t  : " + Decimal(record?.GetHighScore() ?? 0));
         SetText(currentScore, "S c o r e : " + Decimal(record?.GetCurrentScore() ?? 0));

@@ -41,6 +41,7 @@ public partial class GameController
         levelPassed?.SetActive(true);
         PauseButton?.SetActive(false);
         level++;
+        if (daily) EndDaily(p.ScorePosition);
         if (TurboSound is { IsPlaying: true } turbo) turbo.Stop();
         if (vibrateOn) Device.Vibrate();
         AddCoins(WinReward);
@@ -68,6 +69,7 @@ public partial class GameController
         scoreCount = 0;
         diedOnce = false;
         jumps += p.jumpsInOneGame;
+        if (daily) EndDaily(p.ScorePosition);
         save();
         p.PauseButton?.SetActive(false);
         p.dead = true;

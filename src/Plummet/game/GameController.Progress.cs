@@ -112,7 +112,8 @@ public partial class GameController
         // An equal score is no new record. The file's member order puts this before newrecord is copied.
         public void HighScore(string name, ref int record)
         {
-            if (record >= c.onehighscore) return;
+            // A daily run's score is the day's, kept apart.
+            if (record >= c.onehighscore || c.daily) return;
             record = c.onehighscore;
             c.newrecord = true;
         }

@@ -39,7 +39,9 @@ public sealed class Ghost : Behaviour
     public override void LateStep()
     {
         mark.Shown = false;
-        if (source == null || gc is not { ghost: true } || pc is not { StartedAt: >= 0f } p || ball == null) return;
+        // A daily shaft is no level the best run played.
+        if (source == null || gc is not { ghost: true, daily: false } || pc is not { StartedAt: >= 0f } p) return;
+        if (ball == null) return;
         if (source.For(p.StartedLevel) is not { } track) return;
         LevelTime = Time.Elapsed - p.StartedAt;
         if (!track.At(p.StartedLevel, LevelTime, out var at)) return;

@@ -18,13 +18,15 @@ public class Platform : Behaviour
     public override void Begin()
     {
         var level = gc?.level ?? 1;
-        if (Random.Range(0, 2) == 1) moveright = true;
+        // Made by the shaft's generation just before: a daily shaft's segments move as its rows lie.
+        var draw = PlayerController.instance?.WorldRandom ?? Random;
+        if (draw.Range(0, 2) == 1) moveright = true;
         if (level < 3) { Enabled = false; return; }
         var a = level > 50 ? 9 : 30 - (int)(float)(level * 0.42f);
-        if (Random.Range(0, a) == 0) rotateleft = true;
-        else if (Random.Range(0, a) == 1) rotateright = true;
+        if (draw.Range(0, a) == 0) rotateleft = true;
+        else if (draw.Range(0, a) == 1) rotateright = true;
         var m = level > 50 ? 6 : 30 - (int)(float)(level * 0.48f);
-        if (Random.Range(0, m) == 2)
+        if (draw.Range(0, m) == 2)
         {
             moving = true;
             initialPos = Transform.Position.X;

@@ -5,9 +5,15 @@ namespace Plummet.Run;
 
 /// <summary>World generation: the first batch of rows, one new row per frame as the ball nears it, and the finish
 /// line below the last row. Every draw comes from the runtime's one seeded source, in a fixed order, so a seed
-/// replays the same shaft.</summary>
+/// replays the same shaft; a daily run draws its shaft from a source of its own, seeded by the day.</summary>
 public partial class PlayerController
 {
+    /// <summary>The source of a daily run's shaft (its rows, pickups, rockets and how its segments move), null
+    /// for any other run.</summary>
+    public GameRandom? WorldRandom { get; set; }
+
+    private GameRandom Draw => WorldRandom ?? Random;
+
     /// <summary>Rows, pickups, rockets and the finish line ahead of the ball.</summary>
     private void GenerateWorld()
     {
@@ -48,19 +54,19 @@ public partial class PlayerController
     {
         var level = gc!.level;
         var u = level > 50 ? 7f : 8 - level / 50;
-        var x = Random.Range(-22f, -18f);
+        var x = Draw.Range(-22f, -18f);
         while (x <= 22f)
         {
             var segment =
                 platform != null ? Scene.Instantiate(platform, new Vector3(x, y, 8f), Quaternion.Identity) : null;
             if (pickups) PlacePickup(x, y);
-            var width = Random.Range(1f, 3f);
+            var width = Draw.Range(1f, 3f);
             if (segment != null)
             {
                 var s = segment.Transform.LocalScale;
                 segment.Transform.LocalScale = new Vector3(width, s.Y, s.Z);
             }
-            x += Random.Range(5f, u);
+            x += Draw.Range(5f, u);
         }
     }
 
@@ -70,12 +76,12 @@ public partial class PlayerController
     {
         var inside = x >= -19f && x <= 19f;
         SceneObject? chosen = null;
-        if (Random.Range(0, 5) == 0 && inside) chosen = coin;
-        else if (Random.Range(0, 80) == 0 && inside) chosen = deepfallobject;
-        else if (Random.Range(0, 100) == 0 && inside) chosen = magnetIcon;
-        else if (Random.Range(0, 100) == 0 && inside) chosen = multiplyScoreIcon;
+        if (Draw.Range(0, 5) == 0 && inside) chosen = coin;
+        else if (Draw.Range(0, 80) == 0 && inside) chosen = deepfallobject;
+        else if (Draw.Range(0, 100) == 0 && inside) chosen = magnetIcon;
+        else if (Draw.Range(0, 100) == 0 && inside) chosen = multiplyScoreIcon;
         else return;
-        var px = Random.Range(x - 3f, x + 3f);
+        var px = Draw.Range(x - 3f, x + 3f);
         if (chosen != null) Scene.Instantiate(chosen, new Vector3(px, y + 2f, 0f), Quaternion.Identity);
     }
 
@@ -85,8 +91,8 @@ public partial class PlayerController
         var level = gc!.level;
         if (level < 4) return;
         var r = level > 50 ? 10 : 20 - (int)(float)(level * 0.2f);
-        if (Random.Range(0, r) != 1) return;
-        var x = Random.Range(-19f, 19f);
+        if (Draw.Range(0, r) != 1) return;
+        var x = Draw.Range(-19f, 19f);
         if (rocket != null) Scene.Instantiate(rocket, new Vector3(x, nextSpawnPosition, 0f), Quaternion.Identity);
     }
 }

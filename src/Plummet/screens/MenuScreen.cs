@@ -129,6 +129,15 @@ public static class MenuScreen
         ctx.LeaderboardSlot = UiKit.Node(s, "LeaderboardSlot", menuButtons, new Vector2(65f, 0f), size);
         ctx.EarnCoinsSlot = UiKit.Node(s, "EarnCoinsSlot", menuButtons, new Vector2(195f, 0f), size);
 
+        // The day's shaft, on the left above the free gift, with today's best under it.
+        var daily = UiKit.Node(s, "DailyCorner", c, new Vector2(84f, 476f), new Vector2(150f, 100f), "UI");
+        UiKit.Button(s, "Daily", daily, new Vector2(0f, 12f), new Vector2(130f, 52f), "DAILY", gc.Daily, UiKit.Good,
+            UiKit.Body);
+        gc.dailyText = UiKit.Label(s, "dailyText", daily, new Vector2(0f, -30f), new Vector2(160f, 26f),
+            "TODAY: NOT PLAYED", UiKit.Small, UiKit.Ink);
+        gc.dailyText.wrap = false;
+        gc.dailyText.shrinkToFit = true;
+
         var challenges = UiKit.Button(s, "challengesButton", c, new Vector2(460f, 250f), new Vector2(120f, 120f), "",
             gc.Challenges, new Color(0f, 0f, 0f, 0.35f));
         UiKit.Icon(s, "challengesIcon", challenges.Object, new Vector2(0f, 12f), 64f, art.Star, UiKit.Gold);

@@ -46,9 +46,11 @@ public sealed class OutcomeCards : Behaviour
         // At a win and at a game over the controller holds the run's score so far for the best-score check; the
         // best score is the one this scene started with.
         var score = g.onehighscore;
-        var record = score > g.bestScore;
+        // A daily run's best is the day's.
+        var best = g.daily ? g.dailyBest : g.bestScore;
+        var record = score > best || g.daily && score == best;
         GameController.SetText(r.score, GameController.Decimal(score));
-        GameController.SetText(r.best, GameController.Decimal(Math.Max(score, g.bestScore)));
+        GameController.SetText(r.best, GameController.Decimal(Math.Max(score, best)));
         r.newBest?.SetActive(record);
         r.bestCaption?.SetActive(!record);
         GameController.SetText(r.coins, "+" + GameController.Decimal(coins));

@@ -14,4 +14,6 @@ internal static class OutsideChannel
     public const byte ServerReplay = 7;
     public const byte ServerName = 8;
     public const byte ServerLeave = 9;
+    public const byte DailyDate = Game.GameController.DailyDateChannel;
+    public const byte DailyBest = Game.GameController.DailyBestChannel;
 }

@@ -192,8 +192,8 @@ public class FocusTests
             Assert.Equal(0, code);
             var focused = JsonDocument.Parse(File.ReadAllText(state)).RootElement.GetProperty("focused");
             // Three forward, two back, one forward: the second element in reading order (the first is the quit
-            // button).
-            Assert.Equal("freegiftObject", focused.GetString());
+            // button, the second the daily shaft's).
+            Assert.Equal("Daily", focused.GetString());
         }
         finally { Directory.Delete(dir, true); }
     }
