@@ -56,6 +56,10 @@ public static class Program
                 return WindowBenchmark.Child(args);
             case "server":
                 return ServerBenchmark.Run(Console.Out);
+            case "board-reads":
+                return args.Length > 1
+                    ? BoardReadBenchmark.Run(Console.Out, int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture))
+                    : BoardReadBenchmark.Run(Console.Out);
             case "startup":
                 return StartupBenchmark.Run(Console.Out);
             case "startup-child":
