@@ -58,12 +58,14 @@ internal static class BoardReadBenchmark
             store.MigrateAsync().GetAwaiter().GetResult();
             var numbers = kind == StoreKind.Postgres
                 ? $"SELECT i FROM generate_series(1, {players}) AS g(i)"
-                : $"WITH RECURSIVE g(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM g WHERE i < {players}) SELECT i FROM g";
+                : "WITH RECURSIVE g(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM g " +
+                  $"WHERE i < {players}) SELECT i FROM g";
             var id = kind == StoreKind.Postgres ? "substr(md5(i::text), 1, 16)" : "printf('%016d', i)";
             var score = kind == StoreKind.Postgres ? "((i::bigint * 7919) % 100001)" : "((i * 7919) % 100001)";
             string[] steps =
             [
-                $"INSERT INTO players (id, token_hash, name, created_at) SELECT {id}, 'h', 'P' || i, 0 FROM ({numbers}) n",
+                "INSERT INTO players (id, token_hash, name, created_at) " +
+                $"SELECT {id}, 'h', 'P' || i, 0 FROM ({numbers}) n",
                 $"""
                 INSERT INTO sessions (id, player, board, received_at, status, score, start_hash, replay)
                 SELECT {id}, {id}, '{Board}', i, 'verified', {score}, 'first run', x'00' FROM ({numbers}) n

@@ -58,7 +58,8 @@ public static class Program
                 return ServerBenchmark.Run(Console.Out);
             case "board-reads":
                 return args.Length > 1
-                    ? BoardReadBenchmark.Run(Console.Out, int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture))
+                    ? BoardReadBenchmark.Run(
+                        Console.Out, int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture))
                     : BoardReadBenchmark.Run(Console.Out);
             case "startup":
                 return StartupBenchmark.Run(Console.Out);
