@@ -218,6 +218,7 @@ internal static class Endpoints
         SessionStatus status;
         string? reason = null, end = null;
         long? score = null, runBest = null;
+        (int Score, DateOnly Day)? dailyRun = null;
         IReadOnlyList<string> reached = [];
         if (!InstallIdentity.IsIdentity(replay.Install))
             (status, reason) = (SessionStatus.Unverified, NoInstall);
@@ -241,12 +242,17 @@ internal static class Endpoints
             {
                 score = replayed.Check!.Simulated.BestScore;
                 runBest = replayed.RunBest;
+                // The day of a daily shaft is the game's word: only today's, or yesterday's sent after midnight,
+                // goes on a shaft's board.
+                var today = Periods.Today(clock);
+                if (replayed.Daily is { } d && d.Day <= today && d.Day >= today.AddDays(-1)) dailyRun = d;
                 end = Hash(replayed.Check.Simulated.Save);
                 reached = [.. (replayed.Check.SaveHashes ?? []).Select(Convert.ToHexStringLower)];
             }
         }
         (status, reason) = await store.RecordSessionAsync(
-            id, player.Id, board, status, reason, score, start, end, reached, body, now, ctx.RequestAborted, runBest);
+            id, player.Id, board, status, reason, score, start, end, reached, body, now, ctx.RequestAborted, runBest,
+            dailyRun);
         if (status != SessionStatus.Verified)
         {
             score = null;
@@ -358,7 +364,8 @@ internal static class Endpoints
         if (asked.Count == 0 && on.Count == 0) return true;
         if (asked.Count != 1 || !Periods.IsPeriod(asked[0]))
         {
-            error = Fail(400, $"period must be {ScoreServerApi.Daily} or {ScoreServerApi.Weekly}");
+            error = Fail(400,
+                $"period must be {ScoreServerApi.Daily}, {ScoreServerApi.Weekly} or {ScoreServerApi.DailyShaft}");
             return false;
         }
         var day = Periods.Today(clock);

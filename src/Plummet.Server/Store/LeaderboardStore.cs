@@ -263,12 +263,13 @@ public sealed class LeaderboardStore : IAsyncDisposable
     /// Keeps a session. A verified one adds every state of the game its re-play saved (<paramref name="reached"/>)
     /// to the player's known states, from which later sessions may start, and the board takes its score when it
     /// beats the player's best there; the daily and weekly boards of the moment take <paramref name="runBest"/>, the
-    /// best run played in the session. Returns the status it was kept with and why, when not verified.
+    /// best run played in the session, and the board of a day's daily shaft its best daily run of that day
+    /// (<paramref name="dailyRun"/>). Returns the status it was kept with and why, when not verified.
     /// </summary>
     public async Task<(SessionStatus Status, string? Reason)> RecordSessionAsync(
         string id, string player, string board, SessionStatus status, string? reason,
         long? score, string? startHash, string? endHash, IReadOnlyCollection<string> reached, byte[] replay, long now,
-        CancellationToken ct, long? runBest = null)
+        CancellationToken ct, long? runBest = null, (int Score, DateOnly Day)? dailyRun = null)
     {
         await using var c = await OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
@@ -295,6 +296,9 @@ public sealed class LeaderboardStore : IAsyncDisposable
             if (runBest is > 0 and var best)
                 foreach (var period in Periods.KeysAt(board, now))
                     await PlaceAsync(c, tx, period, player, best, id, now, ct);
+            if (dailyRun is { } daily)
+                await PlaceAsync(c, tx, Periods.Key(board, ScoreServerApi.DailyShaft, daily.Day), player, daily.Score,
+                    id, now, ct);
         }
         await tx.CommitAsync(ct);
         return (status, reason);

@@ -28,7 +28,8 @@ internal static class Periods
         yield return Key(board, ScoreServerApi.Weekly, day);
     }
 
-    internal static bool IsPeriod(string? period) => period is ScoreServerApi.Daily or ScoreServerApi.Weekly;
+    internal static bool IsPeriod(string? period) =>
+        period is ScoreServerApi.Daily or ScoreServerApi.Weekly or ScoreServerApi.DailyShaft;
 
     internal static DateOnly Today(TimeProvider clock) => DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
 }

@@ -125,18 +125,25 @@ internal sealed class ReplayWorkers
         {
             using var playback = new ReplayPlayback(replay);
             var runBest = 0;
+            (int Score, DateOnly Day)? daily = null;
             while (playback.Step())
             {
-                // A run's score is set when a level is won and when the run ends, each before a save.
-                if (Plummet.Game.GameController.instance is { onehighscore: var score } && score > runBest)
-                    runBest = score;
+                // A run's score is set when a level is won and when the run ends, each before a save; a daily run's
+                // is the day's shaft's, ranked on its own board.
+                if (Plummet.Game.GameController.instance is { onehighscore: var score } g && score > 0)
+                {
+                    if (!g.daily) runBest = Math.Max(runBest, score);
+                    else if (daily is not { } d || score > d.Score)
+                        daily = (score, DateOnly.FromDayNumber(DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber
+                            + g.dailyDay));
+                }
                 if (playback.Player.Frame % CheckEvery != 0) continue;
                 ct.ThrowIfCancellationRequested();
                 if (ThreadCpu.Now() - start > cpuLimit)
                     return Replayed.Failed(
                         $"re-playing it took more than {cpuLimit.TotalSeconds:0.#} s of processor time");
             }
-            return new Replayed(playback.Check(), null, runBest);
+            return new Replayed(playback.Check(), null, runBest, daily);
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {

@@ -81,9 +81,15 @@ public sealed class LeaderboardScreen : Overlay
             for (var i = 0; i < Periods.Length; i++)
             {
                 var (name, caption, period) = Periods[i];
-                UiKit.Button(s, name, card, new Vector2((i - 1) * 152f, 300f), new Vector2(144f, 44f), caption,
+                const float Room = 460f;
+                var step = Room / Periods.Length;
+                var tab = UiKit.Button(s, name, card, new Vector2((i - (Periods.Length - 1) * 0.5f) * step, 300f),
+                    new Vector2(step - 8f, 44f), caption,
                     () => ShowPeriod(period), period == account.Period ? UiKit.PlayColor : UiKit.ButtonColor,
                     UiKit.Small);
+                // Four tabs share the title's width: a long caption draws smaller rather than on two lines.
+                if (tab.Object.GetComponentInChildren<Text>() is { } label)
+                    (label.wrap, label.shrinkToFit) = (false, true);
             }
         var players = Page?.Players ?? 0;
         if (Notice != null)
@@ -152,6 +158,7 @@ public sealed class LeaderboardScreen : Overlay
         ("BoardAllTime", "ALL TIME", null),
         ("BoardToday", "TODAY", ScoreServerApi.Daily),
         ("BoardThisWeek", "THIS WEEK", ScoreServerApi.Weekly),
+        ("BoardDailyShaft", "DAILY", ScoreServerApi.DailyShaft),
     ];
 
     /// <summary>Shows the board of another period: the screen closes while it is read, and comes back with

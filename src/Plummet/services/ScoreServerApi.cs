@@ -14,8 +14,8 @@ public static class ScoreServerApi
     public const string Me = "/v1/players/me";
 
     /// <summary>The periods a board is kept for besides all time (a null period), in UTC: the day from midnight, the
-    /// week from Monday.</summary>
-    public const string Daily = "day", Weekly = "week";
+    /// week from Monday; and the day's daily shaft, whose board ranks only the daily runs of that day.</summary>
+    public const string Daily = "day", Weekly = "week", DailyShaft = "shaft";
 
     /// <summary>The best <paramref name="count"/> of a board: all time, or of the period (<see cref="Daily"/>,
     /// <see cref="Weekly"/>) that holds <paramref name="on"/> (today when null); after <paramref name="after"/>,

@@ -390,6 +390,65 @@ public abstract class ScoreServerTests : IDisposable
         (await client.GetFromJsonAsync(ScoreServerApi.Top(Board, 10), ScoreServerJson.Default.BoardDocument))!;
 
     [Fact]
+    public async Task A_daily_run_goes_on_its_days_shaft_board_alone_and_not_for_another_account_or_another_day()
+    {
+        var day = new DateTimeOffset(2027, 1, 1, 15, 0, 0, TimeSpan.Zero);
+        var server = new BoardServer(stores.Store, stores.NewConnectionString()) { Clock = new SetClock(day) };
+        servers.Add(server);
+        var (ann, a) = await server.SignUp("Ann");
+        var (bo, _) = await server.SignUp("Bo");
+        using var annPlays = new PlayedSessions();
+        Replay Daily(DateTime on, int seed) => annPlays.Play(seed, 3000, h =>
+        {
+            h.Runtime.Services.Set(new DailyClock(() => on));
+            h.Step(5);
+            Assert.True(h.Press("Daily"));
+            Assert.True(h.StepUntil(() => GameController.instance!.daily, 5), "the daily run did not start");
+            var gc = GameController.instance!;
+            // The autopilot steers the daily run, so it scores, and no more.
+            var pilot = new Plummet.Tools.Autopilot(h.Runtime);
+            while (!gc.pc!.dead && h.Frame < 2800)
+            {
+                pilot.BeforeFrame();
+                h.Step();
+            }
+            Assert.True(h.StepUntil(() => gc.gameover || gc.watchVideo || gc.win, 100), "the daily run never ended");
+            if (gc.watchVideo) Assert.True(h.Press("TimerButton"));
+            Assert.True(h.StepUntil(() => gc.gameover || gc.win, 100), "the daily run never ended");
+            // Nothing else: the autopilot would play ordinary runs after it.
+            while (h.Frame < 3000) h.Step();
+        });
+        async Task<BoardDocument> Read(string? period, DateOnly on) =>
+            (await ann.GetFromJsonAsync(ScoreServerApi.Top(Board, 10, period: period, on: on),
+                ScoreServerJson.Default.BoardDocument))!;
+        var today = DateOnly.FromDateTime(day.UtcDateTime);
+
+        // A first session that goes through the tutorial and ends no run.
+        Assert.Equal("verified", (await Submit(ann, annPlays.Play(seed: 2, frames: 300))).Status);
+        var played = Daily(day.UtcDateTime, 3);
+        var sent = await Submit(ann, played);
+        Assert.Equal("verified", sent.Status);
+        var best = GameController.DailyBests(File.ReadAllBytes(Path.Combine(annPlays.Dir, GameController.DailyFile)));
+        var entry = Assert.Single((await Read(ScoreServerApi.DailyShaft, today)).Entries);
+        Assert.Equal((a.Id, (long)best[(int)(day.UtcDateTime.Date - DateTime.UnixEpoch).TotalDays]),
+            (entry.Player, entry.Score));
+        Assert.Equal(sent.Session, entry.Session);
+        // The day's board of ordinary runs has none of it: the session played no other run.
+        Assert.DoesNotContain((await Read(ScoreServerApi.Daily, today)).Entries, e => e.Session == sent.Session);
+
+        // Another account sending Ann's recording ranks nowhere.
+        var fromBo = await bo.PostAsync(ScoreServerApi.Sessions, new ByteArrayContent(played.ToBytes()));
+        Assert.NotEqual("verified", (await fromBo.Content.ReadFromJsonAsync(
+            ScoreServerJson.Default.SubmissionDocument))?.Status);
+        Assert.Single((await Read(ScoreServerApi.DailyShaft, today)).Entries);
+
+        // A daily run of a day long gone goes on no shaft's board.
+        var old = new DateTime(2026, 12, 20, 12, 0, 0, DateTimeKind.Utc);
+        Assert.Equal("verified", (await Submit(ann, Daily(old, 4))).Status);
+        Assert.Empty((await Read(ScoreServerApi.DailyShaft, DateOnly.FromDateTime(old))).Entries);
+    }
+
+    [Fact]
     public async Task
         The_daily_and_weekly_boards_start_empty_at_their_period_take_the_sessions_own_runs_and_keep_the_past()
     {

@@ -122,7 +122,7 @@ public sealed class ServerProviderTests : IDisposable
     }
 
     [Fact]
-    public async Task The_board_screen_switches_between_all_time_today_and_this_week()
+    public async Task The_board_screen_switches_between_all_time_today_this_week_and_the_daily_shaft()
     {
         var (server, address) = Listen();
         var kim = Game(address, "a", "Kim");
@@ -136,6 +136,8 @@ public sealed class ServerProviderTests : IDisposable
             board: Plummet.Server.Store.Periods.Key(Board, ScoreServerApi.Daily, today));
         await BoardSeed.Rank(server.Store, lee.PlayerId!, 500, 4,
             board: Plummet.Server.Store.Periods.Key(Board, ScoreServerApi.Weekly, today));
+        await BoardSeed.Rank(server.Store, kim.PlayerId!, 250, 5,
+            board: Plummet.Server.Store.Periods.Key(Board, ScoreServerApi.DailyShaft, today));
 
         kim.ShowLeaderboard(Board);
         Until(() => kim.Screen is { IsShowing: true });
@@ -145,6 +147,7 @@ public sealed class ServerProviderTests : IDisposable
         {
             ("BoardToday", "1 player", ("Kim  (you)", "300")),
             ("BoardThisWeek", "1 player", ("Lee", "500")),
+            ("BoardDailyShaft", "1 player", ("Kim  (you)", "250")),
             ("BoardAllTime", "2 players", ("Lee", "900")),
         })
         {
