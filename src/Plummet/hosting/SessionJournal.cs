@@ -48,11 +48,6 @@ internal sealed class SessionJournal : IDisposable
         }
     }
 
-    /// <summary>Adds the tape since the last piece and the save about to be written, and forces both to disk.
-    /// False when the disk refused (the piece waits for the next one; the recording is still whole in
-    /// memory).</summary>
-    public bool Append(SessionRecording session, byte[] save) => Write(Capture(session, save));
-
     /// <summary>The piece of a save about to be written, taken on the game's thread at that moment: the tape since
     /// the piece before, where the session stands, and the save.</summary>
     public byte[] Capture(SessionRecording session, byte[] save)
