@@ -28,7 +28,10 @@ public static class GhostBuilder
         {
             if (attempt == null) return;
             run.Add(attempt);
-            var (gc, pc) = (attempt.Gc, attempt.Pc);
+            var (gc, pc) = (attempt.Gc!, attempt.Pc!);
+            // The scene it played in goes; only its samples are kept.
+            attempt.Gc = null;
+            attempt.Pc = null;
             // A won level carries its score into the next; anything else ends the run.
             if (gc.level > attempt.Level) return;
             var score = gc.gameover ? gc.onehighscore : gc.scoreCount + pc.ScorePosition;
@@ -70,8 +73,8 @@ public static class GhostBuilder
 
     private sealed class Attempt(PlayerController pc, GameController gc, int level)
     {
-        public PlayerController Pc { get; } = pc;
-        public GameController Gc { get; } = gc;
+        public PlayerController? Pc { get; set; } = pc;
+        public GameController? Gc { get; set; } = gc;
         public int Level { get; } = level;
         public List<(float Time, Vector2 At)> Samples { get; } = new();
     }
