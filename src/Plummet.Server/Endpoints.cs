@@ -203,7 +203,8 @@ internal static class Endpoints
                 $"the session was recorded by another build of the game ({OneLine(replay.Build)}); "
                 + $"this server re-plays {Replay.CurrentBuild}");
         }
-        if (replay.Frames <= 0 || replay.Frames > o.MaxSessionFrames)
+        // A session killed before its first frame still wrote its start-up saves, which the next one starts from.
+        if (replay.Frames < (replay.End.Cut ? 0 : 1) || replay.Frames > o.MaxSessionFrames)
             return Refuse(log, metrics, player!, 422, $"a session runs 1 to {o.MaxSessionFrames} frames");
         if (replay.PaceProblem() is { } pace)
             return Refuse(log, metrics, player!, 422, "the session was not played in real time: " + pace);

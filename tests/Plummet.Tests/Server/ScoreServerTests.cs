@@ -4,11 +4,15 @@ using System.Net.Http.Json;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
+using Plummet.Engine;
 using Plummet.Game;
 using Plummet.Hosting;
 using Plummet.Replays;
 using Plummet.Server.Store;
 using Plummet.Services;
+using Plummet.Settings;
+using Plummet.Stage;
+using Plummet.Tests.Game;
 
 namespace Plummet.Tests.Server;
 
@@ -590,6 +594,38 @@ public abstract class ScoreServerTests : IDisposable
 
         var entry = Assert.Single((await TopOf(client)).Entries);
         Assert.Equal(new[] { first, second, third }.Max(s => s.End.BestScore), entry.Score);
+    }
+
+    [Fact]
+    public async Task A_game_killed_before_its_first_frame_ranks_its_start_up_saves_and_the_next_session_after_them()
+    {
+        var server = Server();
+        var (client, _) = await server.SignUp("Ann");
+        using var played = new PlayedSessions();
+        // A first start that writes its start-up saves to the journal and is killed before a frame runs.
+        var path = Path.Combine(played.Dir, "killed" + SessionJournal.Extension);
+        SessionJournal? journal = null;
+        GameFixture.ResetSlots();
+        _ = new HeadlessHost(GameScene.Build, new HeadlessOptions
+        {
+            Seed = Replay.MixSeed(3, played.Install),
+            DataFolder = played.Dir,
+            Services = ServiceProviders.For(HostKind.Headless, BuildSettings.Defaults),
+            BeforeStart = rt =>
+            {
+                var recording = SessionRecording.Start(rt, 3, played.Install);
+                journal = SessionJournal.Create(path, recording.Header(), TextWriter.Null)!;
+                recording.Saving = (session, save) => journal.Write(journal.Capture(session, save));
+            },
+        });
+        journal!.Dispose();
+        var cut = SessionJournal.Recover(path)!;
+        Assert.Equal((0L, true), (cut.Frames, cut.End.Cut));
+        Assert.True(cut.End.Saves > 0);
+
+        Assert.Equal("verified", (await Submit(client, cut)).Status);
+        // The next start begins from those saves.
+        Assert.Equal("verified", (await Submit(client, played.Play(seed: 4, frames: 3000))).Status);
     }
 
     [Fact]
