@@ -23,7 +23,7 @@ public class SavedRunTests
         h.Step(2);
         var file = Assert.Single(Directory.GetFiles(folder));
         Assert.EndsWith(Replay.Extension, file);
-        Assert.Equal(OutcomeScreen.SavedRun + file, h.TextOf("savedRunText"));
+        Assert.Equal(SharedRun.Saved + file, h.TextOf("savedRunText"));
         // The session goes on after it, and more is played than the file holds.
         h.Step(100);
 
@@ -35,5 +35,33 @@ public class SavedRunTests
         // A run of one level is a small file.
         Assert.True(new FileInfo(file).Length < 20 * 1024, $"{new FileInfo(file).Length} bytes");
         Assert.True(ReplayVerifier.Verify(s.Close()).Matches, "the session that saved the run did not verify");
+    }
+    [Fact]
+    public void The_boards_SAVE_writes_the_kept_best_run_beside_the_shared_ones_and_the_session_still_verifies()
+    {
+        Replay best;
+        using (var first = new ReplayTests.Session(4))
+        {
+            first.Host.Step(300);
+            best = first.Close();
+        }
+        using var s = new ReplayTests.Session(prepare: _ => { });
+        var store = new ReplayStore(s.Dir);
+        Directory.CreateDirectory(store.Folder);
+        best.Write(store.BestPath);
+        var h = s.Host;
+        var folder = Directory.CreateTempSubdirectory("plummet-shared-").FullName;
+        ((RunSaver)h.Runtime.Services.Get<IRunSaver>()).Folder = folder;
+        h.Step(5);
+        Assert.True(h.Press("ShowLeaderBoard"));
+        Assert.True(h.StepUntil(() => h.IsShown("SaveBestRun"), 20), "the board offers no SAVE");
+        Assert.True(h.Press("SaveBestRun"));
+        h.Step(2);
+        var file = Assert.Single(Directory.GetFiles(folder));
+        Assert.Equal(SharedRun.Saved + file, h.TextOf("savedBestRunText"));
+        Assert.Equal(best.Tape, Replay.Read(file).Tape);
+        Assert.True(h.Press("CloseLeaderboard"));
+        h.Step(20);
+        Assert.True(ReplayVerifier.Verify(s.Close()).Matches, "the session that saved the best run did not verify");
     }
 }

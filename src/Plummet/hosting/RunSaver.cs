@@ -15,9 +15,11 @@ internal sealed class RunSaver(SessionRecording recording) : IRunSaver
     /// <summary>Where the files go; by default the player's downloads or documents folder.</summary>
     public string? Folder { get; set; }
 
-    public string SaveRun()
+    public string SaveRun() =>
+        Save(recording.UpToLastSave() ?? throw new InvalidOperationException("no run has ended yet"));
+
+    public string Save(Replay replay)
     {
-        var replay = recording.UpToLastSave() ?? throw new InvalidOperationException("no run has ended yet");
         var folder = Folder ?? ShareFolder();
         Directory.CreateDirectory(folder);
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);

@@ -8,4 +8,8 @@ public interface IRunSaver
     /// <see cref="UnauthorizedAccessException"/> when it cannot be written, <see cref="InvalidOperationException"/>
     /// when there is no run to write yet.</summary>
     string SaveRun();
+
+    /// <summary>Writes a kept replay (the best run's) to the same folder and says where; throws as
+    /// <see cref="SaveRun"/> does.</summary>
+    string Save(Replay replay);
 }

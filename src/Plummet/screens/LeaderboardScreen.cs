@@ -30,7 +30,7 @@ public sealed class LeaderboardScreen : Overlay
     private readonly BoardAccount? account;
     private readonly List<Text> ownNames = new();
     private string playerName = "";
-    private SceneObject? prompt, confirm;
+    private SceneObject? prompt, confirm, cardObject;
     private TextField? field;
 
     /// <param name="watch">Plays an entry's replay, for a board that keeps them: each row with a session gets a
@@ -73,6 +73,7 @@ public sealed class LeaderboardScreen : Overlay
             new Color(0f, 0f, 0f, 0.85f), 0f);
         var card = UiKit.Panel(s, "LeaderboardCard", root, new Vector2(270f, 490f), new Vector2(490f, 820f),
             new Color(0.08f, 0.08f, 0.1f));
+        cardObject = card;
         UiKit.Icon(s, "LeaderboardTrophy", card, new Vector2(0f, 356f), 60f, ServicesArt.Trophy, UiKit.Gold);
         if (account?.ShowPeriod == null)
             UiKit.Label(s, "LeaderboardTitle", card, new Vector2(0f, 300f), new Vector2(460f, 56f), "BEST SCORES",
@@ -140,10 +141,15 @@ public sealed class LeaderboardScreen : Overlay
         }
 
         var canWatch = BestRun.Kept(Runtime!);
-        var closeAt = canWatch ? new Vector2(-118f, -366f) : new Vector2(0f, -366f);
-        UiKit.Button(s, "CloseLeaderboard", card, closeAt, new Vector2(220f, 60f), "CLOSE", Close, UiKit.ButtonColor,
-            UiKit.Body);
-        if (canWatch) BestRun.WatchButton(s, card, new Vector2(118f, -366f), new Vector2(220f, 60f), WatchBestRun);
+        var closeAt = canWatch ? new Vector2(-168f, -366f) : new Vector2(0f, -366f);
+        UiKit.Button(s, "CloseLeaderboard", card, closeAt, new Vector2(canWatch ? 130f : 220f, 60f), "CLOSE", Close,
+            UiKit.ButtonColor, UiKit.Body);
+        if (canWatch)
+        {
+            BestRun.WatchButton(s, card, new Vector2(8f, -366f), new Vector2(206f, 60f), WatchBestRun);
+            UiKit.Button(s, "SaveBestRun", card, new Vector2(174f, -366f), new Vector2(110f, 60f), "SAVE", SaveBestRun,
+                UiKit.ButtonColor, UiKit.Body);
+        }
         if (account == null) return;
         UiKit.Button(s, "ChangeName", card, new Vector2(-168f, 356f), new Vector2(130f, 44f), "NAME", ChangeName,
             UiKit.ButtonColor, UiKit.Small);
@@ -341,6 +347,21 @@ public sealed class LeaderboardScreen : Overlay
         }
         var t = b.ToString().Trim();
         return t.Length == 0 ? Unnamed : t;
+    }
+
+    /// <summary>SAVE, beside WATCH BEST RUN: the best run's replay to the downloads folder, and a line over the
+    /// buttons saying where.</summary>
+    public void SaveBestRun()
+    {
+        if (!IsShowing || cardObject == null) return;
+        var rt = Runtime!;
+        var said = rt.Scene.Find("savedBestRunText")?.GetComponent<Text>()
+            ?? UiKit.Label(rt.Scene, "savedBestRunText", cardObject, new Vector2(0f, -318f), new Vector2(470f, 30f), "",
+                UiKit.Small, UiKit.Ink);
+        said.wrap = false;
+        said.shrinkToFit = true;
+        said.text = SharedRun.Say(rt, saver =>
+            saver.Save(Replay.Read(new ReplayStore(rt.Device.DataFolder).BestPath)));
     }
 
     /// <summary>Plays the run that made the player's best score in the window, then comes back to the menu.</summary>

@@ -66,9 +66,6 @@ public static class OutcomeScreen
         return true;
     }
 
-    /// <summary>What the game-over card says once the run has been saved, before the folder's path.</summary>
-    public const string SavedRun = "Saved: ";
-
     /// <summary>Under the game-over card, beside the best run's button when there is one: SAVE THIS RUN writes the
     /// run to a file to share, and a line over the card says where (or why it could not).</summary>
     private static void SaveRunButton(SceneContext ctx, SceneObject card, bool besideWatch)
@@ -83,25 +80,9 @@ public static class OutcomeScreen
             "SAVE THIS RUN", () =>
             {
                 if (gc.audioOn) gc.Select?.Play();
-                said.text = SaveRun(s.Runtime);
+                said.text = SharedRun.Say(s.Runtime, saver => saver.SaveRun());
                 said.Object.SetActive(true);
             }, UiKit.ButtonColor, UiKit.Small);
-    }
-
-    private static string SaveRun(Runtime rt)
-    {
-        if (rt.Services.Find<IRunSaver>() is not { } saver) return "Runs are not saved here.";
-        try
-        {
-            var path = saver.SaveRun();
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            return SavedRun + (home.Length > 1 && path.StartsWith(home + Path.DirectorySeparatorChar,
-                StringComparison.Ordinal) ? "~" + path[home.Length..] : path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            return "The run could not be saved: " + e.Message;
-        }
     }
 
     /// <summary>An opaque card with the outcome's title and three rows: the score, the best score (its caption

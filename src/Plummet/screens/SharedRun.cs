@@ -1,0 +1,30 @@
+using Plummet.Engine;
+using Plummet.Replays;
+
+namespace Plummet.Screens;
+
+/// <summary>What SAVE THIS RUN and SAVE BEST RUN say: where the file went, or why it did not.</summary>
+internal static class SharedRun
+{
+    /// <summary>What the line says once the run has been saved, before the file's path.</summary>
+    public const string Saved = "Saved: ";
+
+    /// <summary>Saves with the runtime's <see cref="IRunSaver"/> and says where (from home as ~), or why it could
+    /// not; a playback has none and saves nothing.</summary>
+    public static string Say(Runtime rt, Func<IRunSaver, string> save)
+    {
+        if (rt.Services.Find<IRunSaver>() is not { } saver) return "Runs are not saved here.";
+        try
+        {
+            var path = save(saver);
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            return Saved + (home.Length > 1 && path.StartsWith(home + Path.DirectorySeparatorChar,
+                StringComparison.Ordinal) ? "~" + path[home.Length..] : path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException
+            or ReplayFormatException)
+        {
+            return "The run could not be saved: " + e.Message;
+        }
+    }
+}
