@@ -11,8 +11,6 @@ public class Collector : Behaviour
         var o = other.Object;
         if (o.Tag == "Platform") Scene.Destroy(o);
         if (o.Tag == "Coin") Scene.Destroy(o.Parent);
-        if (o.Tag == "DeepFall") Scene.Destroy(o.Parent);
-        if (o.Tag == "Magnet") Scene.Destroy(o.Parent);
-        if (o.Tag == "2x") Scene.Destroy(o);
+        if (PlayerController.PowerUpTagged(o.Tag) is { } p) Scene.Destroy(p.Collected(o));
     }
 }

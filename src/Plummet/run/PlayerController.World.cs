@@ -76,11 +76,15 @@ public partial class PlayerController
     {
         var inside = x >= -19f && x <= 19f;
         SceneObject? chosen = null;
-        if (Draw.Range(0, 5) == 0 && inside) chosen = coin;
-        else if (Draw.Range(0, 80) == 0 && inside) chosen = deepfallobject;
-        else if (Draw.Range(0, 100) == 0 && inside) chosen = magnetIcon;
-        else if (Draw.Range(0, 100) == 0 && inside) chosen = multiplyScoreIcon;
-        else return;
+        var drawn = Draw.Range(0, 5) == 0 && inside;
+        if (drawn) chosen = coin;
+        // The power-ups draw after the coin, in the table's order, until one is drawn.
+        for (var i = 0; !drawn && i < PowerUps.Length; i++)
+        {
+            drawn = Draw.Range(0, PowerUps[i].Odds) == 0 && inside;
+            if (drawn) chosen = PowerUps[i].Template(this);
+        }
+        if (!drawn) return;
         var px = Draw.Range(x - 3f, x + 3f);
         if (chosen != null) Scene.Instantiate(chosen, new Vector3(px, y + 2f, 0f), Quaternion.Identity);
     }

@@ -10,6 +10,31 @@ public class ContactTests
 
     private static SceneObject? Indicator(Image? timer) => timer?.Object.Parent;
 
+    /// <summary>Every entry of the power-up table, picked up from its own template: the entry's flag, amount and
+    /// timer are the ones the pickup sets, the pickup leaves the scene whole, and the next frame's timer step runs
+    /// that entry's bar down from full.</summary>
+    [Fact]
+    public void Each_power_up_of_the_table_is_picked_up_from_its_template_and_starts_its_own_timer()
+    {
+        foreach (var entry in PlayerController.PowerUps)
+        {
+            using var p = new PreparedGame();
+            p.Start();
+            var pc = p.Pc;
+            var pickup = p.PlaceAtBall(entry.Template(pc));
+            var others = PlayerController.PowerUps.Where(o => o != entry).ToArray();
+            p.FramesUntil(() => entry.Active(pc), 20);
+
+            Assert.True(Indicator(entry.Timer(pc))!.ActiveSelf, entry.Tag);
+            p.FramesUntil(() => pickup.IsDestroyed, 5);
+            Assert.All(others, o => Assert.False(o.Active(pc), $"{entry.Tag} started {o.Tag}"));
+            p.Frames(1);
+            var fill = entry.Timer(pc)!.fillAmount;
+            Assert.True(entry.Amount(pc) > 0f && fill is > 0.9f and < 1f, $"{entry.Tag}: {fill}");
+            Assert.Equal(entry.Fill(p.Gc, entry.Amount(pc)), fill);
+        }
+    }
+
     [Fact]
     public void A_dive_lasts_its_time_plus_an_ending_of_1_2_seconds_and_its_bar_empties_after_turbo_time_plus_one()
     {
