@@ -245,16 +245,10 @@ public sealed class LeaderboardStore : IAsyncDisposable
         if (states.Count == 0) return true;
         var distinct = states.Distinct().ToList();
         await using var c = await OpenAsync(ct);
-        var args = new List<(string, object?)> { ("@player", player) };
-        var names = new List<string>();
-        for (var i = 0; i < distinct.Count; i++)
-        {
-            names.Add("@s" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            args.Add((names[^1], distinct[i]));
-        }
+        var (names, args) = StateParameters(player, distinct);
         await using var cmd = Command(c,
             $"SELECT COUNT(*) FROM known_states WHERE player = @player AND state IN ({string.Join(", ", names)})",
-            null, [.. args]);
+            null, args);
         return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture)
             == distinct.Count;
     }
@@ -282,12 +276,14 @@ public sealed class LeaderboardStore : IAsyncDisposable
             await insert.ExecuteNonQueryAsync(ct);
         if (status == SessionStatus.Verified)
         {
-            foreach (var state in reached.Distinct())
+            // Many rows a statement: an hour of play writes hundreds of saves.
+            foreach (var chunk in reached.Distinct().Chunk(KnownStatesAtOnce))
             {
-                await using var known = Command(c, """
-                    INSERT INTO known_states (player, state) VALUES (@player, @state)
-                    ON CONFLICT (player, state) DO NOTHING
-                    """, tx, ("@player", player), ("@state", state));
+                var (names, args) = StateParameters(player, chunk);
+                var rows = string.Join(", ", names.Select(static n => $"(@player, {n})"));
+                await using var known = Command(c,
+                    $"INSERT INTO known_states (player, state) VALUES {rows} ON CONFLICT (player, state) DO NOTHING",
+                    tx, args);
                 await known.ExecuteNonQueryAsync(ct);
             }
             if (score is { } s) await PlaceAsync(c, tx, board, player, s, id, now, ct);
@@ -303,6 +299,25 @@ public sealed class LeaderboardStore : IAsyncDisposable
         await tx.CommitAsync(ct);
         return (status, reason);
     }
+
+    /// <summary>The parameters of a statement about a player's states: <c>@player</c>, and <c>@s0</c>, <c>@s1</c>, …
+    /// for the states, whose names come back in order.</summary>
+    private static (List<string> Names, (string, object?)[] Args) StateParameters(string player,
+        IReadOnlyList<string> states)
+    {
+        var names = new List<string>(states.Count);
+        var args = new (string, object?)[states.Count + 1];
+        args[0] = ("@player", player);
+        for (var i = 0; i < states.Count; i++)
+        {
+            names.Add("@s" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            args[i + 1] = (names[i], states[i]);
+        }
+        return (names, args);
+    }
+
+    /// <summary>Known states written by one statement, well inside either database's limit on parameters.</summary>
+    private const int KnownStatesAtOnce = 200;
 
     internal const string UnknownStart =
         "it starts from a state of the game that none of this player's verified sessions reached";

@@ -44,16 +44,25 @@ public sealed class ReplayPlayback : IDisposable
         Runtime.Start(GameScene.Build);
     }
 
-    private readonly List<byte[]> saves = new();
+    /// <summary>The hash of each save the re-play wrote, and the bytes of the one its end record is: a save is
+    /// hashed as it comes rather than kept whole.</summary>
+    private readonly List<byte[]> saveHashes = new();
+    private byte[]? endSave;
 
     /// <summary>The SHA-256 of every save the re-play wrote, in order, up to the one its end record is (a cut
     /// session's end is its last recorded save; what its last frame did after that is none of the recording's).
     /// Each is a state of the game the recorded inputs really reach.</summary>
-    public IReadOnlyList<byte[]> SaveHashes => saves.Take(EndSaves).Select(static s => SHA256.HashData(s)).ToList();
+    public IReadOnlyList<byte[]> SaveHashes => saveHashes.GetRange(0, EndSaves);
 
-    private int EndSaves => Replay.End.Cut ? Math.Min(saves.Count, Replay.End.Saves) : saves.Count;
+    private int EndSaves => Replay.End.Cut ? Math.Min(saveHashes.Count, Replay.End.Saves) : saveHashes.Count;
 
-    private void OnSaving(ReadOnlySpan<byte> bytes) => saves.Add(bytes.ToArray());
+    private void OnSaving(ReadOnlySpan<byte> bytes)
+    {
+        // What a cut session's last frame saves after the save its recording ends at is none of the recording's.
+        if (Replay.End.Cut && saveHashes.Count >= Replay.End.Saves) return;
+        saveHashes.Add(SHA256.HashData(bytes));
+        endSave = bytes.ToArray();
+    }
 
     public Replay Replay { get; }
     public Runtime Runtime { get; }
@@ -70,7 +79,7 @@ public sealed class ReplayPlayback : IDisposable
         var cut = Replay.End.Cut;
         // A cut session's frames are its whole ones; its last, cut inside, is played but not counted.
         var frames = cut && Player.Ended ? Replay.End.Frames : Player.Frame;
-        return SessionEnd.From(count > 0 ? saves[count - 1] : Replay.StartSave, frames, Replay.StartSave, count, cut);
+        return SessionEnd.From(endSave ?? Replay.StartSave, frames, Replay.StartSave, count, cut);
     }
 
     public ReplayCheck Check()

@@ -115,6 +115,12 @@ public sealed class Replay
     private static string MakeBuild() =>
         $"Plummet sim {SimulationVersion} {SourceIdentity.Hash[..32]}";
 
+    private TapePace? pace;
+
+    /// <summary>How long the tape's frames lasted, measured as a file is read (and once, when first asked, for a
+    /// replay made in memory).</summary>
+    public TapePace Pace => pace ??= SessionTape.Pace(Tape, End.Cut);
+
     /// <summary>The shortest share of its paced length that a run of frames may take: a window host waits for
     /// each frame to fill 1/<see cref="GameController.FrameRate"/> of a second, so its frames take that long
     /// give or take the clock's jitter, and a tape whose frames are shorter was played in slow motion.</summary>
@@ -125,7 +131,7 @@ public sealed class Replay
     /// longer than a host ever feeds.</summary>
     public string? PaceProblem()
     {
-        var pace = SessionTape.Pace(Tape, End.Cut);
+        var pace = Pace;
         if (pace.LongestFrame > Time.MaximumFedSeconds + 1e-4f)
             return FormattableString.Invariant($"a frame of it lasts {pace.LongestFrame:0.###} s, ")
                 + FormattableString.Invariant($"longer than the game ever feeds ({Time.MaximumFedSeconds:0.#} s)");
@@ -380,10 +386,11 @@ public sealed class Replay
     {
         if (end.Saves < 0) throw new ReplayFormatException("it is damaged: it counts fewer than no saves");
         if (end.Save.Length > MaxSaveBytes) throw new ReplayFormatException("it is damaged: its save is too large");
-        if (SessionTape.Validate(tape, end.Cut) != end.Frames)
+        var pace = SessionTape.Pace(tape, end.Cut);
+        if (pace.Frames != end.Frames)
             throw new ReplayFormatException("it is damaged: its tape does not hold the frames its end record counts");
         return new Replay(Build, RecordedAtUnixMs, Seed, Width, Height, Headless, Services, StartFiles, tape, end,
-            Install);
+            Install) { pace = pace };
     }
 
     private static Replay ReadHeader(ref BodyReader r)

@@ -62,7 +62,7 @@ public static class InstallIdentity
     {
         if (s is not { Length: Length }) return false;
         foreach (var c in s)
-            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c)) return false;
+            if (!char.IsAsciiHexDigitLower(c)) return false;
         return true;
     }
 }
