@@ -96,18 +96,6 @@ public sealed class CodeLayoutTests
 
     private static readonly Lazy<List<Source>> Game = new(() => Sources("src/Plummet"));
 
-    /// <summary>A partial file <c>Type.Concern.cs</c> of a type whose main file lives in another folder keeps that
-    /// type's namespace: the controllers are split by subsystem, and a type has one namespace.</summary>
-    private static string? PartialOwnerNamespace(Source s)
-    {
-        var name = System.IO.Path.GetFileNameWithoutExtension(s.Path);
-        var dot = name.IndexOf('.');
-        if (dot < 0) return null;
-        var owner = Game.Value.FirstOrDefault(o =>
-            System.IO.Path.GetFileNameWithoutExtension(o.Path) == name[..dot] && o.Folder != s.Folder);
-        return owner == null ? null : GameFolders[owner.Folder];
-    }
-
     [Fact]
     public void Each_game_folder_is_one_namespace()
     {
@@ -119,7 +107,6 @@ public sealed class CodeLayoutTests
                 wrong.Add($"{s.Folder}/ is not a known layer (add it to the table with its namespace)");
                 continue;
             }
-            expected = PartialOwnerNamespace(s) ?? expected;
             if (s.Namespace != expected) wrong.Add($"{Rel(s.Path)}: namespace {s.Namespace}, expected {expected}");
         }
         Assert.True(wrong.Count == 0, string.Join("\n", wrong.Distinct()));
