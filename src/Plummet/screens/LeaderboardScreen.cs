@@ -21,12 +21,12 @@ namespace Plummet.Screens;
 public sealed class LeaderboardScreen : Overlay
 {
     private const float RowHeight = 46f, RowWidth = 440f, FirstRowY = 186f, WatchSize = 34f, WatchRoom = 46f,
-        RaceWidth = 64f;
+        RaceWidth = 64f, SaveWidth = 58f;
     private static readonly Color NoticeInk = new(1f, 0.55f, 0.45f);
     private static readonly Color[] Medals = [UiKit.Gold, new(0.78f, 0.8f, 0.86f), new(0.85f, 0.55f, 0.3f)];
 
     private readonly Action<Overlay> closed;
-    private readonly Action<LeaderboardEntry>? watch, race;
+    private readonly Action<LeaderboardEntry>? watch, race, save;
     private readonly BoardAccount? account;
     private readonly List<Text> ownNames = new();
     private string playerName = "";
@@ -41,10 +41,14 @@ public sealed class LeaderboardScreen : Overlay
     /// leaving it offers. Null elsewhere.</param>
     /// <param name="race">Makes an entry's run the ghost of the player's next run at a level it played: each row
     /// with a session gets a RACE button beside its watch button.</param>
+    /// <param name="save">Writes an entry's run to a file to share: each row with a session gets a SAVE button
+    /// beside RACE.</param>
     internal LeaderboardScreen(Action<Overlay> closed, LeaderboardPage? page, Action<LeaderboardEntry>? watch = null,
-        string? notice = null, BoardAccount? account = null, Action<LeaderboardEntry>? race = null)
+        string? notice = null, BoardAccount? account = null, Action<LeaderboardEntry>? race = null,
+        Action<LeaderboardEntry>? save = null)
     {
         this.race = race;
+        this.save = save;
         this.closed = closed;
         this.watch = watch;
         this.account = account;
@@ -107,7 +111,9 @@ public sealed class LeaderboardScreen : Overlay
         var anyWatch = false;
         foreach (var e in Page?.Top ?? []) anyWatch |= Watchable(e);
         if (Page?.Own is { } o) anyWatch |= Watchable(o);
-        scoreAt = RowWidth * 0.5f - 80f - (anyWatch ? WatchRoom + (race != null ? RaceWidth + 8f : 0f) : 0f);
+        scoreAt = RowWidth * 0.5f - 80f - (anyWatch
+            ? WatchRoom + (race != null ? RaceWidth + 8f : 0f) + (save != null ? SaveWidth + 8f : 0f)
+            : 0f);
 
         var head =
             UiKit.Node(s, "LeaderboardHeader", card, new Vector2(0f, FirstRowY + 40f), new Vector2(RowWidth, 26f));
@@ -308,6 +314,20 @@ public sealed class LeaderboardScreen : Overlay
                 new Vector2(RowWidth * 0.5f - WatchSize - 14f - RaceWidth * 0.5f, 0f),
                 new Vector2(RaceWidth, WatchSize),
                 "RACE", () => Race(e), UiKit.Good, UiKit.Small);
+        if (Watchable(e) && save != null)
+            UiKit.Button(s, name + "Save", row,
+                new Vector2(RowWidth * 0.5f - WatchSize - 14f - (race != null ? RaceWidth + 8f : 0f) - SaveWidth * 0.5f,
+                    0f),
+                new Vector2(SaveWidth, WatchSize), "SAVE", () => Save(e), UiKit.ButtonColor, UiKit.Small);
+    }
+
+    /// <summary>SAVE on a ranked row: the entry's run is fetched and written to the downloads folder, and the board
+    /// comes back saying where.</summary>
+    public void Save(LeaderboardEntry e)
+    {
+        if (!IsShowing || !Watchable(e) || save == null) return;
+        Close();
+        save(e);
     }
 
     /// <summary>"Race this run": the entry's run becomes the ghost of the player's next run at a level it played;

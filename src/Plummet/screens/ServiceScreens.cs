@@ -7,8 +7,9 @@ namespace Plummet.Screens;
 public sealed class ServiceScreens : IServiceScreens
 {
     public Overlay Leaderboard(LeaderboardPage? page, Action<Overlay> closed, Action<LeaderboardEntry>? watch = null,
-        string? notice = null, BoardAccount? account = null, Action<LeaderboardEntry>? race = null) =>
-        new LeaderboardScreen(closed, page, watch, notice, account, race);
+        string? notice = null, BoardAccount? account = null, Action<LeaderboardEntry>? race = null,
+        Action<LeaderboardEntry>? save = null) =>
+        new LeaderboardScreen(closed, page, watch, notice, account, race, save);
 
     public Overlay RewardedClip(string placement, Func<bool> offline, Action<Overlay, ShowResult> ended) =>
         new RewardedClip(placement, offline, ended);

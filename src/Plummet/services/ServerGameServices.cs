@@ -161,7 +161,8 @@ public sealed class ServerGameServices : IGameServices, IDisposable
             ? new BoardAccount(shownName, ask, Rename, Leave, shownPeriod, p => ShowLeaderboard(board, p))
             : null;
         var screen =
-            runtime.Services.Get<IServiceScreens>().Leaderboard(page, ScreenClosed, Watch, notice, account, Race);
+            runtime.Services.Get<IServiceScreens>().Leaderboard(page, ScreenClosed, Watch, notice, account, Race,
+                SaveRun);
         if (!runtime.ShowOverlay(screen)) return;
         Screen = screen;
         screenPage = page;
@@ -230,19 +231,32 @@ public sealed class ServerGameServices : IGameServices, IDisposable
     /// player's own session is untouched by it. Only whether it can be played goes on the tape (the recording
     /// itself is no part of the player's session), so a replay of this session shows the same screens and, as
     /// every playback, watches nothing. One that cannot be fetched or played brings the board back with why.</summary>
-    private void Watch(LeaderboardEntry entry) => Fetch(entry, replay => ReplayWatch.Play(runtime, replay), null);
+    private void Watch(LeaderboardEntry entry) => Fetch(entry, replay =>
+    {
+        if (replay != null) ReplayWatch.Play(runtime, replay);
+        return null;
+    });
 
     /// <summary>What the board says once a run to race has been fetched.</summary>
     public const string RaceNotice = "Its ghost joins your next run at a level it played.";
 
     /// <summary>"Race this run": fetches the replay behind a ranked entry and makes its run the ghost of the
     /// player's next run at a level it played; the board comes back saying so, or why it could not be.</summary>
-    private void Race(LeaderboardEntry entry) =>
-        Fetch(entry, replay => runtime.Services.Find<GhostSource>()?.Race(replay, runtime.Log), RaceNotice);
+    private void Race(LeaderboardEntry entry) => Fetch(entry, replay =>
+    {
+        if (replay != null) runtime.Services.Find<GhostSource>()?.Race(replay, runtime.Log);
+        return RaceNotice;
+    });
 
-    /// <summary>Fetches an entry's replay and hands it to <paramref name="use"/>, then brings the board back with
-    /// <paramref name="done"/> if given. A playback has no replay to hand over and the same screens to show.</summary>
-    private void Fetch(LeaderboardEntry entry, Action<Replay> use, string? done)
+    /// <summary>SAVE on a ranked row: fetches the run and writes it to the downloads folder, as SAVE THIS RUN does
+    /// with the player's own; the board comes back saying where, or why it could not.</summary>
+    private void SaveRun(LeaderboardEntry entry) => Fetch(entry, replay =>
+        replay is { } r ? SharedRun.Say(runtime, saver => saver.Save(r)) : SharedRun.NotHere);
+
+    /// <summary>Fetches an entry's replay and hands it to <paramref name="use"/>, which says what the board comes
+    /// back with (nothing: it stays closed). A playback has no replay to hand over (null) and the same screens to
+    /// show.</summary>
+    private void Fetch(LeaderboardEntry entry, Func<Replay?, string?> use)
     {
         if (entry.Session is not { } session) return;
         var page = Screen != null ? screenPage : null;
@@ -257,8 +271,7 @@ public sealed class ServerGameServices : IGameServices, IDisposable
             var status = answer is [var b] ? (WatchStatus)b : WatchStatus.Unreachable;
             if (status == WatchStatus.Playable)
             {
-                if (fetched is { } replay) use(replay);
-                if (done != null) Open(page, done);
+                if (use(fetched) is { } done) Open(page, done);
             }
             else Open(page, status == WatchStatus.Refused ? ReplayRefused : ReplayUnreachable);
         });

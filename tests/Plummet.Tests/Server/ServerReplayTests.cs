@@ -201,4 +201,42 @@ public sealed class ServerReplayTests : IDisposable
         var check = ReplayVerifier.Verify(own);
         Assert.True(check.Matches, $"diverged at {check.DivergedAt}, end matches: {check.EndMatches}");
     }
+    [Fact]
+    public async Task Saving_a_ranked_run_writes_its_replay_to_the_share_folder_and_the_session_that_saved_verifies()
+    {
+        var run = played.Play(seed: 4, frames: 3000);
+        var (server, address) = Listen();
+        using var running = server;
+        var d = BuildSettings.Defaults;
+        await BoardSeed.Rank(
+            server.Store, (await server.SignUp("Lee")).Player.Id, run.End.BestScore, 1, d.LeaderboardId, run.ToBytes());
+        var (h, recording) = Game(address);
+        var folder = Path.Combine(dir, "shared");
+        ((RunSaver)h.Runtime.Services.Get<IRunSaver>()).Folder = folder;
+        bool Until(Func<bool> done)
+        {
+            for (var i = 0; i < 2000 && !done(); i++)
+            {
+                h.Step();
+                Thread.Sleep(2);
+            }
+            return done();
+        }
+        h.Step(5);
+        Assert.True(h.Press("ShowLeaderBoard"));
+        Assert.True(Until(() => h.IsShown("LeaderboardRow0Save")), "the server's board shows no save button");
+        Assert.True(h.Press("LeaderboardRow0Save"));
+        Assert.True(Until(() => h.TextOf("LeaderboardNotice") != null), "the board did not come back");
+        var file = Assert.Single(Directory.GetFiles(folder));
+        Assert.Equal(SharedRun.Saved + file, h.TextOf("LeaderboardNotice"));
+        Assert.Equal(run.Tape, Replay.Read(file).Tape);
+        Assert.True(h.Press("CloseLeaderboard"));
+        h.Step(50);
+
+        h.AppPause(true);
+        var own = Replay.Read(recording.Snapshot().ToBytes());
+        server.Dispose();
+        var check = ReplayVerifier.Verify(own);
+        Assert.True(check.Matches, $"diverged at {check.DivergedAt}, end matches: {check.EndMatches}");
+    }
 }

@@ -1,19 +1,21 @@
 using Plummet.Engine;
-using Plummet.Replays;
 
-namespace Plummet.Screens;
+namespace Plummet.Replays;
 
-/// <summary>What SAVE THIS RUN and SAVE BEST RUN say: where the file went, or why it did not.</summary>
+/// <summary>What SAVE THIS RUN and the board's SAVE buttons say: where the file went, or why it did not.</summary>
 internal static class SharedRun
 {
     /// <summary>What the line says once the run has been saved, before the file's path.</summary>
     public const string Saved = "Saved: ";
 
+    /// <summary>What it says where nothing is saved: in a playback.</summary>
+    public const string NotHere = "Runs are not saved here.";
+
     /// <summary>Saves with the runtime's <see cref="IRunSaver"/> and says where (from home as ~), or why it could
     /// not; a playback has none and saves nothing.</summary>
     public static string Say(Runtime rt, Func<IRunSaver, string> save)
     {
-        if (rt.Services.Find<IRunSaver>() is not { } saver) return "Runs are not saved here.";
+        if (rt.Services.Find<IRunSaver>() is not { } saver) return NotHere;
         try
         {
             var path = save(saver);
