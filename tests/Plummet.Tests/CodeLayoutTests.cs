@@ -6,8 +6,8 @@ namespace Plummet.Tests;
 
 /// <summary>
 /// The rules that keep the code findable, checked on the sources themselves: each game folder is one namespace that
-/// imports only the layers below it (the two controllers, which hold each other by design, excepted), each file
-/// holds one top-level type named like it, and no line is longer than 120 characters.
+/// imports only the layers below it, each file holds one top-level type named like it, and no line is longer than
+/// 120 characters.
 /// </summary>
 public sealed class CodeLayoutTests
 {
@@ -17,8 +17,8 @@ public sealed class CodeLayoutTests
     [
         ("settings", "Plummet.Settings"),
         ("progression", "Plummet.Progression"),
-        ("game", "Plummet.Game"),
         ("run", "Plummet.Run"),
+        ("game", "Plummet.Game"),
         ("replays", "Plummet.Replays"),
         ("services", "Plummet.Services"),
         ("content", "Plummet.Content"),
@@ -33,10 +33,6 @@ public sealed class CodeLayoutTests
         Layers.ToDictionary(l => l.Folder, l => l.Namespace);
 
     private static int LayerOf(string ns) => Array.FindIndex(Layers, l => l.Namespace == ns);
-
-    /// <summary>The game-flow controller and the run controller read and write each other's fields: the one import
-    /// that goes up a layer.</summary>
-    private static readonly (string From, string To) ControllerPair = ("Plummet.Game", "Plummet.Run");
 
     private static readonly string Root = FindRoot();
 
@@ -131,7 +127,7 @@ public sealed class CodeLayoutTests
         {
             var from = LayerOf(s.Namespace);
             foreach (var to in s.Imports.Where(i => i != s.Namespace && GameFolders.ContainsValue(i)))
-                if (LayerOf(to) > from && (s.Namespace, to) != ControllerPair)
+                if (LayerOf(to) > from)
                     wrong.Add($"{Rel(s.Path)}: {s.Namespace} imports {to}, a layer above it");
         }
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));

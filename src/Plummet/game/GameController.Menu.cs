@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Plummet.Engine;
+using Plummet.Run;
 
 namespace Plummet.Game;
 
@@ -212,13 +213,7 @@ public partial class GameController
     /// <summary>A coin pop-up: a copy of the pop-up template under the coin counter, at its marked position.</summary>
     internal void CoinPopup(string text) => pc?.CoinPopup(text);
 
-    internal static string Decimal(int n) => n.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>A 32-bit float in its shortest decimal form (22 shows as 22, 8.5 as 8.5).</summary>
-    internal static string Shortest(float f) => f.ToString("R", CultureInfo.InvariantCulture);
-
-    internal static void SetText(Text? t, string s)
-    {
-        if (t != null) t.text = s;
-    }
+    internal static string Decimal(int n) => Texts.Decimal(n);
+    internal static string Shortest(float f) => Texts.Shortest(f);
+    internal static void SetText(Text? t, string s) => Texts.SetText(t, s);
 }

@@ -1,5 +1,4 @@
 using Plummet.Engine;
-using Plummet.Game;
 
 namespace Plummet.Run;
 
@@ -13,7 +12,7 @@ public class Platform : Behaviour
     public bool moveright;
     public float initialPos;
     /// <summary>Set on the template when the scene is built; every copy shares it.</summary>
-    public GameController? gc;
+    public IGameFlow? gc;
 
     public override void Begin()
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Plummet.Engine;
-using Plummet.Game;
 
 namespace Plummet.Run;
 
@@ -70,9 +69,9 @@ public partial class PlayerController
             // The pop-up's label is its first child; a template without one still counts the points.
             if (popup.Transform.ChildCount > 0
                     && popup.Transform.GetChild(0).Object.GetComponent<TextMesh>() is { } label)
-                label.text = "+" + GameController.Decimal(platformBreakAddScore);
+                label.text = "+" + Texts.Decimal(platformBreakAddScore);
         }
-        GameController.SetText(scoreText, GameController.Decimal(g.scoreCount + ScorePosition));
+        Texts.SetText(scoreText, Texts.Decimal(g.scoreCount + ScorePosition));
     }
 
     /// <summary>The finish line: rockets explode, the indicators go, three fireworks rise along the bottom of the
@@ -111,7 +110,7 @@ public partial class PlayerController
 
     /// <summary>Coins one picked-up coin is worth.</summary>
     public const int CoinValue = 2;
-    private static readonly string CoinValueText = "+" + GameController.Decimal(CoinValue);
+    private static readonly string CoinValueText = "+" + Texts.Decimal(CoinValue);
 
     private void CollectCoin(SceneObject face)
     {
@@ -120,7 +119,7 @@ public partial class PlayerController
         if (g.audioOn) PlayerAudio?.PlayOneShot(coinClip);
         coinsInOneGame++;
         g.AddCoins(CoinValue);
-        GameController.SetText(GameCoins, "x" + GameController.Decimal(g.coins));
+        Texts.SetText(GameCoins, "x" + Texts.Decimal(g.coins));
         CoinPopup(CoinValueText);
     }
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Plummet.Engine;
-using Plummet.Game;
 
 namespace Plummet.Run;
 
@@ -30,11 +29,11 @@ public partial class PlayerController
         internal required FlagField Active;
         public required Func<PlayerController, Image?> Timer;
         /// <summary>Timer units one frame of <c>dt</c> seconds uses up.</summary>
-        public required Func<GameController, float, float> Drain;
+        public required Func<IGameFlow, float, float> Drain;
         /// <summary>The timer bar's fill for an amount left.</summary>
-        public required Func<GameController, float, float> Fill;
+        public required Func<IGameFlow, float, float> Fill;
         /// <summary>What a pickup does, in its own order (sound, indicator, flag, amount and the rest).</summary>
-        public required Action<PlayerController, GameController, SceneObject> Pickup;
+        public required Action<PlayerController, IGameFlow, SceneObject> Pickup;
         /// <summary>What happens at the first frame the amount is used up.</summary>
         public required Action<PlayerController> Expire;
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Plummet.Engine;
-using Plummet.Game;
 
 namespace Plummet.Run;
 
@@ -54,11 +53,11 @@ public partial class PlayerController
         UIS.Clear();
         Scene.FindAllWithTag("UI", UIS);
         zoomsize = 10f;
-        if (GameCoins != null && gc != null) GameCoins.text = GameController.Decimal(gc.coins);
+        if (GameCoins != null && gc != null) GameCoins.text = Texts.Decimal(gc.coins);
         MoveVelocity = 0f;
         nextScorePosition = -8;
         ScorePosition = 0;
-        if (scoreText != null && gc != null) scoreText.text = GameController.Decimal(gc.scoreCount);
+        if (scoreText != null && gc != null) scoreText.text = Texts.Decimal(gc.scoreCount);
         nextSpawnPosition = -40;
         if (Random.Range(0, 4) == 1 && gc is { rated: false }) rateUsButton?.SetActive(true);
     }

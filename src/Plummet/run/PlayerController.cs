@@ -1,5 +1,4 @@
 using Plummet.Engine;
-using Plummet.Game;
 
 namespace Plummet.Run;
 
@@ -13,7 +12,7 @@ public partial class PlayerController : Behaviour
     [ThreadStatic] public static PlayerController? instance;
 
     /// <summary>The game-flow controller, set in the scene.</summary>
-    public GameController? gc;
+    public IGameFlow? gc;
 
     public int nextScorePosition;
     public int nextSpawnPosition;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Plummet.Engine;
-using Plummet.Game;
 
 namespace Plummet.Run;
 
@@ -15,7 +14,7 @@ public class rocketfollow : Behaviour
     /// <summary>The explosion copied when the rocket goes; carries an audio source.</summary>
     public SceneObject? rocketExplosion;
     public PlayerController? pc;
-    public GameController? gc;
+    public IGameFlow? gc;
     public float flyForce;
     public bool candecrease;
     public bool decrease;
