@@ -5,6 +5,7 @@ using Plummet.Game;
 using Plummet.Hosting;
 using Plummet.Replays;
 using Plummet.Run;
+using Plummet.Screens;
 using Plummet.Settings;
 using Plummet.Stage;
 using Plummet.Tests.Game;
@@ -700,5 +701,87 @@ public class WindowPlayTests(ITestOutputHelper output)
         Assert.Contains($"{foreign}: cannot play this replay: ", refusal);
         Assert.Contains("(Plummet sim 1 0123456789abcdef0123456789abcdef; this is " + Replay.CurrentBuild + ")",
             refusal);
+    }
+
+    [Fact]
+    public void SAVE_AS_ANIMATION_writes_the_runs_last_ten_seconds_as_a_GIF_of_the_windows_size_drawn_off_screen()
+    {
+        if (!DisplayCheck.Available())
+        {
+            output.WriteLine("no display: nothing to test here");
+            return;
+        }
+        var dir = PreparedSave(gc => gc.level = 3);
+        var share = Directory.CreateTempSubdirectory("plummet-shared-").FullName;
+        SessionRecording recording = null!;
+        Replay? run = null; // the run the card was shown for, as the window takes it
+        GameController Gc() => GameController.instance!;
+        string? Said() => Gc().Runtime.Scene.Find("savedRunText")?.GetComponent<Text>()?.text;
+        var said = new List<string>();
+        try
+        {
+            var play = new Play()
+                .Then("the splash ends", () =>
+                    GameController.instance is { } gc && gc.Input.SplashFinished && gc.Runtime.Frames > 20)
+                .Then("space goes down", () =>
+                {
+                    Gc().Runtime.Input.KeyDown(Key.Space);
+                    return true;
+                })
+                .Then("space goes up", () =>
+                {
+                    Gc().Runtime.Input.KeyUp(Key.Space);
+                    return true;
+                })
+                // Nobody steers: the ball meets a platform, the revive offer runs out and the game is over.
+                .Then("the game is over", () => Gc().gameover && Gc().Runtime.Scene.Find("SaveAnimation") != null, 60)
+                .Then("SAVE AS ANIMATION is pressed", () =>
+                {
+                    run = recording.UpToLastSave();
+                    return Gc().Runtime.Ui.Press("SaveAnimation");
+                })
+                .Then("the card says where the animation went", () =>
+                {
+                    if (Said() is { } line && (said.Count == 0 || said[^1] != line)) said.Add(line);
+                    return Said()?.StartsWith(SharedRun.Saved, StringComparison.Ordinal) == true;
+                }, 60);
+            RunWindow(dir, $"Plummet animation {Guid.NewGuid():N}", play, rt =>
+            {
+                recording = SessionRecording.Start(rt);
+                ((RunSaver)rt.Services.Get<IRunSaver>()).Folder = share;
+            });
+
+            // While it was made the card said how far it was, then where it went.
+            Assert.Contains(said, l => l.StartsWith(AnimationProgress.Making, StringComparison.Ordinal));
+            var file = Assert.Single(Directory.GetFiles(share));
+            Assert.Equal(SharedRun.Saved + file, said[^1]);
+            Assert.EndsWith(".gif", file);
+
+            // Ten seconds of the run up to its end at 25 pictures a second, or all of a shorter session.
+            var seconds = Math.Min(10.0, SessionTape.Durations(run!.Tape, cut: true).Sum(static d => (double)d));
+            using var gif = SixLabors.ImageSharp.Image.Load<SixLabors.ImageSharp.PixelFormats.Rgba32>(file);
+            Assert.Equal((Width, Height), (gif.Width, gif.Height));
+            Assert.InRange(gif.Frames.Count, (int)(seconds * 25) - 1, (int)(seconds * 25) + 1);
+            // The pictures move: the ball falls, the offer's ring empties.
+            var distinct = new HashSet<string>();
+            foreach (SixLabors.ImageSharp.ImageFrame<SixLabors.ImageSharp.PixelFormats.Rgba32> f in gif.Frames)
+            {
+                Assert.Equal(4, SixLabors.ImageSharp.MetadataExtensions.GetGifMetadata(f.Metadata).FrameDelay);
+                var px = new SixLabors.ImageSharp.PixelFormats.Rgba32[Width * Height];
+                f.CopyPixelDataTo(px);
+                distinct.Add(Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(
+                    System.Runtime.InteropServices.MemoryMarshal.AsBytes(px.AsSpan()))));
+            }
+            Assert.True(distinct.Count > gif.Frames.Count / 2, $"{distinct.Count} distinct of {gif.Frames.Count}");
+
+            // Making it is no part of the session: it re-plays exactly.
+            var check = ReplayVerifier.Verify(recording.Snapshot());
+            Assert.True(check.Matches, $"diverged at {check.DivergedAt}, end matches: {check.EndMatches}");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+            Directory.Delete(share, true);
+        }
     }
 }

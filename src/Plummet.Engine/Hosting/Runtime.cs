@@ -371,6 +371,23 @@ public sealed class Runtime
         return w;
     }
 
+    private readonly List<IWindowWork> windowWork = new();
+
+    /// <summary>Gives the window work to do with its renderer, a slice each frame until it is done (see
+    /// <see cref="IWindowWork"/>). Only a window runs it.</summary>
+    public void StartWindowWork(IWindowWork work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        windowWork.Add(work);
+    }
+
+    /// <summary>The window runs a slice of each work it was given; those that are done are let go.</summary>
+    internal void StepWindowWork(Renderer renderer)
+    {
+        for (var i = windowWork.Count - 1; i >= 0; i--)
+            if (!windowWork[i].Step(renderer)) windowWork.RemoveAt(i);
+    }
+
     /// <summary>Whether the application is in the background: between <see cref="EnterBackground"/> and
     /// <see cref="LeaveBackground"/> no frame runs, so game time, countdowns and sequences stand still whatever
     /// the scene made of the pause notification, and streamed sound is held.</summary>

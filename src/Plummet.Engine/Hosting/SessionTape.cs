@@ -46,6 +46,14 @@ public static class SessionTape
         return pace;
     }
 
+    /// <summary>Each whole frame's real duration, in order, as the recording's clock said.</summary>
+    public static float[] Durations(ReadOnlySpan<byte> tape, bool cut = false)
+    {
+        var pace = new TapePace { Durations = new List<float>() };
+        Validate(tape, cut, pace);
+        return pace.Durations.ToArray();
+    }
+
     private static long Validate(ReadOnlySpan<byte> tape, bool cut, TapePace? pace)
     {
         var r = new TapeReader(tape);

@@ -21,8 +21,12 @@ public sealed class TapePace
     /// <summary>Frames in the window measured: <see cref="Window"/>, or all of a shorter tape.</summary>
     public int WindowFrames => (int)Math.Min(Frames, Window);
 
+    /// <summary>Every frame's duration, when asked for.</summary>
+    internal List<float>? Durations { get; init; }
+
     internal void Add(float delta)
     {
+        Durations?.Add(delta);
         var i = (int)(Frames % Window);
         sum += delta - last[i];
         last[i] = delta;

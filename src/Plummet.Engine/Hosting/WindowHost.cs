@@ -176,6 +176,9 @@ public static class WindowHost
                 continue;
             }
 
+            // Work off screen (an animation being drawn, say) before the frame's own drawing.
+            runtime.StepWindowWork(renderer);
+
             var progress = splash <= 0f ? 1f : (float)((Raylib.GetTime() - start) / splash);
             if (progress >= 1f) runtime.Input.SplashFinished = true;
             var last = options.Frames is { } limit && frames >= limit || options.Stop?.Invoke(runtime) == true;

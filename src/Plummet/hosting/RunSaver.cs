@@ -15,18 +15,28 @@ internal sealed class RunSaver(SessionRecording recording) : IRunSaver
     /// <summary>Where the files go; by default the player's downloads or documents folder.</summary>
     public string? Folder { get; set; }
 
-    public string SaveRun() =>
-        Save(recording.UpToLastSave() ?? throw new InvalidOperationException("no run has ended yet"));
+    public string SaveRun() => Save(LastRun());
 
     public string Save(Replay replay)
+    {
+        var path = NewPath(Replay.Extension);
+        replay.Write(path);
+        return path;
+    }
+
+    /// <summary>The run just played, as <see cref="SaveRun"/> writes it.</summary>
+    public Replay LastRun() => recording.UpToLastSave() ?? throw new InvalidOperationException("no run has ended yet");
+
+    /// <summary>A name for a new file of the share folder, which it creates: the date and time, and a number
+    /// after them when a file of that name is already there.</summary>
+    public string NewPath(string extension)
     {
         var folder = Folder ?? ShareFolder();
         Directory.CreateDirectory(folder);
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var path = Path.Combine(folder, $"Plummet-run-{stamp}{Replay.Extension}");
+        var path = Path.Combine(folder, $"Plummet-run-{stamp}{extension}");
         for (var n = 2; File.Exists(path); n++)
-            path = Path.Combine(folder, $"Plummet-run-{stamp}-{n}{Replay.Extension}");
-        replay.Write(path);
+            path = Path.Combine(folder, $"Plummet-run-{stamp}-{n}{extension}");
         return path;
     }
 

@@ -31,7 +31,10 @@ public sealed class SessionRecording
         startFiles = ReadStartFiles(runtime.Device.DataFolder);
         runtime.Recording = tape;
         runtime.Device.Saving = OnSaving;
-        runtime.Services.Set<IRunSaver>(new RunSaver(this));
+        var saver = new RunSaver(this);
+        runtime.Services.Set<IRunSaver>(saver);
+        // An animation is drawn by the window.
+        if (!runtime.Options.Headless) runtime.Services.Set<IAnimationSaver>(new AnimationSaver(runtime, saver));
     }
 
     /// <summary>Starts recording a runtime; call it before <see cref="Runtime.Start"/>, so the save files it keeps

@@ -11,18 +11,20 @@ internal static class SharedRun
     /// <summary>What it says where nothing is saved: in a playback.</summary>
     public const string NotHere = "Runs are not saved here.";
 
+    /// <summary>What the line says of a file written to share: where it is, from home as ~.</summary>
+    public static string Where(string path)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Saved + (home.Length > 1 && path.StartsWith(home + Path.DirectorySeparatorChar,
+            StringComparison.Ordinal) ? "~" + path[home.Length..] : path);
+    }
+
     /// <summary>Saves with the runtime's <see cref="IRunSaver"/> and says where (from home as ~), or why it could
     /// not; a playback has none and saves nothing.</summary>
     public static string Say(Runtime rt, Func<IRunSaver, string> save)
     {
         if (rt.Services.Find<IRunSaver>() is not { } saver) return NotHere;
-        try
-        {
-            var path = save(saver);
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            return Saved + (home.Length > 1 && path.StartsWith(home + Path.DirectorySeparatorChar,
-                StringComparison.Ordinal) ? "~" + path[home.Length..] : path);
-        }
+        try { return Where(save(saver)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException
             or ReplayFormatException)
         {

@@ -4,6 +4,7 @@ using Plummet.Engine;
 using Plummet.Game;
 using Plummet.Progression;
 using Plummet.Replays;
+using Plummet.Services;
 
 namespace Plummet.Screens;
 
@@ -29,8 +30,7 @@ public static class OutcomeScreen
         UiKit.Icon(s, "levelPassedStar", passed, new Vector2(0f, 126f), 48f, art.Star, UiKit.Gold);
         gc.levelPassed = passed;
         cards.gameOverCard = BuildCard(ctx, "gameOverBanner", "GAME OVER", UiKit.Bad, cards.over);
-        var kept = WatchBestRunButton(ctx, cards.gameOverCard);
-        SaveRunButton(ctx, cards.gameOverCard, kept);
+        CardButtons(ctx, cards.gameOverCard);
 
         // ---- the prompt that a tap goes on, at a win and after a game over: an invitation, bright and steady ----
         var tap = UiKit.Node(s, "winTap", c, new Vector2(270f, 300f), new Vector2(400f, 72f));
@@ -55,34 +55,72 @@ public static class OutcomeScreen
             gc.PlayAgain, UiKit.ButtonColor, UiKit.Body);
     }
 
-    /// <summary>Under the game-over card, when the run that made the best score is kept: a button that plays it in
-    /// the window.</summary>
-    private static bool WatchBestRunButton(SceneContext ctx, SceneObject card)
+    /// <summary>The buttons under the game-over card: WATCH BEST RUN when the run that made the best score is kept,
+    /// SAVE THIS RUN, and SAVE AS ANIMATION where a window can draw one, side by side.</summary>
+    private static void CardButtons(SceneContext ctx, SceneObject card)
     {
         var rt = ctx.Scene.Runtime;
-        if (!BestRun.Kept(rt)) return false;
-        BestRun.WatchButton(ctx.Scene, card, new Vector2(-118f, -192f), new Vector2(220f, 44f),
-            () => ReplayWatch.Best(rt));
-        return true;
-    }
-
-    /// <summary>Under the game-over card, beside the best run's button when there is one: SAVE THIS RUN writes the
-    /// run to a file to share, and a line over the card says where (or why it could not).</summary>
-    private static void SaveRunButton(SceneContext ctx, SceneObject card, bool besideWatch)
-    {
-        var s = ctx.Scene;
-        var gc = ctx.Gc;
-        var said = UiKit.Label(s, "savedRunText", card, new Vector2(0f, 194f), new Vector2(460f, 44f), "",
+        var kept = BestRun.Kept(rt);
+        // Whether this game can draw an animation is the host's, not the session's: a playback shows the same
+        // card as the session it re-plays.
+        var animates = rt.Outside(OutsideChannel.AnimationSaver, () => rt.Services.Find<IAnimationSaver>() != null);
+        var count = (kept ? 1 : 0) + 1 + (animates ? 1 : 0);
+        const float Room = 460f, Gap = 8f;
+        var width = count == 1 ? 220f : (Room - Gap * (count - 1)) / count;
+        var size = new Vector2(width, 44f);
+        var i = 0;
+        Vector2 Next() => new((i++ - (count - 1) * 0.5f) * (width + Gap), -192f);
+        if (kept)
+            Shrink(BestRun.WatchButton(ctx.Scene, card, Next(), size, () => ReplayWatch.Best(rt)));
+        var said = UiKit.Label(ctx.Scene, "savedRunText", card, new Vector2(0f, 194f), new Vector2(460f, 44f), "",
             UiKit.Small, UiKit.Ink);
         said.shrinkToFit = true;
         said.Object.SetActive(false);
-        UiKit.Button(s, "SaveRun", card, new Vector2(besideWatch ? 118f : 0f, -192f), new Vector2(220f, 44f),
-            "SAVE THIS RUN", () =>
-            {
-                if (gc.audioOn) gc.Select?.Play();
-                said.text = SharedRun.Say(s.Runtime, saver => saver.SaveRun());
-                said.Object.SetActive(true);
-            }, UiKit.ButtonColor, UiKit.Small);
+        SaveRunButton(ctx, card, said, Next(), size);
+        if (animates) Shrink(AnimationButton(ctx, card, said, Next(), size));
+    }
+
+    /// <summary>A caption that draws smaller rather than on two lines when three buttons share the row.</summary>
+    private static void Shrink(Button b)
+    {
+        if (b.Object.GetComponentInChildren<Text>() is { } label) (label.wrap, label.shrinkToFit) = (false, true);
+    }
+
+    /// <summary>SAVE THIS RUN writes the run to a file to share, and the line over the card says where (or why it
+    /// could not).</summary>
+    private static void SaveRunButton(SceneContext ctx, SceneObject card, Text said, Vector2 at, Vector2 size)
+    {
+        var s = ctx.Scene;
+        var gc = ctx.Gc;
+        Shrink(UiKit.Button(s, "SaveRun", card, at, size, "SAVE THIS RUN", () =>
+        {
+            if (gc.audioOn) gc.Select?.Play();
+            said.Object.GetComponent<AnimationProgress>()?.Forget();
+            said.text = SharedRun.Say(s.Runtime, saver => saver.SaveRun());
+            said.Object.SetActive(true);
+        }, UiKit.ButtonColor, UiKit.Small));
+    }
+
+    /// <summary>SAVE AS ANIMATION writes the run's last seconds as an animated picture, drawn by the window in the
+    /// background; the line over the card says how far it is, with a bar, and then where it went.</summary>
+    private static Button AnimationButton(SceneContext ctx, SceneObject card, Text said, Vector2 at, Vector2 size)
+    {
+        var s = ctx.Scene;
+        var gc = ctx.Gc;
+        var bar = UiKit.Node(s, "animationBar", card, new Vector2(0f, 172f), new Vector2(300f, 6f))
+            .AddComponent<Image>();
+        bar.color = UiKit.Good;
+        bar.fillMethod = FillMethod.Horizontal;
+        bar.fillAmount = 0f;
+        bar.Object.SetActive(false);
+        var progress = said.Object.AddComponent<AnimationProgress>();
+        progress.said = said;
+        progress.bar = bar;
+        return UiKit.Button(s, "SaveAnimation", card, at, size, "SAVE AS ANIMATION", () =>
+        {
+            if (gc.audioOn) gc.Select?.Play();
+            progress.Start(s.Runtime);
+        }, UiKit.ButtonColor, UiKit.Small);
     }
 
     /// <summary>An opaque card with the outcome's title and three rows: the score, the best score (its caption

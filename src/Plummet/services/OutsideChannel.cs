@@ -16,4 +16,7 @@ internal static class OutsideChannel
     public const byte ServerLeave = 9;
     public const byte DailyDate = Game.GameController.DailyDateChannel;
     public const byte DailyBest = Game.GameController.DailyBestChannel;
+    /// <summary>Whether the host can draw an animation of a run (a window that records), which decides the
+    /// game-over card's buttons.</summary>
+    public const byte AnimationSaver = 12;
 }
