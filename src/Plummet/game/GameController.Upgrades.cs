@@ -1,4 +1,5 @@
 using Plummet.Engine;
+using Plummet.Run;
 
 namespace Plummet.Game;
 
@@ -13,8 +14,8 @@ public partial class GameController
     public AudioSource? newBallAudio;
 
     public const int UpgradePriceStep = 400;
-    /// <summary>Timer units of the magnet and the multiplier per second.</summary>
-    public const float TimerUnitsPerSecond = 12.5f;
+    /// <summary>Timer units of the magnet and the multiplier per second, as their timers run them down.</summary>
+    private const float TimerUnitsPerSecond = PlayerController.TimerUnitsPerSecond;
 
     private delegate ref int PriceField(GameController gc);
 

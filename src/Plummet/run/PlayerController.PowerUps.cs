@@ -118,8 +118,9 @@ public partial class PlayerController
 
     private const string DiveSequence = "DeactivateDeepFall";
 
-    /// <summary>Game-time units of the magnet and multiplier timers used up per second.</summary>
-    private const float TimerUnitsPerSecond = 12.5f;
+    /// <summary>Game-time units of the magnet and multiplier timers used up per second; their upgrades add one
+    /// second's worth.</summary>
+    public const float TimerUnitsPerSecond = 12.5f;
 
     private AudioSource? DiveSound => deepfallparticle?.GetComponent<AudioSource>();
     private TrailRenderer? Trail => Object.GetComponent<TrailRenderer>();
