@@ -59,9 +59,9 @@ public sealed class PlayControls
 
     /// <summary>
     /// The user interface's side of a key going down: Tab and Shift+Tab move the focus; while something has the
-    /// focus, or a panel covers the screen so that no finger could land, the arrows (and W, A, D) move it or its
-    /// slider and Enter presses it. True when the key went to the user interface rather than to play. Space and Back
-    /// always play: Space starts runs, Back goes back.
+    /// focus, a panel is open, or something covers the screen so that no finger could land, the arrows (and W, A, D)
+    /// move it or its slider and Enter presses it. True when the key went to the user interface rather than to play.
+    /// Space and Back always play: Space starts runs, Back goes back.
     /// </summary>
     private bool Navigate(ControlKey k)
     {
@@ -72,7 +72,7 @@ public sealed class PlayControls
             case ControlKey.BackTab: focus.Move(FocusMove.Previous); return true;
             case ControlKey.Space or ControlKey.Back: return false;
         }
-        if (focus.Focused == null && FreeSpot() != null) return false;
+        if (!Menus) return false;
         switch (k)
         {
             case ControlKey.Enter: focus.Activate(); break;
@@ -83,6 +83,11 @@ public sealed class PlayControls
         }
         return true;
     }
+
+    /// <summary>Whether the arrows and the stick work the menus rather than play: something has the focus, a panel
+    /// is open, or something covers the screen so that no finger could land.</summary>
+    private bool Menus =>
+        runtime.Ui.Focus.Focused != null || runtime.Ui.Panels.Top != null || FreeSpot() == null;
 
     /// <summary>A key went down and up again since the last frame: a hop, or a press of the game's key.</summary>
     public void Tap(ControlKey k)
@@ -104,7 +109,7 @@ public sealed class PlayControls
             return;
         }
         stickSide = side;
-        if (stick == 0f && x != 0f && (runtime.Ui.Focus.Focused != null || FreeSpot() == null)) return;
+        if (stick == 0f && x != 0f && Menus) return;
         stick = x;
     }
 

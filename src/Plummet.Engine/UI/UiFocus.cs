@@ -4,8 +4,9 @@ namespace Plummet.Engine;
 
 /// <summary>
 /// Keyboard and gamepad focus: the one element (an interactable button or slider) that Enter presses and the
-/// arrows move from. Only what a click could reach can have the focus: the element is shown, interactable and the
-/// top-most one under its own centre, so an open panel's elements are reachable and the menu under it is not.
+/// arrows move from. Only what a click could reach can have the focus: the element is shown, interactable, the
+/// top-most one under its own centre and, while panels are open, within the top one (<see cref="PanelStack"/>), so
+/// an open panel's elements are reachable and the menu or the panel under it is not.
 /// Pressing goes through <see cref="UiSystem.Press"/> and sliding through <see cref="UiSystem.Slide"/>, by name, so
 /// a recorded session holds what the focus did and plays it back without any focus of its own.
 /// <para>When the focused element is covered (a panel opened over it), focus goes to the first element of what
@@ -133,8 +134,9 @@ public sealed class UiFocus
             (focused, focusedAt) = ordered[Math.Max(first, 0)];
             return;
         }
-        // Gone. Within a panel that covers the screen, the nearest element takes over; otherwise the keys play.
-        if (runtime.Ui.HitTest(new Vector2(runtime.Screen.Width * 0.5f, runtime.Screen.Height * 0.5f)) != null)
+        // Gone. Within an open panel, or one that covers the screen, the nearest element takes over; otherwise the
+        // keys play.
+        if (runtime.Ui.Panels.Top != null || CoveredScreen())
         {
             Collect();
             SceneObject? nearest = null;
@@ -154,11 +156,15 @@ public sealed class UiFocus
         Set(null);
     }
 
+    private bool CoveredScreen() =>
+        runtime.Ui.HitTest(new Vector2(runtime.Screen.Width * 0.5f, runtime.Screen.Height * 0.5f)) != null;
+
     /// <summary>Whether an element can have the focus now: shown, interactable, on the screen and what a click on
     /// its centre would reach.</summary>
     public bool CanFocus(SceneObject o)
     {
         if (o.IsDestroyed || !o.ActiveInHierarchy || !Interactable(o)) return false;
+        if (!runtime.Ui.Panels.IsWithinTop(o)) return false;
         var c = CentreOf(o);
         if (c.X < 0f || c.Y < 0f || c.X > runtime.Screen.Width || c.Y > runtime.Screen.Height) return false;
         for (var hit = runtime.Ui.HitTest(c); hit != null; hit = hit.Parent)

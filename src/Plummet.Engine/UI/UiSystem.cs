@@ -29,6 +29,9 @@ public sealed class UiSystem : IPointerCapture, IUiDriver
     /// <summary>The keyboard and gamepad focus.</summary>
     public UiFocus Focus { get; }
 
+    /// <summary>The panels open over the game, the top one last.</summary>
+    public PanelStack Panels { get; } = new();
+
     /// <summary>The last user-interface object pressed, until a pointer goes down on no selectable element; null
     /// when nothing is selected or the object was destroyed.</summary>
     public SceneObject? SelectedObject => selected is { IsDestroyed: false } ? selected : null;

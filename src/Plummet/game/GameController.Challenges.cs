@@ -186,8 +186,7 @@ public partial class GameController
     public void Challenges()
     {
         if (audioOn) Select?.Play();
-        challenge = !challenge;
-        challengesPanel?.SetActive(challenge);
+        ShowPanel(GamePanel.Challenges, !challenge);
     }
 
     // The nine collect buttons.

@@ -64,9 +64,8 @@ public partial class GameController
         BeginUpgrades();
         if (paused)
         {
-            paused = false;
+            ShowPanel(GamePanel.Pause, false);
             resumed = false;
-            PausePanel?.SetActive(false);
             PauseButton?.SetActive(false);
             if (musicOn) bgmusic?.Play();
             Time.TimeScale = 1f;
@@ -128,31 +127,13 @@ public partial class GameController
         freegiftRewardvalue?.SetActive(true);
     }
 
+    /// <summary>Back closes the top panel alone; with none open it pauses a run, or on the menu asks to
+    /// quit.</summary>
     private void BackKey()
     {
-        if (quitting)
-        {
-            Quit();
-            return;
-        }
-        if (preferences)
-        {
-            // The panel opens over the settings: Back closes it alone.
-            Preferences();
-            return;
-        }
-        var bare = OnBareMenu;
-        if (bare)
-        {
-            Quit();
-            return;
-        }
-        if (paused) Resume();
+        if (Panels.Top is { } top) top.Back();
+        else if (OnBareMenu) Quit();
         else if (pc != null && !pc.dead) Pause();
-        if (shopping) BackToMenu();
-        if (settings) Settings();
-        if (challenge) Challenges();
-        if (watchVideo) TimerButton();
     }
 
     /// <summary>Pays the free gift once it is ready.</summary>
@@ -179,16 +160,7 @@ public partial class GameController
     public void OpenTutorial()
     {
         if (VideoPanel == null) return;
-        if (VideoPanel.ActiveSelf)
-        {
-            VideoPanel.SetActive(false);
-            watchingTutorial = false;
-        }
-        else
-        {
-            VideoPanel.SetActive(true);
-            watchingTutorial = true;
-        }
+        ShowPanel(GamePanel.Tutorial, !VideoPanel.ActiveSelf);
     }
 
     /// <summary>The jump hint: one second into the first run the ball stops until the first quick tap.</summary>

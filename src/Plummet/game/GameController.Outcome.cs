@@ -94,8 +94,7 @@ public partial class GameController
         if (vibrateOn) Device.Vibrate(50);
         PauseButton?.SetActive(false);
         yield return Wait.GameSeconds(0.5f);
-        watchVideoPanel?.SetActive(true);
-        watchVideo = true;
+        ShowPanel(GamePanel.Revive, true);
     }
 
     /// <summary>The revive offer's countdown, a step of every frame while the offer is open: three seconds of game
@@ -109,9 +108,8 @@ public partial class GameController
         }
         else
         {
-            watchVideoPanel?.SetActive(false);
+            ShowPanel(GamePanel.Revive, false);
             Gameover();
-            watchVideo = false;
         }
     }
 
@@ -119,9 +117,8 @@ public partial class GameController
     public void TimerButton()
     {
         if (audioOn) Select?.Play();
-        watchVideoPanel?.SetActive(false);
+        ShowPanel(GamePanel.Revive, false);
         Gameover();
-        watchVideo = false;
     }
 
     /// <summary>Revives for 100 coins; with fewer the offer simply goes on.</summary>
@@ -146,11 +143,10 @@ public partial class GameController
     private void Revive()
     {
         ShowBall(true);
-        watchVideo = false;
+        ShowPanel(GamePanel.Revive, false);
         PauseButton?.SetActive(true);
         var p = pc;
         if (p?.Collider != null) p.Collider.isTrigger = true;
-        watchVideoPanel?.SetActive(false);
         if (p != null)
         {
             p.dead = false;
@@ -183,7 +179,7 @@ public partial class GameController
         SetText(pc?.GameCoins, Decimal(coins));
         Runtime.Services.Find<IRewardedVideoRequests>()?.CoinsPaid();
         save();
-        EarnCoinsPanel?.SetActive(false);
+        ShowPanel(GamePanel.EarnCoins, false);
     }
 
     /// <summary>The restart button: a new scene of the same level; the interrupted run's points are dropped and no

@@ -12,9 +12,8 @@ public partial class GameController
         if (turbo is { IsPlaying: true }) turbo.Pause();
         foreach (var r in RocketSounds()) r.Pause();
         if (audioOn) Select?.Play();
-        PausePanel?.SetActive(true);
+        ShowPanel(GamePanel.Pause, true);
         PauseButton?.SetActive(false);
-        paused = true;
         Time.TimeScale = 0f;
     }
 
@@ -24,9 +23,8 @@ public partial class GameController
         if (musicOn) bgmusic?.Play();
         if (pc is { deepfall: true }) TurboSound?.Play();
         if (audioOn) foreach (var r in RocketSounds()) r.Play();
-        PausePanel?.SetActive(false);
+        ShowPanel(GamePanel.Pause, false);
         resumed = true;
-        paused = false;
         PauseButton?.SetActive(true);
     }
 

@@ -80,8 +80,7 @@ public partial class GameController
     {
         if (!Input.SplashFinished) return;
         if (audioOn) Select?.Play();
-        preferences = !preferences;
-        PreferencesPanel?.SetActive(preferences);
+        ShowPanel(GamePanel.Preferences, !preferences);
         if (!preferences && Runtime.Controls.Bindings.Capturing != null)
         {
             Runtime.Controls.Bindings.Take(KeyBindings.Escape);

@@ -11,14 +11,14 @@ public partial class GameController
     public SceneObject? QuitPanel;
 
     /// <summary>Whether the quit confirmation shows.</summary>
-    public bool quitting => QuitPanel is { ActiveInHierarchy: true };
+    public bool quitting => IsOpen(GamePanel.Quit);
 
     /// <summary>Opens the quit confirmation, or closes it when it is open.</summary>
     public void Quit()
     {
         if (!Input.SplashFinished) return;
         if (audioOn) Select?.Play();
-        QuitPanel?.SetActive(!quitting);
+        ShowPanel(GamePanel.Quit, !quitting);
     }
 
     /// <summary>The confirmation's answer: the game ends.</summary>
@@ -30,7 +30,5 @@ public partial class GameController
     }
 
     /// <summary>The menu with no panel open and the ball not yet in play: where the back key offers to quit.</summary>
-    private bool OnBareMenu =>
-        pc is { startFirst: true } && !shopping && !settings && !challenge && !watchingTutorial && !paused
-        && !watchVideo && !quitting;
+    private bool OnBareMenu => pc is { startFirst: true } && Panels.Top == null;
 }

@@ -43,8 +43,7 @@ public partial class GameController
     {
         if (!Input.SplashFinished) return;
         if (audioOn) Select?.Play();
-        settings = !settings;
-        MenuSettingsPanel?.SetActive(settings);
+        ShowPanel(GamePanel.Settings, !settings);
     }
 
     public void MusicSwitch()

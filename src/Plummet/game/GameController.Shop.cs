@@ -37,16 +37,14 @@ public partial class GameController
     public void Shop()
     {
         if (!Input.SplashFinished) return;
-        shopping = true;
         if (audioOn) Select?.Play();
-        shop?.SetActive(true);
+        ShowPanel(GamePanel.Shop, true);
     }
 
     public void BackToMenu()
     {
-        shopping = false;
         if (audioOn) Select?.Play();
-        shop?.SetActive(false);
+        ShowPanel(GamePanel.Shop, false);
     }
 
     /// <summary>Buys the ball of the pressed "Buy" button when the coins reach its price.</summary>

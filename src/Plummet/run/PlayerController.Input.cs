@@ -14,8 +14,9 @@ public partial class PlayerController
     {
         var g = gc;
         if (g == null) return;
-        if (!Input.SplashFinished || Input.TouchCount == 0 || g.shopping || Runtime.Ui.SelectedObject != null
-            || g.challenge || g.settings || g.paused || g.watchingTutorial)
+        // An open panel (the shop, settings, challenges, pause, the tutorial...) keeps the touches.
+        if (!Input.SplashFinished || Input.TouchCount == 0 || Runtime.Ui.Panels.TakesTouches
+            || Runtime.Ui.SelectedObject != null)
             return;
 
         touch = Input.GetTouch(0);

@@ -223,21 +223,13 @@ public static class OutcomeScreen
         ctx.EarnCoinsVideoSlot =
             UiKit.Node(s, "EarnCoinsVideoSlot", card, new Vector2(0f, -104f), new Vector2(320f, 80f));
         UiKit.Button(s, "CloseEarnCoins", card, new Vector2(0f, -190f), new Vector2(200f, 56f), "CLOSE",
-            () => ShowPanel(gc, panel, false), UiKit.ButtonColor, UiKit.Body);
+            gc.CloseEarnCoins, UiKit.ButtonColor, UiKit.Body);
         panel.SetActive(false);
         gc.EarnCoinsPanel = panel;
 
         var slot = ctx.EarnCoinsSlot;
         var size = slot.GetComponent<UIRect>()?.size ?? new Vector2(118f, 84f);
-        UiKit.IconButton(s, "OpenEarnCoins", slot, Vector2.Zero, size, "FREE +50", () => ShowPanel(gc, panel, true),
+        UiKit.IconButton(s, "OpenEarnCoins", slot, Vector2.Zero, size, "FREE +50", gc.OpenEarnCoins,
             art.CoinIcon, AuthoredColors.Accent);
-    }
-
-    /// <summary>The earn-coins panel has no operation of its own: its buttons show and hide it, with the
-    /// click.</summary>
-    private static void ShowPanel(GameController gc, SceneObject panel, bool shown)
-    {
-        if (gc.audioOn) gc.Select?.Play();
-        panel.SetActive(shown);
     }
 }

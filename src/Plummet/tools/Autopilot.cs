@@ -71,8 +71,13 @@ public sealed class Autopilot
         var pc = PlayerController.instance;
         if (gc == null || pc == null || gc.IsDestroyed || pc.IsDestroyed || rt.LoadPending) return;
 
-        if (gc.watchingTutorial) { LetGoThenTap(ButtonPoint("OpenTutorial")); return; }
-        if (gc.watchVideo) { LetGoThenTap(ButtonPoint(gc.coins >= 100 ? "CoinsToRevive" : "TimerButton")); return; }
+        var top = rt.Ui.Panels.Top?.Root;
+        if (top != null && top == gc.VideoPanel) { LetGoThenTap(ButtonPoint("OpenTutorial")); return; }
+        if (top != null && top == gc.watchVideoPanel)
+        {
+            LetGoThenTap(ButtonPoint(gc.coins >= 100 ? "CoinsToRevive" : "TimerButton"));
+            return;
+        }
         if (gc.win || gc.gameover)
         {
             if (counted != gc)
@@ -84,7 +89,8 @@ public sealed class Autopilot
             return;
         }
         if (gc.isFirstJumping) { LetGoThenTap(Centre()); return; }
-        if (gc.paused || gc.shopping || gc.settings || gc.challenge) return;
+        // Any other panel is the player's: it waits until it closes.
+        if (top != null) return;
         if (pc.startFirst)
         {
             if (held) Up();

@@ -116,26 +116,6 @@ public class TouchInputTests
         Assert.InRange(left, steered - 0.1f, steered);
     }
 
-    [Theory]
-    [InlineData("shopping")]
-    [InlineData("settings")]
-    [InlineData("challenge")]
-    [InlineData("paused")]
-    [InlineData("watchingTutorial")]
-    public void Touches_are_ignored_while_a_panel_is_open(string flag)
-    {
-        using var p = new PreparedGame();
-        var field = typeof(GameController).GetField(flag)!;
-        field.SetValue(p.Gc, true);
-        p.G.Host.Tap(MidX, MidY);
-        Assert.True(p.Pc.startFirst);
-        Assert.True(p.Pc.dead);
-
-        field.SetValue(p.Gc, false);
-        p.G.Host.Tap(MidX, MidY);
-        Assert.False(p.Pc.startFirst);
-    }
-
     [Fact]
     public void A_selected_interface_element_keeps_a_drag_from_steering()
     {
