@@ -10,8 +10,9 @@ using GameController = Plummet.Game.GameController;
 internal static class LevelPlay
 {
     /// <summary>Plays the level saved in <paramref name="run"/>'s folder until it is won or
-    /// <paramref name="maxFrames"/> have run.</summary>
-    public static LevelResult Play(GameRun run, int maxFrames)
+    /// <paramref name="maxFrames"/> have run; with <paramref name="events"/>, tells the frames in which something
+    /// happened in the game (which costs looking through the scene around every frame).</summary>
+    public static LevelResult Play(GameRun run, int maxFrames, bool events = false)
     {
         var host = run.Host;
         var rt = run.Runtime;
@@ -29,11 +30,14 @@ internal static class LevelPlay
         // The scene was loaded just before the first frame, whose Begin calls build the menu: a making frame's next.
         var madeBefore = true;
         var stepsBefore = StepsSoFar(rt);
+        var happened = events ? new GameEvents(rt) : null;
+        var eventBefore = events;
         for (var i = 0; i < maxFrames; i++)
         {
             run.Pilot.BeforeFrame();
             var newest = NewestSerial(scene);
             var count = scene.Objects.Count;
+            happened?.Before(scene);
             var t0 = Stopwatch.GetTimestamp();
             var l0 = rt.Physics.LibraryBytes;
             var a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -47,6 +51,9 @@ internal static class LevelPlay
             var kind = FrameKind.None;
             if (reloaded || NewestSerial(scene) != newest || scene.Objects.Count > count) kind |= FrameKind.Made;
             if (madeBefore) kind |= FrameKind.AfterMade;
+            if (happened != null && (reloaded || happened.After())) kind |= FrameKind.Event;
+            if (eventBefore) kind |= FrameKind.AfterEvent;
+            eventBefore = (kind & FrameKind.Event) != 0;
             var steps = StepsSoFar(rt);
             if (steps != stepsBefore) kind |= FrameKind.Stepped;
             stepsBefore = steps;

@@ -27,7 +27,7 @@ internal static class SimulationBenchmark
 
     public const int ColdLevel = 10;
 
-    public static List<LevelResult> Run(TextWriter log, int rounds, bool cold = false)
+    public static List<LevelResult> Run(TextWriter log, int rounds, bool cold = false, bool events = false)
     {
         Machine(log);
         if (cold)
@@ -41,7 +41,7 @@ internal static class SimulationBenchmark
             foreach (var level in Levels)
             {
                 using var run = GameRun.AtLevel(level, Seed);
-                byLevel[level].Add(LevelPlay.Play(run, MaxFrames));
+                byLevel[level].Add(LevelPlay.Play(run, MaxFrames, events));
             }
         return Levels.Select(l => byLevel[l].OrderBy(r => r.FrameSeconds).ElementAt(byLevel[l].Count / 2)).ToList();
     }
@@ -102,16 +102,11 @@ internal static class SimulationBenchmark
     {
         o.WriteLine();
         o.WriteLine("managed allocation per frame: GC.GetAllocatedBytesForCurrentThread around each frame, bytes");
-        o.WriteLine(
-            "making = the frame made scene objects or loaded a scene, or the frame before did (their Begin and first");
-        o.WriteLine("emission run in it); quiet = every other frame, split by whether a physics step ran in it");
-        o.WriteLine("the physics library's own bytes (inside its world step) are counted apart: \"own\" is " +
-            "the game's and the engine's");
-        o.WriteLine("level  frames  median   worst | making  median    worst | quiet, no step: n  allocating | " +
-            "quiet, step: n  own allocating  median  worst | library allocating  median  worst | gen0 gen1 gen2");
+        foreach (var line in AllocationLegend) o.WriteLine(line);
         foreach (var r in results)
         {
             var all = Stats.Sorted(r.Allocated.Select(x => (double)x));
+            var events = new List<double>();
             var making = new List<double>();
             var still = new List<double>();
             var stepped = new List<double>();
@@ -120,7 +115,8 @@ internal static class SimulationBenchmark
             {
                 var k = r.Kinds[i];
                 var own = r.Allocated[i] - r.LibraryAllocated[i];
-                if ((k & (FrameKind.Made | FrameKind.AfterMade)) != 0) making.Add(r.Allocated[i]);
+                if ((k & (FrameKind.Event | FrameKind.AfterEvent)) != 0) events.Add(r.Allocated[i]);
+                else if ((k & (FrameKind.Made | FrameKind.AfterMade)) != 0) making.Add(r.Allocated[i]);
                 else if ((k & FrameKind.Stepped) != 0)
                 {
                     stepped.Add(own);
@@ -128,17 +124,34 @@ internal static class SimulationBenchmark
                 }
                 else still.Add(own);
             }
+            events.Sort();
             making.Sort();
             var steppedAllocating = Stats.Sorted(stepped.Where(x => x > 0));
             var libraryAllocating = Stats.Sorted(library.Where(x => x > 0));
             o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Level,5} {r.Frames,7} {Stats.Median(all),7:F0} {all[^1],7:F0} | {making.Count,6} " +
-                $"{Med(making),7:F0} {Max(making),8:F0} | {still.Count,17} {still.Count(x => x > 0),11} | " +
+                $"{r.Level,5} {r.Frames,7} {Stats.Median(all),7:F0} {all[^1],7:F0} | {events.Count,5} " +
+                $"{Med(events),7:F0} {Max(events),7:F0} | {making.Count,6} {Med(making),7:F0} {Max(making),7:F0} | " +
+                $"{still.Count,17} {still.Count(x => x > 0),11} | " +
                 $"{stepped.Count,14} {steppedAllocating.Count,15} {Med(steppedAllocating),7:F0} " +
                 $"{Max(steppedAllocating),6:F0} | {libraryAllocating.Count,18} {Med(libraryAllocating),7:F0} " +
                 $"{Max(libraryAllocating),6:F0} | {r.Gen0,4} {r.Gen1,4} {r.Gen2,4}"));
         }
     }
+
+    private static readonly string[] AllocationLegend =
+    [
+        "event = something happened in the frame or the one before: a coin or power-up picked up, a power-up",
+        "starting or ending, the run starting or ending, a level change, a save (also when the music moves on to",
+        "its next track), or an object that was there shown or hidden (a panel opening or closing, an indicator,",
+        "an effect); making = no event, but the frame made scene objects (a new row, a rocket) or the frame",
+        "before did (their Begin and first emission run in it); quiet = every other frame (the ball falling,",
+        "steering, hopping, rows left behind collected), split by whether a physics step ran in it. The physics",
+        "library's own bytes are counted apart (inside its world step, and inside the calls the adapter makes to",
+        "place, add and remove bodies and fixtures): \"own\" is the game's and the engine's",
+        "level  frames  median   worst | event  median   worst | making  median   worst | quiet, no step: n  " +
+            "allocating | quiet, step: n  own allocating  median  worst | library allocating  median  worst | " +
+            "gen0 gen1 gen2",
+    ];
 
     private static double Med(List<double> sorted) => sorted.Count == 0 ? 0 : Stats.Median(sorted);
     private static double Max(List<double> sorted) => sorted.Count == 0 ? 0 : sorted[^1];

@@ -115,7 +115,9 @@ internal sealed class PhysicsBody
         if (body == null)
         {
             var (pos, angle) = Pose();
+            var since = PhysicsWorld.BeginLibraryCall();
             body = world.CreateBody(new AVector2(pos.X, pos.Y), angle, BodyType.Static);
+            owner.EndLibraryCall(since);
             body.Tag = this;
             body.SleepingAllowed = false;
             body.IgnoreGravity = true;
@@ -133,10 +135,14 @@ internal sealed class PhysicsBody
         shapeDirty = false;
         var b = body!;
         // Dropping the fixture ends its contacts, so a collider that changed kind reports fresh enters next step.
+        var since = PhysicsWorld.BeginLibraryCall();
         while (b.FixtureList.Count > 0) b.Remove(b.FixtureList[0]);
+        owner.EndLibraryCall(since);
         owner.ForgetPairsOf(Collider);
         shapeScale = Collider.Transform.LossyScale;
+        since = PhysicsWorld.BeginLibraryCall();
         Collider.CreateFixture(b, shapeScale);
+        owner.EndLibraryCall(since);
         var f = b.FixtureList[0];
         f.Tag = Collider;
         f.IsSensor = Collider.isTrigger;
@@ -225,7 +231,7 @@ internal sealed class PhysicsBody
                 if (moved)
                 {
                     var (pos, angle) = Pose();
-                    b.SetTransform(new AVector2(pos.X, pos.Y), angle);
+                    Place(b, new AVector2(pos.X, pos.Y), angle);
                 }
                 if (hasPendingVelocity)
                 {
@@ -242,7 +248,7 @@ internal sealed class PhysicsBody
             {
                 var (pos, angle) = Pose();
                 kinematicTarget = pos + pendingVelocity * dt;
-                b.SetTransform(new AVector2(kinematicTarget.X, kinematicTarget.Y), angle);
+                Place(b, new AVector2(kinematicTarget.X, kinematicTarget.Y), angle);
                 b.LinearVelocity = AVector2.Zero;
                 b.AngularVelocity = 0f;
                 break;
@@ -251,7 +257,7 @@ internal sealed class PhysicsBody
                 if (moved)
                 {
                     var (pos, angle) = Pose();
-                    b.SetTransform(new AVector2(pos.X, pos.Y), angle);
+                    Place(b, new AVector2(pos.X, pos.Y), angle);
                     syncedVersion = t.Version;
                 }
                 break;
@@ -264,7 +270,7 @@ internal sealed class PhysicsBody
                 da = MathF.IEEERemainder(da, 2f * MathF.PI);
                 if (d.LengthSquared() > 4f || MathF.Abs(da) > 0.8f)
                 {
-                    b.SetTransform(new AVector2(pos.X, pos.Y), angle);
+                    Place(b, new AVector2(pos.X, pos.Y), angle);
                     b.LinearVelocity = AVector2.Zero;
                     b.AngularVelocity = 0f;
                 }
@@ -297,7 +303,7 @@ internal sealed class PhysicsBody
             }
             case BodyMode.Kinematic:
             {
-                b.SetTransform(new AVector2(kinematicTarget.X, kinematicTarget.Y), b.Rotation);
+                Place(b, new AVector2(kinematicTarget.X, kinematicTarget.Y), b.Rotation);
                 b.LinearVelocity = AVector2.Zero;
                 if (pendingVelocity != Vector2.Zero)
                 {
@@ -308,6 +314,13 @@ internal sealed class PhysicsBody
                 break;
             }
         }
+    }
+
+    private void Place(Body b, AVector2 position, float angle)
+    {
+        var since = PhysicsWorld.BeginLibraryCall();
+        b.SetTransform(position, angle);
+        owner.EndLibraryCall(since);
     }
 
     private static Quaternion WithoutZ(Quaternion q)
@@ -323,7 +336,9 @@ internal sealed class PhysicsBody
         if (body?.World != null)
         {
             owner.ForgetPairsOf(Collider);
+            var since = PhysicsWorld.BeginLibraryCall();
             body.World.Remove(body);
+            owner.EndLibraryCall(since);
         }
         body = null;
         if (Collider.Proxy == this) Collider.Proxy = null;

@@ -79,6 +79,13 @@ public sealed class PhysicsWorld
     // allocated on the stepping thread and stopwatch ticks inside the library's world step, ticks of the whole
     // step (queued changes, bodies in and out, the library's step) and of the contact dispatch (hooks included).
     internal long LibraryBytes { get; private set; }
+
+    /// <summary>Starts counting bytes the library allocates in a call the adapter makes outside the world step
+    /// (placing a body also looks for new contacts, which the library makes when its pool of them runs dry; adding
+    /// and removing bodies and fixtures): pass the result to <see cref="EndLibraryCall"/>.</summary>
+    internal static long BeginLibraryCall() => GC.GetAllocatedBytesForCurrentThread();
+
+    internal void EndLibraryCall(long since) => LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - since;
     internal long LibraryTicks { get; private set; }
     internal long StepTicks { get; private set; }
     internal long DispatchTicks { get; private set; }
