@@ -112,6 +112,14 @@ public class UITests
         label.text = "-5";
         label.SetNumber(7);
         Assert.Equal("7", label.text);
+        // With a suffix: the same number with another suffix, or none, is another text.
+        label.SetNumber(7, " min");
+        Assert.Equal("7 min", label.text);
+        label.SetNumber(7);
+        Assert.Equal("7", label.text);
+        label.SetNumber(7, " min");
+        label.SetNumber(7, " s");
+        Assert.Equal("7 s", label.text);
     }
 
     [Fact]

@@ -12,6 +12,7 @@ public sealed class Input
     private readonly Runtime runtime;
     private readonly Queue<RawEvent> queue = new();
     private readonly List<Finger> fingers = new();
+    private readonly Stack<Finger> spareFingers = new(4);
     // The fingers still down, by id: each event finds its finger at once, so a frame costs time in proportion to
     // its events however many fingers are down.
     private readonly Dictionary<int, Finger> down = new();
@@ -116,8 +117,20 @@ public sealed class Input
     {
         // Fingers that ended last frame leave; the rest are stationary until an event says otherwise.
         // They left the by-id table when they ended, so the two agree again.
-        fingers.RemoveAll(static f => f.Phase is TouchPhase.Ended or TouchPhase.Canceled);
-        foreach (var f in fingers) { f.Phase = TouchPhase.Stationary; f.FreshThisFrame = false; }
+        var kept = 0;
+        for (var i = 0; i < fingers.Count; i++)
+        {
+            var f = fingers[i];
+            if (f.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+            {
+                spareFingers.Push(f);
+                continue;
+            }
+            f.Phase = TouchPhase.Stationary;
+            f.FreshThisFrame = false;
+            fingers[kept++] = f;
+        }
+        fingers.RemoveRange(kept, fingers.Count - kept);
         Array.Clear(keyDown);
         Array.Clear(keyUp);
         Typed = "";
@@ -157,11 +170,13 @@ public sealed class Input
                 var existing = FindFinger(e.Finger);
                 if (existing != null) return true; // already down: ignore a repeated press
                 var captured = PointerCapture?.PointerDown(e.Finger, e.Position) ?? false;
-                var added = new Finger
-                {
-                    Id = e.Finger, Phase = TouchPhase.Began, WindowPos = e.Position, CapturedByUi = captured,
-                    FreshThisFrame = true
-                };
+                // A finger that has gone serves the next press, so a hop in the middle of play allocates nothing.
+                var added = spareFingers.TryPop(out var spare) ? spare : new Finger();
+                added.Id = e.Finger;
+                added.Phase = TouchPhase.Began;
+                added.WindowPos = e.Position;
+                added.CapturedByUi = captured;
+                added.FreshThisFrame = true;
                 fingers.Add(added);
                 down[added.Id] = added;
                 return true;

@@ -11,11 +11,12 @@ public abstract class TextLabel : Component, ITextSource
     /// <summary>The text; null while it is a number given to <see cref="SetNumber"/> and not yet written out.</summary>
     private string? content = "";
     private long number;
+    private string numberSuffix = "";
     private bool holdsNumber;
 
     public string text
     {
-        get => content ??= number.ToString(CultureInfo.InvariantCulture);
+        get => content ??= number.ToString(CultureInfo.InvariantCulture) + numberSuffix;
         set
         {
             value ??= "";
@@ -29,11 +30,16 @@ public abstract class TextLabel : Component, ITextSource
     /// <summary>Shows a whole number in decimal digits, as setting <see cref="text"/> to it would. The digits are
     /// written out only when the text is read (drawn, dumped), so a counter that changes every few frames costs
     /// nothing where nobody looks at it.</summary>
-    public void SetNumber(long value)
+    public void SetNumber(long value) => SetNumber(value, "");
+
+    /// <summary>Shows a whole number in decimal digits followed by <paramref name="suffix"/> (" min"), written out
+    /// only when read, as <see cref="SetNumber(long)"/>.</summary>
+    public void SetNumber(long value, string suffix)
     {
-        if (holdsNumber && value == number) return;
+        if (holdsNumber && value == number && suffix == numberSuffix) return;
         holdsNumber = true;
         number = value;
+        numberSuffix = suffix;
         content = null;
         Layout.Invalidate();
     }

@@ -65,23 +65,44 @@ public sealed class Scene
     public SceneObject Instantiate(SceneObject source, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         if (IsUnloaded) throw new InvalidOperationException("The scene was unloaded.");
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CloneTree(source, map);
-        if (parent != null) copy.Transform.SetParent(parent, keepWorldPosition: false);
-        copy.Transform.Position = position;
-        copy.Transform.Rotation = rotation;
-        foreach (var kv in map)
-            if (kv.Value is Component c) CloneRemap.Remap(c, map);
+        // No hook runs while a copy is made (its objects are still under construction), so the one map serves
+        // every copy; a copy made from inside another, should one ever be, gets a map of its own.
+        var own = !cloning;
+        var map = own ? cloneMap : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        cloning = true;
+        SceneObject copy;
+        try
+        {
+            copy = CloneTree(source, map);
+            if (parent != null) copy.Transform.SetParent(parent, keepWorldPosition: false);
+            copy.Transform.Position = position;
+            copy.Transform.Rotation = rotation;
+            foreach (var kv in map)
+                if (kv.Value is Component c) CloneRemap.Remap(c, map);
+        }
+        finally
+        {
+            if (own)
+            {
+                cloning = false;
+                map.Clear();
+            }
+        }
         ActivateTree(copy);
         return copy;
     }
+
+    /// <summary>What each part of the source tree became in the copy being made. Kept, so a row of platforms or a
+    /// pop-up copied in the middle of play does not grow a table from nothing every time.</summary>
+    private readonly Dictionary<object, object> cloneMap = new(ReferenceEqualityComparer.Instance);
+    private bool cloning;
 
     public SceneObject Instantiate(SceneObject source, Vector3 position) =>
         Instantiate(source, position, Quaternion.Identity);
 
     private SceneObject CloneTree(SceneObject source, Dictionary<object, object> map)
     {
-        var o = new SceneObject(this, source.Name + (map.Count == 0 ? "(Clone)" : ""), isTemplate: false)
+        var o = new SceneObject(this, map.Count == 0 ? CloneName(source.Name) : source.Name, isTemplate: false)
         {
             Tag = source.Tag,
             Stage = ObjectStage.Constructing,
@@ -107,6 +128,15 @@ public sealed class Scene
             cc.Transform.SetParent(o.Transform, keepWorldPosition: false);
         }
         return o;
+    }
+
+    private readonly Dictionary<string, string> cloneNames = new();
+
+    /// <summary>The name a copy's root takes; made once for each name copied.</summary>
+    private string CloneName(string name)
+    {
+        if (!cloneNames.TryGetValue(name, out var n)) cloneNames[name] = n = name + "(Clone)";
+        return n;
     }
 
     private void ActivateTree(SceneObject root)

@@ -9,7 +9,10 @@ public sealed class Sequence
 {
     internal readonly Behaviour? Owner;
     internal readonly string? Name;
-    private readonly Stack<IEnumerator> stack = new();
+    // The iterator running now, and those it was yielded from, which go on when it ends: most sequences never
+    // nest, so the stack is made only when one does.
+    private IEnumerator? top;
+    private Stack<IEnumerator>? outer;
     private Wait current = Wait.NextFrame;
     private WaitClock started;
     private bool unstarted;
@@ -18,7 +21,7 @@ public sealed class Sequence
     {
         Owner = owner;
         Name = name;
-        stack.Push(routine);
+        top = routine;
     }
 
     /// <summary>A sequence of no behaviour and no scene; <see cref="Advance"/> runs it.</summary>
@@ -43,23 +46,22 @@ public sealed class Sequence
     /// has ended.</summary>
     internal bool Step(in WaitClock now)
     {
-        while (IsRunning && stack.Count > 0)
+        while (IsRunning && top != null)
         {
-            var top = stack.Peek();
             if (!top.MoveNext())
             {
-                stack.Pop();
+                top = outer is { Count: > 0 } ? outer.Pop() : null;
                 continue;
             }
             // An iterator method's enumerable is also an enumerator that has not begun, so ask for a fresh one.
             if (top.Current is IEnumerable inner and not string)
             {
-                stack.Push(inner.GetEnumerator());
+                Nest(inner.GetEnumerator());
                 continue;
             }
             if (top.Current is IEnumerator nested)
             {
-                stack.Push(nested);
+                Nest(nested);
                 continue;
             }
             // Anything else than a wait (null included) waits one frame.
@@ -69,5 +71,11 @@ public sealed class Sequence
         }
         IsRunning = false;
         return false;
+    }
+
+    private void Nest(IEnumerator inner)
+    {
+        (outer ??= new Stack<IEnumerator>()).Push(top!);
+        top = inner;
     }
 }

@@ -103,21 +103,13 @@ public partial class GameController
     {
         if (!canCollectFreeGift) freegiftlefttime -= Time.DeltaTime;
         if (freegiftlefttime <= 0f && !canCollectFreeGift) MakeFreeGiftReady();
+        // The countdown runs every frame but its label changes once a minute, and its text is written out only
+        // where it is drawn or read: in a run, which hides it, it costs nothing.
         if (!canCollectFreeGift && freegifttext != null)
-        {
-            // The countdown runs every frame but its label changes once a minute: build the text only then.
-            var minutes = (int)(freegiftlefttime / 60f + 1f);
-            if (minutes != FreeGiftMinutesShown || !ReferenceEquals(freegifttext.text, FreeGiftTextShown))
-            {
-                freegifttext.text = Decimal(minutes) + " min";
-                FreeGiftMinutesShown = minutes;
-                FreeGiftTextShown = freegifttext.text;
-            }
-        }
+            freegifttext.SetNumber((int)(freegiftlefttime / 60f + 1f), FreeGiftMinutes);
     }
 
-    private int FreeGiftMinutesShown { get; set; }
-    private string? FreeGiftTextShown { get; set; }
+    private const string FreeGiftMinutes = " min";
 
     private void MakeFreeGiftReady()
     {

@@ -209,11 +209,14 @@ public partial class GameController
 
     private void BeginThemeCount() => SetText(shopThemesCounts, Decimal(unlockedThemes) + "/12");
 
+    // Made with the controller: a wait made at its first use would allocate in the frame the popup starts to go.
+    private static readonly Wait NewThemeShown = Wait.GameSeconds(2.3f), NewThemeGoing = Wait.GameSeconds(1f);
+
     public IEnumerator newThemeAddedEnd()
     {
-        yield return Wait.GameSeconds(2.3f);
+        yield return NewThemeShown;
         newThemeAdded?.GetComponent<Animator>()?.Play("NewThemeAddedUp");
-        yield return Wait.GameSeconds(1f);
+        yield return NewThemeGoing;
         newThemeAdded?.SetActive(false);
     }
 

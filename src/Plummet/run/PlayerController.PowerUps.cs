@@ -118,6 +118,10 @@ public partial class PlayerController
 
     private const string DiveSequence = "DeactivateDeepFall";
 
+    /// <summary>How long the ball stays a trigger after the dive's cap eases back; made with the controller, so the
+    /// dive's sequence allocates nothing when it comes to wait for it.</summary>
+    private static readonly Wait DiveEasing = Wait.GameSeconds(1.2f);
+
     /// <summary>Game-time units of the magnet and multiplier timers used up per second; their upgrades add one
     /// second's worth.</summary>
     public const float TimerUnitsPerSecond = 12.5f;
@@ -192,7 +196,7 @@ public partial class PlayerController
         fallforcetolerp = FallCap(gc?.level ?? 1);
         deepFallCanJump = true;
         deepfallsoundcanreduce = true;
-        yield return Wait.GameSeconds(1.2f);
+        yield return DiveEasing;
         deepfall = false;
         canDestroyPlatform = false;
         deepfallparticle?.SetActive(false);

@@ -85,11 +85,14 @@ public class rocketfollow : Behaviour
         Scene.Destroy(blast, 2f);
     }
 
+    // Made with the class: a rocket's sequence allocates nothing when it resumes.
+    private static readonly Wait Flight = Wait.GameSeconds(8f), Slowing = Wait.GameSeconds(1f);
+
     private IEnumerator DestroyRocketEnum()
     {
-        yield return Wait.GameSeconds(8f);
+        yield return Flight;
         candecrease = true;
-        yield return Wait.GameSeconds(1f);
+        yield return Slowing;
         DestroyRocket();
     }
 }

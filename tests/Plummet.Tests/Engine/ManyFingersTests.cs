@@ -26,11 +26,14 @@ public class ManyFingersTests
         Assert.Equal(n / 2, input.Touches.Count(t => t.phase == TouchPhase.Moved));
         Assert.Equal(n / 2, input.Touches.Count(t => t.phase == TouchPhase.Ended));
 
-        // A lifted finger's id goes down again as a new touch; the others stay down.
+        // A lifted finger's id goes down again as a new touch, where it is now (a finger that has gone serves
+        // it and keeps nothing of its own); the others stay down.
         input.PointerDown(1, new Vector2(3f, 3f));
         f.Frames(1);
         Assert.Equal(n / 2 + 1, input.TouchCount);
-        Assert.Equal(TouchPhase.Began, input.Touches.Single(t => t.fingerId == 1).phase);
+        var again = input.Touches.Single(t => t.fingerId == 1);
+        Assert.Equal(TouchPhase.Began, again.phase);
+        Assert.Equal(new Vector2(3f, f.Rt.Screen.Height - 3f), again.position);
         Assert.Equal(TouchPhase.Stationary, input.Touches.Single(t => t.fingerId == 0).phase);
 
         for (var i = 0; i < n; i += 2) input.PointerUp(i, default);
