@@ -1,5 +1,5 @@
 using System.Buffers;
-using System.Diagnostics;
+using System.Collections.Concurrent;
 using Plummet.Engine;
 using Plummet.Replays;
 
@@ -9,9 +9,9 @@ namespace Plummet.Hosting;
 /// Writes the last <see cref="Seconds"/> of a recorded session as an animated GIF at the recorded screen's size,
 /// drawn off screen by the window's renderer. A worker thread re-plays the session headless and silent to where
 /// those seconds begin, then on to each picture's moment (<see cref="PerSecond"/> a second of recorded time) and
-/// waits there while the window draws the playback's frame into a texture and reads it back, in a slice of its
-/// frame; each picture is then packed on a worker of its own, a few side by side, and the file is written once
-/// the last is. The game's frames only ever wait for a draw and its read-back.
+/// waits there while the window draws the playback's frame into a texture and reads it back, one picture a window
+/// frame; each picture is then packed on one of a few workers below the game's priority, and the file is written
+/// once the last is. The game's frames only ever wait for a draw and its read-back.
 /// </summary>
 internal sealed class AnimationMaker : IWindowWork
 {
@@ -19,19 +19,22 @@ internal sealed class AnimationMaker : IWindowWork
     /// <summary>Hundredths of a second each picture shows: 25 pictures a second.</summary>
     public const int DelayHundredths = 4;
     public const int PerSecond = 100 / DelayHundredths;
-    /// <summary>Real time of a window frame spent drawing pictures, at most: the rest is the game's.</summary>
-    private const double DrawSlice = 0.004;
-    /// <summary>Pictures being packed at once; one drawn picture waits for room, so memory stays bounded.</summary>
-    private static readonly int Packers = Math.Clamp(Environment.ProcessorCount - 2, 1, 6);
+    /// <summary>Threads that pack pictures, below the game's priority, and pictures drawn ahead of them at most:
+    /// drawing waits for room, so memory stays bounded.</summary>
+    private static readonly int Packers = Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
+    private const int Ahead = 2;
 
     private readonly Replay replay;
     private readonly string path;
     private readonly AnimationJob job;
     private readonly SemaphoreSlim ready = new(0), drawn = new(0);
-    private readonly List<Task<byte[]>> pictures = new();
+    private readonly List<byte[]?> pictures = new();
+    private readonly BlockingCollection<(int Index, byte[] Rgba)> toPack = new();
+    private readonly Thread[] packers;
     private OffscreenPicture? offscreen;
     private Task? writing;
     private int packing, packed;
+    private volatile Exception? packFailure;
 
     // Set by the worker before it says a picture is ready.
     private Runtime? shown;
@@ -45,6 +48,38 @@ internal sealed class AnimationMaker : IWindowWork
         this.path = path;
         this.job = job;
         new Thread(Play) { IsBackground = true, Name = "animation", Priority = ThreadPriority.BelowNormal }.Start();
+        packers = new Thread[Packers];
+        for (var i = 0; i < packers.Length; i++)
+        {
+            packers[i] = new Thread(Pack) { IsBackground = true, Name = "animation packer",
+                Priority = ThreadPriority.BelowNormal };
+            packers[i].Start();
+        }
+    }
+
+    /// <summary>On a packer: packs the pictures drawn, each into its place, until the last is drawn.</summary>
+    private void Pack()
+    {
+        using var scratch = new MemoryStream();
+        foreach (var (index, rgba) in toPack.GetConsumingEnumerable())
+        {
+            try
+            {
+                var (w, h) = (offscreen!.Width, offscreen.Height);
+                var picture = GifAnimation.Encode(rgba.AsMemory(0, w * h * 4), w, h, scratch);
+                lock (pictures) pictures[index] = picture;
+            }
+            catch (Exception e)
+            {
+                packFailure = e;
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(rgba);
+                Interlocked.Decrement(ref packing);
+                Interlocked.Increment(ref packed);
+            }
+        }
     }
 
     /// <summary>On the worker, a thread with no game of its own: plays to each picture's moment and waits for it to
@@ -89,17 +124,19 @@ internal sealed class AnimationMaker : IWindowWork
 
     public bool Step(Renderer renderer)
     {
-        var slice = Stopwatch.StartNew();
-        while (writing == null && slice.Elapsed.TotalSeconds < DrawSlice && Volatile.Read(ref packing) < Packers
-            && ready.Wait(0))
+        // One picture a window frame at most: drawing the playback's frame costs about what drawing the game's does.
+        if (writing == null && Volatile.Read(ref packing) < Packers + Ahead && ready.Wait(0))
         {
             if (played)
             {
+                toPack.CompleteAdding();
                 writing = failure == null ? Task.Run(Write) : Task.CompletedTask;
-                break;
             }
-            Draw(renderer, shown!);
-            drawn.Release();
+            else
+            {
+                Draw(renderer, shown!);
+                drawn.Release();
+            }
         }
         if (count > 0)
             job.Report(0.2f + 0.75f * Volatile.Read(ref packed) / count);
@@ -115,29 +152,27 @@ internal sealed class AnimationMaker : IWindowWork
     private void Draw(Renderer renderer, Runtime runtime)
     {
         offscreen ??= new OffscreenPicture(runtime.Screen.Width, runtime.Screen.Height);
-        var (w, h) = (offscreen.Width, offscreen.Height);
         var rgba = ArrayPool<byte>.Shared.Rent(offscreen.Length);
         offscreen.Capture(renderer, runtime, rgba);
         Interlocked.Increment(ref packing);
-        pictures.Add(Task.Run(() =>
+        int index;
+        lock (pictures)
         {
-            try { return GifAnimation.Encode(rgba.AsSpan(0, w * h * 4), w, h); }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(rgba);
-                Interlocked.Decrement(ref packing);
-                Interlocked.Increment(ref packed);
-            }
-        }));
+            index = pictures.Count;
+            pictures.Add(null);
+        }
+        toPack.Add((index, rgba));
     }
 
     /// <summary>Writes the file whole or not at all: into a temporary file beside it, then renamed over it.</summary>
     private void Write()
     {
         if (offscreen == null) throw new InvalidOperationException("the run has no frame to show");
+        foreach (var t in packers) t.Join();
+        if (packFailure is { } e) throw new InvalidOperationException(e.Message, e);
         var temp = path + ".tmp";
         using (var file = File.Create(temp))
-            GifAnimation.Write(file, offscreen.Width, offscreen.Height, pictures.Select(static p => p.Result),
+            GifAnimation.Write(file, offscreen.Width, offscreen.Height, pictures.Select(static p => p!),
                 DelayHundredths);
         File.Move(temp, path, overwrite: true);
     }

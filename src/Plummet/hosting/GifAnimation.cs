@@ -18,19 +18,21 @@ internal static class GifAnimation
     private static readonly GifEncoder Encoder = new()
     {
         // Each picture its own 256 colours. The game's flat colours need no dithering, which would only make the
-        // file larger.
+        // file larger; an octree finds them in a third of the time Wu's method takes, for the same size.
         ColorTableMode = GifColorTableMode.Local,
-        Quantizer = new WuQuantizer(new QuantizerOptions { Dither = null }),
+        Quantizer = new OctreeQuantizer(new QuantizerOptions { Dither = null }),
     };
 
     /// <summary>One picture (red, green, blue, alpha a pixel, the top row first) as the part of a GIF that draws
     /// it: its image descriptor, its colour table and its packed pixels.</summary>
-    public static byte[] Encode(ReadOnlySpan<byte> rgba, int width, int height)
+    /// <param name="scratch">Where the library writes its one-picture file: kept by the caller from picture to
+    /// picture, so that it grows once.</param>
+    public static byte[] Encode(Memory<byte> rgba, int width, int height, MemoryStream scratch)
     {
-        using var image = Image.LoadPixelData<Rgba32>(rgba, width, height);
-        using var file = new MemoryStream();
-        image.SaveAsGif(file, Encoder);
-        return PictureOf(file.GetBuffer().AsSpan(0, (int)file.Length));
+        using var image = Image.WrapMemory<Rgba32>(rgba, width, height);
+        scratch.SetLength(0);
+        image.SaveAsGif(scratch, Encoder);
+        return PictureOf(scratch.GetBuffer().AsSpan(0, (int)scratch.Length));
     }
 
     /// <summary>The picture of a one-picture GIF: from its image descriptor to its trailer.</summary>
