@@ -25,7 +25,6 @@ internal sealed class GameRun : IDisposable
     {
         Folder = folder;
         this.ownsFolder = ownsFolder;
-        ResetSlots();
         Host = new HeadlessHost(GameScene.Build, new HeadlessOptions
         {
             Seed = seed,
@@ -39,8 +38,8 @@ internal sealed class GameRun : IDisposable
     public HeadlessHost Host { get; }
     public Autopilot Pilot { get; }
     public Runtime Runtime => Host.Runtime;
-    public GameController Gc => GameController.instance!;
-    public PlayerController Pc => PlayerController.instance!;
+    public GameController Gc => GameController.In(Runtime)!;
+    public PlayerController Pc => PlayerController.In(Runtime)!;
 
     /// <summary>A game whose save holds <paramref name="level"/>; no frame has run yet.</summary>
     public static GameRun AtLevel(int level, int seed = 1, Action<GameController>? set = null)
@@ -71,19 +70,8 @@ internal sealed class GameRun : IDisposable
         Host.Step();
     }
 
-    /// <summary>The game's static slots point at the last scene's objects; a new game must not find them.</summary>
-    public static void ResetSlots()
-    {
-        GameController.instance = null;
-        PlayerController.instance = null;
-        AdsManager.instance = null;
-        LeaderBoards.instance = null;
-        CameraShake.instance = null;
-    }
-
     public void Dispose()
     {
-        ResetSlots();
         if (!ownsFolder) return;
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }

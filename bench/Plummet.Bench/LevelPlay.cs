@@ -45,7 +45,7 @@ internal static class LevelPlay
             var a1 = GC.GetAllocatedBytesForCurrentThread();
             result.LibraryAllocated.Add(rt.Physics.LibraryBytes - l0);
             frameTicks += Stopwatch.GetTimestamp() - t0;
-            if (level < 0 && GameController.instance is { } first) level = first.level;
+            if (level < 0 && GameController.In(rt) is { } first) level = first.level;
 
             var reloaded = !ReferenceEquals(scene, rt.Scene);
             var kind = FrameKind.None;
@@ -63,7 +63,7 @@ internal static class LevelPlay
             result.Frames++;
             if (!reloaded) continue;
             scene = rt.Scene;
-            if (GameController.instance is { } gc && gc.level > level)
+            if (GameController.In(rt) is { } gc && gc.level > level)
             {
                 result.Won = true;
                 break;

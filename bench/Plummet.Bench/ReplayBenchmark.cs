@@ -114,7 +114,6 @@ internal static class ReplayBenchmark
         try
         {
             GameRun.WriteSave(folder, level, seed);
-            GameRun.ResetSlots();
             SessionRecording? recording = null;
             var host = new HeadlessHost(GameScene.Build, new HeadlessOptions
             {
@@ -148,7 +147,6 @@ internal static class ReplayBenchmark
         }
         finally
         {
-            GameRun.ResetSlots();
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }

@@ -33,7 +33,7 @@ internal static class SaveBenchmark
             for (var i = 0; i < Warmup; i++) { gc.coins++; gc.save(); }
             var whole = Time(Saves, () => { gc.coins++; gc.save(); });
             // The window's way: the frame encodes and hands the bytes to the writer, paced as a level's saves come.
-            var keeper = SaveKeeper.Of(run.Host.Runtime.Device);
+            var keeper = SaveKeeper.Of(run.Host.Runtime);
             keeper.Background = true;
             var handOff = new List<double>(Saves);
             for (var i = 0; i < Saves; i++)
@@ -74,7 +74,6 @@ internal static class SaveBenchmark
         }
         finally
         {
-            GameRun.ResetSlots();
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }

@@ -56,8 +56,6 @@ public class SaveBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        GameController.instance = null;
-        PlayerController.instance = null;
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 

@@ -131,7 +131,6 @@ internal static class SoakRun
         }
         finally
         {
-            GameRun.ResetSlots();
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
 

@@ -42,7 +42,6 @@ internal static class StartupBenchmark
         {
             GameRun.WriteSave(folder, level: 12);
             var count = WriteTextures(folder, textures);
-            GameRun.ResetSlots();
             // One of each first, so that all find the program's files in the disk cache.
             ChildProcess.Run("startup-child", "bare");
             ChildProcess.Run("startup-child", "fair", textures);

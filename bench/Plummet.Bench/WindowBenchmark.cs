@@ -39,7 +39,6 @@ internal static class WindowBenchmark
         try
         {
             GameRun.WriteSave(folder, level: 60);
-            GameRun.ResetSlots();
             var game = new List<FrameFigures>();
             var bare = new List<FrameFigures>();
             for (var round = 0; round < Rounds; round++)
@@ -137,7 +136,7 @@ internal static class WindowBenchmark
                     meter.SkipNext();
                 }
                 pilot.BeforeFrame();
-                inPlay = PlayerController.instance is { dead: false, startFirst: false };
+                inPlay = PlayerController.In(rt) is { dead: false, startFirst: false };
             },
         });
         if (code != 0) return code;

@@ -89,7 +89,7 @@ public static class Program
             ? (RunHeadless(o, script, dataDir, settings, session, seed, signals, stdout, stderr), 0)
             : RunWindow(o, script, dataDir, settingsDir, settings, session, seed, signals, folderLock, stderr);
         // Whatever a save's writer still holds reaches the disk before the program ends.
-        Game.SaveKeeper.Of(runtime.Device).Flush();
+        Game.SaveKeeper.Of(runtime).Flush();
         if (folderLock.Refused) return 1;
         // A window that never opened ran nothing worth writing down; any other run leaves its state and its replay.
         if (runtime.Frames > 0 || code == 0)
@@ -211,7 +211,7 @@ public static class Program
                     }
                     assets.GetAwaiter().GetResult();
                     // A save in the window costs its frame only the encoding; the exit path waits for the writer.
-                    Game.SaveKeeper.Of(rt.Device).Background = true;
+                    Game.SaveKeeper.Of(rt).Background = true;
                     session.Start(rt, seed.Seed, seed.Install);
                     rt.Start(BuildScene);
                 },

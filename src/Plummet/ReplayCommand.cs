@@ -27,12 +27,10 @@ internal static class ReplayCommand
 
     private static int Headless(Replay replay, Options o, TextWriter stdout, TextWriter stderr)
     {
-        var (check, stateWritten) = ReplayVerifier.OnOwnThread(() =>
-        {
-            using var playback = new ReplayPlayback(replay);
-            while (playback.Step()) { }
-            return (playback.Check(), Program.WriteState(o, playback.Runtime, stderr));
-        });
+        using var playback = new ReplayPlayback(replay);
+        while (playback.Step()) { }
+        var check = playback.Check();
+        var stateWritten = Program.WriteState(o, playback.Runtime, stderr);
         Report(check, stdout);
         if (!stateWritten) return 1;
         return o.Verify && !check.Matches ? 1 : 0;

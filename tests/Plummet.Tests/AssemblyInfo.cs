@@ -1,5 +1,5 @@
-// Each game runs on its own thread with its own runtime (the controllers' instance slots are per thread, and every
-// service and setting a game uses is its runtime's), so test classes run in parallel. A process has one window and
+// Each game has its own runtime (the controllers' instance slots, and every service and setting a game uses, are
+// its runtime's), so test classes run in parallel. A process has one window and
 // one audio device, and what a window test times (real frames, clicks sent from outside) must not compete with a
 // machine full of other tests: the tests that open a window or the audio device, or change the process's
 // environment for one, run in the OneWindow collection, after the others and one at a time.

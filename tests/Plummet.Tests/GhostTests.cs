@@ -37,7 +37,7 @@ public class GhostTests
             pilot.BeforeFrame();
             s.Host.Step();
             var ghost = s.Gc.Object.GetComponent<Ghost>()!;
-            var ball = PlayerController.instance!.Transform.Position;
+            var ball = PlayerController.In(s.Host.Runtime)!.Transform.Position;
             seen.Add((ghost.Showing, ghost.Position, new Vector2(ball.X, ball.Y)));
         }
         Assert.True(pilot.Wins + pilot.GameOvers > 1, "the autopilot played too little");
@@ -52,7 +52,7 @@ public class GhostTests
         var file = Path.Combine(Directory.CreateTempSubdirectory("plummet-ghost-").FullName, "best.plummet-replay");
         first.Write(file);
 
-        var track = ReplayVerifier.OnOwnThread(() => GhostBuilder.Build(first));
+        var track = GhostBuilder.Build(first);
         Assert.NotNull(track);
         Assert.NotEmpty(track.Levels);
 

@@ -39,7 +39,6 @@ public class ReplayTests
                 prepare(first.Gc);
                 first.Gc.save();
             }
-            GameFixture.ResetSlots();
             Host = new HeadlessHost(GameScene.Build, new HeadlessOptions
             {
                 Seed = seed,
@@ -49,7 +48,7 @@ public class ReplayTests
             });
         }
 
-        public GameController Gc => GameController.instance!;
+        public GameController Gc => GameController.In(Host.Runtime)!;
 
         /// <summary>Closes the session as a host does, with the pause notification, and takes its replay; the
         /// replay goes through its file bytes, as one read from disk would.</summary>
@@ -112,7 +111,7 @@ public class ReplayTests
         Assert.True(h.StepUntil(() => s.Gc.watchVideo, 3000), "the ball never reached the revive offer");
         Assert.True(h.Press("ShowRewardedVideo"));
         h.Step(ClipFrames + 10);
-        Assert.False(PlayerController.instance!.dead, "the clip did not revive the ball");
+        Assert.False(PlayerController.In(h.Runtime)!.dead, "the clip did not revive the ball");
         h.Step(300);
         var replay = s.Close();
         Assert.True(File.Exists(Path.Combine(s.Dir, ServiceProviders.LeaderboardFile)));
@@ -314,13 +313,13 @@ public class ReplayTests
 
         Assert.Equal(0, Cli("--replay", path, "--headless", "--verify").Code);
         Assert.Equal(0, Cli("--replay", path, "--headless").Code);
-        var folder = ReplayVerifier.OnOwnThread(() =>
+        string folder;
+        using (var playback = new ReplayPlayback(Replay.Read(path)))
         {
-            using var playback = new ReplayPlayback(Replay.Read(path));
             while (playback.Step()) { }
             Assert.True(playback.Check().Matches);
-            return playback.Runtime.Device.DataFolder;
-        });
+            folder = playback.Runtime.Device.DataFolder;
+        }
 
         var after = Snapshot(s.Dir);
         Assert.Equal(before.Keys.Order(), after.Keys.Order());
@@ -360,7 +359,8 @@ public class ReplayTests
         Assert.True(h.Press("ShowLeaderBoard"));
         Assert.True(h.StepUntil(() => h.IsShown("WatchBestRun"), 20), "no button plays the best run");
         var save = File.ReadAllBytes(SaveFile.PathIn(s.Dir));
-        var live = GameController.instance;
+        var live = GameController.In(h.Runtime);
+        Assert.NotNull(live);
         Assert.True(h.Press("WatchBestRun"));
         h.Step(2);
         Assert.False(h.IsShown("LeaderboardScreen"), "the board stays open under the run");
@@ -385,7 +385,7 @@ public class ReplayTests
             Assert.Equal(best.End.BestScore, watched.bestScore);
             Assert.NotSame(live, watched);
         }
-        Assert.Same(live, GameController.instance);
+        Assert.Same(live, GameController.In(h.Runtime));
         Assert.Equal(save, File.ReadAllBytes(SaveFile.PathIn(s.Dir)));
         Assert.True(h.IsShown("Shop"), "back on the menu");
 

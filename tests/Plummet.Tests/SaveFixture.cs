@@ -120,9 +120,6 @@ internal sealed class SaveFixture : IDisposable
     /// </summary>
     public GameController Start(string? folder = null)
     {
-        // The instance slots outlive a runtime; a fresh game must not see the last test's controllers.
-        GameController.instance = null;
-        PlayerController.instance = null;
         GameController? gc = null;
         Rt = new Runtime(new RuntimeOptions { Seed = 1, DataFolder = folder ?? Dir, Log = Log });
         Rt.Start(s =>
@@ -151,13 +148,11 @@ internal sealed class SaveFixture : IDisposable
     {
         Rt!.LoadScene(0);
         Rt.Frame(0.01f);
-        return GameController.instance!;
+        return GameController.In(Rt)!;
     }
 
     public void Dispose()
     {
-        GameController.instance = null;
-        PlayerController.instance = null;
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

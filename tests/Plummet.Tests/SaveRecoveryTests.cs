@@ -183,7 +183,8 @@ public class SaveRecoveryTests
             gc.coins = n;
             gc.save();
         }
-        SaveFile.StepHook = step =>
+        var keeper = SaveKeeper.Of(f.Rt!);
+        keeper.StepHook = step =>
         {
             // What a kill at this instant leaves: a whole save, and a whole backup, old or new.
             steps.Add(step);
@@ -198,7 +199,7 @@ public class SaveRecoveryTests
                 Assert.True(gc.TrySave());
             }
         }
-        finally { SaveFile.StepHook = null; }
+        finally { keeper.StepHook = null; }
         Assert.Equal(3 * 3, steps.Count);
         Assert.Equal(["backup made", "backup in place", "save in place"], steps.Take(3));
         Assert.Equal(902, Coins(f.FilePath));

@@ -13,7 +13,7 @@ public class SaveStartupTests
         Assert.False(Directory.Exists(f.Dir));
 
         var gc = f.Start();
-        Assert.Same(gc, GameController.instance);
+        Assert.Same(gc, GameController.In(f.Rt!));
         Assert.Equal(100, f.Rt!.Time.TargetFrameRate);
         Assert.True(gc.firstJump);
         Assert.False(gc.isStartedFirstTime);

@@ -15,7 +15,7 @@ public class SaveWriterTests
         g.Frames(1);
         g.Gc.coins = 1000;
         g.Gc.save();
-        var keeper = SaveKeeper.Of(g.Rt.Device);
+        var keeper = SaveKeeper.Of(g.Rt);
         keeper.Background = true;
         // What each save's piece found on the disk when the writer reached it; the first holds the writer up
         // until the whole burst has been made.

@@ -35,7 +35,6 @@ public class ServiceWindowTests(ITestOutputHelper output)
         var dir = Directory.CreateTempSubdirectory("plummet-clip-window-").FullName;
         try
         {
-            GameFixture.ResetSlots();
             var runtime = new Runtime(new RuntimeOptions
             {
                 Seed = 1,
@@ -70,11 +69,11 @@ public class ServiceWindowTests(ITestOutputHelper output)
             Assert.Equal(0, code);
             Assert.True(pressed, "no clip became ready");
             Assert.Null(ads.Showing);
-            var coins = GameController.instance!.coins;
+            var coins = GameController.In(runtime)!.coins;
             runtime.Frame(0.01f); // a frame after the window, to hear what the service reported
             Assert.Equal(new[] { "video:Failed" }, heard.Finished);
-            Assert.Equal(coins, GameController.instance!.coins);
-            Assert.True(AdsManager.instance!.earnCoins, "the request stands");
+            Assert.Equal(coins, GameController.In(runtime)!.coins);
+            Assert.True(AdsManager.In(runtime)!.earnCoins, "the request stands");
 
             var image = Raylib.LoadImage(shot);
             try

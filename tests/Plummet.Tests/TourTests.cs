@@ -35,7 +35,6 @@ public class TourTests(ITestOutputHelper output)
         var dir = Directory.CreateTempSubdirectory("plummet-tour-test-").FullName;
         try
         {
-            GameFixture.ResetSlots();
             var stdout = new StringWriter();
             var stderr = new StringWriter();
             var code = Program.Run(["--tour", dir, "--seed", "3"], stdout, stderr);

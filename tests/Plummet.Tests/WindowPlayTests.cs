@@ -106,7 +106,6 @@ public class WindowPlayTests(ITestOutputHelper output)
     private void RunWindow(string dataDir, string title, Play play, Action<Runtime>? beforeStart = null,
         BuildSettings? settings = null, Action<Runtime, IReadOnlyList<string>>? dropped = null)
     {
-        GameFixture.ResetSlots();
         var runtime = new Runtime(new RuntimeOptions
         {
             Seed = 1,
@@ -277,7 +276,7 @@ public class WindowPlayTests(ITestOutputHelper output)
                 .Then("a moment more", () =>
                     GameController.instance!.Runtime.Frames > at + 400 || GameController.instance.gameover);
             RunWindow(dir, title, play, rt => recording = SessionRecording.Start(rt));
-            var window = GameController.instance!;
+            var window = GameController.In(recording.Runtime)!;
             var replay = Replay.Read(recording.Snapshot().ToBytes());
 
             var check = ReplayVerifier.Verify(replay);
@@ -300,7 +299,6 @@ public class WindowPlayTests(ITestOutputHelper output)
         var dir = Directory.CreateTempSubdirectory("plummet-play-").FullName;
         try
         {
-            GameFixture.ResetSlots();
             Assert.Equal(0, Program.Run(
                 ["--autoplay", "--seed", "8", "--frames", "700", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
             var best = SaveFileReader.Decode(File.ReadAllBytes(SaveFile.PathIn(dir)),

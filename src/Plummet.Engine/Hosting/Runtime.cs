@@ -2,8 +2,10 @@ namespace Plummet.Engine;
 
 /// <summary>
 /// One running game: the clock, input, random source, devices, physics and the current scene, and the frame loop
-/// that drives them. Hosts (window or headless) own a runtime and call <see cref="Frame"/>; several runtimes can
-/// live in one process (tests), each on a thread of its own: the game's instance slots are per thread.
+/// that drives them. Hosts (window or headless) own a runtime and call <see cref="Frame"/>. A runtime keeps its
+/// game's instance slots (<see cref="RuntimeSlot{T}"/>) and is the thread's <see cref="Current"/> one while it
+/// runs game code, so any thread can run any runtime, one at a time, and several runtimes can take turns on one
+/// thread, frame by frame, without seeing each other's objects.
 /// </summary>
 public sealed class Runtime
 {
@@ -17,6 +19,9 @@ public sealed class Runtime
     private List<Arrival> arrived = new();
     private List<Arrival> arrivedRunning = new();
     private readonly List<(byte Channel, Action<byte[]> Handler)> awaited = new();
+    private object?[] slots = [];
+    private static int slotCount;
+    [ThreadStatic] private static Runtime? current;
 
     public Runtime(RuntimeOptions options)
     {
@@ -68,9 +73,36 @@ public sealed class Runtime
     /// <summary>Frames run since start-up.</summary>
     public long Frames { get; private set; }
 
+    /// <summary>The runtime running game code on this thread (in a frame, a scene build, a pause notification or a
+    /// press); null when none is.</summary>
+    public static Runtime? Current => current;
+
+    /// <summary>Makes this the thread's <see cref="Current"/> runtime until the scope is disposed, which brings
+    /// back the one before: for work outside the runtime's own calls that runs game code and finds the game
+    /// through its static slots. The runtime's own calls enter it themselves.</summary>
+    public RuntimeScope Enter()
+    {
+        var scope = new RuntimeScope(current);
+        current = this;
+        return scope;
+    }
+
+    internal static void Restore(Runtime? previous) => current = previous;
+
+    internal static int NewSlotIndex() => Interlocked.Increment(ref slotCount) - 1;
+
+    internal object? SlotValue(int index) => index < slots.Length ? slots[index] : null;
+
+    internal void SetSlotValue(int index, object? value)
+    {
+        if (index >= slots.Length) Array.Resize(ref slots, Math.Max(index + 1, Volatile.Read(ref slotCount)));
+        slots[index] = value;
+    }
+
     /// <summary>Builds scene 0 from the builder; the builder is kept for reloads.</summary>
     public void Start(Action<Scene> builder)
     {
+        using var entered = Enter();
         sceneBuilder = builder;
         BuildScene(0);
     }
@@ -108,6 +140,7 @@ public sealed class Runtime
     /// closing pause like any other.</summary>
     public void CancelOverlay()
     {
+        using var entered = Enter();
         Recording?.CancelOverlay();
         if (pendingOverlay is { } p)
         {
@@ -136,6 +169,7 @@ public sealed class Runtime
     public void Frame(float realDelta)
     {
         if (InBackground) return;
+        using var entered = Enter();
         // Keys and stick become touches here, as a host's pointer events do: before the frame, through the input.
         Controls.Step();
         if (Recording is not { } tape)
@@ -337,6 +371,7 @@ public sealed class Runtime
     /// <summary>The operating system paused or resumed the application.</summary>
     public void AppPause(bool pause)
     {
+        using var entered = Enter();
         Recording?.AppPause(pause);
         Scene.SendAppPause(pause);
     }

@@ -48,6 +48,8 @@ public static class WindowHost
         var shotPath = options.ScreenshotPath == null ? null : Path.GetFullPath(options.ScreenshotPath);
         return InWindow(options, log, renderer =>
         {
+            // The window runs this game: its callbacks between frames find the game's slots as its frames do.
+            using var entered = runtime.Enter();
             options.Started?.Invoke(runtime);
             return Loop(runtime, options, renderer, shotPath, log);
         });

@@ -46,6 +46,7 @@ public sealed class UiSystem : IPointerCapture, IUiDriver
     /// button.</summary>
     public bool Press(string name)
     {
+        using var entered = runtime.Enter();
         runtime.Recording?.Press(name);
         var button = FindShown<Button>(name);
         if (button == null) return false;
@@ -64,6 +65,7 @@ public sealed class UiSystem : IPointerCapture, IUiDriver
     /// False when no shown object of that name has a slider.</summary>
     public bool Slide(string name, float value)
     {
+        using var entered = runtime.Enter();
         runtime.Recording?.Slide(name, value);
         var slider = FindShown<Slider>(name);
         if (slider == null) return false;

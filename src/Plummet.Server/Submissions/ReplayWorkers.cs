@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Extensions.Options;
 using Plummet.Hosting;
 using Plummet.Replays;
@@ -6,14 +7,15 @@ namespace Plummet.Server.Submissions;
 
 /// <summary>
 /// The bounded pool that re-plays submitted sessions with the game's own code, headless: at most
-/// <see cref="ServerOptions.ReplayWorkers"/> at once, each on a thread of its own (the game's behaviours find each
-/// other through per-thread slots), at most <see cref="ServerOptions.ReplaysWaiting"/> more waiting, and each
+/// <see cref="ServerOptions.ReplayWorkers"/> at once, each on one of as many worker threads of the pool's own (a
+/// re-play's processor time is then its thread's, and the request threads never wait behind a re-play), at most
+/// <see cref="ServerOptions.ReplaysWaiting"/> more waiting, and each
 /// stopped once it has spent <see cref="ServerOptions.CpuSecondsPerReplay"/> of processor time, so a hostile upload
 /// can neither stall the server nor pile up work in it. One player has one upload in the pool at a time, and the
 /// waiting ones take workers in the order they came: a player who floods the server holds one worker at most, and
 /// anyone else's session waits behind at most one of his.
 /// </summary>
-internal sealed class ReplayWorkers
+internal sealed class ReplayWorkers : IDisposable
 {
     /// <summary>Frames between two looks at the clock and the cancellation.</summary>
     private const int CheckEvery = 512;
@@ -23,6 +25,8 @@ internal sealed class ReplayWorkers
     internal const int UnpackedAtOnce = 2;
 
     private readonly SemaphoreSlim running;
+    /// <summary>Re-plays handed to the worker threads; no more are in it than there are threads.</summary>
+    private readonly BlockingCollection<Action> work = new();
     private readonly SemaphoreSlim unpacking = new(UnpackedAtOnce, UnpackedAtOnce);
     private readonly int capacity;
     private readonly int maxContent;
@@ -39,6 +43,8 @@ internal sealed class ReplayWorkers
         var o = options.Value;
         var workers = o.ReplayWorkers > 0 ? o.ReplayWorkers : Environment.ProcessorCount;
         running = new SemaphoreSlim(workers, workers);
+        for (var i = 0; i < workers; i++)
+            new Thread(Serve) { IsBackground = true, Name = "replay worker" }.Start();
         capacity = workers + (o.ReplaysWaiting >= 0 ? o.ReplaysWaiting : 4 * workers);
         cpuLimit = TimeSpan.FromSeconds(o.CpuSecondsPerReplay);
         framesPerLimit = Math.Max(1, o.CpuLimitFrames);
@@ -102,14 +108,13 @@ internal sealed class ReplayWorkers
             var done = new TaskCompletionSource<Replayed>(TaskCreationOptions.RunContinuationsAsynchronously);
             // The limit grows with the play it re-plays, so no honest session is too long for it.
             var limit = cpuLimit * Math.Max(1.0, replay.Frames / (double)framesPerLimit);
-            var thread = new Thread(() =>
+            work.Add(() =>
             {
                 var start = ThreadCpu.Now();
                 try { done.SetResult(Play(replay, limit, ct)); }
                 catch (Exception e) { done.SetException(e); }
                 finally { metrics.ReplayCpu(ThreadCpu.Now() - start); }
-            }) { IsBackground = true, Name = "replay worker" };
-            thread.Start();
+            }, CancellationToken.None);
             return await done.Task;
         }
         finally
@@ -117,6 +122,14 @@ internal sealed class ReplayWorkers
             running.Release();
         }
     }
+
+    private void Serve()
+    {
+        foreach (var next in work.GetConsumingEnumerable()) next();
+    }
+
+    /// <summary>The worker threads end once the re-plays handed to them are done.</summary>
+    public void Dispose() => work.CompleteAdding();
 
     private static Replayed Play(Replay replay, TimeSpan cpuLimit, CancellationToken ct)
     {
@@ -130,7 +143,7 @@ internal sealed class ReplayWorkers
             {
                 // A run's score is set when a level is won and when the run ends, each before a save; a daily run's
                 // is the day's shaft's, ranked on its own board.
-                if (Plummet.Game.GameController.instance is { onehighscore: var score } g && score > 0)
+                if (Plummet.Game.GameController.In(playback.Runtime) is { onehighscore: var score } g && score > 0)
                 {
                     if (!g.daily) runBest = Math.Max(runBest, score);
                     else if (daily is not { } d || score > d.Score)

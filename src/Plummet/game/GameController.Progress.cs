@@ -225,7 +225,7 @@ public partial class GameController
 
     /// <summary>Says once in this run that a loaded value was out of range and what it became.</summary>
     private void SayLoadFix(string member, string saved, string loaded) =>
-        SaveKeeper.Of(Device).SayOnce(Runtime.Log,
+        SaveKeeper.Of(Runtime).SayOnce(Runtime.Log,
             $"save: {member} {saved} is out of range, loaded as {loaded}");
     private static int StepIndex(GameController c, int index) => Math.Clamp(index, 0, LastChallengeStep);
     private static int Waiting(int canCollect, int index) => Math.Clamp(canCollect, 0, index);

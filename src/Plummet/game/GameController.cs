@@ -18,8 +18,14 @@ public partial class GameController : Behaviour
     /// <summary>Challenge step index of a finished challenge.</summary>
     public const int LastChallengeStep = 5;
 
-    /// <summary>The live controller; a reload replaces the destroyed one of the previous scene.</summary>
-    [ThreadStatic] public static GameController? instance;
+    /// <summary>The live controller of the runtime running on this thread; a reload replaces the destroyed one of
+    /// the previous scene.</summary>
+    public static GameController? instance => slot.Current;
+
+    /// <summary>The live one of <paramref name="runtime"/>: for code outside its frames.</summary>
+    public static GameController? In(Runtime runtime) => slot[runtime];
+
+    private static readonly RuntimeSlot<GameController> slot = new();
 
     /// <summary>The run controller on the ball, set in the scene. Holds the saved steering sensitivity.</summary>
     public PlayerController? pc;
@@ -159,7 +165,7 @@ public partial class GameController : Behaviour
         save();
         startingUp = false;
         finished = false;
-        if (instance == null || instance.IsDestroyed) instance = this;
+        slot.Claim(Runtime, this);
         unlockedThemes = 1;
     }
 
@@ -182,7 +188,7 @@ public partial class GameController : Behaviour
         try
         {
             CopyFieldsToRecord(record);
-            return SaveKeeper.Of(Device).Save(Device.DataFolder, record, Runtime.Log, startingUp,
+            return SaveKeeper.Of(Runtime).Save(Device.DataFolder, record, Runtime.Log, startingUp,
                 durable: !Runtime.Options.ThrowawayData);
         }
         catch (Exception)
@@ -193,7 +199,7 @@ public partial class GameController : Behaviour
 
     internal bool TryLoad()
     {
-        var record = SaveKeeper.Of(Device).Load(Device.DataFolder, Runtime.Log);
+        var record = SaveKeeper.Of(Runtime).Load(Device.DataFolder, Runtime.Log);
         if (record == null) return false;
         data = record;
         return true;

@@ -21,24 +21,19 @@ internal static class SaveFile
     public const string BackupSuffix = ".bak";
     public const string DamagedSuffix = ".damaged";
 
-    [ThreadStatic] private static NrbfWriter? writer;
-
-    /// <summary>Called at each step of putting a save in place, with the step's name: a test stops there to see
-    /// what a kill at that instant would leave on disk.</summary>
-    [ThreadStatic] internal static Action<string>? StepHook;
-
     public static string PathIn(string folder) => Path.Combine(folder, FileName);
 
     /// <summary>Writes the record; false, with the previous file untouched, when anything fails.</summary>
-    public static bool Write(string folder, GameData record) =>
-        Write(folder, (writer ??= new NrbfWriter()).Encode(record), out _);
+    public static bool Write(string folder, GameData record) => Write(folder, new NrbfWriter().Encode(record), out _);
 
     /// <summary>Writes an encoded record; false, with the previous file untouched and the reason in
     /// <paramref name="failure"/>, when anything fails. With <paramref name="keepBackupAbove"/> (the progress
     /// weight of the record written) a backup that holds more progress than that stays the backup. Not
-    /// <paramref name="durable"/> (a folder thrown away at the end), nothing is flushed to disk.</summary>
+    /// <paramref name="durable"/> (a folder thrown away at the end), nothing is flushed to disk.
+    /// <paramref name="step"/> hears each step of putting the save in place, by name: a test stops there to see
+    /// what a kill at that instant would leave on disk.</summary>
     public static bool Write(string folder, ReadOnlySpan<byte> bytes, out string? failure,
-        long? keepBackupAbove = null, bool durable = true)
+        long? keepBackupAbove = null, bool durable = true, Action<string>? step = null)
     {
         failure = null;
         string target, temp;
@@ -93,7 +88,7 @@ internal static class SaveFile
 
         try
         {
-            Commit(temp, target, keepBackupAbove);
+            Commit(temp, target, keepBackupAbove, step);
             if (durable) Files.FlushFolder(Path.GetDirectoryName(target) ?? ".");
             return true;
         }
@@ -261,7 +256,7 @@ internal static class SaveFile
     /// the old backup or the new one; then the new file is renamed over the save, whose name is never empty either.
     /// A backup that holds more progress than the record written (<paramref name="keepBackupAbove"/>) is kept.
     /// </summary>
-    private static void Commit(string temp, string target, long? keepBackupAbove)
+    private static void Commit(string temp, string target, long? keepBackupAbove, Action<string>? step)
     {
         var backup = target + BackupSuffix;
         if (KindAt(target) == FileKind.Regular && !BackupHoldsMore(backup, keepBackupAbove))
@@ -271,9 +266,9 @@ internal static class SaveFile
             {
                 RemoveStale(next);
                 if (!Files.TryHardLink(target, next)) CopyToDisk(target, next);
-                StepHook?.Invoke("backup made");
+                step?.Invoke("backup made");
                 File.Move(next, backup, overwrite: true);
-                StepHook?.Invoke("backup in place");
+                step?.Invoke("backup in place");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -283,7 +278,7 @@ internal static class SaveFile
             }
         }
         File.Move(temp, target, overwrite: true);
-        StepHook?.Invoke("save in place");
+        step?.Invoke("save in place");
     }
 
     private static bool BackupHoldsMore(string backup, long? weight)

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Plummet.Engine;
 using static Plummet.Game.GameController;
 
@@ -17,7 +16,7 @@ namespace Plummet.Game;
 /// </summary>
 internal sealed class SaveKeeper
 {
-    private static readonly ConditionalWeakTable<Device, SaveKeeper> keepers = new();
+    private static readonly RuntimeSlot<SaveKeeper> keepers = new();
 
     /// <summary>What the last save meant to write: the save is encoded here and written from here.</summary>
     private readonly byte[] latest = new byte[NrbfWriter.EncodedLength];
@@ -30,7 +29,12 @@ internal sealed class SaveKeeper
 
     private SaveKeeper(Device device) => this.device = device;
 
-    public static SaveKeeper Of(Device device) => keepers.GetValue(device, static d => new SaveKeeper(d));
+    /// <summary>The runtime's keeper, made at its first use.</summary>
+    public static SaveKeeper Of(Runtime runtime) => keepers[runtime] ??= new SaveKeeper(runtime.Device);
+
+    /// <summary>Hears each step of putting a save in place (see <see cref="SaveFile.Write(string,
+    /// ReadOnlySpan{byte}, out string?, long?, bool, Action{string}?)"/>).</summary>
+    internal Action<string>? StepHook { get; set; }
 
     /// <param name="startUp">A save of the scene's start-up, which may write a first run: a backup that holds
     /// more progress than the record is then kept.</param>
@@ -55,7 +59,7 @@ internal sealed class SaveKeeper
 
     private bool Write(string folder, ReadOnlySpan<byte> bytes, long? weight, bool durable, TextWriter log)
     {
-        if (SaveFile.Write(folder, bytes, out var why, weight, durable)) return true;
+        if (SaveFile.Write(folder, bytes, out var why, weight, durable, StepHook)) return true;
         if (!Failed)
         {
             Failed = true;

@@ -11,7 +11,8 @@ namespace Plummet.Hosting;
 /// is shown, the session is re-simulated headless (no picture, no sound) to find where that run started, then
 /// played again up to a moment before it, in slices of a given real time per drawn frame, so the window stays
 /// responsive however long the session is. A session that beat no earlier best starts at its first run. Both
-/// passes play on threads of their own, as every playback does; the shown one plays its sounds once it is there.
+/// passes play on the caller's thread, between the frames of the game paused under them, each in its own runtime;
+/// the shown one plays its sounds once it is there.
 /// </summary>
 public sealed class BestRunView : IPlaybackView
 {
@@ -20,13 +21,13 @@ public sealed class BestRunView : IPlaybackView
 
     private readonly Replay replay;
     private readonly bool fromBestRun;
-    private ThreadedPlayback? scan;
-    private readonly ThreadedPlayback shown;
+    private ReplayPlayback? scan;
+    private readonly ReplayPlayback shown;
     private long target = -1;
     private long shownFrame;
     private bool ready;
 
-    // What the scan has found so far, on its thread.
+    // What the scan has found so far.
     private long lastRunStart = -1, bestRunStart = -1, firstRunStart = -1;
     private bool waitingToStart;
     private int bestSoFar = -1;
@@ -38,14 +39,10 @@ public sealed class BestRunView : IPlaybackView
     {
         this.replay = replay;
         this.fromBestRun = fromBestRun;
-        shown = new ThreadedPlayback(() =>
-        {
-            var playback = new ReplayPlayback(replay, sound ? RaylibAudioBackend.Share() : null);
-            return (playback.Player, playback);
-        });
+        shown = new ReplayPlayback(replay, sound ? RaylibAudioBackend.Share() : null);
         if (!fromBestRun) ready = true;
         // Nothing of the fast-forward is heard.
-        else shown.Invoke(p => p.Runtime.Audio.MasterVolume = 0f);
+        else shown.Runtime.Audio.MasterVolume = 0f;
     }
 
     /// <summary>Whether it is where watching starts.</summary>
@@ -68,27 +65,23 @@ public sealed class BestRunView : IPlaybackView
             // The scan's playback is made in a slice of its own: making one takes a good part of a slice.
             if (scan == null)
             {
-                scan = new ThreadedPlayback(() =>
-                {
-                    var playback = new ReplayPlayback(replay);
-                    return (playback.Player, playback);
-                });
+                scan = new ReplayPlayback(replay);
                 return 0f;
             }
-            scan.Invoke(p => Scan(p, clock, seconds));
+            Scan(scan.Player, clock, seconds);
             if (target < 0) return 0.5f * Math.Min(1f, scanned / (float)total);
             scan.Dispose();
             scan = null;
         }
         var remaining = seconds - clock.Elapsed.TotalSeconds;
-        if (remaining > 0) shown.Invoke(p => Seek(p, clock, seconds));
+        if (remaining > 0) Seek(shown.Player, clock, seconds);
         if (shownFrame < target) return 0.5f + 0.5f * shownFrame / Math.Max(1f, target);
-        shown.Invoke(p => p.Runtime.Audio.MasterVolume = 1f);
+        shown.Runtime.Audio.MasterVolume = 1f;
         ready = true;
         return 1f;
     }
 
-    /// <summary>On the scan's thread: plays frames until the budget is spent or the best run is found.</summary>
+    /// <summary>Plays the scan's frames until the budget is spent or the best run is found.</summary>
     private void Scan(TapePlayer p, Stopwatch clock, double seconds)
     {
         var best = replay.End.BestScore;
@@ -101,8 +94,8 @@ public sealed class BestRunView : IPlaybackView
                 return;
             }
             scanned = p.Frame;
-            if (PlayerController.instance is not { IsDestroyed: false } pc
-                || GameController.instance is not { IsDestroyed: false } gc)
+            if (PlayerController.In(p.Runtime) is not { IsDestroyed: false } pc
+                || GameController.In(p.Runtime) is not { IsDestroyed: false } gc)
                 continue;
             if (bestSoFar < 0) bestSoFar = gc.bestScore; // the best the session started from
             if (pc.startFirst) waitingToStart = true;
@@ -130,7 +123,7 @@ public sealed class BestRunView : IPlaybackView
 
     private static long Start(long runStart) => runStart < 0 ? 0 : Math.Max(0, runStart - Lead);
 
-    /// <summary>On the shown playback's thread: plays frames toward the start until the budget is spent.</summary>
+    /// <summary>Plays the shown playback's frames toward the start until the budget is spent.</summary>
     private void Seek(TapePlayer p, Stopwatch clock, double seconds)
     {
         while (p.Frame < target && clock.Elapsed.TotalSeconds < seconds && p.Step()) { }
@@ -141,13 +134,15 @@ public sealed class BestRunView : IPlaybackView
     public bool NextFrame(out float seconds)
     {
         while (!ready) Prepare(1.0);
-        return shown.NextFrame(out seconds);
+        var more = shown.Player.ApplyEventsBeforeFrame();
+        seconds = shown.Player.NextDelta;
+        return more;
     }
 
     public void RunFrame()
     {
         while (!ready) Prepare(1.0);
-        shown.RunFrame();
+        shown.Player.RunFrame();
     }
 
     public void Dispose()

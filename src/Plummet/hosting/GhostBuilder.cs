@@ -10,7 +10,7 @@ namespace Plummet.Hosting;
 /// Works out a ghost's track from a replay: re-plays the session headless, as a verifier does, follows each level
 /// it played and keeps the ball's places in the levels of its best run (the run, from a first level to its game
 /// over or the session's end, with the highest score; the later of equal ones). Made on the thread it is called
-/// on, which must have no game of its own.
+/// on, whatever else runs there.
 /// </summary>
 public static class GhostBuilder
 {
@@ -52,7 +52,7 @@ public static class GhostBuilder
                 attempt = null;
                 scene = runtime.Scene;
             }
-            if (PlayerController.instance is not { StartedAt: >= 0f } pc || GameController.instance is not { } gc)
+            if (PlayerController.In(runtime) is not { StartedAt: >= 0f } pc || GameController.In(runtime) is not { } gc)
                 continue;
             attempt ??= new Attempt(pc, gc, pc.StartedLevel);
             // While the ball is out of sight (the revive offer, after a game over) the ghost is too.

@@ -9,8 +9,8 @@ namespace Plummet.Hosting;
 /// <summary>
 /// One replay being played: a runtime of its own on a throwaway data folder that starts with the recorded save
 /// files, the recorded seed, screen and service settings, and the tape feeding it. Dispose removes the folder.
-/// The game's behaviours find each other through per-thread instance slots, so a playback is made and stepped on
-/// a thread where no other game lives (<see cref="ReplayVerifier.Verify"/> makes one).
+/// Its game's slots are its runtime's, so it may be made and stepped on any thread, beside any other game, and
+/// move between threads from one step to the next.
 /// </summary>
 public sealed class ReplayPlayback : IDisposable
 {
@@ -20,8 +20,6 @@ public sealed class ReplayPlayback : IDisposable
     /// <summary>Silent unless given an audio backend, which it then disposes with itself.</summary>
     public ReplayPlayback(Replay replay, IAudioBackend? audio = null)
     {
-        if (GameController.instance is { IsDestroyed: false })
-            throw new InvalidOperationException("A replay plays on a thread of its own: a game lives on this one.");
         Replay = replay;
         folder = Path.Combine(Path.GetTempPath(), "plummet-replay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);

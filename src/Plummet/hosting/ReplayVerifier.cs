@@ -1,4 +1,3 @@
-using System.Runtime.ExceptionServices;
 using Plummet.Replays;
 
 namespace Plummet.Hosting;
@@ -6,8 +5,8 @@ namespace Plummet.Hosting;
 /// <summary>
 /// Re-simulates replays headless: the game's own scene, fed the recorded tape on a throwaway copy of the start
 /// save, with no window, no sound and no outside service (their answers come from the tape). Nothing of the
-/// player's is read or written. Each call plays on a thread of its own, so any number may run at once and a game
-/// running on the caller's thread is not disturbed.
+/// player's is read or written. It plays on the caller's thread, whatever else runs there, so any number may run at
+/// once on as many threads.
 /// </summary>
 public static class ReplayVerifier
 {
@@ -16,28 +15,9 @@ public static class ReplayVerifier
     public static ReplayCheck Verify(Replay replay, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(replay);
-        return OnOwnThread(() =>
-        {
-            using var playback = new ReplayPlayback(replay);
-            while (playback.Step())
-                if ((playback.Player.Frame & 1023) == 0) cancel.ThrowIfCancellationRequested();
-            return playback.Check();
-        });
-    }
-
-    /// <summary>Runs work on a new thread and waits for it: a playback's game then has the thread to itself.</summary>
-    internal static T OnOwnThread<T>(Func<T> work)
-    {
-        T result = default!;
-        ExceptionDispatchInfo? failure = null;
-        var thread = new Thread(() =>
-        {
-            try { result = work(); }
-            catch (Exception e) { failure = ExceptionDispatchInfo.Capture(e); }
-        }) { IsBackground = true, Name = "replay" };
-        thread.Start();
-        thread.Join();
-        failure?.Throw();
-        return result;
+        using var playback = new ReplayPlayback(replay);
+        while (playback.Step())
+            if ((playback.Player.Frame & 1023) == 0) cancel.ThrowIfCancellationRequested();
+        return playback.Check();
     }
 }

@@ -8,7 +8,7 @@ namespace Plummet.Hosting;
 /// screen while the player's own game waits in the background.</summary>
 public static class ReplayWindow
 {
-    /// <summary>A playback of a replay on a thread of its own, on a throwaway copy of its save, with its sounds;
+    /// <summary>A playback of a replay in a runtime of its own, on a throwaway copy of its save, with its sounds;
     /// from the run that made its best score unless <paramref name="fromLaunch"/>.</summary>
     public static IPlaybackView Open(Replay replay, bool fromLaunch = false) =>
         new BestRunView(replay, fromBestRun: !fromLaunch, sound: true);

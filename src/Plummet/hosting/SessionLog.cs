@@ -41,7 +41,7 @@ internal sealed class SessionLog(string dataFolder)
         var header = recording.Header();
         file = new Replay.ReplayFile(header.HeaderBytes());
         journal = SessionJournal.Create(Path.ChangeExtension(path, SessionJournal.Extension), header, runtime.Log);
-        var keeper = SaveKeeper.Of(runtime.Device);
+        var keeper = SaveKeeper.Of(runtime);
         recording.Saving = (session, save) =>
         {
             // Taken now, written before the save reaches the disk (by the save's own writer when it has one).
@@ -72,7 +72,7 @@ internal sealed class SessionLog(string dataFolder)
     public void Finish()
     {
         if (recording == null) return;
-        SaveKeeper.Of(recording.Runtime.Device).Flush();
+        SaveKeeper.Of(recording.Runtime).Flush();
         var replay = recording.Snapshot();
         packing.Wait();
         var tail = recording.TapeSince(packedUpTo);

@@ -3,7 +3,7 @@ using Plummet.Replays;
 
 namespace Plummet.Hosting;
 
-/// <summary>Shows a replay as <see cref="ReplayWindow"/> plays one: on a thread of its own, on a throwaway copy of
+/// <summary>Shows a replay as <see cref="ReplayWindow"/> plays one: in a runtime of its own, on a throwaway copy of
 /// its save, from the run that made its best score, with its sounds.</summary>
 public sealed class WindowReplayViewer : IReplayViewer
 {

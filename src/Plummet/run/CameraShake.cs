@@ -8,12 +8,18 @@ namespace Plummet.Run;
 /// object.</summary>
 public class CameraShake : Behaviour
 {
-    /// <summary>The first shake attached; a reload replaces a destroyed one.</summary>
-    [ThreadStatic] public static CameraShake? instance;
+    /// <summary>The first shake attached in the runtime running on this thread; a reload replaces a
+    /// destroyed one.</summary>
+    public static CameraShake? instance => slot.Current;
+
+    /// <summary>The live one of <paramref name="runtime"/>: for code outside its frames.</summary>
+    public static CameraShake? In(Runtime runtime) => slot[runtime];
+
+    private static readonly RuntimeSlot<CameraShake> slot = new();
 
     public override void Attach()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
+        slot.Claim(Runtime, this);
     }
 
     /// <summary>Random offsets that add up frame by frame for <paramref name="duration"/> seconds of game time, then

@@ -43,7 +43,7 @@ public partial class PlayerController
 
     public override void Attach()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
+        slot.Claim(Runtime, this);
     }
 
     public override void Begin()

@@ -8,8 +8,14 @@ namespace Plummet.Run;
 /// </summary>
 public partial class PlayerController : Behaviour
 {
-    /// <summary>The first run controller attached; a reload replaces a destroyed one.</summary>
-    [ThreadStatic] public static PlayerController? instance;
+    /// <summary>The first run controller attached in the runtime running on this thread; a reload
+    /// replaces a destroyed one.</summary>
+    public static PlayerController? instance => slot.Current;
+
+    /// <summary>The live one of <paramref name="runtime"/>: for code outside its frames.</summary>
+    public static PlayerController? In(Runtime runtime) => slot[runtime];
+
+    private static readonly RuntimeSlot<PlayerController> slot = new();
 
     /// <summary>The game-flow controller, set in the scene.</summary>
     public IGameFlow? gc;

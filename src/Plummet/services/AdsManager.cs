@@ -10,8 +10,14 @@ namespace Plummet.Services;
 /// </summary>
 public class AdsManager : Behaviour, IAdvertisingReceiver, IRewardedVideoRequests
 {
-    /// <summary>The live one; a reload replaces the destroyed one of the previous scene.</summary>
-    [ThreadStatic] public static AdsManager? instance;
+    /// <summary>The live one of the runtime running on this thread; a reload replaces the destroyed one of
+    /// the previous scene.</summary>
+    public static AdsManager? instance => slot.Current;
+
+    /// <summary>The live one of <paramref name="runtime"/>: for code outside its frames.</summary>
+    public static AdsManager? In(Runtime runtime) => slot[runtime];
+
+    private static readonly RuntimeSlot<AdsManager> slot = new();
 
     /// <summary>The placement name of the rewarded video.</summary>
     public string rewardedVideo = "video";
@@ -30,8 +36,7 @@ public class AdsManager : Behaviour, IAdvertisingReceiver, IRewardedVideoRequest
 
     public override void Attach()
     {
-        if (instance != null && !instance.IsDestroyed) return;
-        instance = this;
+        if (!slot.Claim(Runtime, this)) return;
         // The game-flow controller clears the flags through the runtime's services once it has paid.
         Runtime.Services.Set<IRewardedVideoRequests>(this);
     }

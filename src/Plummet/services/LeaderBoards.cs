@@ -10,8 +10,14 @@ namespace Plummet.Services;
 /// </summary>
 public class LeaderBoards : Behaviour
 {
-    /// <summary>The live one; a reload replaces the destroyed one of the previous scene.</summary>
-    [ThreadStatic] public static LeaderBoards? instance;
+    /// <summary>The live one of the runtime running on this thread; a reload replaces the destroyed one of
+    /// the previous scene.</summary>
+    public static LeaderBoards? instance => slot.Current;
+
+    /// <summary>The live one of <paramref name="runtime"/>: for code outside its frames.</summary>
+    public static LeaderBoards? In(Runtime runtime) => slot[runtime];
+
+    private static readonly RuntimeSlot<LeaderBoards> slot = new();
 
     /// <summary>The leaderboard identifier, an 18-character text; set in the scene from the build's settings.</summary>
     public string leaderboard = "";
@@ -23,7 +29,7 @@ public class LeaderBoards : Behaviour
 
     public override void Attach()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
+        slot.Claim(Runtime, this);
     }
 
     public override void Begin()

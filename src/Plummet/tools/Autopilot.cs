@@ -67,8 +67,8 @@ public sealed class Autopilot
         }
         if (rest > 0) { rest--; return; }
 
-        var gc = GameController.instance;
-        var pc = PlayerController.instance;
+        var gc = GameController.In(rt);
+        var pc = PlayerController.In(rt);
         if (gc == null || pc == null || gc.IsDestroyed || pc.IsDestroyed || rt.LoadPending) return;
 
         var top = rt.Ui.Panels.Top?.Root;

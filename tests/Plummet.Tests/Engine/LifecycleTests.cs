@@ -172,18 +172,18 @@ public class LifecycleTests
     public static int StaticSlotAttaches;
     private sealed class Slot : Behaviour
     {
-        public static Slot? instance;
+        private static readonly RuntimeSlot<Slot> slot = new();
+        public static Slot? In(Runtime rt) => slot[rt];
         public override void Attach()
         {
             StaticSlotAttaches++;
-            if (instance == null || instance.IsDestroyed) instance = this;
+            slot.Claim(Runtime, this);
         }
     }
 
     [Fact]
     public void Scene_reload_happens_at_the_end_of_the_frame_keeps_static_slots_and_drops_everything_else()
     {
-        Slot.instance = null;
         var builds = 0;
         using var f = new EngineFixture(s =>
         {
@@ -191,7 +191,7 @@ public class LifecycleTests
             s.Create("keeper").AddComponent<Slot>();
             s.Create("other");
         });
-        var first = Slot.instance!;
+        var first = Slot.In(f.Rt)!;
         var firstOther = f.Scene.Find("other")!;
         f.Frames(1);
         f.Rt.LoadScene(0);
@@ -200,8 +200,8 @@ public class LifecycleTests
         Assert.Equal(2, builds);
         Assert.True(first.IsDestroyed);
         Assert.True(firstOther.IsDestroyed);
-        Assert.NotSame(first, Slot.instance);
-        Assert.False(Slot.instance!.IsDestroyed);
+        Assert.NotSame(first, Slot.In(f.Rt));
+        Assert.False(Slot.In(f.Rt)!.IsDestroyed);
         Assert.Equal(2, f.Scene.Objects.Count);
         Assert.Equal(new[] { 0 }, f.Rt.Recorder.SceneLoads);
     }

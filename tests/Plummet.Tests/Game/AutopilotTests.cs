@@ -60,7 +60,6 @@ public class AutopilotTests
         var dir = Directory.CreateTempSubdirectory("plummet-autoplay-").FullName;
         try
         {
-            GameFixture.ResetSlots();
             var output = new StringWriter();
             var code = Program.Run(
                 ["--headless", "--autoplay", "--seed", "1", "--frames", "20000", "--data-dir", dir], output, output);
@@ -69,7 +68,6 @@ public class AutopilotTests
         }
         finally
         {
-            GameFixture.ResetSlots();
             Directory.Delete(dir, true);
         }
     }

@@ -209,7 +209,7 @@ public class ContactTests
         using var p = new PreparedGame();
         var cam = p.G.Cam.Transform;
         var start = cam.LocalPosition;
-        var shake = CameraShake.instance!;
+        var shake = CameraShake.In(p.G.Rt)!;
         Assert.Same(cam.Object, shake.Object);
         p.Pc.StartSequence(shake.Shake(0.15f, 0.2f));
         Assert.NotEqual(start, cam.LocalPosition); // the first offset comes at once

@@ -22,7 +22,6 @@ internal sealed class GameFixture : IDisposable
         ownsDir = dataDir == null;
         Dir = dataDir ?? Directory.CreateTempSubdirectory("plummet-game-").FullName;
         this.settings = settings ?? BuildSettings.Defaults;
-        ResetSlots();
         Host = new HeadlessHost(GameScene.Build, new HeadlessOptions
         {
             Seed = seed,
@@ -36,19 +35,9 @@ internal sealed class GameFixture : IDisposable
     /// <summary>A second start of the game on the same data folder, as after closing the application.</summary>
     public GameFixture Restart(int seed = 1) => new(seed, Dir, settings: settings);
 
-    /// <summary>The previous test's game is still alive in memory; slots must not point at it.</summary>
-    public static void ResetSlots()
-    {
-        GameController.instance = null;
-        PlayerController.instance = null;
-        CameraShake.instance = null;
-        AdsManager.instance = null;
-        LeaderBoards.instance = null;
-    }
-
     public Runtime Rt => Host.Runtime;
-    public GameController Gc => GameController.instance!;
-    public PlayerController Pc => PlayerController.instance!;
+    public GameController Gc => GameController.In(Rt)!;
+    public PlayerController Pc => PlayerController.In(Rt)!;
     public Camera Cam => Rt.MainCamera!;
     public string? Text(string name) => Host.TextOf(name);
     public bool Shown(string name) => Host.IsShown(name);

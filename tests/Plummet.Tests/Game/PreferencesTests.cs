@@ -72,7 +72,7 @@ public class PreferencesTests
             var at = new List<float>();
             for (var i = 0; i < 60; i++)
             {
-                if (i == 10 && shake) p.Pc.StartSequence(CameraShake.instance!.Shake(0.15f, 0.2f));
+                if (i == 10 && shake) p.Pc.StartSequence(CameraShake.In(p.G.Rt)!.Shake(0.15f, 0.2f));
                 p.Frames(1);
                 var cam = p.G.Cam;
                 checks.Add((p.G.Host.Frame, p.G.Rt.StateCheck()));

@@ -39,7 +39,13 @@ public class ServicesTests
         }
 
         public GameController Gc => G.Gc;
-        public AdsManager Am => AdsManager.instance!;
+        public AdsManager Am => AdsManager.In(G.Rt)!;
+
+        /// <summary>The service's report of a video, heard at once in the game's turn, as a posted one is.</summary>
+        public void Report(string placement, ShowResult result)
+        {
+            using (G.Rt.Enter()) Am.VideoFinished(placement, result);
+        }
         public Recorder Rec => G.Rt.Recorder;
 
         /// <summary>Runs until the revive offer is open (the first row kills the ball with seed 1).</summary>
@@ -136,14 +142,14 @@ public class ServicesTests
         var coins = game.Gc.coins;
         game.Am.reviveVideo = true;
         game.Am.earnCoins = true;
-        game.Am.VideoFinished(placement, result);
+        game.Report(placement, result);
         g.Frames(2);
         Assert.True(g.Pc.dead);
         Assert.Equal(coins, game.Gc.coins);
         Assert.True(game.Am.reviveVideo && game.Am.earnCoins);
 
         // The same report for the rewarded placement pays both.
-        game.Am.VideoFinished("video", ShowResult.Skipped);
+        game.Report("video", ShowResult.Skipped);
         Assert.False(g.Pc.dead);
         Assert.Equal(coins + 50, game.Gc.coins);
         Assert.False(game.Am.reviveVideo || game.Am.earnCoins);
@@ -166,7 +172,7 @@ public class ServicesTests
         Assert.Contains("reward", game.Rec.Clips);
         Assert.Equal(coins + 50, SaveFile.Read(g.Dir)!.getCoins());
 
-        game.Am.VideoFinished("video", ShowResult.Finished);
+        game.Report("video", ShowResult.Finished);
         g.Frames(2);
         Assert.Equal(coins + 50, game.Gc.coins);
     }

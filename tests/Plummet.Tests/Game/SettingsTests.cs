@@ -231,13 +231,12 @@ public class SocialRewardTests
         var dir = Directory.CreateTempSubdirectory("plummet-social-").FullName;
         try
         {
-            GameFixture.ResetSlots();
             var services = ServiceProviders.For(HostKind.Headless, failingDevice ? Addresses : BuildSettings.Defaults)
                 .Set<IDeviceBackend>(new FailingDevice());
             var rt = new Runtime(new RuntimeOptions { Seed = 1, DataFolder = dir, Services = services });
             rt.Start(GameScene.Build);
             rt.Frame(0.01f);
-            var gc = GameController.instance!;
+            var gc = GameController.In(rt)!;
             var coins = gc.coins;
             gc.Instagram();
             gc.Rate();

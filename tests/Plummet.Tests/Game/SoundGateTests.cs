@@ -141,7 +141,7 @@ public class SoundGateTests
             pilot.BeforeFrame();
             p.Frames(1);
             foreach (var r in p.Scene.FindAllWithTag("rocket")) rockets.Add(r);
-            if (GameController.instance is { } gc) dives = Math.Max(dives, gc.deepDiveUsed);
+            if (GameController.In(p.G.Rt) is { } gc) dives = Math.Max(dives, gc.deepDiveUsed);
         }
         Assert.True(pilot.GameOvers >= 3 && dives >= 1 && rockets.Count >= 5,
             $"{pilot.GameOvers} deaths, {dives} dives, {rockets.Count} rockets");

@@ -27,7 +27,6 @@ public sealed class BoardAccountTests : IDisposable
     {
         server = new BoardServer(stores.Store, stores.NewConnectionString());
         address = server.Listen();
-        GameFixture.ResetSlots();
         SessionRecording rec = null!;
         h = new HeadlessHost(GameScene.Build, new HeadlessOptions
         {
@@ -45,7 +44,6 @@ public sealed class BoardAccountTests : IDisposable
     {
         server.Dispose();
         stores.Dispose();
-        GameFixture.ResetSlots();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
@@ -60,7 +58,6 @@ public sealed class BoardAccountTests : IDisposable
         Assert.True(done(), what);
     }
 
-    // The game's instance slots are per thread: the test never awaits, so every frame runs on its thread.
     private static void Eventually(Func<bool> done, string what)
     {
         for (var i = 0; i < 500 && !done(); i++) Thread.Sleep(10);

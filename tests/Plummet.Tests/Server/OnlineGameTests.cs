@@ -23,7 +23,6 @@ public sealed class OnlineGameTests(PostgresCluster cluster) : IClassFixture<Pos
     public void Dispose()
     {
         foreach (var o in owned) o.Dispose();
-        GameFixture.ResetSlots();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
@@ -45,7 +44,6 @@ public sealed class OnlineGameTests(PostgresCluster cluster) : IClassFixture<Pos
             BuildSettings.PlayerNameVariable => name,
             _ => null,
         };
-        GameFixture.ResetSlots();
         string[] args = ["--headless", "--autoplay", "--frames", "6000", "--seed", seed.ToString(), "--data-dir", data];
         var err = new StringWriter();
         Assert.True(Program.Run(args, TextWriter.Null, err, Environment) == 0, err.ToString());
@@ -63,7 +61,6 @@ public sealed class OnlineGameTests(PostgresCluster cluster) : IClassFixture<Pos
     private List<(string?, string?)> Screen(Uri server, string folder, string name, TextWriter log,
         out string? uploads)
     {
-        GameFixture.ResetSlots();
         var data = Path.Combine(dir, folder);
         var rt = new Runtime(new RuntimeOptions
         {

@@ -28,7 +28,6 @@ public sealed class PlayedSessions(string? install = null) : IDisposable
     /// <para><paramref name="frameSeconds"/> is how long each frame lasts by the recording's clock.</para>
     public Replay Play(int seed, int frames = 6000, Action<HeadlessHost>? script = null, float frameSeconds = 0.01f)
     {
-        GameFixture.ResetSlots();
         SessionRecording? recording = null;
         var host = new HeadlessHost(GameScene.Build, new HeadlessOptions
         {
@@ -103,7 +102,6 @@ public sealed class PlayedSessions(string? install = null) : IDisposable
 
     public void Dispose()
     {
-        GameFixture.ResetSlots();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

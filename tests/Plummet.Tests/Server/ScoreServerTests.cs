@@ -407,8 +407,8 @@ public abstract class ScoreServerTests : IDisposable
             h.Runtime.Services.Set(new DailyClock(() => on));
             h.Step(5);
             Assert.True(h.Press("Daily"));
-            Assert.True(h.StepUntil(() => GameController.instance!.daily, 5), "the daily run did not start");
-            var gc = GameController.instance!;
+            Assert.True(h.StepUntil(() => GameController.In(h.Runtime)!.daily, 5), "the daily run did not start");
+            var gc = GameController.In(h.Runtime)!;
             // The autopilot steers the daily run, so it scores, and no more.
             var pilot = new Plummet.Tools.Autopilot(h.Runtime);
             while (!gc.pc!.dead && h.Frame < 2800)
@@ -605,7 +605,6 @@ public abstract class ScoreServerTests : IDisposable
         // A first start that writes its start-up saves to the journal and is killed before a frame runs.
         var path = Path.Combine(played.Dir, "killed" + SessionJournal.Extension);
         SessionJournal? journal = null;
-        GameFixture.ResetSlots();
         _ = new HeadlessHost(GameScene.Build, new HeadlessOptions
         {
             Seed = Replay.MixSeed(3, played.Install),

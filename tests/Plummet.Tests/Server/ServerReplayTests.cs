@@ -35,7 +35,6 @@ public sealed class ServerReplayTests : IDisposable
     private (HeadlessHost Host, SessionRecording Recording) Game(Uri server)
     {
         var settings = BuildSettings.Defaults with { PlayerName = "Kim", LeaderboardServer = server };
-        GameFixture.ResetSlots();
         SessionRecording recording = null!;
         var host = new HeadlessHost(GameScene.Build, new HeadlessOptions
         {
@@ -132,7 +131,8 @@ public sealed class ServerReplayTests : IDisposable
 
         // The player's game saves itself when the board opens over it; from here on nothing writes the save.
         var save = File.ReadAllBytes(SaveFile.PathIn(dir));
-        var live = GameController.instance;
+        var live = GameController.In(h.Runtime);
+        Assert.NotNull(live);
         Assert.True(h.Press("LeaderboardRow0Watch"));
         Assert.True(
             Until(() => watch != null), "the ranked run never came to the window: " + h.TextOf("LeaderboardNotice"));
@@ -154,7 +154,7 @@ public sealed class ServerReplayTests : IDisposable
         }
         h.Step(20);
         Assert.True(h.IsShown("Shop"), "back on the menu");
-        Assert.Same(live, GameController.instance);
+        Assert.Same(live, GameController.In(h.Runtime));
         Assert.Equal(save, File.ReadAllBytes(SaveFile.PathIn(dir)));
 
         // The player's own session, watching included, replays exactly without the server.
