@@ -82,8 +82,7 @@ internal sealed class AnimationMaker : IWindowWork
         }
     }
 
-    /// <summary>On the worker, a thread with no game of its own: plays to each picture's moment and waits for it to
-    /// be drawn.</summary>
+    /// <summary>On the worker: plays to each picture's moment and waits for it to be drawn.</summary>
     private void Play()
     {
         try
