@@ -35,7 +35,6 @@ internal static class AnimationBenchmark
         try
         {
             GameRun.WriteSave(folder, level: 10);
-            GameRun.ResetSlots();
             var runtime = new Runtime(new RuntimeOptions
             {
                 Seed = 3,
