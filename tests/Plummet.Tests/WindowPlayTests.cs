@@ -353,6 +353,41 @@ public class WindowPlayTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Settings_opened_from_the_pause_close_at_the_first_Escape_sent_by_xdotool_and_the_second_resumes()
+    {
+        if (!Ready()) return;
+        var dir = PreparedSave();
+        var title = $"Plummet panels {Guid.NewGuid():N}";
+        bool Key(string key) => Xdo(out _, "key", "--window", WindowId(title), key);
+        long waitUntil = 0;
+        try
+        {
+            var play = new Play();
+            play.Then("the splash ends", Splashed)
+                .Then("Enter starts the run", () => Key("Return"))
+                .Then("the run is under way", () => PlayerController.instance is { startFirst: false, dead: false })
+                .Then("the shaft's platforms let the ball through", () => Pc().Collider!.isTrigger = true)
+                .Then("two seconds into the run", () => { waitUntil = Pc().Runtime.Frames + 220; return true; })
+                .Then("and a bit", () => Pc().Runtime.Frames > waitUntil)
+                .Then("Escape pauses", () => Key("Escape"))
+                .Then("the game is paused", () => Gc().paused)
+                .Then("a click on the pause card's gear", () =>
+                    Click(title, WindowCentreOf(Gc().Runtime, "pauseSettings")))
+                .Then("the settings show over the pause", () => Gc() is { settings: true, paused: true })
+                .Then("Escape", () => Key("Escape"))
+                .Then("the settings close and the game stays paused", () =>
+                    Gc() is { settings: false, paused: true } && Gc().Runtime.Ui.Panels.Top?.Root == Gc().PausePanel
+                    && Gc().Runtime.Time.TimeScale == 0f)
+                .Then("Escape again", () => Key("Escape"))
+                .Then("the game goes on", () =>
+                    Gc() is { paused: false, settings: false } && Gc().Runtime.Ui.Panels.Count == 0
+                    && Gc().PauseButton!.ActiveSelf);
+            RunWindow(dir, title, play);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void A_name_typed_on_the_keyboard_into_the_boards_prompt_reaches_the_server_and_the_session_verifies()
     {
         if (!Ready()) return;

@@ -7,7 +7,7 @@ using Plummet.Run;
 namespace Plummet.Screens;
 
 /// <summary>The menu's settings panel (switches, sensitivity, the rate and social offers) and the same switches
-/// and slider on the pause panel's card.</summary>
+/// and slider on the pause panel's card, with a gear there that opens the settings panel over the pause.</summary>
 public static class SettingsScreen
 {
     // The steering sensitivity in whole steps; a loaded save is held to the same range.
@@ -157,6 +157,11 @@ public static class SettingsScreen
         gc.sensitivityValue = UiKit.Label(s, "sensitivityValue", card, new Vector2(150f, -135f), new Vector2(80f, 36f),
             "22", UiKit.Body, UiKit.Gold);
         gc.pauseSens = SensitivitySlider(s, "pauseSens", card, new Vector2(0f, -180f), gc);
+
+        // The gear in the card's corner opens the whole settings panel over the pause, its sound & keys included;
+        // Back closes it and leaves the game paused.
+        UiKit.Button(s, "pauseSettings", card, new Vector2(176f, 197f), new Vector2(56f, 56f), "", gc.Settings,
+            icon: MenuArt.Gear);
     }
 
     /// <summary>A switch button reading ON; its off mark covers it with OFF while the switch is off. The mark takes

@@ -15,7 +15,8 @@ public class PanelStackTests
         Func<GameController, SceneObject?> Root)> Openers = new()
     {
         ["Shop"] = (null, p => Press(p, "Shop"), gc => gc.shop),
-        ["Settings"] = (null, p => Press(p, "Settings"), gc => gc.MenuSettingsPanel),
+        // From the menu, or from the gear of the pause card.
+        ["Settings"] = (null, p => Press(p, p.Gc.paused ? "pauseSettings" : "Settings"), gc => gc.MenuSettingsPanel),
         ["Preferences"] = (null, p => Press(p, "Preferences"), gc => gc.PreferencesPanel),
         ["Challenges"] = (null, p => Press(p, "challengesButton"), gc => gc.challengesPanel),
         ["EarnCoins"] = (null, p => Press(p, "OpenEarnCoins"), gc => gc.EarnCoinsPanel),
@@ -89,6 +90,8 @@ public class PanelStackTests
     [InlineData("Pause")]
     [InlineData("Revive")]
     [InlineData("Settings", "Preferences")]
+    [InlineData("Pause", "Settings")]
+    [InlineData("Pause", "Settings", "Preferences")]
     public void An_open_panel_keeps_touches_and_focus_and_Back_closes_the_top_one_alone(params string[] panels)
     {
         var set = panels.Select(n => Openers[n].Set).FirstOrDefault(s => s != null);
