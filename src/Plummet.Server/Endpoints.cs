@@ -1,9 +1,7 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text.Json.Serialization.Metadata;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.AspNetCore.Http.Timeouts;
 using Microsoft.Extensions.Options;
 using Plummet.Replays;
 using Plummet.Server.Store;
@@ -29,20 +27,15 @@ internal static class Endpoints
         app.MapGet(ScoreServerApi.Me, GetMe);
         app.MapPut(ScoreServerApi.Me, Rename);
         app.MapDelete(ScoreServerApi.Me, Leave);
-        app.MapPost(ScoreServerApi.Sessions, Submit).WithRequestTimeout(new RequestTimeoutPolicy
-        {
-            // Waiting for a worker and re-playing take their time; the limit on the re-play itself is its own.
-            Timeout = TimeSpan.FromSeconds(
-                app.Services.GetRequiredService<IOptions<ServerOptions>>().Value.CpuSecondsPerReplay * 3 + 30),
-            TimeoutStatusCode = StatusCodes.Status503ServiceUnavailable,
-            WriteTimeoutResponse = ctx =>
-                WriteReason(ctx, "the server is too busy to re-play the session now; send it again later"),
-        });
-        app.MapGet("/health", Health).DisableRateLimiting();
+        app.MapPost(ScoreServerApi.Sessions, Submit);
+        app.MapGet("/v1/sessions/{session}", SessionVerdict);
+        MapHealth(app);
         app.MapGet("/v1/boards/{board}/top", Top);
         app.MapGet("/v1/boards/{board}/players/{player}", Around);
         app.MapGet("/v1/sessions/{session}/replay", RankedReplay);
     }
+
+    internal static void MapHealth(WebApplication app) => app.MapGet("/health", Health).DisableRateLimiting();
 
     /// <summary>200 when the store answers within a few seconds, 503 when it does not: for a load balancer or an
     /// orchestrator to take the server out of service while its database is away.</summary>
@@ -114,17 +107,13 @@ internal static class Endpoints
 
     /// <summary>Takes the player off the server: the board's entries, every session and its replay, the player
     /// and the credential, for good.</summary>
-    private static async Task<IResult> Leave(HttpContext ctx, LeaderboardStore store, ReplayWorkers workers,
-        ReadCache cache, ILogger<LeaderboardStore> log)
+    private static async Task<IResult> Leave(HttpContext ctx, LeaderboardStore store, ReadCache cache,
+        ILogger<LeaderboardStore> log)
     {
         var (player, error) = await Authenticate(ctx, store);
         if (error != null) return error;
-        // Not while an upload of the player is being re-played: it would be kept for a player who is gone.
-        IDisposable own;
-        try { own = workers.ForPlayer(player!.Id); }
-        catch (BusyException e) { return Busy(ctx, e); }
-        using var _ = own;
-        await store.DeletePlayerAsync(player.Id, ctx.RequestAborted);
+        // A re-play of the player's under way finds its job gone with them and keeps nothing.
+        await store.DeletePlayerAsync(player!.Id, ctx.RequestAborted);
         // This server's cached reads go at once; other servers' within their few seconds of caching.
         cache.Clear();
         log.LogInformation("player {Player} left the board", player.Id);
@@ -157,18 +146,20 @@ internal static class Endpoints
     // ---- sessions ----
 
     /// <summary>
-    /// Takes the recording of a session (whole, or up to its last save when the game was killed) and ranks what
-    /// re-playing it produces, never a number the client sent. Refused before anything is kept: no credential, a
-    /// body too large or not a recording, another build of the game (the answer names this server's build in the
-    /// <see cref="ScoreServerApi.BuildHeader"/> header, so the game can keep the session for a server that knows
-    /// its build), a frame count out of range, frames not played in real time. Kept but not ranked: a session made
-    /// by another player's install or by none, one that starts from a state none of this player's verified
-    /// sessions reached (a first run starts from no save file at all), or whose re-play parts from its recording or
-    /// ends elsewhere than it claims.
+    /// Takes the recording of a session (whole, or up to its last save when the game was killed) and stores it to be
+    /// re-played by a worker, answering at once "202" with its id and the status <c>waiting</c>
+    /// (<see cref="SessionVerdict"/> then says what it came to); the board ranks only what re-playing it produces
+    /// (<see cref="JobRunner"/>), never a number the client sent. The same bytes sent again by the player are
+    /// answered with the session they made, while it waits or once it is ranked. Refused before anything is kept:
+    /// no credential, a body too large or not a recording, another build of the game (the answer names this
+    /// server's build in the <see cref="ScoreServerApi.BuildHeader"/> header, so the game can keep the session for
+    /// a server that knows its build), a frame count out of range, frames not played in real time, a board this
+    /// server does not keep; put off with "503" while too many of the player's sessions, or of everyone's,
+    /// wait.
     /// </summary>
     private static async Task<IResult> Submit(
-        HttpContext ctx, LeaderboardStore store, ReplayWorkers workers, IOptions<ServerOptions> options,
-        ILogger<ReplayWorkers> log, ServerMetrics metrics, TimeProvider clock)
+        HttpContext ctx, LeaderboardStore store, ReplayJobs jobs, ReplayWorkers workers, JobRunner runner,
+        IOptions<ServerOptions> options, ILogger<ReplayWorkers> log, ServerMetrics metrics, TimeProvider clock)
     {
         var o = options.Value;
         var (player, error) = await Authenticate(ctx, store);
@@ -179,17 +170,9 @@ internal static class Endpoints
             metrics.Upload("refused");
             return error;
         }
-        IDisposable own;
-        try { own = workers.ForPlayer(player!.Id); }
-        catch (BusyException e) { return Busy(ctx, e, log, metrics, player!); }
-        using var ownPlace = own;
         var body = await ReadCapped(ctx, o.MaxSessionBytes);
         if (body == null)
             return Refuse(log, metrics, player!, 413, $"the session is larger than {o.MaxSessionBytes} bytes");
-        IDisposable place;
-        try { place = workers.Admit(); }
-        catch (BusyException e) { return Busy(ctx, e, log, metrics, player!); }
-        using var _ = place;
         Replay replay;
         try { replay = await workers.UnpackAsync(body, ctx.RequestAborted); }
         catch (ReplayFormatException e)
@@ -213,73 +196,53 @@ internal static class Endpoints
             return Refuse(log, metrics, player!, 422,
                 $"the session is for the board \"{OneLine(board)}\", which this server does not keep");
 
-        var id = Credentials.NewId();
-        var start = replay.StartFiles.Count == 0 ? null : Hash(replay.StartSave);
-        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        SessionStatus status;
-        string? reason = null, end = null;
-        long? score = null, runBest = null;
-        (int Score, DateOnly Day)? dailyRun = null;
-        IReadOnlyList<string> reached = [];
-        if (!InstallIdentity.IsIdentity(replay.Install))
-            (status, reason) = (SessionStatus.Unverified, NoInstall);
-        else if (!await store.BindInstallAsync(player!.Id, replay.Install, ctx.RequestAborted))
-            (status, reason) = (SessionStatus.Refused, OtherInstall);
-        else if (!await store.KnowsAllAsync(player.Id, StartStates(replay), ctx.RequestAborted))
-            (status, reason) = (SessionStatus.Unverified, LeaderboardStore.UnknownStart);
-        else
+        var start = replay.StartFiles.Count == 0 ? null : JobRunner.Hash(replay.StartSave);
+        var (answer, refusal) = await jobs.EnqueueAsync(player!.Id, board, start, JobRunner.Hash(body), body,
+            clock.GetUtcNow().ToUnixTimeMilliseconds(), o.WaitingPerPlayer, o.ReplaysWaiting, ctx.RequestAborted);
+        if (refusal != ReplayJobs.Refusal.None)
         {
-            var replayed = await workers.ReplayAsync(replay, ctx.RequestAborted);
-            (status, reason) = replayed switch
-            {
-                { Failure: { } why } => (SessionStatus.Refused, why),
-                { Check: { DivergedAt: { } frame } } =>
-                    (SessionStatus.Refused, $"its re-play parts from the recording at frame {frame}"),
-                { Check: { EndMatches: false } } =>
-                    (SessionStatus.Refused, "its re-play ends elsewhere than the recording claims"),
-                _ => (SessionStatus.Verified, null),
-            };
-            if (status == SessionStatus.Verified)
-            {
-                score = replayed.Check!.Simulated.BestScore;
-                runBest = replayed.RunBest;
-                // The day of a daily shaft is the game's word: only today's, or yesterday's sent after midnight,
-                // goes on a shaft's board.
-                var today = Periods.Today(clock);
-                if (replayed.Daily is { } d && d.Day <= today && d.Day >= today.AddDays(-1)) dailyRun = d;
-                end = Hash(replayed.Check.Simulated.Save);
-                reached = [.. (replayed.Check.SaveHashes ?? []).Select(Convert.ToHexStringLower)];
-            }
+            var own = refusal == ReplayJobs.Refusal.PlayerFull;
+            log.LogInformation("upload of player {Player} put off (503): {Reason}", player.Id,
+                own ? $"{o.WaitingPerPlayer} of the player's sessions wait already" : "the store's queue is full");
+            metrics.Upload("busy");
+            ctx.Response.Headers.RetryAfter = "10";
+            return Fail(503, own
+                ? "your earlier sessions are still waiting to be re-played; send this one after them"
+                : "the server is busy re-playing sessions; send it again later");
         }
-        (status, reason) = await store.RecordSessionAsync(
-            id, player.Id, board, status, reason, score, start, end, reached, body, now, ctx.RequestAborted, runBest,
-            dailyRun);
-        if (status != SessionStatus.Verified)
-        {
-            score = null;
-            await store.PruneUnrankedAsync(player.Id, o.UnrankedPerPlayer, UnrankedCutoff(o), ctx.RequestAborted);
-        }
-        log.LogInformation("session {Session} of player {Player}: {Status} {Score} {Reason}", id, player.Id,
-            LeaderboardStore.StatusName(status), score, reason);
+        if (answer!.Status == SessionStatus.Waiting) runner.Wake();
+        log.LogInformation("session {Session} of player {Player} stored: {Status}", answer.Session, player.Id,
+            LeaderboardStore.StatusName(answer.Status));
         metrics.Upload("kept");
-        metrics.Verdict(LeaderboardStore.StatusName(status));
-        return Json(new SubmissionDocument(id, LeaderboardStore.StatusName(status), score, reason),
-            ScoreServerJson.Default.SubmissionDocument);
+        return Answer(ctx, answer);
     }
 
-    internal const string NoInstall =
-        "it was recorded without an install identity (played before a score server was set)";
-    internal const string OtherInstall = "it was recorded by another player's game";
-
-    /// <summary>The states a session may start from, each of which the player's verified sessions must have
-    /// reached: every save file it starts with that the game may load (a damaged copy kept aside and a half
-    /// written temporary file it never loads).</summary>
-    private static List<string> StartStates(Replay replay)
+    /// <summary>What became of one of the player's sessions: "202" while it waits to be re-played, "200" with its
+    /// verdict once it has one; "404" for an id that is none of the player's sessions (or one dropped
+    /// since).</summary>
+    private static async Task<IResult> SessionVerdict(HttpContext ctx, string session, LeaderboardStore store,
+        ReplayJobs jobs)
     {
-        var states = new List<string>();
-        foreach (var f in replay.StartFiles)
-            if (f.MayBeLoaded) states.Add(Hash(f.Bytes));
-        return states;
+        var (player, error) = await Authenticate(ctx, store);
+        if (error != null) return error;
+        if (!Credentials.IsId(session)) return Fail(404, "none of your sessions has that id");
+        return await jobs.FindAsync(player!.Id, session, ctx.RequestAborted) is { } answer
+            ? Answer(ctx, answer)
+            : Fail(404, "none of your sessions has that id");
+    }
+
+    private static IResult Answer(HttpContext ctx, ReplayJobs.Answer a)
+    {
+        var waiting = a.Status == SessionStatus.Waiting;
+        if (waiting)
+        {
+            ctx.Response.Headers.Location = ScoreServerApi.Session(a.Session);
+            ctx.Response.Headers.RetryAfter = "1";
+        }
+        return Json(new SubmissionDocument(a.Session, LeaderboardStore.StatusName(a.Status),
+                a.Status == SessionStatus.Verified ? a.Score : null, a.Reason),
+            ScoreServerJson.Default.SubmissionDocument,
+            waiting ? StatusCodes.Status202Accepted : StatusCodes.Status200OK);
     }
 
     /// <summary>A refusal before anything is kept, said in the log as it is said to the game.</summary>
@@ -290,28 +253,9 @@ internal static class Endpoints
         return Fail(status, reason);
     }
 
-    private static IResult Busy(HttpContext ctx, BusyException e, ILogger log, ServerMetrics metrics, PlayerRow player)
-    {
-        var answer = Busy(ctx, e);
-        log.LogInformation("upload of player {Player} put off (503): {Reason}", player.Id,
-            e.OwnSession ? "another of the player's uploads is in the pool" : "the re-play pool is full");
-        metrics.Upload("busy");
-        return answer;
-    }
-
-    private static IResult Busy(HttpContext ctx, BusyException e)
-    {
-        ctx.Response.Headers.RetryAfter = "10";
-        return Fail(503, e.OwnSession
-            ? "your previous session is still being re-played; send this one after it"
-            : "the server is busy re-playing sessions; send it again later");
-    }
-
     /// <summary>Unranked sessions received before this (Unix milliseconds) are no longer kept.</summary>
     internal static long UnrankedCutoff(ServerOptions o) =>
         DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - (long)(o.UnrankedDays * 86_400_000);
-
-    private static string Hash(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
 
     internal static string OneLine(string s)
     {

@@ -15,22 +15,28 @@ using Plummet.Server.Store;
 namespace Plummet.Server;
 
 /// <summary>
-/// The score server. Everything it knows lives in the store; what it holds in memory (the read cache, the rate
-/// limiters' counts) is per server and may be lost at any time, so servers can be added behind a load balancer.
+/// The score server. Everything it knows lives in the store, the sessions waiting to be re-played included; what it
+/// holds in memory (the read cache, the rate limiters' counts) is per server and may be lost at any time, so servers
+/// can be added behind a load balancer, and worker processes that re-play beside them.
 /// </summary>
 public sealed class Program
 {
     public const string DefaultSqliteFile = "leaderboard.db";
 
-    /// <summary>Serves until stopped. Settings that cannot serve end it at once with one line on standard error and
-    /// exit code 2; a store it cannot reach at start, with one line and exit code 1.</summary>
+    /// <summary>The command that runs a worker: a process that only re-plays the store's waiting sessions.</summary>
+    public const string WorkerVerb = "worker";
+
+    /// <summary>Serves until stopped (or, as <c>worker</c>, re-plays until stopped). Settings that cannot serve end
+    /// it at once with one line on standard error and exit code 2; a store it cannot reach at start, with one line
+    /// and exit code 1.</summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == OperatorCommand.Verb) return OperatorCommand.Run(args[1..]);
+        var worker = args.Length > 0 && args[0] == WorkerVerb;
         WebApplication app;
         try
         {
-            app = Build(args);
+            app = Build(worker ? args[1..] : args, worker);
             _ = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
             _ = app.Services.GetRequiredService<LeaderboardStore>();
         }
@@ -66,15 +72,23 @@ public sealed class Program
         return Endpoints.OneLine(why);
     }
 
-    public static WebApplication Build(string[] args)
+    /// <summary>The web server, or with <paramref name="worker"/> a worker: it re-plays the store's jobs and
+    /// serves only <c>/health</c> and <c>/metrics</c>, on <c>--urls</c> when given and otherwise on a free port of
+    /// the loopback, so it never takes the web server's.</summary>
+    public static WebApplication Build(string[] args, bool worker = false)
     {
         var builder = WebApplication.CreateBuilder(args);
         // A line per request is the reverse proxy's job; ours are the server's own events and its failures.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        if (worker && string.IsNullOrEmpty(builder.Configuration["urls"])
+                   && string.IsNullOrEmpty(builder.Configuration["http_ports"]))
+            builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Services.AddSingleton(new ServerRole(worker));
         AddServices(builder.Services, builder.Configuration);
         var app = builder.Build();
         UsePipeline(app, app.Services.GetRequiredService<IOptions<ServerOptions>>().Value);
-        Endpoints.Map(app);
+        if (worker) Endpoints.MapHealth(app);
+        else Endpoints.Map(app);
         return app;
     }
 
@@ -88,6 +102,9 @@ public sealed class Program
         services.AddHostedService<StoreMigration>();
         services.AddHostedService<UnrankedPruning>();
         services.AddSingleton<Submissions.ReplayWorkers>();
+        services.AddSingleton<ReplayJobs>();
+        services.AddSingleton<Submissions.JobRunner>();
+        services.AddHostedService(sp => sp.GetRequiredService<Submissions.JobRunner>());
         services.AddSingleton<ServerMetrics>();
         // The clock the periodic boards go by; tests set their own.
         services.AddSingleton(TimeProvider.System);

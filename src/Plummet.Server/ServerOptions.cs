@@ -31,12 +31,27 @@ public sealed class ServerOptions
     /// <summary>The longest one database command may take.</summary>
     public int CommandTimeoutSeconds { get; set; } = 15;
 
-    /// <summary>Sessions re-played at once; 0 for one per processor.</summary>
+    /// <summary>Sessions this process re-plays at once; 0 for one per processor.</summary>
     public int ReplayWorkers { get; set; }
 
-    /// <summary>Sessions that may wait for a worker beyond those being re-played; -1 for four per worker. More are
-    /// answered "503", and the game sends them again later.</summary>
-    public int ReplaysWaiting { get; set; } = -1;
+    /// <summary>Whether a web process re-plays stored sessions itself, beside any <c>worker</c> processes; false
+    /// leaves them all to the workers.</summary>
+    public bool ReplayInWeb { get; set; } = true;
+
+    /// <summary>Sessions that may wait in the store to be re-played, all players together; an upload beyond that is
+    /// answered "503", and the game sends it again later.</summary>
+    public int ReplaysWaiting { get; set; } = 10_000;
+
+    /// <summary>Sessions of one player that may wait in the store at once; more are answered "503" until the
+    /// earlier ones have their verdicts.</summary>
+    public int WaitingPerPlayer { get; set; } = 20;
+
+    /// <summary>How long a worker holds a job without renewing its hold (it renews it every third of this while it
+    /// re-plays): a worker that dies loses its job to another this long after.</summary>
+    public double LeaseSeconds { get; set; } = 30;
+
+    /// <summary>How often an idle worker looks for stored sessions to re-play.</summary>
+    public double PollSeconds { get; set; } = 1;
 
     /// <summary>Processor time a session may take to re-play for each hour of play it holds (and at least this for
     /// a shorter one) before it is refused.</summary>
@@ -109,8 +124,11 @@ public sealed class ServerOptions
             return $"{Section}: request limits must be 1 or more";
         if (!(RequestTimeoutSeconds > 0) || CommandTimeoutSeconds < 1)
             return $"{Section}:RequestTimeoutSeconds and CommandTimeoutSeconds must be more than 0";
-        if (ReplayWorkers < 0 || ReplaysWaiting < -1)
-            return $"{Section}:ReplayWorkers must be 0 or more and ReplaysWaiting -1 or more";
+        if (ReplayWorkers < 0) return $"{Section}:ReplayWorkers must be 0 or more";
+        if (ReplaysWaiting < 1 || WaitingPerPlayer < 1)
+            return $"{Section}:ReplaysWaiting and WaitingPerPlayer must be 1 or more";
+        if (!(LeaseSeconds >= 0.3) || !(PollSeconds > 0))
+            return $"{Section}:LeaseSeconds must be 0.3 or more and PollSeconds more than 0";
         if (!(CpuSecondsPerReplay > 0) || CpuLimitFrames < 1)
             return $"{Section}:CpuSecondsPerReplay and CpuLimitFrames must be more than 0";
         try { TrustedProxyList(); }

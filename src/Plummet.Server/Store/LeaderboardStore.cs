@@ -145,6 +145,7 @@ public sealed class LeaderboardStore : IAsyncDisposable
         foreach (var sql in new[]
         {
             "DELETE FROM scores WHERE player = @id",
+            "DELETE FROM replay_jobs WHERE player = @id",
             "DELETE FROM sessions WHERE player = @id",
             "DELETE FROM known_states WHERE player = @id",
             "DELETE FROM players WHERE id = @id",
@@ -254,11 +255,8 @@ public sealed class LeaderboardStore : IAsyncDisposable
     }
 
     /// <summary>
-    /// Keeps a session. A verified one adds every state of the game its re-play saved (<paramref name="reached"/>)
-    /// to the player's known states, from which later sessions may start, and the board takes its score when it
-    /// beats the player's best there; the daily and weekly boards of the moment take <paramref name="runBest"/>, the
-    /// best run played in the session, and the board of a day's daily shaft its best daily run of that day
-    /// (<paramref name="dailyRun"/>). Returns the status it was kept with and why, when not verified.
+    /// Keeps a session with its verdict, as a worker would once it re-played it (<see cref="ApplyVerdictAsync"/>).
+    /// Returns the status it was kept with and why, when not verified.
     /// </summary>
     public async Task<(SessionStatus Status, string? Reason)> RecordSessionAsync(
         string id, string player, string board, SessionStatus status, string? reason,
@@ -267,37 +265,62 @@ public sealed class LeaderboardStore : IAsyncDisposable
     {
         await using var c = await OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
-        await using (var insert = Command(c, """
-            INSERT INTO sessions (id, player, board, received_at, status, reason, score, start_hash, end_hash, replay)
-            VALUES (@id, @player, @board, @now, @status, @reason, @score, @start, @end, @replay)
-            """, tx, ("@id", id), ("@player", player), ("@board", board), ("@now", now),
-            ("@status", StatusName(status)), ("@reason", reason), ("@score", score),
-            ("@start", startHash ?? FirstRun), ("@end", endHash), ("@replay", replay)))
-            await insert.ExecuteNonQueryAsync(ct);
-        if (status == SessionStatus.Verified)
-        {
-            // Many rows a statement: an hour of play writes hundreds of saves.
-            foreach (var chunk in reached.Distinct().Chunk(KnownStatesAtOnce))
-            {
-                var (names, args) = StateParameters(player, chunk);
-                var rows = string.Join(", ", names.Select(static n => $"(@player, {n})"));
-                await using var known = Command(c,
-                    $"INSERT INTO known_states (player, state) VALUES {rows} ON CONFLICT (player, state) DO NOTHING",
-                    tx, args);
-                await known.ExecuteNonQueryAsync(ct);
-            }
-            if (score is { } s) await PlaceAsync(c, tx, board, player, s, id, now, ct);
-            // The day's and the week's boards take the best run the session itself played, not the best the save
-            // carries from before.
-            if (runBest is > 0 and var best)
-                foreach (var period in Periods.KeysAt(board, now))
-                    await PlaceAsync(c, tx, period, player, best, id, now, ct);
-            if (dailyRun is { } daily)
-                await PlaceAsync(c, tx, Periods.Key(board, ScoreServerApi.DailyShaft, daily.Day), player, daily.Score,
-                    id, now, ct);
-        }
+        await InsertSessionAsync(c, tx, id, player, board, SessionStatus.Waiting, startHash, null, replay, now, ct);
+        await ApplyVerdictAsync(c, tx, new Verdict(id, player, board, now, status, reason, score, endHash, reached,
+            runBest, dailyRun), ct);
         await tx.CommitAsync(ct);
         return (status, reason);
+    }
+
+    internal async Task InsertSessionAsync(DbConnection c, DbTransaction tx, string id, string player, string board,
+        SessionStatus status, string? startHash, string? bodyHash, byte[] replay, long now, CancellationToken ct)
+    {
+        await using var insert = Command(c, """
+            INSERT INTO sessions (id, player, board, received_at, status, start_hash, body_hash, replay)
+            VALUES (@id, @player, @board, @now, @status, @start, @body, @replay)
+            """, tx, ("@id", id), ("@player", player), ("@board", board), ("@now", now),
+            ("@status", StatusName(status)), ("@start", startHash ?? FirstRun), ("@body", bodyHash),
+            ("@replay", replay));
+        await insert.ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>
+    /// Gives a waiting session its verdict. A verified one adds every state of the game its re-play saved
+    /// (<see cref="Verdict.Reached"/>) to the player's known states, from which later sessions may start, and the
+    /// board takes its score when it beats the player's best there; the daily and weekly boards of the moment it
+    /// was received take <see cref="Verdict.RunBest"/>, the best run played in the session, and the board of a
+    /// day's daily shaft its best daily run of that day (<see cref="Verdict.DailyRun"/>). False when the session is
+    /// no longer waiting (given its verdict already, or gone with its player): then nothing changes.
+    /// </summary>
+    internal async Task<bool> ApplyVerdictAsync(DbConnection c, DbTransaction tx, Verdict v, CancellationToken ct)
+    {
+        await using (var update = Command(c, """
+            UPDATE sessions SET status = @status, reason = @reason, score = @score, end_hash = @end
+            WHERE id = @id AND status = 'waiting'
+            """, tx, ("@id", v.Session), ("@status", StatusName(v.Status)), ("@reason", v.Reason),
+            ("@score", v.Status == SessionStatus.Verified ? v.Score : null), ("@end", v.EndHash)))
+            if (await update.ExecuteNonQueryAsync(ct) == 0) return false;
+        if (v.Status != SessionStatus.Verified) return true;
+        // Many rows a statement: an hour of play writes hundreds of saves.
+        foreach (var chunk in v.Reached.Distinct().Chunk(KnownStatesAtOnce))
+        {
+            var (names, args) = StateParameters(v.Player, chunk);
+            var rows = string.Join(", ", names.Select(static n => $"(@player, {n})"));
+            await using var known = Command(c,
+                $"INSERT INTO known_states (player, state) VALUES {rows} ON CONFLICT (player, state) DO NOTHING",
+                tx, args);
+            await known.ExecuteNonQueryAsync(ct);
+        }
+        if (v.Score is { } s) await PlaceAsync(c, tx, v.Board, v.Player, s, v.Session, v.ReceivedAt, ct);
+        // The day's and the week's boards take the best run the session itself played, not the best the save
+        // carries from before.
+        if (v.RunBest is > 0 and var best)
+            foreach (var period in Periods.KeysAt(v.Board, v.ReceivedAt))
+                await PlaceAsync(c, tx, period, v.Player, best, v.Session, v.ReceivedAt, ct);
+        if (v.DailyRun is { } daily)
+            await PlaceAsync(c, tx, Periods.Key(v.Board, ScoreServerApi.DailyShaft, daily.Day), v.Player,
+                daily.Score, v.Session, v.ReceivedAt, ct);
+        return true;
     }
 
     /// <summary>The parameters of a statement about a player's states: <c>@player</c>, and <c>@s0</c>, <c>@s1</c>, …
@@ -327,8 +350,9 @@ public sealed class LeaderboardStore : IAsyncDisposable
 
     internal static string StatusName(SessionStatus s) => s switch
     {
-        SessionStatus.Verified => "verified",
+        SessionStatus.Verified => ScoreServerApi.Verified,
         SessionStatus.Unverified => "unverified",
+        SessionStatus.Waiting => ScoreServerApi.Waiting,
         _ => "refused",
     };
 

@@ -80,6 +80,28 @@ internal static class Migrations
             SELECT board, {d}, score >> {d * ScoreCounts.Bits}, COUNT(*) FROM scores
             GROUP BY board, score >> {d * ScoreCounts.Bits};
             """)),
+        // 5: re-playing as work in the store that any worker takes: a job per waiting session, in the order each
+        // player sent them, held by one worker at a time under a lease; and the hash of each upload, so a session
+        // sent again is found rather than kept twice.
+        """
+        ALTER TABLE sessions ADD COLUMN body_hash TEXT NULL;
+        CREATE INDEX sessions_by_body ON sessions (player, body_hash);
+        CREATE TABLE replay_jobs (
+            session TEXT PRIMARY KEY REFERENCES sessions (id),
+            player TEXT NOT NULL REFERENCES players (id),
+            -- the order of the player's uploads; a job is taken only once the player's earlier ones are done
+            seq BIGINT NOT NULL,
+            -- when it could first be taken (its upload, or the end of the player's job before it): the order
+            -- between players, so one player's many uploads take turns with everyone else's
+            ready_at BIGINT NOT NULL,
+            -- the worker's hold: a random token and the moment (Unix milliseconds) it lapses unless renewed
+            lease TEXT NULL,
+            lease_until BIGINT NOT NULL,
+            attempts INTEGER NOT NULL,
+            UNIQUE (player, seq)
+        );
+        CREATE INDEX replay_jobs_in_order ON replay_jobs (ready_at, session);
+        """,
     ];
 
     /// <summary>Every server may start at once: PostgreSQL serialises them on an advisory lock held by the

@@ -11,4 +11,6 @@ public enum SessionStatus
     Unverified,
     /// <summary>Kept but not ranked: re-playing it did not give what it claims.</summary>
     Refused,
+    /// <summary>Kept, and waiting in the store for a worker to re-play it.</summary>
+    Waiting,
 }

@@ -6,14 +6,11 @@ using Plummet.Replays;
 namespace Plummet.Server.Submissions;
 
 /// <summary>
-/// The bounded pool that re-plays submitted sessions with the game's own code, headless: at most
-/// <see cref="ServerOptions.ReplayWorkers"/> at once, each on one of as many worker threads of the pool's own (a
-/// re-play's processor time is then its thread's, and the request threads never wait behind a re-play), at most
-/// <see cref="ServerOptions.ReplaysWaiting"/> more waiting, and each
-/// stopped once it has spent <see cref="ServerOptions.CpuSecondsPerReplay"/> of processor time, so a hostile upload
-/// can neither stall the server nor pile up work in it. One player has one upload in the pool at a time, and the
-/// waiting ones take workers in the order they came: a player who floods the server holds one worker at most, and
-/// anyone else's session waits behind at most one of his.
+/// Re-plays sessions with the game's own code, headless: at most <see cref="ServerOptions.ReplayWorkers"/> at once
+/// in this process, each on one of as many worker threads of its own (a re-play's processor time is then its
+/// thread's, and the request threads never wait behind a re-play), and each stopped once it has spent
+/// <see cref="ServerOptions.CpuSecondsPerReplay"/> of processor time, so a hostile upload cannot stall the worker.
+/// Which session comes next, and for whom, is the store's job queue's (<see cref="JobRunner"/>).
 /// </summary>
 internal sealed class ReplayWorkers : IDisposable
 {
@@ -28,12 +25,9 @@ internal sealed class ReplayWorkers : IDisposable
     /// <summary>Re-plays handed to the worker threads; no more are in it than there are threads.</summary>
     private readonly BlockingCollection<Action> work = new();
     private readonly SemaphoreSlim unpacking = new(UnpackedAtOnce, UnpackedAtOnce);
-    private readonly int capacity;
     private readonly int maxContent;
     private readonly TimeSpan cpuLimit;
     private readonly long framesPerLimit;
-    private readonly HashSet<string> players = new(StringComparer.Ordinal);
-    private int inside;
 
     private readonly ServerMetrics metrics;
 
@@ -45,53 +39,13 @@ internal sealed class ReplayWorkers : IDisposable
         running = new SemaphoreSlim(workers, workers);
         for (var i = 0; i < workers; i++)
             new Thread(Serve) { IsBackground = true, Name = "replay worker" }.Start();
-        capacity = workers + (o.ReplaysWaiting >= 0 ? o.ReplaysWaiting : 4 * workers);
         cpuLimit = TimeSpan.FromSeconds(o.CpuSecondsPerReplay);
         framesPerLimit = Math.Max(1, o.CpuLimitFrames);
         maxContent = o.MaxSessionContentBytes;
     }
 
-    /// <summary>The player's one place, from before the upload is read to the end of its re-play; throws
-    /// <see cref="BusyException"/> while another upload of the player is in the pool.</summary>
-    public IDisposable ForPlayer(string player)
-    {
-        lock (players)
-            if (!players.Add(player)) throw new BusyException(ownSession: true);
-        return new Release(() =>
-        {
-            lock (players) players.Remove(player);
-        });
-    }
-
-    /// <summary>A place in the pool, from reading the upload to the end of its re-play: reading a recording
-    /// unpacks it, so uploads are read no more at once than are re-played and waiting. Throws
-    /// <see cref="BusyException"/> when the pool and its queue are full.</summary>
-    public IDisposable Admit()
-    {
-        if (Interlocked.Increment(ref inside) > capacity)
-        {
-            Interlocked.Decrement(ref inside);
-            throw new BusyException(ownSession: false);
-        }
-        metrics.InPool(1);
-        return new Release(() =>
-        {
-            Interlocked.Decrement(ref inside);
-            metrics.InPool(-1);
-        });
-    }
-
-    private sealed class Release(Action release) : IDisposable
-    {
-        private int left;
-        public void Dispose()
-        {
-            if (Interlocked.Exchange(ref left, 1) == 0) release();
-        }
-    }
-
-    /// <summary>Reads an upload admitted to the pool, a few at a time, unpacking no more than a session of the
-    /// longest length can hold. Throws <see cref="ReplayFormatException"/>.</summary>
+    /// <summary>Reads an upload, a few at a time, unpacking no more than a session of the longest length can hold.
+    /// Throws <see cref="ReplayFormatException"/>.</summary>
     public async Task<Replay> UnpackAsync(byte[] body, CancellationToken ct)
     {
         await unpacking.WaitAsync(ct);
@@ -99,10 +53,11 @@ internal sealed class ReplayWorkers : IDisposable
         finally { unpacking.Release(); }
     }
 
-    /// <summary>Re-plays a session admitted to the pool (<see cref="Admit"/>), once a worker is free.</summary>
+    /// <summary>Re-plays a session, once a worker is free.</summary>
     public async Task<Replayed> ReplayAsync(Replay replay, CancellationToken ct)
     {
         await running.WaitAsync(ct);
+        metrics.Replaying(1);
         try
         {
             var done = new TaskCompletionSource<Replayed>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -119,6 +74,7 @@ internal sealed class ReplayWorkers : IDisposable
         }
         finally
         {
+            metrics.Replaying(-1);
             running.Release();
         }
     }

@@ -36,6 +36,13 @@ public static class ScoreServerApi
     /// <summary>Where the game uploads each finished session, in the order they were played.</summary>
     public const string Sessions = "/v1/sessions";
 
+    /// <summary>An uploaded session's verdict so far, for the player who sent it.</summary>
+    public static string Session(string session) => $"/v1/sessions/{Uri.EscapeDataString(session)}";
+
+    /// <summary>The statuses of a submission the game acts on: ranked, and stored but not re-played yet (answered
+    /// 202); any other is kept on the server but not ranked, with a reason.</summary>
+    public const string Verified = "verified", Waiting = "waiting";
+
     /// <summary>The header of a refusal for another build: the build the server re-plays.</summary>
     public const string BuildHeader = "Plummet-Build";
 

@@ -14,7 +14,8 @@ namespace Plummet.Services;
 /// provider's "offline": sign-in fails, as the local provider's does when its file cannot be opened. The local
 /// store keeps the player's own scores all along. The server ranks only what it re-plays itself, so a reported
 /// number is never sent to it: each finished session is queued (<see cref="SubmissionQueue"/>) and sent in the
-/// background, at start, after a sign-in, at every score report and as the program ends. Network work runs off the
+/// background, at start, after a sign-in, at every score report and as the program ends; the server stores it and
+/// re-plays it when a worker is free, and the game asks for its verdict until it comes. Network work runs off the
 /// main thread; every answer the game acts on comes back through <see cref="Runtime.Await"/>, so a replay meets it
 /// in the frame the player did, without the network. A playback sends nothing.
 /// </summary>
@@ -37,12 +38,13 @@ public sealed class ServerGameServices : IGameServices, IDisposable
     private readonly string credentialPath;
     private readonly string dataFolder;
     private readonly HttpClient http;
-    /// <summary>Uploads wait longer: the server re-plays the session before it answers.</summary>
+    /// <summary>Uploads may be long and the line slow.</summary>
     private readonly HttpClient uploads;
     private readonly SemaphoreSlim signingIn = new(1, 1);
     private readonly SemaphoreSlim sending = new(1, 1);
     private volatile CredentialDocument? credential;
     private Task catchingUp = Task.CompletedTask;
+    private readonly CancellationTokenSource closing = new();
     private bool signedIn;
 
     /// <param name="configuredName">The build's <c>playerName</c>, if set: the name on the board until one is
@@ -293,26 +295,46 @@ public sealed class ServerGameServices : IGameServices, IDisposable
         WaitForQueue(within);
     }
 
-    /// <summary>Waits for the queue to have gone up as far as the server takes it now; false when that took
-    /// longer than <paramref name="within"/>.</summary>
+    /// <summary>Waits for the queue to have gone up as far as the server takes it now, and for the verdicts of
+    /// the sessions it stored, asking again and again; false when that took longer than
+    /// <paramref name="within"/> (the rest is asked for later).</summary>
     public bool WaitForQueue(TimeSpan within)
     {
         if (runtime.Playback != null) return true;
-        try { return Task.Run(SendQueuedAsync).Wait(within); }
+        var until = DateTime.UtcNow + within;
+        try { return Task.Run(() => FollowAsync(until, TimeSpan.FromMilliseconds(100))).Wait(within); }
         catch (AggregateException) { return false; }
     }
 
-    /// <summary>Sends what waits, in the background, unless a sending is already under way.</summary>
+    /// <summary>Sends what waits, in the background, unless a sending is already under way; while the server is
+    /// checking sessions it stored, asks for their verdicts again, less and less often, as long as the game
+    /// runs.</summary>
     private void CatchUp()
     {
-        if (runtime.Playback == null && catchingUp.IsCompleted) catchingUp = Task.Run(SendQueuedAsync);
+        if (runtime.Playback == null && catchingUp.IsCompleted)
+            catchingUp = Task.Run(() => FollowAsync(DateTime.MaxValue, TimeSpan.FromSeconds(1)));
+    }
+
+    /// <summary>The longest pause between two askings for verdicts.</summary>
+    private static readonly TimeSpan LongestPause = TimeSpan.FromSeconds(30);
+
+    private async Task FollowAsync(DateTime until, TimeSpan pause)
+    {
+        while (await SendQueuedAsync() > 0 && DateTime.UtcNow + pause < until)
+        {
+            try { await Task.Delay(pause, closing.Token); }
+            catch (OperationCanceledException) { return; }
+            pause = pause * 2 > LongestPause ? LongestPause : pause * 2;
+        }
     }
 
     public void Dispose()
     {
+        closing.Cancel();
         try { catchingUp.Wait(Timeout); } catch (AggregateException) { }
         http.Dispose();
         uploads.Dispose();
+        closing.Dispose();
     }
 
     // ---- the work off the main thread ----
@@ -370,22 +392,24 @@ public sealed class ServerGameServices : IGameServices, IDisposable
         }
     }
 
-    private async Task SendQueuedAsync()
+    /// <summary>Sends the queue once; the number of sessions the server stored and is still to re-play.</summary>
+    private async Task<int> SendQueuedAsync()
     {
-        if (Queue.Waiting().Count == 0) return;
+        if (Queue.Waiting().Count == 0) return 0;
         await sending.WaitAsync();
         try
         {
             for (var attempt = 0; attempt < 2; attempt++)
             {
                 var who = credential ?? await SignInAsync(create: !Names.Left);
-                if (who == null) return;
+                if (who == null) return 0;
                 var sent = await Queue.SendAsync(uploads, server, who);
-                if (!sent.Unauthorized) return;
+                if (!sent.Unauthorized) return sent.Stopped ? 0 : sent.Checking;
                 // The server no longer knows the credential: forget it and sign in anew once.
                 credential = null;
                 DeleteCredential();
             }
+            return 0;
         }
         finally
         {

@@ -382,13 +382,8 @@ public abstract class ScoreServerTests : IDisposable
 
     // ---- sessions ----
 
-    private static async Task<SubmissionDocument> Submit(HttpClient client, Replay replay)
-    {
-        var answer = await client.PostAsync(ScoreServerApi.Sessions, new ByteArrayContent(replay.ToBytes()));
-        Assert.True(
-            answer.StatusCode == HttpStatusCode.OK, $"{answer.StatusCode}: {await answer.Content.ReadAsStringAsync()}");
-        return (await answer.Content.ReadFromJsonAsync(ScoreServerJson.Default.SubmissionDocument))!;
-    }
+    private static Task<SubmissionDocument> Submit(HttpClient client, Replay replay) =>
+        Uploads.SendAsync(client, replay.ToBytes());
 
     private static async Task<BoardDocument> TopOf(HttpClient client) =>
         (await client.GetFromJsonAsync(ScoreServerApi.Top(Board, 10), ScoreServerJson.Default.BoardDocument))!;
@@ -441,9 +436,7 @@ public abstract class ScoreServerTests : IDisposable
         Assert.DoesNotContain((await Read(ScoreServerApi.Daily, today)).Entries, e => e.Session == sent.Session);
 
         // Another account sending Ann's recording ranks nowhere.
-        var fromBo = await bo.PostAsync(ScoreServerApi.Sessions, new ByteArrayContent(played.ToBytes()));
-        Assert.NotEqual("verified", (await fromBo.Content.ReadFromJsonAsync(
-            ScoreServerJson.Default.SubmissionDocument))?.Status);
+        Assert.Equal("refused", (await Submit(bo, played)).Status);
         Assert.Single((await Read(ScoreServerApi.DailyShaft, today)).Entries);
 
         // A daily run of a day long gone goes on no shaft's board.
@@ -752,41 +745,64 @@ public abstract class ScoreServerTests : IDisposable
     }
 
     [Fact]
-    public async Task Uploads_beyond_the_pool_and_its_queue_are_answered_busy_and_the_place_is_given_back()
+    public async Task Uploads_wait_in_the_store_until_a_worker_re_plays_them_and_beyond_its_caps_are_answered_busy()
     {
-        var server = Server(null, ("Leaderboard:ReplayWorkers", "1"), ("Leaderboard:ReplaysWaiting", "0"));
-        var (ann, _) = await server.SignUp("Ann");
-        var (bo, _) = await server.SignUp("Bo");
-        using var played = new PlayedSessions();
-        var longOne = played.Play(seed: 3, frames: 20000);
-        var garbage = new ByteArrayContent(Encoding.UTF8.GetBytes("not a session"));
+        var cs = stores.NewConnectionString();
+        // A web process that leaves re-playing to workers, and none running yet.
+        var web = Server(cs, ("Leaderboard:ReplayInWeb", "false"), ("Leaderboard:WaitingPerPlayer", "2"),
+            ("Leaderboard:ReplaysWaiting", "3"));
+        var (ann, _) = await web.SignUp("Ann");
+        var (bo, _) = await web.SignUp("Bo");
+        var (cy, _) = await web.SignUp("Cy");
+        using var annPlays = new PlayedSessions();
+        var chain = new[] { annPlays.Play(seed: 3, frames: 2000), annPlays.Play(seed: 4, frames: 2000),
+            annPlays.Play(seed: 5, frames: 2000) };
+        using var boPlays = new PlayedSessions();
+        var bos = boPlays.Play(seed: 6, frames: 2000);
+        using var cyPlays = new PlayedSessions();
+        var cys = cyPlays.Play(seed: 7, frames: 2000);
 
-        // Sent again while the server is busy, as the game does, until it gets in.
-        var first = Task.Run(async () =>
+        var first = await Uploads.PostAsync(ann, chain[0].ToBytes());
+        Assert.Equal((HttpStatusCode.Accepted, "waiting"), (first.Status, first.Answer!.Status));
+        // Sent again, the same bytes are the same session, not a second one.
+        var again = await Uploads.PostAsync(ann, chain[0].ToBytes());
+        Assert.Equal((HttpStatusCode.Accepted, first.Answer.Session), (again.Status, again.Answer!.Session));
+        Assert.Equal(HttpStatusCode.Accepted, (await Uploads.PostAsync(ann, chain[1].ToBytes())).Status);
+        // Two of Ann's wait: her third is put off; Bo's takes the store's last place, and Cy's is put off.
+        async Task Busy(HttpClient who, Replay r, string why)
         {
-            while (true)
-            {
-                var answer = await ann.PostAsync(ScoreServerApi.Sessions, new ByteArrayContent(longOne.ToBytes()));
-                if (answer.StatusCode != HttpStatusCode.ServiceUnavailable)
-                    return (await answer.Content.ReadFromJsonAsync(ScoreServerJson.Default.SubmissionDocument))!;
-            }
-        });
-        var answers = new List<HttpStatusCode>();
-        while (!first.IsCompleted)
-        {
-            var answer = await bo.PostAsync(ScoreServerApi.Sessions, garbage);
-            answers.Add(answer.StatusCode);
-            if (answer.StatusCode == HttpStatusCode.ServiceUnavailable)
-            {
-                Assert.NotNull(answer.Headers.RetryAfter);
-                await OneLineReason(answer);
-            }
+            var answer = await who.PostAsync(ScoreServerApi.Sessions, new ByteArrayContent(r.ToBytes()));
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.StatusCode);
+            Assert.NotNull(answer.Headers.RetryAfter);
+            Assert.Contains(why, await OneLineReason(answer));
         }
-        Assert.Equal("verified", (await first).Status);
-        Assert.Contains(HttpStatusCode.ServiceUnavailable, answers);
-        Assert.All(answers, a =>
-            Assert.True(a is HttpStatusCode.ServiceUnavailable or HttpStatusCode.BadRequest, a.ToString()));
-        Assert.Equal(HttpStatusCode.BadRequest, (await bo.PostAsync(ScoreServerApi.Sessions, garbage)).StatusCode);
+        await Busy(ann, chain[2], "earlier sessions");
+        Assert.Equal(HttpStatusCode.Accepted, (await Uploads.PostAsync(bo, bos.ToBytes())).Status);
+        await Busy(cy, cys, "busy");
+        await Task.Delay(500);
+        using (var asked = await ann.GetAsync(ScoreServerApi.Session(first.Answer.Session)))
+        {
+            Assert.Equal(HttpStatusCode.Accepted, asked.StatusCode);
+            Assert.Equal("waiting", (await asked.Content.ReadFromJsonAsync(
+                ScoreServerJson.Default.SubmissionDocument))!.Status);
+        }
+        Assert.Empty((await TopOf(ann)).Entries);
+        // Only the player who sent it hears of it.
+        Assert.Equal(HttpStatusCode.NotFound,
+            (await bo.GetAsync(ScoreServerApi.Session(first.Answer.Session))).StatusCode);
+        Assert.Equal(3, (await Rows(web.Store, "SELECT session FROM replay_jobs")).Count);
+
+        // A server that re-plays, on the same store: the waiting sessions are ranked, and the places given back.
+        Server(cs).CreateClient();
+        Assert.Equal("verified", (await Uploads.VerdictAsync(ann, first.Answer.Session)).Status);
+        Assert.Equal("verified", (await Submit(ann, chain[1])).Status);
+        Assert.Equal("verified", (await Submit(ann, chain[2])).Status);
+        Assert.Equal("verified", (await Submit(cy, cys)).Status);
+        Assert.Empty(await Rows(web.Store, "SELECT session FROM replay_jobs"));
+        Assert.Equal(3, (await TopOf(ann)).Players);
+        // The upload sent twice is one session.
+        Assert.Single(await Rows(web.Store, "SELECT id FROM sessions WHERE body_hash = "
+            + $"(SELECT body_hash FROM sessions WHERE id = '{first.Answer.Session}')"));
     }
 
     [Fact]
@@ -895,24 +911,30 @@ public abstract class ScoreServerTests : IDisposable
     [Fact]
     public async Task One_players_flood_holds_one_worker_and_anothers_session_waits_behind_at_most_two_of_his()
     {
-        var server = Server(null, ("Leaderboard:ReplayWorkers", "1"), ("Leaderboard:ReplaysWaiting", "4"));
+        var server = Server(null, ("Leaderboard:ReplayWorkers", "2"), ("Leaderboard:WaitingPerPlayer", "4"));
         var (flooder, f) = await server.SignUp("Flood");
         var (other, _) = await server.SignUp("Other");
         using var heavyOnes = new PlayedSessions();
-        // A first run that claims more than it made: re-played to its end every time, never moving the chain.
-        var heavy = PlayedSessions.WithClaimedScore(heavyOnes.Play(seed: 3, frames: 12000), 1).ToBytes();
+        // A first run that claims more than it made: re-played to its end every time, never moving the chain; each
+        // upload claims another score, so none is the same bytes as another.
+        var heavy = heavyOnes.Play(seed: 3, frames: 12000);
         using var mine = new PlayedSessions();
         var own = mine.Play(seed: 4, frames: 2000);
 
         var stop = new CancellationTokenSource();
         var refusals = new ConcurrentBag<string>();
+        var claims = 0;
         var floods = Enumerable.Range(0, 6).Select(_ => Task.Run(async () =>
         {
             while (!stop.IsCancellationRequested)
             {
-                var answer = await flooder.PostAsync(ScoreServerApi.Sessions, new ByteArrayContent(heavy));
+                var bytes = PlayedSessions.WithClaimedScore(heavy, Interlocked.Increment(ref claims)).ToBytes();
+                var answer = await flooder.PostAsync(ScoreServerApi.Sessions, new ByteArrayContent(bytes));
                 if (answer.StatusCode == HttpStatusCode.ServiceUnavailable)
+                {
                     refusals.Add(await answer.Content.ReadAsStringAsync());
+                    await Task.Delay(10);
+                }
             }
         })).ToList();
         int Done() => server.Logs.Count(l => l.StartsWith($"session ", StringComparison.Ordinal)
@@ -920,18 +942,17 @@ public abstract class ScoreServerTests : IDisposable
         while (Done() == 0) await Task.Delay(20);
 
         var before = Done();
-        var answer = await other.PostAsync(ScoreServerApi.Sessions, new ByteArrayContent(own.ToBytes()));
+        var verdict = await Submit(other, own);
         var during = Done() - before;
         await stop.CancelAsync();
         await Task.WhenAll(floods);
 
-        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        Assert.Equal(
-            "verified", (await answer.Content.ReadFromJsonAsync(ScoreServerJson.Default.SubmissionDocument))!.Status);
-        // The one being re-played when it came, and at most one that got in just before it.
+        Assert.Equal("verified", verdict.Status);
+        // The player's one re-play at a time: the one under way when it came, and at most one more that was
+        // ready before it.
         Assert.InRange(during, 0, 2);
         Assert.NotEmpty(refusals);
-        Assert.All(refusals, r => Assert.Contains("previous session", r));
+        Assert.All(refusals, r => Assert.Contains("earlier sessions", r));
     }
 
     // ---- the schema ----

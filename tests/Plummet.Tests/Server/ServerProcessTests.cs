@@ -90,6 +90,10 @@ public sealed class ServerProcessTests(PostgresCluster cluster, Xunit.Abstractio
         return (await answer.Content.ReadFromJsonAsync(ScoreServerJson.Default.PlayerDocument))!;
     }
 
+    private static void SignedIn(HttpClient client, PlayerDocument p) =>
+        client.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue(
+            ScoreServerApi.Scheme, ScoreServerApi.Credential(p.Id, p.Token!));
+
     /// <summary>The game as its own process on a data folder, with the server as its score server.</summary>
     private static Process Game(string data, Uri server, params string[] args)
     {
@@ -194,13 +198,8 @@ public sealed class ServerProcessTests(PostgresCluster cluster, Xunit.Abstractio
         // Re-playing a session runs the game's own scene in the server: still no window library, no sound device.
         using var played = new PlayedSessions();
         var session = played.Play(seed: 3, frames: 3000);
-        using var upload = new HttpRequestMessage(HttpMethod.Post,
-            ScoreServerApi.Sessions.TrimStart('/')) { Content = new ByteArrayContent(session.ToBytes()) };
-        upload.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue(
-            ScoreServerApi.Scheme, ScoreServerApi.Credential(p.Id, p.Token!));
-        var answer = await client.SendAsync(upload);
-        Assert.Equal(
-            "verified", (await answer.Content.ReadFromJsonAsync(ScoreServerJson.Default.SubmissionDocument))!.Status);
+        SignedIn(client, p);
+        Assert.Equal("verified", (await Uploads.SendAsync(client, session.ToBytes())).Status);
         if (OperatingSystem.IsLinux())
         {
             var maps = await File.ReadAllTextAsync($"/proc/{server.Process.Id}/maps");
