@@ -137,6 +137,13 @@ public sealed class SubmissionQueue
         {
             if (SentId(path) is { } id)
             {
+                // The server judges a player's sessions in the order they went up: after one that is still
+                // waiting, the ones sent after it are too.
+                if (checking > 0)
+                {
+                    checking++;
+                    continue;
+                }
                 // Sent already: its verdict, unless the server no longer has it (then it goes up again).
                 using var ask = ScoreServerApi.Signed(HttpMethod.Get, server, ScoreServerApi.Session(id), who);
                 var (asked, askedReason, _) = await AskAsync(http, ask, ct);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net.Http.Json;
 using System.Net;
 using System.Text;
+using System.Text.RegularExpressions;
 using Npgsql;
 using Plummet.Services;
 
@@ -303,6 +304,162 @@ public sealed class ServerProcessTests(PostgresCluster cluster, Xunit.Abstractio
         cmd.Parameters.AddWithValue("id", p.Id);
         Assert.Equal("Bo", await cmd.ExecuteScalarAsync());
         Assert.False(File.Exists(Path.Combine(dir, Plummet.Server.Program.DefaultSqliteFile)));
+    }
+
+    // ---- re-playing as shared work ----
+
+    /// <summary>The settings that point a process at a store of that kind made for the test (a file in the test's
+    /// folder, or a database of the cluster), and the store itself for looking into it.</summary>
+    private (string[] Settings, Plummet.Server.Store.LeaderboardStore Store) NewStore(string kind)
+    {
+        var cs = kind == "sqlite" ? $"Data Source={Path.Combine(dir, "board.db")}" : cluster.NewDatabase();
+        var store = new Plummet.Server.Store.LeaderboardStore(kind == "sqlite"
+            ? Plummet.Server.Store.StoreKind.Sqlite : Plummet.Server.Store.StoreKind.Postgres, cs);
+        return (["--Leaderboard:Store=" + kind, "--ConnectionStrings:Leaderboard=" + cs,
+            "--Leaderboard:LeaseSeconds=2", "--Leaderboard:PollSeconds=0.2",
+            "--Leaderboard:PlayerRequestsPerMinute=100000"], store);
+    }
+
+    private static async Task<List<string>> Column(Plummet.Server.Store.LeaderboardStore store, string sql,
+        params (string, object?)[] args)
+    {
+        await using var c = await store.OpenAsync(default);
+        await using var cmd = store.Command(c, sql, null, args);
+        await using var r = await cmd.ExecuteReaderAsync();
+        var values = new List<string>();
+        while (await r.ReadAsync()) values.Add(r.IsDBNull(0) ? "" : Convert.ToString(r.GetValue(0))!);
+        return values;
+    }
+
+    private Running Worker(string[] settings, params string[] more) =>
+        Start([Plummet.Server.Program.WorkerVerb, .. settings, .. more], listen: false);
+
+    /// <summary>Posts each session at once, as the game sends its queue; their ids.</summary>
+    private static async Task<List<string>> SendAll(HttpClient client, params Plummet.Replays.Replay[] sessions)
+    {
+        var ids = new List<string>();
+        foreach (var s in sessions)
+        {
+            var (status, doc, text) = await Uploads.PostAsync(client, s.ToBytes());
+            Assert.True(status == HttpStatusCode.Accepted, $"{status}: {text}");
+            ids.Add(doc!.Session);
+        }
+        return ids;
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task A_worker_killed_mid_replay_loses_nothing_another_takes_its_job_and_ranks_the_session_once(
+        string kind)
+    {
+        var (settings, store) = NewStore(kind);
+        await using var _ = store;
+        using var web = Start([.. settings, "--Leaderboard:ReplayInWeb=false"]);
+        using var client = await Answering(web);
+        var p = await SignUp(client, "Ann");
+        SignedIn(client, p);
+        using var played = new PlayedSessions();
+        // The middle one long enough to be killed in the middle of its re-play.
+        var chain = new[] { played.Play(seed: 3, frames: 2000), played.Play(seed: 4, frames: 90_000),
+            played.Play(seed: 5, frames: 2000) };
+        var ids = await SendAll(client, chain);
+        await Task.Delay(300);
+        // No worker yet: it waits.
+        using (var asked = await client.GetAsync(ScoreServerApi.Session(ids[0]).TrimStart('/')))
+            Assert.Equal(HttpStatusCode.Accepted, asked.StatusCode);
+
+        string held;
+        using (var doomed = Worker(settings))
+        {
+            Assert.Equal(ScoreServerApi.Verified, (await Uploads.VerdictAsync(client, ids[0])).Status);
+            var clock = Stopwatch.StartNew();
+            while ((await Column(store, "SELECT lease FROM replay_jobs WHERE session = @s", ("@s", ids[1])))
+                   is not [{ Length: > 0 }])
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "no worker took the long session");
+                await Task.Delay(20);
+            }
+            await Task.Delay(500); // well into its re-play
+            doomed.Process.Kill(); // SIGKILL
+            doomed.Process.WaitForExit();
+            held = doomed.Output;
+        }
+        // Its job is still there, held by a worker that is gone, and nothing of it was applied.
+        Assert.Equal([ScoreServerApi.Waiting],
+            await Column(store, "SELECT status FROM sessions WHERE id = @s", ("@s", ids[1])));
+        Assert.Single(await Column(store, "SELECT lease FROM replay_jobs WHERE session = @s", ("@s", ids[1])));
+        Assert.DoesNotContain($"session {ids[1]} of player", held);
+
+        using var rescuer = Worker(settings);
+        foreach (var id in ids) Assert.Equal(ScoreServerApi.Verified, (await Uploads.VerdictAsync(client, id)).Status);
+        Assert.Empty(await Column(store, "SELECT session FROM replay_jobs"));
+        Assert.Single(Regex.Matches(rescuer.Output, $"session {ids[1]} of player [^:]*: verified"));
+        var board = await store.TopAsync("PlummetBestScore01", 10, default);
+        Assert.Equal((1, (long)chain.Max(s => s.End.BestScore)), (board.Players, board.Entries.Single().Score));
+        Assert.Equal(["1"], await Column(store, "SELECT COUNT(*) FROM scores WHERE board = 'PlummetBestScore01'"));
+    }
+
+    [Fact]
+    public async Task Sessions_of_one_player_are_judged_in_the_order_sent_however_many_workers_take_jobs()
+    {
+        var (settings, store) = NewStore("postgres");
+        await using var _ = store;
+        using var web = Start([.. settings, "--Leaderboard:ReplayInWeb=false"]);
+        using var client = await Answering(web);
+        using var bo = new HttpClient { BaseAddress = web.Address, Timeout = TimeSpan.FromSeconds(10) };
+        SignedIn(client, await SignUp(client, "Ann"));
+        SignedIn(bo, await SignUp(bo, "Bo"));
+        using var annPlays = new PlayedSessions();
+        var ann = Enumerable.Range(3, 4).Select(seed => annPlays.Play(seed, frames: 3000)).ToArray();
+        using var boPlays = new PlayedSessions();
+        var bos = new[] { boPlays.Play(seed: 8, frames: 3000), boPlays.Play(seed: 9, frames: 3000) };
+
+        // Bo's second sent before his first: nothing of his waits before it, and it starts from a state no
+        // verified session of his reached.
+        using (var early = Worker(settings))
+        {
+            var gap = await SendAll(bo, bos[1]);
+            var verdict = await Uploads.VerdictAsync(bo, gap[0]);
+            Assert.Equal("unverified", verdict.Status);
+            Assert.Contains("none of this player's verified sessions reached", verdict.Reason);
+        }
+        // Two workers of two re-plays each, and all of Ann's chain and then Bo's sent back to back: each session
+        // that starts where a waiting one ends is judged after it.
+        var ids = await SendAll(client, ann);
+        var boIds = await SendAll(bo, bos);
+        using var one = Worker(settings, "--Leaderboard:ReplayWorkers=2");
+        using var two = Worker(settings, "--Leaderboard:ReplayWorkers=2");
+        foreach (var id in ids) Assert.Equal(ScoreServerApi.Verified, (await Uploads.VerdictAsync(client, id)).Status);
+        foreach (var id in boIds) Assert.Equal(ScoreServerApi.Verified, (await Uploads.VerdictAsync(bo, id)).Status);
+        Assert.Equal(2, (await store.TopAsync("PlummetBestScore01", 10, default)).Players);
+    }
+
+    [Fact]
+    public async Task The_games_queue_says_its_runs_wait_while_the_server_checks_them_and_empties_once_it_has()
+    {
+        var (settings, store) = NewStore("sqlite");
+        await using var _ = store;
+        using var web = Start([.. settings, "--Leaderboard:ReplayInWeb=false"]);
+        using var client = await Answering(web);
+        var data = Path.Combine(dir, "player");
+        RunToEnd(Game(data, web.Address, "--headless", "--autoplay", "--frames", "3000"));
+        var queue = new SubmissionQueue(data);
+        // Stored on the server, with its id kept beside it, and not re-played: no worker runs.
+        var waiting = Assert.Single(queue.Waiting());
+        Assert.True(File.Exists(Path.ChangeExtension(waiting, SubmissionQueue.SentExtension)));
+        Assert.Equal("1 run waiting: the server is checking it", queue.Status());
+        Assert.Equal([ScoreServerApi.Waiting], await Column(store, "SELECT status FROM sessions"));
+
+        using var worker = Worker(settings);
+        for (var i = 0; i < 10 && queue.Waiting().Count > 0; i++)
+            RunToEnd(Game(data, web.Address, "--headless", "--frames", "1"));
+        Assert.Empty(queue.Waiting());
+        Assert.Empty(queue.NotRankedSessions());
+        Assert.Null(queue.Status());
+        Assert.Empty(Directory.GetFiles(queue.Folder));
+        var kept = await Column(store, "SELECT status FROM sessions");
+        Assert.True(kept.Count >= 2 && kept.All(k => k == ScoreServerApi.Verified), string.Join(", ", kept));
     }
 
     // ---- run as a service ----

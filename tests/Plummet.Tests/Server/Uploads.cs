@@ -31,9 +31,11 @@ public static class Uploads
             using var answer = await client.GetAsync(ScoreServerApi.Session(session).TrimStart('/'));
             if (answer.StatusCode == HttpStatusCode.OK)
                 return (await answer.Content.ReadFromJsonAsync(ScoreServerJson.Default.SubmissionDocument))!;
-            Assert.Equal(HttpStatusCode.Accepted, answer.StatusCode);
+            // Asking often spends the player's allowance of requests, as a game's asking would.
+            if (answer.StatusCode != HttpStatusCode.TooManyRequests)
+                Assert.Equal(HttpStatusCode.Accepted, answer.StatusCode);
             Assert.True(DateTime.UtcNow < until, $"session {session} is still waiting");
-            await Task.Delay(50);
+            await Task.Delay(answer.StatusCode == HttpStatusCode.TooManyRequests ? 1000 : 100);
         }
     }
 
