@@ -99,6 +99,11 @@ public static class WindowHost
         var clock = runtime.Services.Find<IFrameClock>() ?? RealClock;
         var splash = options.SplashSeconds;
         runtime.Input.SplashFinished = splash <= 0f;
+        if (!runtime.QuitAsked)
+        {
+            renderer.Rehearse(runtime, splash > 0f);
+            WindowOpening.Show();
+        }
         var start = Raylib.GetTime();
         var targetFps = -1;
         var hadFocus = false;
@@ -186,11 +191,14 @@ public static class WindowHost
             var last = options.Frames is { } limit && frames >= limit || options.Stop?.Invoke(runtime) == true;
 
             Raylib.BeginDrawing();
-            renderer.Draw(runtime);
-            // The screenshot is of the game's frame; the splash is an overlay of the window's own.
-            if (last && shotPath != null && !SaveScreenshot(shotPath, log)) result = 1;
-            if (options.CaptureFrame?.Invoke(runtime) is { } capture && !SaveScreenshot(Path.GetFullPath(capture), log))
-                result = 1;
+            // The screenshot is of the game's frame; the splash is an overlay of the window's own. While the splash
+            // covers the window whole, the game's frame under it is drawn only for a picture: the first frames then
+            // cost the software renderer only the splash.
+            var shot = last && shotPath != null;
+            var capture = options.CaptureFrame?.Invoke(runtime);
+            if (shot || capture != null || !HostLayer.SplashCovers(progress)) renderer.Draw(runtime);
+            if (shot && !SaveScreenshot(shotPath!, log)) result = 1;
+            if (capture != null && !SaveScreenshot(Path.GetFullPath(capture), log)) result = 1;
             if (progress < 1f) renderer.DrawSplash(progress);
             else if (runtime.InBackground) renderer.DrawVeil("PAUSED", "Click the window to go on");
             if (showTimes) renderer.DrawFrameTimes(times.Summary);
@@ -234,6 +242,7 @@ public static class WindowHost
     private static int Watch(IPlaybackView view, Renderer renderer, string? shotPath, TextWriter log,
         FrameTimes times)
     {
+        WindowOpening.Show();
         Raylib.SetTargetFPS(100);
         var showTimes = false;
         var paused = false;

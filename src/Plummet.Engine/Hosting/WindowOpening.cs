@@ -20,11 +20,11 @@ internal static class WindowOpening
         lastPlatformError = null;
         unsafe { Raylib.SetTraceLogCallback(&TraceLog); }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        // The window is shown once it is where it goes and as large, and its first frame is ready to draw
+        // (Show): the player never sees an empty window.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
-        // A window that is about to move and change size is shown only once it has.
         var placing = options.FitToMonitor || options.Placement != null;
-        if (placing) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         try
         {
@@ -33,15 +33,17 @@ internal static class WindowOpening
         finally { openingLog = null; }
         if (Raylib.IsWindowReady())
         {
-            if (placing)
-            {
-                WindowPlacing.Apply(options);
-                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-            }
+            if (placing) WindowPlacing.Apply(options);
             return true;
         }
         log.WriteLine($"window: cannot open a window on display {openingDisplay}{Because(lastPlatformError)}");
         return false;
+    }
+
+    /// <summary>Shows the window opened hidden by <see cref="Open"/>, if it is not shown yet.</summary>
+    public static void Show()
+    {
+        if (Raylib.IsWindowHidden()) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     private static string Because(string? error) => error == null ? "" : ": " + error;

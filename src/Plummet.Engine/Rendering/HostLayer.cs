@@ -12,10 +12,16 @@ namespace Plummet.Engine;
 internal sealed class HostLayer(FontAtlas font)
 {
     /// <summary>The start-up splash over the frame, at a progress from 0 to 1; it fades out at the end.</summary>
+    /// <summary>Whether the splash at <paramref name="progress"/> still covers the window whole, before it fades
+    /// out over the last fifth of its time.</summary>
+    public static bool SplashCovers(float progress) => progress < FadeFrom;
+
+    private const float FadeFrom = 0.8f;
+
     public void DrawSplash(float progress)
     {
         progress = Math.Clamp(progress, 0f, 1f);
-        var fade = progress < 0.8f ? 1f : 1f - (progress - 0.8f) / 0.2f;
+        var fade = SplashCovers(progress) ? 1f : 1f - (progress - FadeFrom) / (1f - FadeFrom);
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
         var unit = MathF.Min(w / 540f, h / 960f);

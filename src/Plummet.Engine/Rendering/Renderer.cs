@@ -1,3 +1,5 @@
+using Raylib_cs;
+
 namespace Plummet.Engine;
 
 /// <summary>
@@ -50,6 +52,21 @@ public sealed class Renderer : IDisposable
         for (var i = 0; i < lists.WorldCount; i++) world.Draw(ref lists.World(i), now);
         for (var i = 0; i < lists.UiCount; i++) ui.Draw(ref lists.Ui(i));
         if (runtime.Ui.Focus.Focused is { } focused) host.DrawFocusRing(runtime.Ui.Focus.WindowRectOf(focused), now);
+    }
+
+    /// <summary>
+    /// Draws a frame of the scene as it stands, under the splash if one will show, into the back buffer and hands
+    /// it to the driver without showing it (the first frame clears it and draws its own): the first time the
+    /// driver meets a kind of drawing (a texture's sampling, text, shapes, the blending) it gets it ready, and
+    /// Mesa's software renderer compiles code for each, about 9 ms in all; and the textures the scene shows go up
+    /// here. Done before the window's first frame, it costs that frame nothing. Call it with the window open.
+    /// </summary>
+    public void Rehearse(Runtime runtime, bool splash)
+    {
+        Rlgl.LoadIdentity();
+        Draw(runtime);
+        if (splash) DrawSplash(0f);
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <inheritdoc cref="HostLayer.DrawSplash"/>
