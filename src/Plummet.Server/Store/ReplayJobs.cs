@@ -28,7 +28,11 @@ internal sealed class ReplayJobs(LeaderboardStore store)
 
     internal enum Refusal { None, PlayerFull, StoreFull }
 
-    private static long Now => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    /// <summary>The database's clock in Unix milliseconds: every worker, on any machine, reads leases by the same
+    /// clock.</summary>
+    private string Now => store.Kind == StoreKind.Postgres
+        ? "CAST(EXTRACT(EPOCH FROM clock_timestamp()) * 1000 AS BIGINT)"
+        : "CAST((julianday('now') - 2440587.5) * 86400000 AS INTEGER)";
 
     /// <summary>
     /// Stores an upload as a waiting session with its job, unless the player already sent these very bytes and
@@ -56,12 +60,12 @@ internal sealed class ReplayJobs(LeaderboardStore store)
         // The next of the player's numbers; two uploads of one player at the same moment take turns at it.
         for (var added = 0; added == 0;)
         {
-            await using var job = store.Command(c, """
+            await using var job = store.Command(c, $"""
                 INSERT INTO replay_jobs (session, player, seq, ready_at, lease, lease_until, attempts)
-                SELECT @id, @player, COALESCE(MAX(seq), 0) + 1, @now, NULL, 0, 0 FROM replay_jobs
+                SELECT @id, @player, COALESCE(MAX(seq), 0) + 1, {Now}, NULL, 0, 0 FROM replay_jobs
                 WHERE player = @player
                 ON CONFLICT (player, seq) DO NOTHING
-                """, tx, ("@id", id), ("@player", player), ("@now", Now));
+                """, tx, ("@id", id), ("@player", player));
             added = await job.ExecuteNonQueryAsync(ct);
         }
         await tx.CommitAsync(ct);
@@ -107,21 +111,20 @@ internal sealed class ReplayJobs(LeaderboardStore store)
     public async Task<Job?> TakeAsync(TimeSpan lease, CancellationToken ct)
     {
         var token = Credentials.NewToken();
-        var now = Now;
         await using var c = await store.OpenAsync(ct);
         string session, player;
         int attempts;
         var skip = store.Kind == StoreKind.Postgres ? " FOR UPDATE SKIP LOCKED" : "";
         await using (var take = store.Command(c, $"""
-            UPDATE replay_jobs SET lease = @lease, lease_until = @until, attempts = attempts + 1
+            UPDATE replay_jobs SET lease = @lease, lease_until = {Now} + @ms, attempts = attempts + 1
             WHERE session = (
                 SELECT j.session FROM replay_jobs j
-                WHERE j.lease_until < @now
+                WHERE j.lease_until < {Now}
                 AND NOT EXISTS (SELECT 1 FROM replay_jobs e WHERE e.player = j.player AND e.seq < j.seq)
                 ORDER BY j.ready_at, j.session LIMIT 1{skip})
-            AND lease_until < @now
+            AND lease_until < {Now}
             RETURNING session, player, attempts
-            """, null, ("@lease", token), ("@until", now + (long)lease.TotalMilliseconds), ("@now", now)))
+            """, null, ("@lease", token), ("@ms", (long)lease.TotalMilliseconds)))
         await using (var r = await take.ExecuteReaderAsync(ct))
         {
             if (!await r.ReadAsync(ct)) return null;
@@ -142,8 +145,8 @@ internal sealed class ReplayJobs(LeaderboardStore store)
     {
         await using var c = await store.OpenAsync(ct);
         await using var cmd = store.Command(c,
-            "UPDATE replay_jobs SET lease_until = @until WHERE session = @id AND lease = @lease", null,
-            ("@until", Now + (long)lease.TotalMilliseconds), ("@id", job.Session), ("@lease", job.Lease));
+            $"UPDATE replay_jobs SET lease_until = {Now} + @ms WHERE session = @id AND lease = @lease", null,
+            ("@ms", (long)lease.TotalMilliseconds), ("@id", job.Session), ("@lease", job.Lease));
         return await cmd.ExecuteNonQueryAsync(ct) == 1;
     }
 
@@ -169,8 +172,8 @@ internal sealed class ReplayJobs(LeaderboardStore store)
             if (await end.ExecuteNonQueryAsync(ct) != 1) return false;
         if (!await store.ApplyVerdictAsync(c, tx, verdict, ct)) return false;
         // The player's next job is ready from now: it queues behind whoever waits already.
-        await using (var next = store.Command(c, "UPDATE replay_jobs SET ready_at = @now WHERE player = @player",
-                         tx, ("@now", Now), ("@player", job.Player)))
+        await using (var next = store.Command(c, $"UPDATE replay_jobs SET ready_at = {Now} WHERE player = @player",
+                         tx, ("@player", job.Player)))
             await next.ExecuteNonQueryAsync(ct);
         await tx.CommitAsync(ct);
         return true;

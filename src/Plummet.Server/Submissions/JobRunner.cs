@@ -89,8 +89,8 @@ internal sealed class JobRunner(
             held.Token.ThrowIfCancellationRequested();
             if (!await jobs.CompleteAsync(job, verdict, CancellationToken.None))
             {
-                log.LogWarning("session {Session}: its job was taken by another worker meanwhile; this verdict is "
-                    + "dropped", job.Session);
+                log.LogWarning("session {Session}: its job is no longer this worker's (another took it, or its player "
+                    + "left); this verdict is dropped", job.Session);
                 return;
             }
             var o = options.Value;
@@ -113,9 +113,9 @@ internal sealed class JobRunner(
             log.LogWarning("session {Session}: the worker lost its hold on the job; another re-plays it",
                 job.Session);
         }
-        catch (Exception e) when (IsStoreFault(e))
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // The lease lapses and another worker (or this one) takes the job again.
+            // The lease lapses and another worker (or this one) takes the job again, a few times at most.
             log.LogWarning("session {Session}: re-playing it failed: {Reason}", job.Session,
                 Endpoints.OneLine(e.Message));
         }
