@@ -17,6 +17,8 @@ internal sealed class PhysicsBody
     private float pendingAngular;
     private bool hasPendingVelocity;
     private Vector2 kinematicTarget;
+    /// <summary>A solid collider without a rigid body was given a velocity to carry it to its transform.</summary>
+    private bool drifting;
 
     public PhysicsBody(PhysicsWorld owner, Collider collider)
     {
@@ -206,6 +208,7 @@ internal sealed class PhysicsBody
         {
             b.LinearVelocity = AVector2.Zero;
             b.AngularVelocity = 0f;
+            drifting = false;
         }
     }
 
@@ -221,8 +224,11 @@ internal sealed class PhysicsBody
         var b = body;
         if (b == null || !b.Enabled) return;
         var t = Collider.Transform;
-        if (t.LossyScale != shapeScale) { RebuildShape(); }
         var moved = t.Version != syncedVersion;
+        // Every change of the transform or a parent's moves its version on, so a collider that has not moved since
+        // the last step cannot have been scaled either: only a moved one is measured, and only a moved one is
+        // placed below (a platform that stands still costs a step nothing).
+        if (moved && t.LossyScale != shapeScale) RebuildShape();
         switch (Mode)
         {
             case BodyMode.Dynamic:
@@ -263,7 +269,17 @@ internal sealed class PhysicsBody
                 break;
             case BodyMode.StaticSolid:
             {
-                if (!moved) { b.LinearVelocity = AVector2.Zero; b.AngularVelocity = 0f; break; }
+                if (!moved)
+                {
+                    // Stopped once after the step that carried it to where its transform went.
+                    if (drifting)
+                    {
+                        b.LinearVelocity = AVector2.Zero;
+                        b.AngularVelocity = 0f;
+                        drifting = false;
+                    }
+                    break;
+                }
                 var (pos, angle) = Pose();
                 var d = pos - new Vector2(b.Position.X, b.Position.Y);
                 var da = angle - b.Rotation;
@@ -273,11 +289,13 @@ internal sealed class PhysicsBody
                     Place(b, new AVector2(pos.X, pos.Y), angle);
                     b.LinearVelocity = AVector2.Zero;
                     b.AngularVelocity = 0f;
+                    drifting = false;
                 }
                 else
                 {
                     b.LinearVelocity = new AVector2(d.X / dt, d.Y / dt);
                     b.AngularVelocity = da / dt;
+                    drifting = true;
                 }
                 syncedVersion = t.Version;
                 break;
@@ -287,6 +305,8 @@ internal sealed class PhysicsBody
 
     public void AfterStep()
     {
+        // The library moves only these; a collider without a rigid body stays where its transform put it.
+        if (Mode is not (BodyMode.Dynamic or BodyMode.Kinematic)) return;
         var b = body;
         if (b == null || !b.Enabled) return;
         var t = Collider.Transform;
@@ -303,7 +323,11 @@ internal sealed class PhysicsBody
             }
             case BodyMode.Kinematic:
             {
-                Place(b, new AVector2(kinematicTarget.X, kinematicTarget.Y), b.Rotation);
+                // Without a velocity of its own the library left it where it was placed before the step; placing
+                // it there again would only cost a search for new contacts.
+                var at = b.Position;
+                if (at.X != kinematicTarget.X || at.Y != kinematicTarget.Y)
+                    Place(b, new AVector2(kinematicTarget.X, kinematicTarget.Y), b.Rotation);
                 b.LinearVelocity = AVector2.Zero;
                 if (pendingVelocity != Vector2.Zero)
                 {

@@ -62,15 +62,18 @@ public sealed class PhysicsWorld
 
     private void ApplyPending()
     {
-        if (world.IsLocked) return;
+        if (world.IsLocked || pending.Count == 0) return;
+        var removing = false;
         for (var i = 0; i < pending.Count; i++)
         {
             var p = pending[i];
             p.Queued = false;
+            removing |= p.WantRemoved;
             p.Apply(world);
         }
         pending.Clear();
-        bodies.RemoveAll(static b => b.Removed);
+        // Bodies go only through a queued removal, so the list is looked through only after one.
+        if (removing) bodies.RemoveAll(static b => b.Removed);
     }
 
     // ---- stepping ----
