@@ -4,6 +4,7 @@ using System.Net.Http.Json;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Extensions.DependencyInjection;
 using Plummet.Engine;
 using Plummet.Game;
 using Plummet.Hosting;
@@ -803,6 +804,29 @@ public abstract class ScoreServerTests : IDisposable
         // The upload sent twice is one session.
         Assert.Single(await Rows(web.Store, "SELECT id FROM sessions WHERE body_hash = "
             + $"(SELECT body_hash FROM sessions WHERE id = '{first.Answer.Session}')"));
+    }
+
+    [Fact]
+    public async Task A_session_whose_re_play_stopped_its_worker_again_and_again_is_refused_instead_of_retried()
+    {
+        var cs = stores.NewConnectionString();
+        var web = Server(cs, ("Leaderboard:ReplayInWeb", "false"));
+        var (ann, _) = await web.SignUp("Ann");
+        using var played = new PlayedSessions();
+        var sent = await Uploads.PostAsync(ann, played.Play(seed: 3, frames: 2000).ToBytes());
+        // Three workers took it and died before a verdict: each lease lapsed with the job still there.
+        var jobs = web.Services.GetRequiredService<Plummet.Server.Store.ReplayJobs>();
+        for (var i = 0; i < Plummet.Server.Submissions.JobRunner.MaxAttempts; i++)
+        {
+            var job = await jobs.TakeAsync(TimeSpan.FromMilliseconds(1), default);
+            Assert.Equal((sent.Answer!.Session, i + 1), (job?.Session, job?.Attempts));
+            await Task.Delay(20);
+        }
+        Server(cs).CreateClient();
+        var verdict = await Uploads.VerdictAsync(ann, sent.Answer!.Session);
+        Assert.Equal("refused", verdict.Status);
+        Assert.Contains("stopped the server 3 times", verdict.Reason);
+        Assert.Empty(await Rows(web.Store, "SELECT session FROM replay_jobs"));
     }
 
     [Fact]

@@ -479,6 +479,7 @@ public sealed class ServerProcessTests(PostgresCluster cluster, Xunit.Abstractio
     [InlineData("--Leaderboard:CacheSeconds=soon", "CacheSeconds")]
     [InlineData("--Leaderboard:TrustedProxies=10.0.0.0/8,proxy.internal", "proxy.internal")]
     [InlineData("--Leaderboard:Boards=no board!", "Boards")]
+    [InlineData("--Leaderboard:LeaseSeconds=0", "LeaseSeconds")]
     [InlineData("--Leaderboard:Store=postgres", "ConnectionStrings:Leaderboard")]
     public void Settings_that_cannot_serve_stop_it_at_start_with_one_line_and_exit_code_2(string setting, string named)
     {
