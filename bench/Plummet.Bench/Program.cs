@@ -45,6 +45,8 @@ public static class Program
                     : [1, 10, 60]);
             case "ghost":
                 return GhostBenchmark.Run(Console.Out);
+            case "ghost-window":
+                return GhostWindowBenchmark.Run(Console.Out);
             case "animation":
                 return AnimationBenchmark.Run(Console.Out, args.Length > 1 ? args[1] : null);
             case "store":

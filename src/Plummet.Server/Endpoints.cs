@@ -186,6 +186,11 @@ internal static class Endpoints
                 $"the session was recorded by another build of the game ({OneLine(replay.Build)}); "
                 + $"this server re-plays {Replay.CurrentBuild}");
         }
+        // A run cut out of its session starts where no verified play is known to have stood (its clocks and random
+        // draws are the file's word): it is for watching, not for the board.
+        if (replay.Start != null)
+            return Refuse(log, metrics, player!, 422,
+                "the recording is a run cut out of its session; the board ranks sessions from their launch");
         // A session killed before its first frame still wrote its start-up saves, which the next one starts from.
         if (replay.Frames < (replay.End.Cut ? 0 : 1) || replay.Frames > o.MaxSessionFrames)
             return Refuse(log, metrics, player!, 422, $"a session runs 1 to {o.MaxSessionFrames} frames");

@@ -64,4 +64,44 @@ public class SavedRunTests
         h.Step(20);
         Assert.True(ReplayVerifier.Verify(s.Close()).Matches, "the session that saved the best run did not verify");
     }
+    [Theory]
+    [InlineData(1, 6)]
+    [InlineData(3, 4)] // with the revive offer, and the advertising service's video ready
+    public void A_run_saved_late_in_a_session_is_cut_out_of_it_and_plays_and_verifies_alone(int level, int runs)
+    {
+        using var s = new ReplayTests.Session(seed: 5, prepare: gc => gc.level = level);
+        var h = s.Host;
+        var folder = Directory.CreateTempSubdirectory("plummet-shared-").FullName;
+        ((RunSaver)h.Runtime.Services.Get<IRunSaver>()).Folder = folder;
+        h.Step(5);
+        long lastLoadAt = 0;
+        for (var run = 0; run < runs; run++)
+        {
+            h.Key(Key.Space);
+            Assert.True(h.StepUntil(() => s.Gc.gameover, 6000), $"run {run} never met its game over");
+            h.Step(30);
+            if (run == runs - 1) break;
+            var scene = h.Runtime.Scene;
+            // A quick tap goes on: the scene loads again (a run started by a key takes a tap more).
+            for (var tap = 0; tap < 2 && ReferenceEquals(h.Runtime.Scene, scene); tap++) h.Tap(270, 480);
+            Assert.True(h.StepUntil(() => !ReferenceEquals(h.Runtime.Scene, scene), 50), "the scene did not load");
+            lastLoadAt = h.Frame;
+            h.Step(20);
+        }
+        Assert.True(h.Press("SaveRun"));
+        h.Step(2);
+        var file = Assert.Single(Directory.GetFiles(folder));
+        var whole = s.Recording.UpToLastSave()!;
+
+        var shared = Replay.Read(file);
+        Assert.NotNull(shared.Start);
+        // It holds the last run and nothing before the scene load it started at.
+        Assert.True(shared.Frames < h.Frame - lastLoadAt + 1, $"{shared.Frames} frames");
+        Assert.True(shared.Tape.Length < whole.Tape.Length / 2, $"{shared.Tape.Length} of {whole.Tape.Length} bytes");
+        Assert.True(new FileInfo(file).Length < 20 * 1024, $"{new FileInfo(file).Length} bytes");
+        var check = ReplayVerifier.Verify(shared);
+        Assert.True(check.Matches, $"diverged at {check.DivergedAt}, end matches: {check.EndMatches}");
+        Assert.Equal(whole.End.Save, check.Simulated.Save);
+        Assert.True(ReplayVerifier.Verify(s.Close()).Matches, "the session that saved the run did not verify");
+    }
 }

@@ -40,6 +40,33 @@ public sealed class Runtime
         Ui = new UiSystem(this);
         Physics = new PhysicsWorld();
         Scene = new Scene(this, 0);
+        if (options.From is { } from)
+        {
+            Frames = from.Frames;
+            Time.Restore(from);
+            Random.Restore(from.Seed, from.Draws);
+            Input.RestoreSplash(from.SplashFinished);
+        }
+    }
+
+    /// <summary>Hears each scene load a frame asked for, just before the scene is built: with where the runtime
+    /// stands when nothing else of it carries over into the new scene (see <see cref="RunStart"/>), null when
+    /// something does (a finger or key down, an overlay, an answer or a notification on its way).</summary>
+    public Action<RunStart?>? SceneLoading { get; set; }
+
+    /// <summary>Answers asked for and not yet handed to the game.</summary>
+    private int awaiting;
+
+    private RunStart? StartHere()
+    {
+        bool waiting;
+        lock (postGate) waiting = posted.Count > 0 || arrived.Count > 0;
+        if (waiting || Volatile.Read(ref awaiting) > 0 || awaited.Count > 0 || overlay != null
+            || pendingOverlay != null || InBackground || !Input.Idle || !Controls.Idle || Ui.Focus.Focused != null)
+            return null;
+        return new RunStart(Frames, Time.ElapsedExact, Time.RealExact, Time.FrameCount, Time.TimeScale,
+            Time.FixedAccumulator, Time.FrameDelta, Time.UnscaledDeltaTime, Time.TargetFrameRate, Random.Seed,
+            Random.Draws, Input.SplashFinished);
     }
 
     public RuntimeOptions Options { get; }
@@ -267,6 +294,7 @@ public sealed class Runtime
         {
             var index = pendingLoad;
             pendingLoad = -1;
+            SceneLoading?.Invoke(StartHere());
             BuildScene(index);
         }
         if (pendingOverlay != null) OpenOverlay();
@@ -288,6 +316,7 @@ public sealed class Runtime
         {
             foreach (var a in arrivedRunning)
             {
+                Interlocked.Decrement(ref awaiting);
                 Recording?.Arrival(a.Channel, a.Value);
                 a.Handler(a.Value);
             }
@@ -311,6 +340,7 @@ public sealed class Runtime
             awaited.Add((channel, arrived));
             return;
         }
+        Interlocked.Increment(ref awaiting);
         Task.Run(live).ContinueWith(t =>
         {
             var value = t.IsCompletedSuccessfully && t.Result is { } r ? r : [];

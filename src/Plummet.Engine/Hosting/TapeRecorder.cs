@@ -71,6 +71,29 @@ public sealed class TapeRecorder
         Put(SessionTape.FrameEnd);
         Put(StateHash.Fold(check));
         Frames++;
+        if (marking is { } marked)
+        {
+            marking = null;
+            marked(markedAt, Length - FrameEndLength, Length, Frames);
+        }
+    }
+
+    /// <summary>Bytes of a frame's end record.</summary>
+    private const int FrameEndLength = 2;
+
+    private Action<long, long, long, long>? marking;
+    private long markedAt;
+
+    /// <summary>Marks a place inside the frame under way that a tape may start from (a scene load about to be
+    /// built): the next frame states its duration, so a tape taken from there needs nothing of what came before.
+    /// <paramref name="at"/> hears, once the frame has ended, where the mark is, where the frame's end record
+    /// starts (what lies between is what the rest of the frame recorded, such as the answers the new scene asked
+    /// for as it was built), where the next frame begins, and the frames recorded then.</summary>
+    public void MarkInFrame(Action<long, long, long, long> at)
+    {
+        marking = at;
+        markedAt = Length;
+        lastDelta = float.NaN;
     }
 
     /// <summary>Whether a frame is running: a tape is taken between frames.</summary>

@@ -41,6 +41,22 @@ public sealed class Input
     /// <summary>The key was released in this frame.</summary>
     public bool GetKeyUp(Key k) => keyUp[(int)k];
 
+    /// <summary>No finger is down (one that ended leaves at the next frame, carrying nothing), no key is held and
+    /// nothing waits to be read.</summary>
+    internal bool Idle
+    {
+        get
+        {
+            if (down.Count > 0 || queue.Count > 0 || Array.IndexOf(keyHeld, true) >= 0) return false;
+            foreach (var f in fingers)
+                if (f.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) return false;
+            return true;
+        }
+    }
+
+    /// <summary>The splash as a playback that starts past it has it, unrecorded.</summary>
+    internal void RestoreSplash(bool finished) => splashFinished = finished;
+
     /// <summary>Whether the start-up splash screen has finished. Headless runs have no splash.</summary>
     public bool SplashFinished
     {

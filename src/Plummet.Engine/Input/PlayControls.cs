@@ -152,6 +152,10 @@ public sealed class PlayControls
     }
 
     /// <summary>Before a frame: the virtual fingers' events for what is held now.</summary>
+    /// <summary>Nothing is held, tapping or waiting: what the keys and the stick do next starts afresh.</summary>
+    internal bool Idle => Array.IndexOf(held, true) < 0 && stick == 0f && finger0 == Finger.Up && tapFinger < 0
+        && !hopWanted;
+
     internal void Step()
     {
         var input = runtime.Input;

@@ -14,6 +14,16 @@ public sealed class GameRandom
     /// <summary>Draws taken since it was seeded: a cheap sign of where a run's randomness stands.</summary>
     public long Draws { get; private set; }
 
+    /// <summary>Starts again from <paramref name="seed"/> and draws <paramref name="draws"/> times, so the source
+    /// stands where one that made those draws does: every draw takes one sample of the generator, whatever it
+    /// asks for.</summary>
+    public void Restore(int seed, long draws)
+    {
+        Reseed(seed);
+        for (var i = 0L; i < draws; i++) rng.Next();
+        Draws = draws;
+    }
+
     /// <summary>An integer in [min, max); min when the range is empty.</summary>
     public int Range(int min, int max)
     {

@@ -73,6 +73,22 @@ public sealed class Time
         return true;
     }
 
+    /// <summary>The clocks as <paramref name="at"/> has them.</summary>
+    internal void Restore(RunStart at)
+    {
+        ElapsedExact = at.Elapsed;
+        RealExact = at.Real;
+        FrameCount = at.FrameCount;
+        TimeScale = at.TimeScale;
+        fixedAccumulator = at.FixedAccumulator;
+        frameDelta = at.FrameDelta;
+        UnscaledDeltaTime = at.UnscaledDelta;
+        TargetFrameRate = at.TargetFrameRate;
+    }
+
+    internal double FixedAccumulator => fixedAccumulator;
+    internal float FrameDelta => frameDelta;
+
     internal void EnterFixedStep() => inFixedStep = true;
     internal void LeaveFixedStep() => inFixedStep = false;
 }

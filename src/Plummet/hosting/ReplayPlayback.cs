@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Plummet.Engine;
 using Plummet.Game;
 using Plummet.Replays;
+using Plummet.Services;
 using Plummet.Stage;
 
 namespace Plummet.Hosting;
@@ -36,7 +37,10 @@ public sealed class ReplayPlayback : IDisposable
             ThrowawayData = true,
             Headless = replay.Headless,
             Services = services,
+            From = replay.Start?.At,
         });
+        // A run cut out of its session starts with what the services carried over from the scenes before it.
+        if (replay.Start is { } start) CarriedServices.Give(Runtime, start.Services);
         Player = new TapePlayer(Runtime, replay.Tape);
         Runtime.Device.Saving = OnSaving;
         Runtime.Start(GameScene.Build);

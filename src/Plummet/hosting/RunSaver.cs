@@ -4,11 +4,11 @@ using Plummet.Replays;
 namespace Plummet.Hosting;
 
 /// <summary>
-/// "Save this run": the session up to its last save (a run's end saves, so the run just played is its last part)
-/// as a replay file in the player's downloads folder, else the documents folder, else the home folder. It is the
-/// session from its start, cut at that save as a crash would cut it: a run cannot be played on its own, since the
-/// world's random source and clocks at its start are the whole session's so far, so the file plays and verifies
-/// like any recorded session, from the start it had.
+/// "Save this run": the run that ended at the session's last save (a run's end saves) as a replay file in the
+/// player's downloads folder, else the documents folder, else the home folder: from the scene load before it,
+/// where the runtime's clocks, random draws and services stood, to that save, cut there as a crash would cut it
+/// (<see cref="SessionRecording.LastRun"/>). It plays and verifies on its own; a score server ranks only whole
+/// sessions and the pieces a journal keeps, which start from states it has verified.
 /// </summary>
 internal sealed class RunSaver(SessionRecording recording) : IRunSaver
 {
@@ -25,7 +25,7 @@ internal sealed class RunSaver(SessionRecording recording) : IRunSaver
     }
 
     /// <summary>The run just played, as <see cref="SaveRun"/> writes it.</summary>
-    public Replay LastRun() => recording.UpToLastSave() ?? throw new InvalidOperationException("no run has ended yet");
+    public Replay LastRun() => recording.LastRun() ?? throw new InvalidOperationException("no run has ended yet");
 
     /// <summary>A name for a new file of the share folder, which it creates: the date and time, and a number
     /// after them when a file of that name is already there.</summary>

@@ -1,6 +1,7 @@
 using Plummet.Engine;
 using Plummet.Game;
 using Plummet.Replays;
+using Plummet.Services;
 using Plummet.Settings;
 
 namespace Plummet.Hosting;
@@ -31,6 +32,7 @@ public sealed class SessionRecording
         startFiles = ReadStartFiles(runtime.Device.DataFolder);
         runtime.Recording = tape;
         runtime.Device.Saving = OnSaving;
+        runtime.SceneLoading = OnSceneLoading;
         var saver = new RunSaver(this);
         runtime.Services.Set<IRunSaver>(saver);
         // An animation is drawn by the window.
@@ -90,6 +92,68 @@ public sealed class SessionRecording
     {
         if (tape.InFrame) throw new InvalidOperationException("A session is taken between frames.");
         return Make(tape.ToArray(), SessionEnd.From(lastSave ?? StartSave, tape.Frames, StartSave, Saves, cut: false));
+    }
+
+    /// <summary>A scene load a run may be cut out from: where the runtime stood, the save the scene loaded, the
+    /// saves written before it and the screen; the tape's length and frames at the end of its frame once that has
+    /// ended.</summary>
+    private sealed class Mark(SceneStart start, byte[] save, int savesBefore, int width, int height)
+    {
+        public SceneStart Start { get; } = start;
+        public byte[] Save { get; } = save;
+        public int SavesBefore { get; } = savesBefore;
+        public int Width { get; } = width;
+        public int Height { get; } = height;
+        /// <summary>The tape's length at the mark, where the frame's end record starts, and after it.</summary>
+        public long At { get; set; }
+        public long FrameEnd { get; set; }
+        public long Length { get; set; } = -1;
+        public long Frames { get; set; }
+    }
+
+    // The last two scene loads a run could start at: the run that just ended may have started at either.
+    private Mark? lastMark, markBefore;
+
+    private void OnSceneLoading(RunStart? at)
+    {
+        // Something carries over into the new scene (a finger down, an answer on its way): no run starts here.
+        if (at == null) return;
+        // A won level carries its score into the next one: the series is one run, started before its first.
+        if (GameController.instance is { IsDestroyed: false, win: true }) return;
+        var mark = new Mark(new SceneStart(at, CarriedServices.Take(runtime)), lastSave ?? StartSave, Saves,
+            runtime.Screen.Width, runtime.Screen.Height);
+        tape.MarkInFrame((inFrame, frameEnd, length, frames) =>
+        {
+            (mark.At, mark.FrameEnd, mark.Length, mark.Frames) = (inFrame, frameEnd, length, frames);
+            (markBefore, lastMark) = (lastMark, mark);
+        });
+    }
+
+    /// <summary>The run that ended at the last save, on its own: from the scene load before it (where the
+    /// runtime stood and the save that scene loaded) to that save, cut there. Where no run can be cut out (the
+    /// session's first run, or one whose start carried a finger or an answer over) it is the session from its
+    /// launch, as <see cref="UpToLastSave"/>. Null before the first save.</summary>
+    public Replay? LastRun()
+    {
+        if (lastSave == null) return null;
+        var mark = lastMark is { Length: >= 0 } m && m.Length <= lastSaveTape ? m
+            : markBefore is { Length: >= 0 } b && b.Length <= lastSaveTape ? b
+            : null;
+        if (mark == null) return UpToLastSave();
+        // What the scene's build asked for (its answers), then the frames from the next one up to the save.
+        var from = tape.Slice(mark.At);
+        var built = (int)(mark.FrameEnd - mark.At);
+        var played = (int)(lastSaveTape - mark.Length);
+        var upTo = new byte[built + played + 1];
+        from.AsSpan(0, built).CopyTo(upTo);
+        from.AsSpan((int)(mark.Length - mark.At), played).CopyTo(upTo.AsSpan(built));
+        upTo[^1] = SessionTape.EndOfTape;
+        var end = SessionEnd.From(lastSave, lastSaveFrames - mark.Frames, mark.Save, Saves - mark.SavesBefore,
+            cut: true);
+        var o = runtime.Options;
+        return new Replay(Replay.CurrentBuild, startedAt, seed, mark.Width, mark.Height, o.Headless,
+            runtime.Services.Get<BuildSettings>(), [new SavedFile(SaveFile.FileName, mark.Save)], upTo, end, install,
+            mark.Start);
     }
 
     /// <summary>The replay of the session up to its last save, as a journal keeps it: cut there, inside its frame

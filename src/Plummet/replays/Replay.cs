@@ -26,7 +26,9 @@ namespace Plummet.Replays;
 /// leaderboard id, whether advertising was offline, the score server's address (empty for none), the install
 /// identity (empty for none) and the start files (count, then name and bytes each). Then the tape in any number of
 /// tape blocks, in order (a live session packs each piece of it as it goes, so its end packs only the last), and
-/// last the end block (frames, best score, levels won, coins, saves written, whether it was cut, save bytes).
+/// last the end block (frames, best score, levels won, coins, saves written, whether it was cut, save bytes). A
+/// run cut out of its session has a start block between the header and the tape (frames, clocks as their bits,
+/// random seed and draws, the splash, and what the services carried over).
 /// Texts and byte strings are a varint length and their bytes; numbers are varints (signed ones zigzagged).</para>
 /// </summary>
 public sealed class Replay
@@ -45,8 +47,10 @@ public sealed class Replay
 
     public Replay(string build, long recordedAtUnixMs, int seed, int width, int height, bool headless,
         BuildSettings services,
-        IReadOnlyList<SavedFile> startFiles, byte[] tape, ReplayEnd end, string install = "")
+        IReadOnlyList<SavedFile> startFiles, byte[] tape, ReplayEnd end, string install = "",
+        SceneStart? start = null)
     {
+        Start = start;
         Install = install;
         Build = build;
         RecordedAtUnixMs = recordedAtUnixMs;
@@ -95,6 +99,12 @@ public sealed class Replay
     public IReadOnlyList<SavedFile> StartFiles { get; }
     public byte[] Tape { get; }
     public ReplayEnd End { get; }
+
+    /// <summary>Where the tape starts when it is not the session's launch: a run cut out of its session starts at
+    /// the scene load before it (the runtime's frames, clocks and random draws, and what the services carried
+    /// over). Null for a whole session, or a piece of one from its launch. A score server ranks none: it cannot
+    /// know that the session ever stood there.</summary>
+    public SceneStart? Start { get; }
 
     /// <summary>Frames the tape holds.</summary>
     public long Frames => End.Frames;
@@ -148,6 +158,7 @@ public sealed class Replay
     public byte[] ToBytes()
     {
         var file = new ReplayFile(HeaderBytes());
+        if (Start is { } start) file.Add(Pack(BlockKind.Start, StartBytes(start)));
         for (var at = 0; at < Tape.Length; at += TapeBlock)
             file.Add(PackTape(Tape.AsSpan(at, Math.Min(TapeBlock, Tape.Length - at))));
         return file.Finish(End);
@@ -156,7 +167,56 @@ public sealed class Replay
     /// <summary>The most tape one block of a file made whole holds.</summary>
     private const int TapeBlock = 256 * 1024;
 
-    private enum BlockKind : byte { Header = 1, Tape = 2, End = 3 }
+    private enum BlockKind : byte { Header = 1, Tape = 2, End = 3, Start = 4 }
+
+    private static byte[] StartBytes(SceneStart start)
+    {
+        var at = start.At;
+        var body = new Body();
+        body.Long(at.Frames);
+        body.Long(BitConverter.DoubleToInt64Bits(at.Elapsed));
+        body.Long(BitConverter.DoubleToInt64Bits(at.Real));
+        body.Int(at.FrameCount);
+        body.Int(BitConverter.SingleToInt32Bits(at.TimeScale));
+        body.Long(BitConverter.DoubleToInt64Bits(at.FixedAccumulator));
+        body.Int(BitConverter.SingleToInt32Bits(at.FrameDelta));
+        body.Int(BitConverter.SingleToInt32Bits(at.UnscaledDelta));
+        body.Int(at.TargetFrameRate);
+        body.Int(at.Seed);
+        body.Long(at.Draws);
+        body.Bool(at.SplashFinished);
+        body.Bytes(start.Services);
+        return body.Written.ToArray();
+    }
+
+    private static SceneStart ReadStart(byte[] bytes)
+    {
+        var r = new BodyReader(bytes);
+        var frames = r.Long();
+        var elapsed = BitConverter.Int64BitsToDouble(r.Long());
+        var real = BitConverter.Int64BitsToDouble(r.Long());
+        var frameCount = r.Int();
+        var scale = BitConverter.Int32BitsToSingle(r.Int());
+        var accumulator = BitConverter.Int64BitsToDouble(r.Long());
+        var delta = BitConverter.Int32BitsToSingle(r.Int());
+        var unscaled = BitConverter.Int32BitsToSingle(r.Int());
+        var rate = r.Int();
+        var seed = r.Int();
+        var draws = r.Long();
+        var splash = r.Bool();
+        var services = r.Bytes(MaxText);
+        if (!r.AtEnd) throw r.Bad("bytes follow its start");
+        if (frames < 0 || draws < 0 || draws > MaxDraws || frameCount < 0 || !double.IsFinite(elapsed)
+            || !double.IsFinite(real) || !float.IsFinite(scale) || !double.IsFinite(accumulator)
+            || !float.IsFinite(delta) || !float.IsFinite(unscaled))
+            throw r.Bad("its start is out of range");
+        return new SceneStart(new RunStart(frames, elapsed, real, frameCount, scale, accumulator, delta, unscaled,
+            rate, seed, draws, splash), services);
+    }
+
+    /// <summary>The most random draws a start may stand after: a playback draws them all again before it starts.
+    /// </summary>
+    private const long MaxDraws = 1L << 32;
 
     /// <summary>One block of the file: packed at the strongest setting, since a block is small, packed off the
     /// frame, and kept for days.</summary>
@@ -288,7 +348,7 @@ public sealed class Replay
                 $"it is a replay of format {version}; this build reads format {FormatVersion}");
         var left = Math.Min(maxContent, MaxBodyBytes);
         var rest = file[(Magic.Length + 2)..];
-        byte[]? header = null, end = null;
+        byte[]? header = null, end = null, start = null;
         var tape = new List<byte[]>();
         while (!rest.IsEmpty)
         {
@@ -297,6 +357,7 @@ public sealed class Replay
             switch (kind)
             {
                 case BlockKind.Header when header == null: header = plain; break;
+                case BlockKind.Start when header != null && start == null && tape.Count == 0: start = plain; break;
                 case BlockKind.Tape when header != null: tape.Add(plain); break;
                 case BlockKind.End when header != null: end = plain; break;
                 default: throw new ReplayFormatException("it is damaged: its parts are out of order");
@@ -317,8 +378,16 @@ public sealed class Replay
         var cut = r.Bool();
         var record = new ReplayEnd(frames, best, won, coins, r.Bytes(MaxSaveBytes), saves, cut);
         if (!r.AtEnd) throw r.Bad("bytes follow its end record");
-        return FromHeader(header, all, _ => record);
+        var whole = FromHeader(header, all, _ => record);
+        return start == null ? whole : whole.From(ReadStart(start));
     }
+
+    /// <summary>The same recording, its tape starting at <paramref name="start"/>.</summary>
+    public Replay From(SceneStart start) =>
+        new(Build, RecordedAtUnixMs, Seed, Width, Height, Headless, Services, StartFiles, Tape, End, Install, start)
+        {
+            pace = pace,
+        };
 
     /// <summary>How many tape blocks a file holds (it is read whole to count them).</summary>
     internal static int TapeBlocks(ReadOnlySpan<byte> file)
@@ -339,7 +408,7 @@ public sealed class Replay
         var kind = r.Varint();
         var plainLength = r.Varint();
         var packedLength = r.Varint();
-        if (kind is < 1 or > 3) throw r.Bad("a part of it is of no known kind");
+        if (kind is < 1 or > 4) throw r.Bad("a part of it is of no known kind");
         if (plainLength > (ulong)left) throw new ReplayFormatException("it is too large to be a replay");
         var room = rest.Length - r.Position - 32L;
         if (room < 0 || packedLength > (ulong)room)

@@ -65,6 +65,29 @@ public sealed class DesktopAdvertising : IAdvertising
 
     public bool IsReady() => ready && Showing == null;
 
+    /// <summary>Whether a video is ready, when it will be, and the game it was started for (none: not started).
+    /// A poll under way is no part of it: a scene load with one pending carries more than this.</summary>
+    public byte[] Carried()
+    {
+        if (gameId == null) return [];
+        var id = System.Text.Encoding.UTF8.GetBytes(gameId);
+        var bytes = new byte[5 + id.Length];
+        bytes[0] = ready ? (byte)1 : (byte)0;
+        System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(1), readyAt);
+        id.CopyTo(bytes, 5);
+        return bytes;
+    }
+
+    public void Carry(ReadOnlySpan<byte> carried)
+    {
+        if (carried.Length < 5) return;
+        var id = System.Text.Encoding.UTF8.GetString(carried[5..]);
+        if (!BuildSettings.IsGameId(id)) return;
+        gameId = id;
+        ready = carried[0] == 1;
+        readyAt = System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(carried[1..]);
+    }
+
     public void Show(string name)
     {
         string? problem = null;

@@ -18,5 +18,12 @@ public interface IAdvertising
     /// <summary>Shows the placement; its end is reported through <see cref="IAdvertisingReceiver.VideoFinished"/>,
     /// also when it could not be shown at all (as failed).</summary>
     void Show(string placement);
+
+    /// <summary>What the service carries from one scene to the next (whether it was started, whether a video is
+    /// ready), for a playback that starts at a scene load; nothing for a service that carries nothing.</summary>
+    byte[] Carried() => [];
+
+    /// <summary>Takes up what <see cref="Carried"/> gave, before the playback's first scene.</summary>
+    void Carry(ReadOnlySpan<byte> carried) { }
 }
 

@@ -21,4 +21,11 @@ public interface IGameServices
 
     /// <summary>Opens the provider's screen of a leaderboard.</summary>
     void ShowLeaderboard(string leaderboardId);
+
+    /// <summary>What the provider carries from one scene to the next (whether it is active and signed in), for a
+    /// playback that starts at a scene load; nothing for a provider that carries nothing.</summary>
+    byte[] Carried() => [];
+
+    /// <summary>Takes up what <see cref="Carried"/> gave, before the playback's first scene.</summary>
+    void Carry(ReadOnlySpan<byte> carried) { }
 }

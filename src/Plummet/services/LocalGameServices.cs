@@ -47,6 +47,15 @@ public sealed class LocalGameServices : IGameServices
 
     public void Activate() => Active = true;
 
+    public byte[] Carried() => [Active ? (byte)1 : (byte)0, signedIn ? (byte)1 : (byte)0];
+
+    public void Carry(ReadOnlySpan<byte> carried)
+    {
+        if (carried.Length != 2) return;
+        Active = carried[0] == 1;
+        signedIn = carried[1] == 1;
+    }
+
     public void SignIn(Action<bool> done)
     {
         ArgumentNullException.ThrowIfNull(done);

@@ -93,6 +93,17 @@ public sealed class ServerGameServices : IGameServices, IDisposable
         Local.Activate();
     }
 
+    /// <summary>Whether it is active and signed in, then the local store's: the credential stays here.</summary>
+    public byte[] Carried() => [Active ? (byte)1 : (byte)0, signedIn ? (byte)1 : (byte)0, .. Local.Carried()];
+
+    public void Carry(ReadOnlySpan<byte> carried)
+    {
+        if (carried.Length < 2) return;
+        Active = carried[0] == 1;
+        signedIn = carried[1] == 1;
+        Local.Carry(carried[2..]);
+    }
+
     public void SignIn(Action<bool> done)
     {
         ArgumentNullException.ThrowIfNull(done);

@@ -721,6 +721,12 @@ public abstract class ScoreServerTests : IDisposable
             Assert.True(status == (int)answer.StatusCode, $"{what}: {answer.StatusCode}");
             await OneLineReason(answer);
         }
+        // A run cut out of its session says where it starts (clocks, random draws) on its own word: never ranked.
+        var cut = played.Play(seed: 4, frames: 300).From(new SceneStart(
+            new RunStart(0, 0, 0, 0, 1f, 0, 0f, 0f, 100, session.WorldSeed, 0, true), []));
+        var refused = await client.PostAsync(ScoreServerApi.Sessions, new ByteArrayContent(cut.ToBytes()));
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, refused.StatusCode);
+        Assert.Contains("cut out of its session", await OneLineReason(refused));
         using var stranger = server.CreateClient();
         Assert.Equal(HttpStatusCode.Unauthorized,
             (await stranger.PostAsync(ScoreServerApi.Sessions, new ByteArrayContent(bytes))).StatusCode);
