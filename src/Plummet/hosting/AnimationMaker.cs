@@ -91,7 +91,8 @@ internal sealed class AnimationMaker : IWindowWork
             var durations = SessionTape.Durations(replay.Tape, replay.End.Cut);
             var from = durations.Length;
             var span = 0.0;
-            while (from > 0 && span + durations[from - 1] <= Seconds + 1e-6) span += durations[--from];
+            // The first picture comes after a frame has run: before it the scene's texts are not filled in yet.
+            while (from > 1 && span + durations[from - 1] <= Seconds + 1e-6) span += durations[--from];
             count = (int)Math.Floor(span * PerSecond + 1e-6) + 1;
             while (playback.Player.Frame < from && playback.Step())
                 if ((playback.Player.Frame & 255) == 0) job.Report(0.2f * playback.Player.Frame / from);

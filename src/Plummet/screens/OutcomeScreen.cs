@@ -71,19 +71,14 @@ public static class OutcomeScreen
         var i = 0;
         Vector2 Next() => new((i++ - (count - 1) * 0.5f) * (width + Gap), -192f);
         if (kept)
-            Shrink(BestRun.WatchButton(ctx.Scene, card, Next(), size, () => ReplayWatch.Best(rt)));
+            BestRun.WatchButton(ctx.Scene, card, Next(), size, () => ReplayWatch.Best(rt));
         var said = UiKit.Label(ctx.Scene, "savedRunText", card, new Vector2(0f, 194f), new Vector2(460f, 44f), "",
             UiKit.Small, UiKit.Ink);
         said.shrinkToFit = true;
         said.Object.SetActive(false);
         SaveRunButton(ctx, card, said, Next(), size);
-        if (animates) Shrink(AnimationButton(ctx, card, said, Next(), size));
-    }
-
-    /// <summary>A caption that draws smaller rather than on two lines when three buttons share the row.</summary>
-    private static void Shrink(Button b)
-    {
-        if (b.Object.GetComponentInChildren<Text>() is { } label) (label.wrap, label.shrinkToFit) = (false, true);
+        // Three buttons share the row: a caption too long for one goes on two lines.
+        if (animates) AnimationButton(ctx, card, said, Next(), size);
     }
 
     /// <summary>SAVE THIS RUN writes the run to a file to share, and the line over the card says where (or why it
@@ -92,18 +87,18 @@ public static class OutcomeScreen
     {
         var s = ctx.Scene;
         var gc = ctx.Gc;
-        Shrink(UiKit.Button(s, "SaveRun", card, at, size, "SAVE THIS RUN", () =>
+        UiKit.Button(s, "SaveRun", card, at, size, "SAVE THIS RUN", () =>
         {
             if (gc.audioOn) gc.Select?.Play();
             said.Object.GetComponent<AnimationProgress>()?.Forget();
             said.text = SharedRun.Say(s.Runtime, saver => saver.SaveRun());
             said.Object.SetActive(true);
-        }, UiKit.ButtonColor, UiKit.Small));
+        }, UiKit.ButtonColor, UiKit.Small);
     }
 
     /// <summary>SAVE AS ANIMATION writes the run's last seconds as an animated picture, drawn by the window in the
     /// background; the line over the card says how far it is, with a bar, and then where it went.</summary>
-    private static Button AnimationButton(SceneContext ctx, SceneObject card, Text said, Vector2 at, Vector2 size)
+    private static void AnimationButton(SceneContext ctx, SceneObject card, Text said, Vector2 at, Vector2 size)
     {
         var s = ctx.Scene;
         var gc = ctx.Gc;
@@ -116,7 +111,7 @@ public static class OutcomeScreen
         var progress = said.Object.AddComponent<AnimationProgress>();
         progress.said = said;
         progress.bar = bar;
-        return UiKit.Button(s, "SaveAnimation", card, at, size, "SAVE AS ANIMATION", () =>
+        UiKit.Button(s, "SaveAnimation", card, at, size, "SAVE AS ANIMATION", () =>
         {
             if (gc.audioOn) gc.Select?.Play();
             progress.Start(s.Runtime);
