@@ -31,6 +31,8 @@ internal sealed class GameRun : IDisposable
             DataFolder = folder,
             Services = ServiceProviders.For(HostKind.Headless, BuildSettings.Defaults),
         });
+        // The benchmarks tell the physics library's time and bytes from the adapter's.
+        Host.Runtime.Physics.Measuring = true;
         Pilot = new Autopilot(Host.Runtime);
     }
 

@@ -117,7 +117,7 @@ internal sealed class PhysicsBody
         if (body == null)
         {
             var (pos, angle) = Pose();
-            var since = PhysicsWorld.BeginLibraryCall();
+            var since = owner.BeginLibraryCall();
             body = world.CreateBody(new AVector2(pos.X, pos.Y), angle, BodyType.Static);
             owner.EndLibraryCall(since);
             body.Tag = this;
@@ -137,12 +137,12 @@ internal sealed class PhysicsBody
         shapeDirty = false;
         var b = body!;
         // Dropping the fixture ends its contacts, so a collider that changed kind reports fresh enters next step.
-        var since = PhysicsWorld.BeginLibraryCall();
+        var since = owner.BeginLibraryCall();
         while (b.FixtureList.Count > 0) b.Remove(b.FixtureList[0]);
         owner.EndLibraryCall(since);
         owner.ForgetPairsOf(Collider);
         shapeScale = Collider.Transform.LossyScale;
-        since = PhysicsWorld.BeginLibraryCall();
+        since = owner.BeginLibraryCall();
         Collider.CreateFixture(b, shapeScale);
         owner.EndLibraryCall(since);
         var f = b.FixtureList[0];
@@ -174,7 +174,12 @@ internal sealed class PhysicsBody
         var b = body!;
         var keep = Velocity;
         var keepAngular = AngularVelocityDeg;
-        Mode = ComputeMode();
+        var mode = ComputeMode();
+        if (mode != Mode)
+        {
+            Mode = mode;
+            owner.ModeChanged();
+        }
         var type = Mode switch
         {
             BodyMode.Dynamic => BodyType.Dynamic,
@@ -342,7 +347,7 @@ internal sealed class PhysicsBody
 
     private void Place(Body b, AVector2 position, float angle)
     {
-        var since = PhysicsWorld.BeginLibraryCall();
+        var since = owner.BeginLibraryCall();
         b.SetTransform(position, angle);
         owner.EndLibraryCall(since);
     }
@@ -360,7 +365,7 @@ internal sealed class PhysicsBody
         if (body?.World != null)
         {
             owner.ForgetPairsOf(Collider);
-            var since = PhysicsWorld.BeginLibraryCall();
+            var since = owner.BeginLibraryCall();
             body.World.Remove(body);
             owner.EndLibraryCall(since);
         }

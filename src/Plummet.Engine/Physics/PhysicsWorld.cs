@@ -16,6 +16,10 @@ public sealed class PhysicsWorld
     private readonly World world;
     private readonly List<PhysicsBody> bodies = new();
     private readonly List<PhysicsBody> pending = new();
+    /// <summary>The dynamic bodies, in the order of <see cref="bodies"/>: all the state check hashes after every
+    /// frame. Made again only after a body came, went or changed its kind.</summary>
+    private readonly List<PhysicsBody> dynamicBodies = new();
+    private bool dynamicStale = true;
     private readonly ContactDispatcher contacts = new();
 
     internal PhysicsWorld()
@@ -41,6 +45,7 @@ public sealed class PhysicsWorld
         var p = new PhysicsBody(this, c);
         c.Proxy = p;
         bodies.Add(p);
+        dynamicStale = true;
         Queue(p);
     }
 
@@ -73,10 +78,22 @@ public sealed class PhysicsWorld
         }
         pending.Clear();
         // Bodies go only through a queued removal, so the list is looked through only after one.
-        if (removing) bodies.RemoveAll(static b => b.Removed);
+        if (removing)
+        {
+            bodies.RemoveAll(static b => b.Removed);
+            dynamicStale = true;
+        }
     }
 
+    /// <summary>A body took another kind (dynamic, kinematic, static).</summary>
+    internal void ModeChanged() => dynamicStale = true;
+
     // ---- stepping ----
+
+    /// <summary>Whether the step counts its time and the library's bytes (<see cref="LibraryBytes"/> and the
+    /// ticks below) for the benchmarks. Off, a step reads no clock and no allocation counter: a re-play on a score
+    /// server runs millions of steps, and the library reads its own clock enough as it is.</summary>
+    internal bool Measuring { get; set; }
 
     // What the benchmarks read to tell the library's share from the adapter's, in the game's own scenes: bytes
     // allocated on the stepping thread and stopwatch ticks inside the library's world step, ticks of the whole
@@ -86,26 +103,37 @@ public sealed class PhysicsWorld
     /// <summary>Starts counting bytes the library allocates in a call the adapter makes outside the world step
     /// (placing a body also looks for new contacts, which the library makes when its pool of them runs dry; adding
     /// and removing bodies and fixtures): pass the result to <see cref="EndLibraryCall"/>.</summary>
-    internal static long BeginLibraryCall() => GC.GetAllocatedBytesForCurrentThread();
+    internal long BeginLibraryCall() => Measuring ? GC.GetAllocatedBytesForCurrentThread() : 0;
 
-    internal void EndLibraryCall(long since) => LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - since;
+    internal void EndLibraryCall(long since)
+    {
+        if (Measuring) LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - since;
+    }
+
     internal long LibraryTicks { get; private set; }
     internal long StepTicks { get; private set; }
     internal long DispatchTicks { get; private set; }
 
+    private static long Now() => System.Diagnostics.Stopwatch.GetTimestamp();
+
     internal void Step(float dt)
     {
-        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var measuring = Measuring;
+        var start = measuring ? Now() : 0;
         ApplyPending();
         var g = new AVector2(Gravity.X, Gravity.Y);
-        foreach (var b in bodies) b.BeforeStep(dt, g);
-        var allocated = GC.GetAllocatedBytesForCurrentThread();
-        var library = System.Diagnostics.Stopwatch.GetTimestamp();
-        world.Step(dt);
-        LibraryTicks += System.Diagnostics.Stopwatch.GetTimestamp() - library;
-        LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
-        foreach (var b in bodies) b.AfterStep();
-        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        for (var i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt, g);
+        if (measuring)
+        {
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var library = Now();
+            world.Step(dt);
+            LibraryTicks += Now() - library;
+            LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+        }
+        else world.Step(dt);
+        for (var i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
+        if (measuring) StepTicks += Now() - start;
     }
 
     /// <summary>Folds where every dynamic body is and how it moves into a hash: the part of a session's state check
@@ -114,8 +142,14 @@ public sealed class PhysicsWorld
     /// recorded frame more than all else it does.</summary>
     internal uint Checksum(uint h)
     {
-        foreach (var b in bodies)
-            if (b.Mode == BodyMode.Dynamic) h = b.Checksum(h);
+        if (dynamicStale)
+        {
+            dynamicStale = false;
+            dynamicBodies.Clear();
+            foreach (var b in bodies)
+                if (b.Mode == BodyMode.Dynamic) dynamicBodies.Add(b);
+        }
+        for (var i = 0; i < dynamicBodies.Count; i++) h = dynamicBodies[i].Checksum(h);
         return StateHash.Add(h, bodies.Count);
     }
 
@@ -123,13 +157,19 @@ public sealed class PhysicsWorld
     /// for.</summary>
     internal void DispatchContacts()
     {
-        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!Measuring)
+        {
+            contacts.Dispatch();
+            ApplyPending();
+            return;
+        }
+        var start = Now();
         try
         {
             contacts.Dispatch();
             ApplyPending();
         }
-        finally { DispatchTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start; }
+        finally { DispatchTicks += Now() - start; }
     }
 
     internal void ForgetPairsOf(Collider c) => contacts.ForgetPairsOf(c);
@@ -143,6 +183,7 @@ public sealed class PhysicsWorld
     {
         foreach (var b in bodies) b.Detach();
         bodies.Clear();
+        dynamicStale = true;
         pending.Clear();
         contacts.Clear();
         // The same world serves the next scene: a new one would warm its pools up again at every level.

@@ -10,11 +10,16 @@ public static class MathX
 
     public static Quaternion Euler(Vector3 degrees)
     {
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * Deg2Rad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * Deg2Rad);
+        // A turn of exactly +0 about an axis is the identity, bit for bit: most turns are about z alone.
+        var qx = IsPlusZero(degrees.X) ? Quaternion.Identity
+            : Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * Deg2Rad);
+        var qy = IsPlusZero(degrees.Y) ? Quaternion.Identity
+            : Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * Deg2Rad);
         var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * Deg2Rad);
         return Quaternion.Normalize(qy * qx * qz);
     }
+
+    private static bool IsPlusZero(float v) => BitConverter.SingleToInt32Bits(v) == 0;
 
     public static Quaternion Euler(float x, float y, float z) => Euler(new Vector3(x, y, z));
 
