@@ -24,8 +24,9 @@ public sealed unsafe class OffscreenPicture : IDisposable
     /// <summary>Bytes a picture takes: four a pixel.</summary>
     public int Length => Width * Height * 4;
 
-    /// <summary>Draws <paramref name="runtime"/>'s frame and reads it into <paramref name="rgba"/>: red, green,
-    /// blue and alpha a pixel, the top row first, every pixel opaque.</summary>
+    /// <summary>Draws <paramref name="runtime"/>'s frame and reads it into <paramref name="rgba"/> as the texture
+    /// holds it: red, green, blue and alpha a pixel, the bottom row first. <see cref="Upright"/> turns it into the
+    /// picture on the screen, on any thread, so the window's frame only draws and copies.</summary>
     public void Capture(Renderer renderer, Runtime runtime, byte[] rgba)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
@@ -38,15 +39,26 @@ public sealed unsafe class OffscreenPicture : IDisposable
         {
             if (image.Format != PixelFormat.UncompressedR8G8B8A8)
                 throw new InvalidOperationException($"the picture came back as {image.Format}");
-            var row = Width * 4;
-            var data = new ReadOnlySpan<byte>(image.Data, row * Height);
-            // A render texture holds its rows bottom first.
-            for (var y = 0; y < Height; y++)
-                data.Slice((Height - 1 - y) * row, row).CopyTo(rgba.AsSpan(y * row, row));
-            // What was drawn translucently over the clear leaves alpha below one; the picture is of the screen.
-            for (var i = 3; i < row * Height; i += 4) rgba[i] = 255;
+            new ReadOnlySpan<byte>(image.Data, Length).CopyTo(rgba);
         }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>A captured picture as the screen shows it: the top row first, every pixel opaque (what was drawn
+    /// translucently over the clear leaves alpha below one).</summary>
+    public static void Upright(Span<byte> rgba, int width, int height)
+    {
+        var row = width * 4;
+        var scratch = new byte[row];
+        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
+        {
+            var a = rgba.Slice(top * row, row);
+            var b = rgba.Slice(bottom * row, row);
+            a.CopyTo(scratch);
+            b.CopyTo(a);
+            scratch.CopyTo(b);
+        }
+        for (var i = 3; i < row * height; i += 4) rgba[i] = 255;
     }
 
     public void Dispose()

@@ -21,7 +21,7 @@ internal sealed class AnimationMaker : IWindowWork
     public const int PerSecond = 100 / DelayHundredths;
     /// <summary>Threads that pack pictures, below the game's priority, and pictures drawn ahead of them at most:
     /// drawing waits for room, so memory stays bounded.</summary>
-    private static readonly int Packers = Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
+    private static readonly int Packers = Math.Clamp(Environment.ProcessorCount / 6, 1, 2);
     private const int Ahead = 2;
 
     private readonly Replay replay;
@@ -66,6 +66,7 @@ internal sealed class AnimationMaker : IWindowWork
             try
             {
                 var (w, h) = (offscreen!.Width, offscreen.Height);
+                OffscreenPicture.Upright(rgba.AsSpan(0, w * h * 4), w, h);
                 var picture = GifAnimation.Encode(rgba.AsMemory(0, w * h * 4), w, h, scratch);
                 lock (pictures) pictures[index] = picture;
             }
