@@ -20,10 +20,14 @@ internal sealed class PhysicsBody
     /// <summary>A solid collider without a rigid body was given a velocity to carry it to its transform.</summary>
     private bool drifting;
 
-    public PhysicsBody(PhysicsWorld owner, Collider collider)
+    public PhysicsBody(PhysicsWorld owner, Collider collider, long order)
     {
         this.owner = owner;
         Collider = collider;
+        Order = order;
+        var t = collider.Transform;
+        NextOnTransform = t.Bodies;
+        t.Bodies = this;
         Mode = ComputeMode();
         var rb = collider.attachedRigidbody;
         if (rb != null)
@@ -35,6 +39,22 @@ internal sealed class PhysicsBody
     }
 
     public Collider Collider { get; }
+
+    /// <summary>Its place among the world's bodies, which keep the order they were made in: the bodies looked at
+    /// before and after a step are taken in this order, so the library hears of them as it did of all.</summary>
+    internal readonly long Order;
+    /// <summary>In the world's list of bodies to look at around the next step.</summary>
+    internal bool Due;
+    internal PhysicsBody? NextOnTransform;
+
+    /// <summary>The transform (or a parent's) moved.</summary>
+    internal void Moved() => owner.MakeDue(this);
+
+    /// <summary>Whether it must be looked at around the next step whether or not its transform moves again: the
+    /// library moves it, it drifts to where its transform went, or its transform moved after it was placed.</summary>
+    internal bool StaysDue =>
+        Active && (Mode is BodyMode.Dynamic or BodyMode.Kinematic || drifting
+            || Collider.Transform.Version != syncedVersion);
     public BodyMode Mode { get; private set; }
     public bool Removed { get; private set; }
     public bool Queued;
@@ -130,6 +150,7 @@ internal sealed class PhysicsBody
         if (shapeDirty) RebuildShape();
         if (typeDirty) ApplyType();
         body.Enabled = WantEnabled && Collider.Object.ActiveInHierarchy;
+        owner.MakeDue(this);
     }
 
     private void RebuildShape()
@@ -362,6 +383,15 @@ internal sealed class PhysicsBody
     {
         if (Removed) return;
         Removed = true;
+        var t = Collider.Transform;
+        if (t.Bodies == this) t.Bodies = NextOnTransform;
+        else
+            for (var p = t.Bodies; p != null; p = p.NextOnTransform)
+                if (p.NextOnTransform == this)
+                {
+                    p.NextOnTransform = NextOnTransform;
+                    break;
+                }
         if (body?.World != null)
         {
             owner.ForgetPairsOf(Collider);

@@ -20,6 +20,11 @@ public sealed class PhysicsWorld
     /// frame. Made again only after a body came, went or changed its kind.</summary>
     private readonly List<PhysicsBody> dynamicBodies = new();
     private bool dynamicStale = true;
+    /// <summary>The bodies to look at around the next step, in the order of <see cref="bodies"/>: those the
+    /// library moves, and those whose transform moved or that were changed since the last step. A platform that
+    /// stands still is in none of it.</summary>
+    private readonly List<PhysicsBody> due = new();
+    private long made;
     private readonly ContactDispatcher contacts = new();
 
     internal PhysicsWorld()
@@ -42,7 +47,7 @@ public sealed class PhysicsWorld
     internal void Register(Collider c)
     {
         if (c.Proxy != null && !c.Proxy.Removed) { c.Proxy.WantEnabled = true; Queue(c.Proxy); return; }
-        var p = new PhysicsBody(this, c);
+        var p = new PhysicsBody(this, c, made++);
         c.Proxy = p;
         bodies.Add(p);
         dynamicStale = true;
@@ -56,6 +61,13 @@ public sealed class PhysicsWorld
         if (c.IsDestroyed) p.WantRemoved = true;
         else p.WantEnabled = false;
         Queue(p);
+    }
+
+    internal void MakeDue(PhysicsBody p)
+    {
+        if (p.Due || p.Removed) return;
+        p.Due = true;
+        due.Add(p);
     }
 
     internal void Queue(PhysicsBody p)
@@ -122,7 +134,8 @@ public sealed class PhysicsWorld
         var start = measuring ? Now() : 0;
         ApplyPending();
         var g = new AVector2(Gravity.X, Gravity.Y);
-        for (var i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt, g);
+        SortDue();
+        for (var i = 0; i < due.Count; i++) due[i].BeforeStep(dt, g);
         if (measuring)
         {
             var allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -132,8 +145,34 @@ public sealed class PhysicsWorld
             LibraryBytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
         }
         else world.Step(dt);
-        for (var i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
+        for (var i = 0; i < due.Count; i++) due[i].AfterStep();
+        // Bodies left standing drop out until they move or change again.
+        var kept = 0;
+        for (var i = 0; i < due.Count; i++)
+        {
+            var b = due[i];
+            if (b.StaysDue) due[kept++] = b;
+            else b.Due = false;
+        }
+        due.RemoveRange(kept, due.Count - kept);
         if (measuring) StepTicks += Now() - start;
+    }
+
+    /// <summary>Bodies made due since the last step came last: put them in their places (few move at a time).
+    /// </summary>
+    private void SortDue()
+    {
+        for (var i = 1; i < due.Count; i++)
+        {
+            var b = due[i];
+            var j = i - 1;
+            while (j >= 0 && due[j].Order > b.Order)
+            {
+                due[j + 1] = due[j];
+                j--;
+            }
+            due[j + 1] = b;
+        }
     }
 
     /// <summary>Folds where every dynamic body is and how it moves into a hash: the part of a session's state check
@@ -185,6 +224,7 @@ public sealed class PhysicsWorld
         bodies.Clear();
         dynamicStale = true;
         pending.Clear();
+        due.Clear();
         contacts.Clear();
         // The same world serves the next scene: a new one would warm its pools up again at every level.
         world.Clear();

@@ -27,6 +27,10 @@ public sealed class Transform
     /// cheaply.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>The physics bodies of this object's colliders, chained: each hears when the transform moves, so the
+    /// physics adapter looks before a step only at what moved.</summary>
+    internal PhysicsBody? Bodies;
+
     public Vector3 LocalPosition
     {
         get => localPosition;
@@ -136,6 +140,7 @@ public sealed class Transform
     private void Touch()
     {
         Version++;
+        for (var b = Bodies; b != null; b = b.NextOnTransform) b.Moved();
         foreach (var c in children) c.Touch();
     }
 }

@@ -140,6 +140,38 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_collider_left_still_follows_a_parent_that_moves_it_and_a_move_made_while_it_was_hidden()
+    {
+        var w = new World();
+        SceneObject holder = null!, gem = null!;
+        using var f = new EngineFixture(s =>
+        {
+            w.Scene = s;
+            w.Add("ball", new(0, 2, 0), Ball);
+            w.Add("platform", new(0, 0, 8), SolidBox);
+            // Nothing moves these two but the test (the probe of an added object would, every frame).
+            holder = s.Create("holder");
+            holder.Transform.Position = new Vector3(-20, 1, 0);
+            TriggerBox(s.Create("coin", holder));
+            gem = s.Create("gem");
+            gem.Transform.Position = new Vector3(20, 1, 0);
+            TriggerBox(gem);
+        });
+        // Still for three seconds: the ball rests on the platform, the two triggers far to its sides.
+        f.Frames(300);
+        Assert.DoesNotContain(w.Log, l => l.StartsWith("ball.Trigger", StringComparison.Ordinal));
+        holder.Transform.Position = new Vector3(0, 1, 0);
+        gem.SetActive(false);
+        f.Frames(5);
+        gem.Transform.Position = new Vector3(0, 1, 0);
+        f.Frames(5);
+        gem.SetActive(true);
+        f.Frames(5);
+        Assert.Contains("ball.Trigger:coin", w.Log);
+        Assert.Contains("ball.Trigger:gem", w.Log);
+    }
+
+    [Fact]
     public void A_border_touched_from_the_side_gives_enter()
     {
         var w = Run(w =>
