@@ -32,6 +32,8 @@ public class SavedRunTests
         Assert.True(check.Matches, $"diverged at {check.DivergedAt}, end matches: {check.EndMatches}");
         Assert.True(shared.End.Cut);
         Assert.True(shared.Frames < h.Frame);
+        // A session's first run has no scene load before it: the file is the session from its launch.
+        Assert.Null(shared.Start);
         // A run of one level is a small file.
         Assert.True(new FileInfo(file).Length < 20 * 1024, $"{new FileInfo(file).Length} bytes");
         Assert.True(ReplayVerifier.Verify(s.Close()).Matches, "the session that saved the run did not verify");
@@ -65,7 +67,7 @@ public class SavedRunTests
         Assert.True(ReplayVerifier.Verify(s.Close()).Matches, "the session that saved the best run did not verify");
     }
     [Theory]
-    [InlineData(1, 6)]
+    [InlineData(1, 12)]
     [InlineData(3, 4)] // with the revive offer, and the advertising service's video ready
     public void A_run_saved_late_in_a_session_is_cut_out_of_it_and_plays_and_verifies_alone(int level, int runs)
     {
