@@ -98,8 +98,12 @@ public sealed class LeaderboardScreen : Overlay
             }
         var players = Page?.Players ?? 0;
         if (Notice != null)
-            UiKit.Label(s, "LeaderboardNotice", card, new Vector2(0f, 264f), new Vector2(460f, 28f), Notice,
-                UiKit.Small, NoticeInk);
+        {
+            // One line, drawn smaller when it is long (where a saved run went, say).
+            var line = UiKit.Label(s, "LeaderboardNotice", card, new Vector2(0f, 264f), new Vector2(460f, 28f),
+                Notice, UiKit.Small, NoticeInk);
+            (line.wrap, line.shrinkToFit) = (false, true);
+        }
         else if (Page?.Uploads is { } uploads)
             UiKit.Label(s, "LeaderboardUploads", card, new Vector2(0f, 264f), new Vector2(460f, 28f), uploads,
                 UiKit.Small, NoticeInk);
