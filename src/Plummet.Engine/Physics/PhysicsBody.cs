@@ -134,7 +134,8 @@ internal sealed class PhysicsBody
             Detach();
             return;
         }
-        if (body == null)
+        var made = body == null;
+        if (made)
         {
             var (pos, angle) = Pose();
             var since = owner.BeginLibraryCall();
@@ -149,7 +150,12 @@ internal sealed class PhysicsBody
         }
         if (shapeDirty) RebuildShape();
         if (typeDirty) ApplyType();
-        body.Enabled = WantEnabled && Collider.Object.ActiveInHierarchy;
+        // A new platform starts asleep, as it would fall asleep half a second later: until then the library would
+        // solve it as an island of its own every step for nothing. It was made just now where it stands (so the
+        // library's record of where it was at the step's start is where it is) and stands still, so it moves
+        // nowhere asleep either; a touch or a velocity wakes it.
+        if (made && Mode == BodyMode.StaticSolid) body!.Awake = false;
+        body!.Enabled = WantEnabled && Collider.Object.ActiveInHierarchy;
         owner.MakeDue(this);
     }
 
