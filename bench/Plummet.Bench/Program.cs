@@ -19,9 +19,8 @@ public static class Program
                     SimulationBenchmark.Run(Console.Out, rounds: 5, cold: true), Console.Out);
                 return 0;
             case "alloc":
-                SimulationBenchmark.PrintAllocation(
+                return SimulationBenchmark.PrintAllocation(
                     SimulationBenchmark.Run(Console.Out, rounds: 1, events: true), Console.Out);
-                return 0;
             case "save":
                 return SaveBenchmark.Run(Console.Out, args.Length > 1 ? args[1] : null);
             case "touches":

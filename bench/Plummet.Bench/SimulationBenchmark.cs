@@ -98,8 +98,10 @@ internal static class SimulationBenchmark
         return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
     }
 
-    public static void PrintAllocation(IReadOnlyList<LevelResult> results, TextWriter o)
+    /// <summary>Prints the table; returns 1 when a quiet frame of any level allocated bytes of our own.</summary>
+    public static int PrintAllocation(IReadOnlyList<LevelResult> results, TextWriter o)
     {
+        var quietAllocating = 0;
         o.WriteLine();
         o.WriteLine("managed allocation per frame: GC.GetAllocatedBytesForCurrentThread around each frame, bytes");
         foreach (var line in AllocationLegend) o.WriteLine(line);
@@ -128,6 +130,7 @@ internal static class SimulationBenchmark
             making.Sort();
             var steppedAllocating = Stats.Sorted(stepped.Where(x => x > 0));
             var libraryAllocating = Stats.Sorted(library.Where(x => x > 0));
+            quietAllocating += still.Count(x => x > 0) + steppedAllocating.Count;
             o.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{r.Level,5} {r.Frames,7} {Stats.Median(all),7:F0} {all[^1],7:F0} | {events.Count,5} " +
                 $"{Med(events),7:F0} {Max(events),7:F0} | {making.Count,6} {Med(making),7:F0} {Max(making),7:F0} | " +
@@ -136,6 +139,11 @@ internal static class SimulationBenchmark
                 $"{Max(steppedAllocating),6:F0} | {libraryAllocating.Count,18} {Med(libraryAllocating),7:F0} " +
                 $"{Max(libraryAllocating),6:F0} | {r.Gen0,4} {r.Gen1,4} {r.Gen2,4}"));
         }
+        o.WriteLine();
+        o.WriteLine(quietAllocating == 0
+            ? "quiet frames allocating bytes of our own: none (target: none)"
+            : $"quiet frames allocating bytes of our own: {quietAllocating} (target: none)");
+        return quietAllocating == 0 ? 0 : 1;
     }
 
     private static readonly string[] AllocationLegend =
