@@ -333,6 +333,7 @@ public sealed class Scene
         if (!destroyedSome) return;
         destroyedSome = false;
         var kept = 0;
+        var gone = Behaviour.HookMask.None;
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
@@ -344,14 +345,19 @@ public sealed class Scene
             o.Indexed = false;
             if (byName.TryGetValue(o.Name, out var named)) Touched(named);
             if (byTag.TryGetValue(o.Tag, out var tagged)) Touched(tagged);
+            var components = o.Components;
+            for (var c = 0; c < components.Count; c++)
+                if (components[c] is Behaviour b) gone |= b.Hooks;
         }
         objects.RemoveRange(kept, objects.Count - kept);
         foreach (var list in touched) list.RemoveAll(static o => o.IsDestroyed);
         touched.Clear();
-        frameSteppers.RemoveAll(static b => b.IsDestroyed);
-        physicsSteppers.RemoveAll(static b => b.IsDestroyed);
-        lateSteppers.RemoveAll(static b => b.IsDestroyed);
-        pauseListeners.RemoveAll(static b => b.IsDestroyed);
+        // Only the passes that held a behaviour that went are looked through: most of what goes (a row left
+        // behind, a coin, an effect) has no late step or pause hook.
+        if ((gone & Behaviour.HookMask.FrameStep) != 0) frameSteppers.RemoveAll(static b => b.IsDestroyed);
+        if ((gone & Behaviour.HookMask.PhysicsStep) != 0) physicsSteppers.RemoveAll(static b => b.IsDestroyed);
+        if ((gone & Behaviour.HookMask.LateStep) != 0) lateSteppers.RemoveAll(static b => b.IsDestroyed);
+        if ((gone & Behaviour.HookMask.AppPause) != 0) pauseListeners.RemoveAll(static b => b.IsDestroyed);
         pendingBegin.RemoveAll(static b => b.IsDestroyed);
     }
 

@@ -22,7 +22,7 @@ public sealed class ReplayPlayback : IDisposable
     public ReplayPlayback(Replay replay, IAudioBackend? audio = null)
     {
         Replay = replay;
-        folder = Path.Combine(Path.GetTempPath(), "plummet-replay-" + Guid.NewGuid().ToString("N"));
+        folder = Path.Combine(ScratchRoot, "plummet-replay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         foreach (var f in replay.StartFiles) File.WriteAllBytes(Path.Combine(folder, f.Name), f.Bytes);
         this.audio = audio;
@@ -44,6 +44,25 @@ public sealed class ReplayPlayback : IDisposable
         Player = new TapePlayer(Runtime, replay.Tape);
         Runtime.Device.Saving = OnSaving;
         Runtime.Start(GameScene.Build);
+    }
+
+    /// <summary>Where the throwaway folders go: a folder in memory where the system has one (its saves then make
+    /// and rename no file on a disk, which cost a re-play on a score server about a twentieth of its time), else
+    /// the temporary folder.</summary>
+    private static readonly string ScratchRoot =
+        OperatingSystem.IsLinux() && Directory.Exists("/dev/shm") && CanWrite("/dev/shm") ? "/dev/shm"
+            : Path.GetTempPath();
+
+    private static bool CanWrite(string dir)
+    {
+        try
+        {
+            var probe = Path.Combine(dir, "plummet-probe-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(probe);
+            Directory.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>The hash of each save the re-play wrote, and the bytes of the one its end record is: a save is
