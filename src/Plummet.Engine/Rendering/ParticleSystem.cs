@@ -86,7 +86,13 @@ public sealed class ParticleSystem : Behaviour
 
     /// <summary>A system of the authored scene makes its room once the scene is built, not in the frame it first
     /// emits (a copy makes it when it is made).</summary>
-    public override void Attach()
+    public override void Attach() => MakeRoom();
+
+    /// <summary>A system hidden when its scene is built (the dive's trail of sparks) gets its room then, not in
+    /// the frame it is first shown.</summary>
+    internal override void OnSceneBuilt() => MakeRoom();
+
+    private void MakeRoom()
     {
         if (particles == null && maxParticles > 0) particles = new Particle[Capacity()];
     }

@@ -45,5 +45,8 @@ public abstract class Component
     /// engine components drop runtime handles and copy mutable state here.</summary>
     internal virtual void OnCloned() { }
 
+    /// <summary>The scene this component was built in is complete (shown or hidden, it is configured now).</summary>
+    internal virtual void OnSceneBuilt() { }
+
     internal Component CloneShallow() => (Component)MemberwiseClone();
 }

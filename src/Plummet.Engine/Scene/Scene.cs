@@ -114,17 +114,21 @@ public sealed class Scene
         o.Transform.LocalPosition = source.Transform.LocalPosition;
         o.Transform.LocalRotation = source.Transform.LocalRotation;
         o.Transform.LocalScale = source.Transform.LocalScale;
-        foreach (var sc in source.Components)
+        // By index here and below: a foreach over a read-only list boxes its enumerator, at every object copied.
+        var components = source.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var sc = components[i];
             var cc = sc.CloneShallow();
             map[sc] = cc;
             cc.Object = o;
             cc.OnCloned();
             o.AddClonedComponent(cc);
         }
-        foreach (var child in source.Transform.Children)
+        var children = source.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var cc = CloneTree(child.Object, map);
+            var cc = CloneTree(children[i].Object, map);
             cc.Transform.SetParent(o.Transform, keepWorldPosition: false);
         }
         return o;
@@ -149,7 +153,8 @@ public sealed class Scene
     private static void EndConstruction(SceneObject o)
     {
         if (o.Stage == ObjectStage.Constructing) o.Stage = ObjectStage.Live;
-        foreach (var c in o.Transform.Children) EndConstruction(c.Object);
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++) EndConstruction(children[i].Object);
     }
 
     private void Register(SceneObject o)
@@ -200,8 +205,9 @@ public sealed class Scene
     internal void ActiveChanged(SceneObject o, bool active)
     {
         if (!active) return;
-        foreach (var c in o.Components)
-            if (c is Behaviour b) QueueAttach(b);
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b) QueueAttach(b);
     }
 
     internal void BehaviourEnabledChanged(Behaviour b)
@@ -237,6 +243,12 @@ public sealed class Scene
         building = true;
         try { builder(this); }
         finally { building = false; }
+        // Hidden objects too: what they will need when first shown in the middle of play is made with the scene.
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var components = objects[i].Components;
+            for (var j = 0; j < components.Count; j++) components[j].OnSceneBuilt();
+        }
         FlushAttach();
     }
 
