@@ -27,7 +27,7 @@ internal static class ReplayCommand
 
     private static int Headless(Replay replay, Options o, TextWriter stdout, TextWriter stderr)
     {
-        using var playback = new ReplayPlayback(replay);
+        using var playback = new ReplayPlayback(replay, drawn: false);
         while (playback.Step()) { }
         var check = playback.Check();
         var stateWritten = Program.WriteState(o, playback.Runtime, stderr);

@@ -15,6 +15,9 @@ public sealed class RuntimeOptions
     /// <summary>The data folder is thrown away when the run ends (a replay's copy of its save): what is written there
     /// need not survive a crash, so it is never flushed to disk.</summary>
     public bool ThrowawayData { get; init; }
+    /// <summary>Nothing will ever draw this runtime (a re-play that checks a session or looks for something in
+    /// it): what is only ever seen, such as particle effects, is not simulated. The simulation is the same.</summary>
+    public bool Unseen { get; init; }
     /// <summary>Where a playback that starts at a scene load rather than at the launch begins: its frames, clocks
     /// and random draws. Null: at the launch.</summary>
     public RunStart? From { get; init; }

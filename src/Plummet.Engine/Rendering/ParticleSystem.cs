@@ -97,7 +97,11 @@ public sealed class ParticleSystem : Behaviour
         if (particles == null && maxParticles > 0) particles = new Particle[Capacity()];
     }
 
-    public override void FrameStep() => Simulate(Time.DeltaTime);
+    public override void FrameStep()
+    {
+        // Particles live on their own random source and touch nothing else: unseen, they need not move.
+        if (!Runtime.Options.Unseen) Simulate(Time.DeltaTime);
+    }
 
     internal void Simulate(float dt)
     {

@@ -92,7 +92,7 @@ internal sealed class ReplayWorkers : IDisposable
         var start = ThreadCpu.Now();
         try
         {
-            using var playback = new ReplayPlayback(replay);
+            using var playback = new ReplayPlayback(replay, drawn: false);
             var runBest = 0;
             (int Score, DateOnly Day)? daily = null;
             while (playback.Step())

@@ -65,7 +65,7 @@ public sealed class BestRunView : IPlaybackView
             // The scan's playback is made in a slice of its own: making one takes a good part of a slice.
             if (scan == null)
             {
-                scan = new ReplayPlayback(replay);
+                scan = new ReplayPlayback(replay, drawn: false);
                 return 0f;
             }
             Scan(scan.Player, clock, seconds);

@@ -16,7 +16,7 @@ public static class GhostBuilder
 {
     public static GhostTrack? Build(Replay replay, CancellationToken cancel = default)
     {
-        using var playback = new ReplayPlayback(replay);
+        using var playback = new ReplayPlayback(replay, drawn: false);
         var runtime = playback.Runtime;
         Scene? scene = null;
         Attempt? attempt = null;

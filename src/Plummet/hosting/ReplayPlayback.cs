@@ -18,8 +18,9 @@ public sealed class ReplayPlayback : IDisposable
     private readonly string folder;
     private readonly IAudioBackend? audio;
 
-    /// <summary>Silent unless given an audio backend, which it then disposes with itself.</summary>
-    public ReplayPlayback(Replay replay, IAudioBackend? audio = null)
+    /// <summary>Silent unless given an audio backend, which it then disposes with itself. <paramref name="drawn"/>
+    /// false: nothing will draw it (see <see cref="RuntimeOptions.Unseen"/>).</summary>
+    public ReplayPlayback(Replay replay, IAudioBackend? audio = null, bool drawn = true)
     {
         Replay = replay;
         folder = Path.Combine(ScratchRoot, "plummet-replay-" + Guid.NewGuid().ToString("N"));
@@ -35,6 +36,7 @@ public sealed class ReplayPlayback : IDisposable
             Height = replay.Height,
             DataFolder = folder,
             ThrowawayData = true,
+            Unseen = !drawn,
             Headless = replay.Headless,
             Services = services,
             From = replay.Start?.At,

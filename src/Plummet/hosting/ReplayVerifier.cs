@@ -15,7 +15,7 @@ public static class ReplayVerifier
     public static ReplayCheck Verify(Replay replay, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(replay);
-        using var playback = new ReplayPlayback(replay);
+        using var playback = new ReplayPlayback(replay, drawn: false);
         while (playback.Step())
             if ((playback.Player.Frame & 1023) == 0) cancel.ThrowIfCancellationRequested();
         return playback.Check();
