@@ -23,6 +23,12 @@ public abstract class Behaviour : Component
 
     internal HookMask Hooks;
 
+    /// <summary>When it was added to the scene, which orders the step passes.</summary>
+    internal long HookOrder;
+
+    /// <summary>Out of its step passes while hidden or disabled (see <see cref="StepList"/>).</summary>
+    internal bool Parked;
+
     /// <summary>Which of <see cref="Attach"/> and <see cref="Begin"/> have run.</summary>
     public BehaviourStage Stage { get; internal set; }
 

@@ -14,9 +14,13 @@ public sealed class Scene
     private readonly Dictionary<string, List<SceneObject>> byTag = new();
     // The behaviours whose type has each per-frame hook, in the order they were added: each hook's pass walks its
     // own list rather than every behaviour of the scene.
-    private readonly List<Behaviour> frameSteppers = new();
-    private readonly List<Behaviour> physicsSteppers = new();
-    private readonly List<Behaviour> lateSteppers = new();
+    private readonly StepList frameSteppers = new();
+    private readonly StepList physicsSteppers = new();
+    private readonly StepList lateSteppers = new();
+    /// <summary>Behaviours hidden or disabled since the last park: those still so at the end of the frame leave
+    /// their step passes.</summary>
+    private readonly List<Behaviour> toPark = new();
+    private long hookOrder;
     private readonly List<Behaviour> pauseListeners = new();
     private readonly List<Behaviour> pendingAttach = new();
     private readonly List<Behaviour> pendingBegin = new();
@@ -195,6 +199,9 @@ public sealed class Scene
     {
         if (c is not Behaviour b) return;
         b.Hooks = Behaviour.MaskOf(b.GetType());
+        b.HookOrder = ++hookOrder;
+        b.Parked = false; // a copy's flag is its source's
+        if (!b.IsActiveAndEnabled) MayPark(b);
         if ((b.Hooks & Behaviour.HookMask.FrameStep) != 0) frameSteppers.Add(b);
         if ((b.Hooks & Behaviour.HookMask.PhysicsStep) != 0) physicsSteppers.Add(b);
         if ((b.Hooks & Behaviour.HookMask.LateStep) != 0) lateSteppers.Add(b);
@@ -204,15 +211,55 @@ public sealed class Scene
 
     internal void ActiveChanged(SceneObject o, bool active)
     {
-        if (!active) return;
         var components = o.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Behaviour b) QueueAttach(b);
+        {
+            if (components[i] is not Behaviour b) continue;
+            if (!active) { MayPark(b); continue; }
+            Unpark(b);
+            QueueAttach(b);
+        }
     }
 
     internal void BehaviourEnabledChanged(Behaviour b)
     {
+        if (!b.IsActiveAndEnabled) MayPark(b);
+        else Unpark(b);
         if (b.IsActiveAndEnabled && b.Attached && !b.Begun && !pendingBegin.Contains(b)) pendingBegin.Add(b);
+    }
+
+    private const Behaviour.HookMask Steps =
+        Behaviour.HookMask.FrameStep | Behaviour.HookMask.PhysicsStep | Behaviour.HookMask.LateStep;
+
+    private void MayPark(Behaviour b)
+    {
+        if ((b.Hooks & Steps) != 0 && !b.Parked) toPark.Add(b);
+    }
+
+    /// <summary>A parked behaviour that may step again goes back into its passes.</summary>
+    private void Unpark(Behaviour b)
+    {
+        if (!b.Parked || !b.IsActiveAndEnabled) return;
+        b.Parked = false;
+        if ((b.Hooks & Behaviour.HookMask.FrameStep) != 0) frameSteppers.Restore(b);
+        if ((b.Hooks & Behaviour.HookMask.PhysicsStep) != 0) physicsSteppers.Restore(b);
+        if ((b.Hooks & Behaviour.HookMask.LateStep) != 0) lateSteppers.Restore(b);
+    }
+
+    /// <summary>Takes the behaviours still hidden or disabled at the end of the frame out of their passes.</summary>
+    private void Park()
+    {
+        var parked = Behaviour.HookMask.None;
+        foreach (var b in toPark)
+        {
+            if (b.Parked || b.IsDestroyed || b.IsActiveAndEnabled) continue;
+            b.Parked = true;
+            parked |= b.Hooks;
+        }
+        toPark.Clear();
+        if ((parked & Behaviour.HookMask.FrameStep) != 0) frameSteppers.RemoveParked();
+        if ((parked & Behaviour.HookMask.PhysicsStep) != 0) physicsSteppers.RemoveParked();
+        if ((parked & Behaviour.HookMask.LateStep) != 0) lateSteppers.RemoveParked();
     }
 
     private void QueueAttach(Behaviour b)
@@ -342,6 +389,7 @@ public sealed class Scene
     /// was destroyed; of the lists by name and tag only those that held what went are looked through.</summary>
     internal void Sweep()
     {
+        if (toPark.Count > 0) Park();
         if (!destroyedSome) return;
         destroyedSome = false;
         var kept = 0;
@@ -366,9 +414,9 @@ public sealed class Scene
         touched.Clear();
         // Only the passes that held a behaviour that went are looked through: most of what goes (a row left
         // behind, a coin, an effect) has no late step or pause hook.
-        if ((gone & Behaviour.HookMask.FrameStep) != 0) frameSteppers.RemoveAll(static b => b.IsDestroyed);
-        if ((gone & Behaviour.HookMask.PhysicsStep) != 0) physicsSteppers.RemoveAll(static b => b.IsDestroyed);
-        if ((gone & Behaviour.HookMask.LateStep) != 0) lateSteppers.RemoveAll(static b => b.IsDestroyed);
+        if ((gone & Behaviour.HookMask.FrameStep) != 0) frameSteppers.RemoveDestroyed();
+        if ((gone & Behaviour.HookMask.PhysicsStep) != 0) physicsSteppers.RemoveDestroyed();
+        if ((gone & Behaviour.HookMask.LateStep) != 0) lateSteppers.RemoveDestroyed();
         if ((gone & Behaviour.HookMask.AppPause) != 0) pauseListeners.RemoveAll(static b => b.IsDestroyed);
         pendingBegin.RemoveAll(static b => b.IsDestroyed);
     }
@@ -396,6 +444,7 @@ public sealed class Scene
         frameSteppers.Clear();
         physicsSteppers.Clear();
         lateSteppers.Clear();
+        toPark.Clear();
         pauseListeners.Clear();
         pendingAttach.Clear();
         pendingBegin.Clear();
@@ -420,32 +469,38 @@ public sealed class Scene
 
     internal void RunFrameSteps()
     {
-        var n = frameSteppers.Count;
-        for (var i = 0; i < n; i++)
+        var list = frameSteppers;
+        list.BeginPass();
+        try
         {
-            var b = frameSteppers[i];
-            if (b.Begun && b.IsActiveAndEnabled) b.FrameStep();
+            while (list.Next(out var b))
+                if (b.Begun && b.IsActiveAndEnabled) b.FrameStep();
         }
+        finally { list.EndPass(); }
     }
 
     internal void RunPhysicsSteps()
     {
-        var n = physicsSteppers.Count;
-        for (var i = 0; i < n; i++)
+        var list = physicsSteppers;
+        list.BeginPass();
+        try
         {
-            var b = physicsSteppers[i];
-            if (b.Begun && b.IsActiveAndEnabled) b.PhysicsStep();
+            while (list.Next(out var b))
+                if (b.Begun && b.IsActiveAndEnabled) b.PhysicsStep();
         }
+        finally { list.EndPass(); }
     }
 
     internal void RunLateSteps()
     {
-        var n = lateSteppers.Count;
-        for (var i = 0; i < n; i++)
+        var list = lateSteppers;
+        list.BeginPass();
+        try
         {
-            var b = lateSteppers[i];
-            if (b.Begun && b.IsActiveAndEnabled) b.LateStep();
+            while (list.Next(out var b))
+                if (b.Begun && b.IsActiveAndEnabled) b.LateStep();
         }
+        finally { list.EndPass(); }
     }
 
     internal void SendAppPause(bool pause)

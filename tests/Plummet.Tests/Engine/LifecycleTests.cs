@@ -126,6 +126,75 @@ public class LifecycleTests
         Assert.Empty(log);
     }
 
+    /// <summary>Shows or hides, enables or disables another behaviour from its own frame step.</summary>
+    private sealed class Switcher : Probe
+    {
+        public Action? OnFrame;
+        public override void FrameStep()
+        {
+            base.FrameStep();
+            OnFrame?.Invoke();
+            OnFrame = null;
+        }
+    }
+
+    [Fact]
+    public void Hidden_or_disabled_behaviours_step_again_in_order_and_one_switched_on_mid_pass_steps_in_it_if_after()
+    {
+        var log = new List<string>();
+        var p = new Probe[4];
+        Switcher first = null!, last = null!;
+        using var f = new EngineFixture(s =>
+        {
+            first = s.Create("first").AddComponent<Switcher>();
+            first.Log = log; first.Label = "first";
+            for (var i = 0; i < p.Length; i++)
+            {
+                p[i] = s.Create("p" + i).AddComponent<Probe>();
+                p[i].Log = log; p[i].Label = "p" + i;
+            }
+            last = s.Create("last").AddComponent<Switcher>();
+            last.Log = log; last.Label = "last";
+        });
+        string Frames() => string.Join(",", log.Where(e => e.EndsWith(".Frame")).Select(e => e[..e.IndexOf('.')]));
+        f.Frames(1);
+        // Out of play for several frames (long enough to leave the passes), in two ways, then back.
+        p[1].Enabled = false;
+        p[2].Object.SetActive(false);
+        f.Frames(3);
+        log.Clear();
+        f.Frames(1);
+        Assert.Equal("first,p0,p3,last", Frames());
+        p[2].Object.SetActive(true);
+        p[1].Enabled = true;
+        log.Clear();
+        f.Frames(1);
+        Assert.Equal("first,p0,p1,p2,p3,last", Frames());
+
+        // Switched on during a pass: by one before it, it steps in that pass; by one after it, from the next.
+        p[1].Enabled = false;
+        p[2].Object.SetActive(false);
+        f.Frames(3);
+        first.OnFrame = () => p[1].Enabled = true;
+        last.OnFrame = () => p[2].Object.SetActive(true);
+        log.Clear();
+        f.Frames(1);
+        Assert.Equal("first,p0,p1,p3,last", Frames());
+        log.Clear();
+        f.Frames(1);
+        Assert.Equal("first,p0,p1,p2,p3,last", Frames());
+
+        // Switched off and on again within a frame: it never leaves its place.
+        first.OnFrame = () => { p[3].Enabled = false; p[3].Enabled = true; p[0].Enabled = false; };
+        log.Clear();
+        f.Frames(1);
+        Assert.Equal("first,p1,p2,p3,last", Frames());
+        p[0].Enabled = true;
+        log.Clear();
+        f.Frames(1);
+        Assert.Equal("first,p0,p1,p2,p3,last", Frames());
+    }
+
     [Fact]
     public void Destroy_now_and_after_a_delay_and_the_destroyed_check()
     {
