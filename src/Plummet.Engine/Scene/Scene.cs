@@ -26,6 +26,9 @@ public sealed class Scene
     private readonly List<Behaviour> pendingBegin = new();
     private readonly List<(SceneObject obj, double at)> delayedDestroys = new();
     private bool destroyedSome;
+    /// <summary>Objects of <see cref="objects"/> destroyed since the last sweep: it stops looking once it found
+    /// them all.</summary>
+    private int destroyedUnswept;
     private long serial;
     private bool building;
 
@@ -394,7 +397,10 @@ public sealed class Scene
         destroyedSome = false;
         var kept = 0;
         var gone = Behaviour.HookMask.None;
-        for (var i = 0; i < objects.Count; i++)
+        var left = destroyedUnswept;
+        destroyedUnswept = 0;
+        var i = 0;
+        for (; i < objects.Count && left > 0; i++)
         {
             var o = objects[i];
             if (!o.IsDestroyed)
@@ -402,6 +408,7 @@ public sealed class Scene
                 objects[kept++] = o;
                 continue;
             }
+            left--;
             o.Indexed = false;
             if (byName.TryGetValue(o.Name, out var named)) Touched(named);
             if (byTag.TryGetValue(o.Tag, out var tagged)) Touched(tagged);
@@ -409,7 +416,8 @@ public sealed class Scene
             for (var c = 0; c < components.Count; c++)
                 if (components[c] is Behaviour b) gone |= b.Hooks;
         }
-        objects.RemoveRange(kept, objects.Count - kept);
+        // What lies after the last one destroyed moves down over the gaps at once.
+        objects.RemoveRange(kept, i - kept);
         foreach (var list in touched) list.RemoveAll(static o => o.IsDestroyed);
         touched.Clear();
         // Only the passes that held a behaviour that went are looked through: most of what goes (a row left
@@ -422,6 +430,8 @@ public sealed class Scene
     }
 
     private readonly List<List<SceneObject>> touched = new(16);
+
+    internal void ObjectDestroyed() => destroyedUnswept++;
 
     private void Touched(List<SceneObject> list)
     {
@@ -439,6 +449,7 @@ public sealed class Scene
         foreach (var o in objects) o.MarkDestroyed();
         foreach (var o in objects) o.Indexed = false;
         objects.Clear();
+        destroyedUnswept = 0;
         byName.Clear();
         byTag.Clear();
         frameSteppers.Clear();

@@ -178,6 +178,7 @@ public sealed class SceneObject
         for (var i = 0; i < children.Count; i++) children[i].Object.MarkDestroyed();
         var wasActive = activeInHierarchy;
         Stage = ObjectStage.Destroyed;
+        if (Indexed) Scene.ObjectDestroyed();
         if (wasActive)
         {
             activeInHierarchy = false;
