@@ -26,9 +26,11 @@ public sealed class Scene
     private readonly List<Behaviour> pendingBegin = new();
     private readonly List<(SceneObject obj, double at)> delayedDestroys = new();
     private bool destroyedSome;
-    /// <summary>Objects of <see cref="objects"/> destroyed since the last sweep: it stops looking once it found
-    /// them all.</summary>
+    /// <summary>Objects of <see cref="objects"/> destroyed since the last sweep, and the oldest of them: the sweep
+    /// looks from that one on (the interface, made first, is hundreds of objects) and stops once it found them
+    /// all.</summary>
     private int destroyedUnswept;
+    private long firstDestroyed = long.MaxValue;
     private long serial;
     private bool building;
 
@@ -399,7 +401,16 @@ public sealed class Scene
         var gone = Behaviour.HookMask.None;
         var left = destroyedUnswept;
         destroyedUnswept = 0;
-        var i = 0;
+        // The objects are in the order they were made, so by serial.
+        int i = 0, hi = objects.Count;
+        while (i < hi)
+        {
+            var mid = (i + hi) >> 1;
+            if (objects[mid].Serial < firstDestroyed) i = mid + 1;
+            else hi = mid;
+        }
+        firstDestroyed = long.MaxValue;
+        kept = i;
         for (; i < objects.Count && left > 0; i++)
         {
             var o = objects[i];
@@ -431,7 +442,11 @@ public sealed class Scene
 
     private readonly List<List<SceneObject>> touched = new(16);
 
-    internal void ObjectDestroyed() => destroyedUnswept++;
+    internal void ObjectDestroyed(SceneObject o)
+    {
+        destroyedUnswept++;
+        if (o.Serial < firstDestroyed) firstDestroyed = o.Serial;
+    }
 
     private void Touched(List<SceneObject> list)
     {
@@ -450,6 +465,7 @@ public sealed class Scene
         foreach (var o in objects) o.Indexed = false;
         objects.Clear();
         destroyedUnswept = 0;
+        firstDestroyed = long.MaxValue;
         byName.Clear();
         byTag.Clear();
         frameSteppers.Clear();

@@ -178,7 +178,7 @@ public sealed class SceneObject
         for (var i = 0; i < children.Count; i++) children[i].Object.MarkDestroyed();
         var wasActive = activeInHierarchy;
         Stage = ObjectStage.Destroyed;
-        if (Indexed) Scene.ObjectDestroyed();
+        if (Indexed) Scene.ObjectDestroyed(this);
         if (wasActive)
         {
             activeInHierarchy = false;
