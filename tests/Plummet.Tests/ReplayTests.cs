@@ -92,6 +92,32 @@ public class ReplayTests
     }
 
     [Fact]
+    public void Folders_left_by_killed_replays_go_after_a_day_and_nothing_else_does()
+    {
+        var root = Directory.CreateTempSubdirectory("plummet-scratch-").FullName;
+        try
+        {
+            var now = DateTime.UtcNow;
+            string Make(string name, TimeSpan age)
+            {
+                var d = Path.Combine(root, name);
+                Directory.CreateDirectory(d);
+                File.WriteAllBytes(Path.Combine(d, "GameData.dat"), [1, 2, 3]);
+                Directory.SetLastWriteTimeUtc(d, now - age);
+                return d;
+            }
+            var stale = Make("plummet-replay-0a", TimeSpan.FromDays(2));
+            var running = Make("plummet-replay-0b", TimeSpan.FromHours(20));
+            var other = Make("someone-elses", TimeSpan.FromDays(30));
+            ReplayPlayback.RemoveStale(root, now);
+            Assert.False(Directory.Exists(stale));
+            Assert.True(Directory.Exists(running));
+            Assert.True(Directory.Exists(other));
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
+    [Fact]
     public void A_session_with_a_theme_change_a_sign_in_a_revive_and_a_rewarded_clip_verifies()
     {
         using var s = new Session(prepare: gc => gc.level = 3);

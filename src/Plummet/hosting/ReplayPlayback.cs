@@ -23,7 +23,7 @@ public sealed class ReplayPlayback : IDisposable
     public ReplayPlayback(Replay replay, IAudioBackend? audio = null, bool drawn = true)
     {
         Replay = replay;
-        folder = Path.Combine(ScratchRoot, "plummet-replay-" + Guid.NewGuid().ToString("N"));
+        folder = Path.Combine(ScratchRoot, FolderPrefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         foreach (var f in replay.StartFiles) File.WriteAllBytes(Path.Combine(folder, f.Name), f.Bytes);
         this.audio = audio;
@@ -51,9 +51,34 @@ public sealed class ReplayPlayback : IDisposable
     /// <summary>Where the throwaway folders go: a folder in memory where the system has one (its saves then make
     /// and rename no file on a disk, which cost a re-play on a score server about a twentieth of its time), else
     /// the temporary folder.</summary>
-    private static readonly string ScratchRoot =
-        OperatingSystem.IsLinux() && Directory.Exists("/dev/shm") && CanWrite("/dev/shm") ? "/dev/shm"
+    private static readonly string ScratchRoot = PickScratchRoot();
+
+    private const string FolderPrefix = "plummet-replay-";
+
+    private static string PickScratchRoot()
+    {
+        var root = OperatingSystem.IsLinux() && Directory.Exists("/dev/shm") && CanWrite("/dev/shm") ? "/dev/shm"
             : Path.GetTempPath();
+        RemoveStale(root, DateTime.UtcNow);
+        return root;
+    }
+
+    /// <summary>Removes the folders of re-plays whose process was killed before it could (a score server's worker
+    /// stopped with SIGKILL leaves one for each re-play it had on hand): those untouched for a day, which no
+    /// re-play runs for. In memory they would hold on to it until the machine restarts.</summary>
+    internal static void RemoveStale(string root, DateTime now)
+    {
+        try
+        {
+            foreach (var dir in Directory.EnumerateDirectories(root, FolderPrefix + "*"))
+            {
+                if (now - Directory.GetLastWriteTimeUtc(dir) < TimeSpan.FromDays(1)) continue;
+                try { Directory.Delete(dir, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 
     private static bool CanWrite(string dir)
     {
