@@ -95,8 +95,13 @@ internal sealed class JobRunner(
             }
             var o = options.Value;
             var status = LeaderboardStore.StatusName(verdict.Status);
-            log.LogInformation("session {Session} of player {Player}: {Status} {Score} {Reason}", job.Session,
-                job.Player, status, verdict.Status == SessionStatus.Verified ? verdict.Score : null, verdict.Reason);
+            // A verified line says the score, any other its reason: "(null)" in a log reads as a fault.
+            if (verdict.Status == SessionStatus.Verified)
+                log.LogInformation("session {Session} of player {Player}: {Status}, score {Score}", job.Session,
+                    job.Player, status, verdict.Score);
+            else
+                log.LogInformation("session {Session} of player {Player}: {Status}: {Reason}", job.Session,
+                    job.Player, status, verdict.Reason);
             metrics.Verdict(status);
             if (verdict.Status != SessionStatus.Verified)
                 await store.PruneUnrankedAsync(job.Player, o.UnrankedPerPlayer, Endpoints.UnrankedCutoff(o),
