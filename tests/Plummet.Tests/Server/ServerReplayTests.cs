@@ -46,6 +46,40 @@ public sealed class ServerReplayTests : IDisposable
         return (host, recording);
     }
 
+    /// <summary>Steps the game until <paramref name="done"/> holds or 2,000 frames have gone: answers take the
+    /// network's time, so frames go on meanwhile, as in a real session.</summary>
+    private static bool Until(HeadlessHost h, Func<bool> done, Action? eachFrame = null)
+    {
+        for (var i = 0; i < 2000 && !done(); i++)
+        {
+            h.Step();
+            eachFrame?.Invoke();
+            Thread.Sleep(2);
+        }
+        return done();
+    }
+
+    /// <summary>Lee's ranked run of 3,000 autopilot frames on a server of its own, and Kim's game on it.</summary>
+    private async Task<(BoardServer Server, Replay Run, HeadlessHost Host, SessionRecording Recording)> RankedRun()
+    {
+        var run = played.Play(seed: 4, frames: 3000);
+        var (server, address) = Listen();
+        await BoardSeed.Rank(server.Store, (await server.SignUp("Lee")).Player.Id, run.End.BestScore, 1,
+            BuildSettings.Defaults.LeaderboardId, run.ToBytes());
+        var (h, recording) = Game(address);
+        return (server, run, h, recording);
+    }
+
+    /// <summary>The player's own session, board and all, replays exactly with the server gone.</summary>
+    private static void VerifiesWithoutTheServer(HeadlessHost h, SessionRecording recording, BoardServer server)
+    {
+        h.AppPause(true);
+        var own = Replay.Read(recording.Snapshot().ToBytes());
+        server.Dispose();
+        var check = ReplayVerifier.Verify(own);
+        Assert.True(check.Matches, $"diverged at {check.DivergedAt}, end matches: {check.EndMatches}");
+    }
+
     [Fact]
     public void A_session_that_signed_in_to_the_score_server_and_read_its_board_verifies_with_the_server_gone()
     {
@@ -102,17 +136,7 @@ public sealed class ServerReplayTests : IDisposable
         File.Copy(SaveFile.PathIn(played.Dir), SaveFile.PathIn(dir));
         var (h, recording) = Game(address);
         Func<IPlaybackView?>? watch = null;
-        // Answers take the network's time: frames go on meanwhile.
-        bool Until(Func<bool> done)
-        {
-            for (var i = 0; i < 2000 && !done(); i++)
-            {
-                h.Step();
-                watch ??= h.Runtime.TakeWatch();
-                Thread.Sleep(2);
-            }
-            return done();
-        }
+        bool Until(Func<bool> done) => ServerReplayTests.Until(h, done, () => watch ??= h.Runtime.TakeWatch());
         h.Step(5);
         Assert.True(h.Press("ShowLeaderBoard"));
         Assert.True(Until(() => h.IsShown("LeaderboardRow0Watch")), "the server's board shows no watch button");
@@ -158,31 +182,15 @@ public sealed class ServerReplayTests : IDisposable
         Assert.Equal(save, File.ReadAllBytes(SaveFile.PathIn(dir)));
 
         // The player's own session, watching included, replays exactly without the server.
-        h.AppPause(true);
-        var own = Replay.Read(recording.Snapshot().ToBytes());
-        server.Dispose();
-        var check = ReplayVerifier.Verify(own);
-        Assert.True(check.Matches, $"diverged at {check.DivergedAt}, end matches: {check.EndMatches}");
+        VerifiesWithoutTheServer(h, recording, server);
     }
+
     [Fact]
     public async Task Racing_a_ranked_run_makes_its_best_run_the_ghost_and_the_session_that_raced_verifies()
     {
-        var run = played.Play(seed: 4, frames: 3000);
-        var (server, address) = Listen();
+        var (server, _, h, recording) = await RankedRun();
         using var running = server;
-        var d = BuildSettings.Defaults;
-        await BoardSeed.Rank(
-            server.Store, (await server.SignUp("Lee")).Player.Id, run.End.BestScore, 1, d.LeaderboardId, run.ToBytes());
-        var (h, recording) = Game(address);
-        bool Until(Func<bool> done)
-        {
-            for (var i = 0; i < 2000 && !done(); i++)
-            {
-                h.Step();
-                Thread.Sleep(2);
-            }
-            return done();
-        }
+        bool Until(Func<bool> done) => ServerReplayTests.Until(h, done);
         h.Step(5);
         Assert.True(h.Press("ShowLeaderBoard"));
         Assert.True(Until(() => h.IsShown("LeaderboardRow0Race")), "the server's board shows no race button");
@@ -195,33 +203,17 @@ public sealed class ServerReplayTests : IDisposable
         Assert.True(h.Press("CloseLeaderboard"));
         h.Step(50);
 
-        h.AppPause(true);
-        var own = Replay.Read(recording.Snapshot().ToBytes());
-        server.Dispose();
-        var check = ReplayVerifier.Verify(own);
-        Assert.True(check.Matches, $"diverged at {check.DivergedAt}, end matches: {check.EndMatches}");
+        VerifiesWithoutTheServer(h, recording, server);
     }
+
     [Fact]
     public async Task Saving_a_ranked_run_writes_its_replay_to_the_share_folder_and_the_session_that_saved_verifies()
     {
-        var run = played.Play(seed: 4, frames: 3000);
-        var (server, address) = Listen();
+        var (server, run, h, recording) = await RankedRun();
         using var running = server;
-        var d = BuildSettings.Defaults;
-        await BoardSeed.Rank(
-            server.Store, (await server.SignUp("Lee")).Player.Id, run.End.BestScore, 1, d.LeaderboardId, run.ToBytes());
-        var (h, recording) = Game(address);
         var folder = Path.Combine(dir, "shared");
         ((RunSaver)h.Runtime.Services.Get<IRunSaver>()).Folder = folder;
-        bool Until(Func<bool> done)
-        {
-            for (var i = 0; i < 2000 && !done(); i++)
-            {
-                h.Step();
-                Thread.Sleep(2);
-            }
-            return done();
-        }
+        bool Until(Func<bool> done) => ServerReplayTests.Until(h, done);
         h.Step(5);
         Assert.True(h.Press("ShowLeaderBoard"));
         Assert.True(Until(() => h.IsShown("LeaderboardRow0Save")), "the server's board shows no save button");
@@ -233,10 +225,6 @@ public sealed class ServerReplayTests : IDisposable
         Assert.True(h.Press("CloseLeaderboard"));
         h.Step(50);
 
-        h.AppPause(true);
-        var own = Replay.Read(recording.Snapshot().ToBytes());
-        server.Dispose();
-        var check = ReplayVerifier.Verify(own);
-        Assert.True(check.Matches, $"diverged at {check.DivergedAt}, end matches: {check.EndMatches}");
+        VerifiesWithoutTheServer(h, recording, server);
     }
 }
